@@ -1,0 +1,94 @@
+using System.Globalization;
+
+/// <summary>The client's levelled logger; lines below the threshold are dropped before formatting.</summary>
+public partial class LogMgr
+{
+    public enum LogLevel
+    {
+        I = 0,
+        D = 1,
+        W = 2,
+        E = 3,
+    }
+
+    public const string PROMPT = "{0} {1}";
+
+    private static volatile LogLevel m_Level = LogLevel.E;
+
+    public static LogLevel logLevel
+    {
+        get => m_Level;
+        set => m_Level = value;
+    }
+
+    public static void I(string format, params object?[] args)
+    {
+        if (m_Level <= LogLevel.I) Log(LogLevel.I, format, args);
+    }
+
+    public static void D(string format, params object?[] args)
+    {
+        if (m_Level <= LogLevel.D) Log(LogLevel.D, format, args);
+    }
+
+    public static void W(string format, params object?[] args) => LogWarning(format, args);
+
+    public static void E(string format, params object?[] args) => LogError(format, args);
+
+    public static void Log(LogLevel level, string format, params object?[] args)
+    {
+        if (level < m_Level) return;
+        Kiln.Debug.Log(Line(level, format, args));
+    }
+
+    public static void LogWarning(string format, params object?[] args)
+    {
+        if (LogLevel.W < m_Level) return;
+        Kiln.Debug.LogWarning(Line(LogLevel.W, format, args));
+    }
+
+    public static void LogError(string format, params object?[] args)
+    {
+        if (LogLevel.E < m_Level) return;
+        Kiln.Debug.LogError(Line(LogLevel.E, format, args));
+    }
+
+    public static void Info(object? message)
+    {
+        if (m_Level <= LogLevel.I) Kiln.Debug.Log(message);
+    }
+
+    public static void Log(object? message)
+    {
+        if (m_Level <= LogLevel.D) Kiln.Debug.Log(message);
+    }
+
+    public static void LogWarning(object? message)
+    {
+        if (m_Level <= LogLevel.W) Kiln.Debug.LogWarning(message);
+    }
+
+    public static void LogError(object? message)
+    {
+        if (m_Level <= LogLevel.E) Kiln.Debug.LogError(message);
+    }
+
+    private static string Line(LogLevel level, string format, object?[]? args)
+    {
+        return string.Format(CultureInfo.InvariantCulture, PROMPT, level, Format(format, args));
+    }
+
+    /// <summary>Formats a composite text; a format that does not fit its arguments logs raw instead of throwing.</summary>
+    public static string Format(string format, object?[]? args)
+    {
+        if (args == null || args.Length == 0) return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format + " " + string.Join(" ", args.Select(a => a?.ToString() ?? "null"));
+        }
+    }
+}

@@ -21,14 +21,14 @@ public class CodecBench
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("compress")]
-    public long XzCompress() => XzTool.Run(m_Plain, "--format=lzma", XzTool.SameSettings, "--threads=1", "--stdout");
+    public long Compress_Xz() => XzTool.Run(m_Plain, "--format=lzma", XzTool.SameSettings, "--threads=1", "--stdout");
 
     [Benchmark, BenchmarkCategory("compress")]
-    public int ClzmaCompress() => CLZMA.Compress(m_Plain, null, null)!.Length;
+    public int Compress_Clzma() => CLZMA.Compress(m_Plain, null, null)!.Length;
 
     [Benchmark(Baseline = true), BenchmarkCategory("decompress")]
-    public long XzDecompress() => XzTool.Run(m_Packed, "--format=lzma", "--decompress", "--stdout");
+    public long Decompress_Xz() => XzTool.Run(m_Packed, "--format=lzma", "--decompress", "--stdout");
 
     [Benchmark, BenchmarkCategory("decompress")]
-    public int ClzmaDecompress() => CLZMA.Decompress(m_Packed, null, null)!.Length;
+    public int Decompress_Clzma() => CLZMA.Decompress(m_Packed, null, null)!.Length;
 }

@@ -228,8 +228,8 @@ public static class CLZMA
     private static void WriteFileInPlace(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".",
-            "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        // A fixed-length hidden name: long target names must not push it past the file-name limit.
+        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", ".lzma-" + Guid.NewGuid().ToString("N")[..16] + ".part");
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, ChunkSize))

@@ -111,11 +111,11 @@ public sealed unsafe class Image2D
     }
 
     /// <summary>Pixel (x, y) with y counted from the top.</summary>
-    public (byte r, byte g, byte b, byte a) GetPixel(int x, int y)
+    public Color32 GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(x));
         int i = (y * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        return new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
 
     public byte[] EncodePng()

@@ -66,6 +66,7 @@ public sealed class GameHost
         int exit = 0;
         try
         {
+            new ContentAssets(content).Install();
             SceneManager.AddProvider(new FolderSceneProvider(Path.Combine(content, "scenes")));
             SceneManager.LoadScene(FirstScene);
             exit = Loop(win, cancel);

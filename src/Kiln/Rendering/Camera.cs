@@ -48,7 +48,7 @@ public sealed class Camera : Behaviour
         get
         {
             foreach (var c in s_All.Live())
-                if (c.isActiveAndEnabled && c.sceneObject.CompareTag("MainCamera")) return c;
+                if (Drawn.InScene(c) && c.sceneObject.CompareTag("MainCamera")) return c;
             return null;
         }
     }
@@ -63,7 +63,7 @@ public sealed class Camera : Behaviour
     {
         s_Sorted.Clear();
         foreach (var c in s_All.Live())
-            if (c.isActiveAndEnabled) s_Sorted.Add(c);
+            if (Drawn.InScene(c)) s_Sorted.Add(c);
         // Insertion sort: stable, no allocation, and camera counts are small.
         for (int i = 1; i < s_Sorted.Count; i++)
         {

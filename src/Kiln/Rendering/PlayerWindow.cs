@@ -33,19 +33,49 @@ public sealed unsafe class PlayerWindow : IDisposable
     {
         if (current != null) throw new InvalidOperationException("a window is already open");
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        // The window library crashes when it cannot reach a display, so do not let it try.
+        if (!displayAvailable)
+            throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        if (!X11Reachable())
+            throw new InvalidOperationException("cannot open a window: the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
         NativeLog.Install();
         var flags = ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("cannot open a window" + (displayAvailable ? "" : " (no display: set DISPLAY or run under xvfb-run)"));
+            throw new InvalidOperationException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         // Escape belongs to the game (a back key), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         generation++;
         current = new PlayerWindow();
         return current;
     }
+
+    /// <summary>On X11, whether the display named by DISPLAY answers (true where that cannot be checked).</summary>
+    private static bool X11Reachable()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return true;
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Caps the frame rate; 0 or less: as fast as possible.</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);

@@ -31,7 +31,13 @@ public sealed unsafe class RaylibBackend : IDisposable
 
     internal FontAtlas font { get; }
 
-    /// <summary>Frames drawn so far (tests read it).</summary>
+    /// <summary>Characters the text atlas holds.</summary>
+    public int glyphCount => font.glyphCount;
+
+    /// <summary>How often the text atlas was built (once, then once per frame that brought new characters).</summary>
+    public int fontRebuilds => font.rebuildCount;
+
+    /// <summary>Frames drawn so far.</summary>
     public int framesDrawn { get; private set; }
 
     public RaylibBackend(string? fontFile = null)
@@ -172,7 +178,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         Light? best = null;
         foreach (var l in Light.s_All.Live())
         {
-            if (l.type != LightType.Directional || !l.isActiveAndEnabled) continue;
+            if (l.type != LightType.Directional || !Drawn.InScene(l)) continue;
             if (best == null || l.intensity > best.intensity) best = l;
         }
         return best;

@@ -4,6 +4,18 @@ namespace Kiln;
 /// Every live instance of a drawing component kind. Components join when created; destroyed ones
 /// drop out when the list is next walked, so no lifecycle hook is needed.
 /// </summary>
+internal static class Drawn
+{
+    /// <summary>True when the component sits on an active object of a loaded scene (templates are outside every scene).</summary>
+    internal static bool InScene(Component c)
+    {
+        var go = c.m_SceneObject;
+        return go != null && go.isLive && go.m_ActiveInHierarchy;
+    }
+
+    internal static bool InScene(Behaviour b) => b.m_Enabled && InScene((Component)b);
+}
+
 internal sealed class Registry<T> where T : Object
 {
     private readonly List<T> m_Items = new();

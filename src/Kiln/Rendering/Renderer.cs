@@ -15,7 +15,7 @@ public class Renderer : Component
     /// <summary>Order among renderers of the same render queue (higher draws later).</summary>
     public int sortingOrder;
 
-    public bool isVisible => enabled && sceneObject.activeInHierarchy;
+    public bool isVisible => enabled && Drawn.InScene(this);
 
     /// <summary>The first material as set; shared with every renderer that uses it.</summary>
     public Material? sharedMaterial
@@ -71,7 +71,7 @@ public class Renderer : Component
     }
 
     /// <summary>True when this renderer takes part in drawing for a camera with that culling mask.</summary>
-    internal bool DrawnBy(int cullingMask) => enabled && sceneObject.activeInHierarchy && (cullingMask & (1 << sceneObject.layer)) != 0;
+    internal bool DrawnBy(int cullingMask) => enabled && Drawn.InScene(this) && (cullingMask & (1 << sceneObject.layer)) != 0;
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>

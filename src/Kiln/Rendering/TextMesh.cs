@@ -55,5 +55,5 @@ public sealed class TextMesh : Component
     internal float lineHeight => characterSize * (fontSize > 0 ? fontSize : DefaultFontSize) / 10f;
 
     internal bool DrawnBy(int cullingMask) =>
-        !string.IsNullOrEmpty(text) && sceneObject.activeInHierarchy && (cullingMask & (1 << sceneObject.layer)) != 0;
+        !string.IsNullOrEmpty(text) && Drawn.InScene(this) && (cullingMask & (1 << sceneObject.layer)) != 0;
 }

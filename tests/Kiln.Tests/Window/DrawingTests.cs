@@ -178,21 +178,21 @@ public sealed class DrawingTests : IDisposable
         var text = go.AddComponent<TextMesh>();
         text.text = "你好";
         text.anchor = TextAnchor.MiddleCenter;
-        text.characterSize = 0.15f;
+        text.characterSize = 0.8f;
         text.color = Color.white;
-        var font = m_Fixture.renderer.font;
+        var font = m_Fixture.renderer;
 
         int lit = CountBright(m_Fixture.Draw());
-        int glyphs = font.glyphCount, rebuilds = font.rebuildCount;
+        int glyphs = font.glyphCount, rebuilds = font.fontRebuilds;
         Assert.True(lit > 50, "the two characters light up pixels: " + lit);
 
         m_Fixture.Draw();
-        Assert.Equal(rebuilds, font.rebuildCount);
+        Assert.Equal(rebuilds, font.fontRebuilds);
 
         text.text = "你好世界";
         int wider = CountBright(m_Fixture.Draw());
         Assert.Equal(glyphs + 2, font.glyphCount);
-        Assert.Equal(rebuilds + 1, font.rebuildCount);
+        Assert.Equal(rebuilds + 1, font.fontRebuilds);
         Assert.True(wider > lit * 3 / 2, $"four characters light more than two: {wider} vs {lit}");
     }
 

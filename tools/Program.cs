@@ -6,6 +6,10 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
         ["rand"] = RandCommand.Run,
+        ["encipher"] = CipherCommand.Encipher,
+        ["decipher"] = CipherCommand.Decipher,
+        ["pack"] = PackCommand.Pack,
+        ["unpack"] = PackCommand.Unpack,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,369 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tovrik;
+
+public static partial class Bundle
+{
+    /// <summary>
+    /// Reads one pack on a worker thread into a folder. The main thread polls <see cref="progress"/>
+    /// once per frame and then drains <see cref="PeekUnpacking"/>.
+    /// </summary>
+    public sealed class Unpacker : CodeProgress, IDisposable
+    {
+        public const int INT_SIZE = 4;
+        public const int MD5_LEN = 32;
+        public const int TMP_SIZE = 256;
+
+        /// <summary>Longest record name accepted; a record head is carried across blocks whole up to this.</summary>
+        public const int MaxNameBytes = 16 * 1024;
+
+        private const int HeadFixed = INT_SIZE + MD5_LEN + INT_SIZE;
+
+        public sealed class FileInf
+        {
+            public string name = "";
+            public string md5 = "";
+            public bool finish;
+        }
+
+        // Front: carry area of m_Carry bytes for an incomplete record head (grows up to a full
+        // head of the longest name); then the block read last.
+        private byte[] m_Buffer;
+        private readonly int m_BlockSize;
+        private int m_TmpSize;
+        private int m_Total;
+        private int m_Index;
+        private AtomicFloat m_Progress;
+        private FileStream? m_Out;
+        private string m_Name = "";
+        private int m_Remain;
+        private readonly Queue<FileInf> m_HashQueue = new();
+        private string m_Output = "";
+        private FileStream? m_Stream;
+
+        private int m_Carry = TMP_SIZE;
+        private long m_Read;
+        private long m_PackLength;
+        private FileInf? m_Current;
+        private string m_Target = "";
+        private string? m_BodyTemp;
+        private volatile bool m_Abort;
+        private volatile string? m_Error;
+        private Thread? m_Worker;
+        private readonly Action m_AbortAction;
+
+        public Unpacker(int blockSize)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(blockSize, 1);
+            m_BlockSize = blockSize;
+            m_Buffer = new byte[blockSize + TMP_SIZE];
+            m_AbortAction = Abort;
+        }
+
+        /// <summary>0 at start, at most 0.999 while running, 1 when done, −1 after a failure.</summary>
+        public float progress => m_Progress.Value;
+
+        /// <summary>Why the unpack failed, or null.</summary>
+        public string? error => m_Error;
+
+        /// <summary>Opens the pack (failing here when it cannot be opened) and starts the worker.</summary>
+        public void Start(string packPath, string outputFolder)
+        {
+            if (m_Stream != null || m_Worker != null) throw new InvalidOperationException("an unpacker is started once");
+            Directory.CreateDirectory(outputFolder);
+            lock (m_HashQueue) m_HashQueue.Clear();
+            m_Output = Path.GetFullPath(outputFolder);
+            m_TmpSize = 0;
+            m_Remain = 0;
+
+            m_Stream = new FileStream(packPath, FileMode.Open, FileAccess.Read, FileShare.Read, 20480);
+            m_PackLength = m_Stream.Length;
+            m_Index = 0;
+            m_Progress.Value = 0;
+            if (m_Stream.ReadAtLeast(m_Buffer.AsSpan(0, INT_SIZE), INT_SIZE, throwOnEndOfStream: false) < INT_SIZE)
+            {
+                Fail(new InvalidDataException($"{packPath} is truncated: it is shorter than its {INT_SIZE}-byte file count"));
+                return;
+            }
+            m_Read = INT_SIZE;
+            m_Total = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer);
+            if (m_Total < 0)
+            {
+                Fail(new InvalidDataException($"{packPath} is not a pack: its file count is {m_Total}"));
+                return;
+            }
+
+            Running(m_AbortAction, true);
+            m_Worker = new Thread(Run) { IsBackground = true, Name = "Unpacker" };
+            m_Worker.Start();
+        }
+
+        /// <summary>
+        /// Under the queue's lock: false with nulls when nothing is queued; otherwise the oldest
+        /// entry's name and digest, removed and true only once that file is completely written.
+        /// </summary>
+        public bool PeekUnpacking(out string? name, out string? md5)
+        {
+            lock (m_HashQueue)
+            {
+                if (m_HashQueue.Count == 0)
+                {
+                    name = md5 = null;
+                    return false;
+                }
+                var head = m_HashQueue.Peek();
+                name = head.name;
+                md5 = head.md5;
+                if (!head.finish) return false;
+                m_HashQueue.Dequeue();
+                return true;
+            }
+        }
+
+        /// <summary>
+        /// Stops the unpack: the worker notices at its next read, write or decoded chunk, closes
+        /// the pack and its temporary files and ends with progress −1.
+        /// </summary>
+        public void Abort() => m_Abort = true;
+
+        /// <summary>Waits for the worker to end; true when it did within the time.</summary>
+        public bool Wait(TimeSpan timeout) => m_Worker?.Join(timeout) ?? true;
+
+        public void Dispose()
+        {
+            Abort();
+            Running(m_AbortAction, false);
+        }
+
+        public void SetProgress(long inSize, long outSize)
+        {
+            CheckAbort();
+            if (outSize <= 0 || m_Total == 0) return;
+            m_Progress.Value = Math.Min(0.999f, (m_Index - 1 + (float)inSize / outSize) / m_Total);
+        }
+
+        private void Run()
+        {
+            try
+            {
+                while (true)
+                {
+                    CheckAbort();
+                    int n = m_Stream!.Read(m_Buffer, m_Carry, m_BlockSize);
+                    if (n <= 0) break;
+                    m_Read += n;
+                    Parse(n);
+                }
+                if (m_Out != null)
+                    throw new InvalidDataException($"the pack is truncated: it ends {m_Remain} bytes short inside the body of {m_Name}");
+                if (m_TmpSize > 0)
+                    throw new InvalidDataException($"the pack is truncated: it ends inside the head of record {m_Index + 1}");
+                if (m_Index != m_Total)
+                    throw new InvalidDataException($"the pack is truncated: it holds {m_Index} of the {m_Total} files its count announces");
+                CloseStreams();
+                m_Progress.Value = 1;
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+            finally
+            {
+                Running(m_AbortAction, false);
+            }
+        }
+
+        private void Parse(int n)
+        {
+            int p = m_Carry - m_TmpSize;
+            int e = m_Carry + n;
+            while (p < e)
+            {
+                if (m_Out == null)
+                {
+                    if (m_Index >= m_Total)
+                        throw new InvalidDataException($"the pack holds more records than the {m_Total} its count announces");
+                    int left = e - p;
+                    if (left < INT_SIZE)
+                    {
+                        CarryFrom(p, e);
+                        return;
+                    }
+                    int nameLength = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer.AsSpan(p));
+                    if (nameLength <= 0 || nameLength > MaxNameBytes)
+                        throw new InvalidDataException($"record {m_Index + 1} has a name length of {nameLength} bytes (1 to {MaxNameBytes} allowed)");
+                    if (left < HeadFixed + nameLength)
+                    {
+                        CarryFrom(p, e);
+                        return;
+                    }
+                    BeginRecord(p, e, nameLength);
+                    p += HeadFixed + nameLength;
+                }
+                m_TmpSize = 0;
+                int count = Math.Min(m_Remain, e - p);
+                CheckAbort();
+                m_Out!.Write(m_Buffer, p, count);
+                m_Remain -= count;
+                p += count;
+                if (m_Remain == 0) FinishRecord();
+            }
+            m_TmpSize = 0;
+        }
+
+        private void BeginRecord(int p, int e, int nameLength)
+        {
+            string name;
+            try
+            {
+                name = new UTF8Encoding(false, true).GetString(m_Buffer, p + INT_SIZE, nameLength);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException($"record {m_Index + 1} has a name that is not UTF-8");
+            }
+            string md5 = Encoding.ASCII.GetString(m_Buffer, p + INT_SIZE + nameLength, MD5_LEN);
+            int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer.AsSpan(p + INT_SIZE + nameLength + MD5_LEN));
+            string target = CheckedTarget(m_Output, name);
+
+            // The body must fit in what is left of the pack, and hold at least an LZMA-alone header.
+            long bodyStart = m_Read - (e - (p + HeadFixed + nameLength));
+            if (bodyLength < 13 || bodyLength > m_PackLength - bodyStart)
+                throw new InvalidDataException(bodyLength > m_PackLength - bodyStart
+                    ? $"the pack is truncated: {name} declares a body of {bodyLength} bytes where {m_PackLength - bodyStart} remain"
+                    : $"{name} declares a body of {bodyLength} bytes, too short for LZMA data");
+
+            m_Remain = bodyLength;
+            m_Index++;
+            m_Name = name;
+            m_Target = target;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            m_BodyTemp = TempBeside(target, ".tmp");
+            m_Out = new FileStream(m_BodyTemp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+            m_Current = new FileInf { name = name, md5 = md5 };
+            lock (m_HashQueue) m_HashQueue.Enqueue(m_Current);
+        }
+
+        // Decode beside the target, check the digest, and only then replace the target.
+        private void FinishRecord()
+        {
+            var body = m_Out!;
+            m_Out = null;
+            body.Position = 0;
+            string decoded = TempBeside(m_Target, ".part");
+            try
+            {
+                string digest;
+                using (var file = new FileStream(decoded, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+                using (var hashing = new HashingStream(file))
+                {
+                    CLZMA.Decompress(body, hashing, this);
+                    digest = hashing.Digest();
+                }
+                if (!string.Equals(digest, m_Current!.md5, StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException($"{m_Name} decodes to digest {digest}, not the {m_Current.md5} its record gives");
+                File.Move(decoded, m_Target, overwrite: true);
+                decoded = "";
+            }
+            finally
+            {
+                body.Dispose();
+                TryDelete(m_BodyTemp);
+                m_BodyTemp = null;
+                if (decoded.Length > 0) TryDelete(decoded);
+            }
+            lock (m_HashQueue) m_Current.finish = true;
+        }
+
+        private void CarryFrom(int p, int e)
+        {
+            int count = e - p;
+            if (count > m_Carry)
+            {
+                // Only a head with a long name gets here; its length was checked against the cap.
+                int carry = Math.Min(Math.Max(count, m_Carry * 2), HeadFixed + MaxNameBytes);
+                var grown = new byte[carry + m_BlockSize];
+                Array.Copy(m_Buffer, p, grown, carry - count, count);
+                m_Buffer = grown;
+                m_Carry = carry;
+            }
+            else
+            {
+                Array.Copy(m_Buffer, p, m_Buffer, m_Carry - count, count);
+            }
+            m_TmpSize = count;
+        }
+
+        /// <summary>The full output path of a record name, refusing any name that could land outside the output folder.</summary>
+        internal static string CheckedTarget(string outputFolder, string name)
+        {
+            string? why = null;
+            if (name.Length == 0) why = "it is empty";
+            else if (name.Contains('\0')) why = "it contains NUL";
+            else if (name.Contains('\\')) why = "it contains a backslash";
+            else if (name[0] == '/' || Path.IsPathRooted(name)) why = "it is rooted";
+            else if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) why = "it starts with a drive";
+            else if (name.Split('/').Any(part => part is ".." or "")) why = "it has an empty or '..' part";
+            string root = Path.GetFullPath(outputFolder);
+            if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+            string full = why == null ? Path.GetFullPath(Path.Combine(root, name)) : root;
+            if (why == null && !full.StartsWith(root, StringComparison.Ordinal)) why = "it leaves the output folder";
+            if (why != null) throw new InvalidDataException($"refused the record name \"{name.Replace("\0", "\\0")}\": {why}");
+            return full;
+        }
+
+        private void CheckAbort()
+        {
+            if (m_Abort) throw new OperationCanceledException("the unpack was aborted");
+        }
+
+        private void Fail(Exception e)
+        {
+            CloseStreams();
+            m_Error = e.Message;
+            m_Progress.Value = -1;
+            Kiln.Debug.LogException(e);
+        }
+
+        private void CloseStreams()
+        {
+            m_Stream?.Dispose();
+            m_Stream = null;
+            m_Out?.Dispose();
+            m_Out = null;
+            TryDelete(m_BodyTemp);
+            m_BodyTemp = null;
+        }
+
+        /// <summary>Passes writes through to a file and takes their MD5 on the way.</summary>
+        private sealed class HashingStream(Stream inner) : Stream
+        {
+            private readonly IncrementalHash m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+
+            public string Digest() => Convert.ToHexStringLower(m_Hash.GetHashAndReset());
+
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() => inner.Flush();
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+            public override void Write(ReadOnlySpan<byte> buffer)
+            {
+                m_Hash.AppendData(buffer);
+                inner.Write(buffer);
+            }
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) m_Hash.Dispose();
+                base.Dispose(disposing);
+            }
+        }
+    }
+}

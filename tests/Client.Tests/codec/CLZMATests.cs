@@ -1,0 +1,148 @@
+namespace Client.Tests.codec;
+
+public class CLZMATests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("clzma").FullName;
+
+    public void Dispose() => Directory.Delete(m_Dir, true);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(70_000)]
+    public void HeaderHoldsTheFixedPropertiesAndTheExactLength(int length)
+    {
+        byte[] packed = CLZMA.Compress(Samples.Mixed(length), null, null)!;
+        Assert.Equal(new byte[] { 0x5D, 0x00, 0x00, 0x80, 0x00 }, packed[..5]);
+        Assert.Equal(BitConverter.GetBytes((long)length), packed[5..13]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(13)]
+    [InlineData(600_000)]
+    public void RoundTripsInMemoryAndThroughFiles(int length)
+    {
+        byte[] plain = Samples.Mixed(length);
+        Assert.Equal(plain, CLZMA.Decompress(CLZMA.Compress(plain, null, null)!, null, null));
+
+        string packedPath = Path.Combine(m_Dir, "a.lzma"), plainPath = Path.Combine(m_Dir, "a.bin");
+        Assert.Null(CLZMA.Compress(plain, packedPath, null));
+        Assert.Null(CLZMA.Decompress(File.ReadAllBytes(packedPath), plainPath, null));
+        Assert.Equal(plain, File.ReadAllBytes(plainPath));
+        Assert.Equal(["a.bin", "a.lzma"], Directory.GetFiles(m_Dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void OurStreamsDecodeWithXzAndXzStreamsDecodeWithUs()
+    {
+        byte[] plain = Samples.Mixed(300_000);
+        Assert.Equal(plain, Xz.Run(CLZMA.Compress(plain, null, null)!, "--format=lzma", "--decompress", "--stdout"));
+
+        // xz closes its streams with an end marker and stores the length as unknown.
+        byte[] fromXz = Xz.Run(plain, "--format=lzma", Xz.SameSettings, "--stdout");
+        Assert.Equal(plain, CLZMA.Decompress(fromXz, null, null));
+        string target = Path.Combine(m_Dir, "x.bin");
+        CLZMA.Decompress(new MemoryStream(fromXz), target, null);
+        Assert.Equal(plain, File.ReadAllBytes(target));
+    }
+
+    [Theory]
+    [InlineData(0, "input .lzma is too short")]
+    [InlineData(4, "input .lzma is too short")]
+    [InlineData(5, "Can't Read 1")]
+    [InlineData(12, "Can't Read 1")]
+    public void ShortInputsAreRefusedWithTheirMessages(int length, string message)
+    {
+        byte[] input = CLZMA.Compress(Samples.Mixed(100), null, null)![..length];
+        var e = Assert.ThrowsAny<Exception>(() => CLZMA.Decompress(input, null, null));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void NullInputGivesNullAndCreatesNoFile()
+    {
+        string target = Path.Combine(m_Dir, "none");
+        Assert.Null(CLZMA.Compress((Stream?)null, target, null));
+        Assert.Null(CLZMA.Decompress((Stream?)null, target, null));
+        Assert.Empty(Directory.GetFiles(m_Dir));
+    }
+
+    [Theory]
+    [InlineData("cut body", 0)]
+    [InlineData("too short", 1)]
+    [InlineData("bad length", 2)]
+    public void AFailedDecodeLeavesTheExistingTargetUntouched(string why, int damage)
+    {
+        byte[] packed = CLZMA.Compress(Samples.Mixed(50_000), null, null)!;
+        packed = damage switch
+        {
+            0 => packed[..(packed.Length / 2)],
+            1 => packed[..3],
+            _ => [.. packed[..5], .. BitConverter.GetBytes(-7L), .. packed[13..]],
+        };
+        string target = Path.Combine(m_Dir, "keep.bin");
+        File.WriteAllText(target, "good");
+
+        Assert.ThrowsAny<Exception>(() => CLZMA.Decompress(packed, target, null));
+        Assert.True(File.ReadAllText(target) == "good", why);
+        Assert.Single(Directory.GetFiles(m_Dir));
+    }
+
+    public static TheoryData<string, long, uint> HostileHeaders => new()
+    {
+        { "length beyond an array", (long)Array.MaxLength + 1, 0x800000 },
+        { "unknown length with a 4 GiB window", -1, 0xFFFFFFFF },
+        { "negative length", -2, 0x800000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileHeaders))]
+    public void HeadersAskingForMoreThanTheCallCanHoldAreRefused(string why, long length, uint dictionary)
+    {
+        byte[] header = [0x5D, .. BitConverter.GetBytes(dictionary), .. BitConverter.GetBytes(length), 0, 0, 0, 0, 0];
+        var e = Assert.Throws<InvalidDataException>(() => CLZMA.Decompress(header, null, null));
+        Assert.False(string.IsNullOrEmpty(e.Message), why);
+    }
+
+    [Fact]
+    public void AHugeDictionaryInAShortStreamOnlyCostsWhatTheStreamNeeds()
+    {
+        byte[] plain = Samples.Mixed(5000);
+        byte[] packed = CLZMA.Compress(plain, null, null)!;
+        BitConverter.GetBytes(0xFFFFFFFFu).CopyTo(packed, 1);
+        Assert.Equal(plain, CLZMA.Decompress(packed, null, null));
+    }
+
+    [Fact]
+    public void AStreamHandedOverPartReadCodesWhatRemains()
+    {
+        byte[] plain = Samples.Mixed(10_000);
+        var input = new MemoryStream(plain) { Position = 4000 };
+        Assert.Equal(plain[4000..], CLZMA.Decompress(CLZMA.Compress(input, null, null)!, null, null));
+        Assert.False(input.CanRead);
+    }
+
+    private sealed class Recorder : CodeProgress
+    {
+        public readonly List<(long inSize, long outSize)> Reports = [];
+        public void SetProgress(long inSize, long outSize) => Reports.Add((inSize, outSize));
+    }
+
+    [Fact]
+    public void ProgressReportsGrowAndDecodingEndsAtTheExpectedLength()
+    {
+        byte[] plain = Samples.Mixed(1_200_000);
+        var encoding = new Recorder();
+        byte[] packed = CLZMA.Compress(plain, null, encoding)!;
+        Assert.NotEmpty(encoding.Reports);
+        Assert.True(encoding.Reports.Zip(encoding.Reports.Skip(1)).All(p => p.First.inSize < p.Second.inSize));
+        Assert.True(encoding.Reports[^1].inSize < plain.Length);
+
+        var decoding = new Recorder();
+        CLZMA.Decompress(packed, null, decoding);
+        Assert.True(decoding.Reports.Count > 1);
+        Assert.All(decoding.Reports, r => Assert.Equal(plain.Length, r.outSize));
+        Assert.Equal(plain.Length, decoding.Reports[^1].inSize);
+    }
+}

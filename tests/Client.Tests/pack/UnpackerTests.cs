@@ -1,0 +1,157 @@
+using Tovrik;
+
+namespace Client.Tests.pack;
+
+public class UnpackerTests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("unpack").FullName;
+    private string Out => Path.Combine(m_Dir, "out");
+
+    public void Dispose() => Directory.Delete(m_Dir, true);
+
+    private string WritePack(byte[] bytes)
+    {
+        string path = Path.Combine(m_Dir, "test.pack");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(39)]
+    [InlineData(4096)]
+    public void EveryBlockSizeGivesTheSameFilesAnnouncedOnceInOrder(int blockSize)
+    {
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(PackFixture.Files)), Out, blockSize);
+
+        Assert.Equal(1, result.Progress);
+        Assert.Null(result.Error);
+        Assert.Equal(PackFixture.Files.Select(f => (f.Name, CMD5.MD5Data(f.Content))), result.Announced);
+        Assert.Equal(PackFixture.Files.Select(f => f.Name).Order(StringComparer.Ordinal), PackFixture.FilesUnder(Out));
+        foreach (var f in PackFixture.Files) Assert.Equal(f.Content, File.ReadAllBytes(Path.Combine(Out, f.Name)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    [InlineData(4096)]
+    public void ANameLongerThanTheFirstCarryAreaUnpacksWhereverTheBlocksFall(int blockSize)
+    {
+        string name = new string('n', 250) + "/" + new string('m', 250) + ".txt";
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(new PackFixture.Entry("x", [1]), new PackFixture.Entry(name, [2, 3]))), Out, blockSize);
+        Assert.Equal(1, result.Progress);
+        Assert.Equal([2, 3], File.ReadAllBytes(Path.Combine(Out, name)));
+    }
+
+    [Fact]
+    public void AnEmptyPackEndsDoneWithNoEntries()
+    {
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build()), Out, 64);
+        Assert.Equal(1, result.Progress);
+        Assert.Empty(result.Announced);
+        Assert.Empty(PackFixture.FilesUnder(Out));
+    }
+
+    // First record "c.txt": count 0-3, L 4-7, name 8-12, digest 13-44, C 45-48, body from 49.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(47)]
+    [InlineData(60)]
+    [InlineData(-1)]
+    public void ATruncatedPackFailsWithAReasonAndLeavesNoTemporaryFiles(int cut)
+    {
+        byte[] pack = PackFixture.Build(PackFixture.Files);
+        pack = pack[..(cut < 0 ? pack.Length + cut : cut)];
+        var result = PackFixture.Unpack(WritePack(pack), Out, 7);
+
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains("truncated", result.Error);
+        Assert.DoesNotContain(PackFixture.FilesUnder(Out), f => f.EndsWith(".tmp") || f.EndsWith(".part"));
+    }
+
+    [Theory]
+    [InlineData(3, 2)]
+    [InlineData(1, 2)]
+    [InlineData(0, 1)]
+    public void RecordsThatDoNotMatchTheCountFail(int count, int records)
+    {
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(count, PackFixture.Files[..records])), Out, 4096);
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains(count.ToString(System.Globalization.CultureInfo.InvariantCulture), result.Error);
+    }
+
+    [Theory]
+    [InlineData("/abs.txt")]
+    [InlineData("../up.txt")]
+    [InlineData("a/../../up.txt")]
+    [InlineData("a/..")]
+    [InlineData("a\\..\\up.txt")]
+    [InlineData("C:up.txt")]
+    [InlineData("a\0b")]
+    [InlineData("a//b")]
+    public void NamesThatCouldLeaveTheOutputFolderAreRefusedBeforeAnythingIsWritten(string name)
+    {
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(new PackFixture.Entry(name, [1, 2, 3]))), Out, 4096);
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains("refused", result.Error);
+        Assert.Empty(result.Announced);
+        Assert.Equal(["test.pack"], PackFixture.FilesUnder(m_Dir));
+    }
+
+    [Fact]
+    public void AWrongDigestLeavesTheExistingTargetUntouched()
+    {
+        Directory.CreateDirectory(Out);
+        File.WriteAllText(Path.Combine(Out, "c.txt"), "good");
+        var bad = new PackFixture.Entry("c.txt", "replacement"u8.ToArray(), new string('0', 32));
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(PackFixture.Files[1], bad)), Out, 4096);
+
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains("digest", result.Error);
+        Assert.Equal("good", File.ReadAllText(Path.Combine(Out, "c.txt")));
+        Assert.Equal([PackFixture.Files[1].Name], result.Announced.Select(a => a.name));
+        Assert.Equal(["a/b.txt", "c.txt"], PackFixture.FilesUnder(Out));
+    }
+
+    [Fact]
+    public void ABodyThatIsNotLzmaFails()
+    {
+        byte[] pack = PackFixture.Build(PackFixture.Files[0]);
+        pack[^3] ^= 0xFF;
+        pack[^8] ^= 0xFF;
+        var result = PackFixture.Unpack(WritePack(pack), Out, 4096);
+        Assert.Equal(-1, result.Progress);
+        Assert.False(File.Exists(Path.Combine(Out, "c.txt")));
+    }
+
+    [Fact]
+    public void ATempNameNeverClobbersAPackedFile()
+    {
+        var files = new[] { new PackFixture.Entry("a.tmp", [9, 9]), new PackFixture.Entry("a", [1]) };
+        var result = PackFixture.Unpack(WritePack(PackFixture.Build(files)), Out, 4096);
+        Assert.Equal(1, result.Progress);
+        Assert.Equal([9, 9], File.ReadAllBytes(Path.Combine(Out, "a.tmp")));
+    }
+
+    [Fact]
+    public void QuitAbortsARunningUnpack()
+    {
+        string pack = WritePack(PackFixture.Build(new PackFixture.Entry("big.dat", codec.Samples.Mixed(400_000))));
+        var result = PackFixture.Unpack(pack, Out, 1, _ => Bundle.AbortAll());
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains("aborted", result.Error);
+        Assert.Empty(PackFixture.FilesUnder(Out));
+    }
+
+    [Fact]
+    public void APackThatCannotBeOpenedFailsStart()
+    {
+        using var unpacker = new Bundle.Unpacker(16);
+        Assert.Throws<FileNotFoundException>(() => unpacker.Start(Path.Combine(m_Dir, "missing.pack"), Out));
+    }
+}

@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+
+namespace ToolLib.Tests;
+
+public unsafe class LzfTests
+{
+    // The reference library, to prove the block format matches in both directions.
+    [DllImport("liblzf.so.1")]
+    private static extern uint lzf_compress(byte* inData, uint inLen, byte* outData, uint outLen);
+
+    [DllImport("liblzf.so.1")]
+    private static extern uint lzf_decompress(byte* inData, uint inLen, byte* outData, uint outLen);
+
+    private static byte[] RefCompress(byte[] data)
+    {
+        var output = new byte[data.Length * 2 + 64];
+        fixed (byte* i = data, o = output)
+        {
+            uint n = lzf_compress(i, (uint)data.Length, o, (uint)output.Length);
+            Assert.True(n > 0);
+            return output[..(int)n];
+        }
+    }
+
+    private static byte[] RefDecompress(byte[] data, int plainLength)
+    {
+        var output = new byte[plainLength];
+        fixed (byte* i = data, o = output)
+        {
+            uint n = lzf_decompress(i, (uint)data.Length, o, (uint)output.Length);
+            Assert.Equal((uint)plainLength, n);
+        }
+        return output;
+    }
+
+    private static byte[] OurCompress(byte[] data)
+    {
+        var output = new byte[data.Length * 2 + 64];
+        int n = Lzf.Compress(data, output);
+        Assert.True(n > 0);
+        return output[..n];
+    }
+
+    private static byte[] OurDecompress(byte[] data, int plainLength)
+    {
+        var output = new byte[plainLength];
+        Assert.Equal(plainLength, Lzf.Decompress(data, output));
+        return output;
+    }
+
+    [Theory]
+    [MemberData(nameof(Samples.Kinds), MemberType = typeof(Samples))]
+    public void OurOutputDecodesWithTheReferenceLibraryAndTheirsWithOurs(string kind)
+    {
+        byte[] plain = Samples.Get(kind);
+        Assert.Equal(plain, RefDecompress(OurCompress(plain), plain.Length));
+        Assert.Equal(plain, OurDecompress(RefCompress(plain), plain.Length));
+    }
+
+    [Fact]
+    public void RepetitiveDataActuallyShrinks()
+    {
+        byte[] plain = Samples.Get("text");
+        Assert.True(OurCompress(plain).Length < plain.Length / 4);
+    }
+
+    public static TheoryData<string, byte[], int> BadDecodes => new()
+    {
+        { "output too small", [2, (byte)'a', (byte)'b', (byte)'c'], 2 },
+        { "literal run past the input", [5, (byte)'a'], 16 },
+        { "reference before the start", [0, (byte)'a', 0x20, 0x05], 16 },
+        { "reference missing its offset byte", [0, (byte)'a', 0x20], 16 },
+        { "long reference missing its length byte", [0, (byte)'a', 0xE0], 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDecodes))]
+    public void DecompressReturnsZeroInsteadOfOverrunning(string why, byte[] data, int capacity)
+    {
+        Assert.True(Lzf.Decompress(data, new byte[capacity]) == 0, why);
+    }
+
+    [Fact]
+    public void CompressReportsZeroWhenTheOutputDoesNotFit()
+    {
+        byte[] random = Samples.Get("random");
+        Assert.Equal(0, Lzf.Compress(random, new byte[random.Length / 2]));
+        Assert.Equal(0, Lzf.Compress([], new byte[16]));
+    }
+
+    [Fact]
+    public void NativeEntriesFollowTheFourArgumentContract()
+    {
+        var compress = (delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int>)NativeEntries.Lookup("LZF_Compress");
+        var decompress = (delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int>)NativeEntries.Lookup("LZF_Decompress");
+        byte[] plain = Samples.Get("text");
+        var packed = new byte[plain.Length * 2];
+        var back = new byte[plain.Length];
+        fixed (byte* p = plain, c = packed, b = back)
+        {
+            byte* ip = p, cp = c, bp = b;
+            int n = compress(&ip, plain.Length, &cp, packed.Length);
+            Assert.True(n > 0);
+            Assert.Equal(0, decompress(&cp, n, &bp, plain.Length - 1));
+            Assert.Equal(plain.Length, decompress(&cp, n, &bp, plain.Length));
+        }
+        Assert.Equal(plain, back);
+        Assert.Throws<EntryPointNotFoundException>(() => NativeEntries.Lookup("LZF_Nope"));
+    }
+}

@@ -49,7 +49,7 @@ public class ObjectTests : EngineTest
         Assert.True(staleAsBase == null);
         Assert.True(staleAsComponent == null);
         Assert.False((bool)h);
-        Assert.True(h.Equals(null));
+        Assert.True(h!.Equals(null));
         Assert.False(h is null); // the reference itself still exists
         Assert.Null(go.GetComponent<Holder>());
         Assert.Equal(wholeObject, go == null);

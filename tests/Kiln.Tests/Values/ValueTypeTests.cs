@@ -1,4 +1,4 @@
-namespace Kiln.Tests.Math;
+namespace Kiln.Tests.Values;
 
 public class ValueTypeTests
 {

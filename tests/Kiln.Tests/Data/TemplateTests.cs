@@ -27,7 +27,7 @@ public class Mover : ScriptBehaviour
     public Transform? targetTransform;
     public Mover? peer;
     public TextAsset? text;
-    [SerializeField] private int m_Secret;
+    [SerializeField] private int m_Secret = 0;
     public int awakeSawCount = -1;
     public int Secret => m_Secret;
 

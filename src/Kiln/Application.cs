@@ -54,8 +54,8 @@ public static class Application
         set => Time.targetFrameRate = value;
     }
 
-    /// <summary>The command line the paths are read from (defaults to the process's).</summary>
-    public static void SetCommandLine(string[] args) => s_Args = args;
+    /// <summary>The command line the paths are read from (null: the process's).</summary>
+    public static void SetCommandLine(string[]? args) => s_Args = args;
 
     /// <summary>
     /// The writable data folder, per user. In order: <see cref="SetPersistentDataPath"/>, "--data DIR" on the

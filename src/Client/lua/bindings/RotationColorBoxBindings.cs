@@ -27,7 +27,7 @@ public static partial class QuaternionBinding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Quaternion), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Quaternion), CLASS, ValueTable.Quaternion, ToText, new[]
         {
             X(K, "Set", 5, L => { SetQuaternion(L, 1, S(L, 2), S(L, 3), S(L, 4), S(L, 5)); return 0; }),
             X(K, "Dot", 2, L => Num(L, Quaternion.Dot(Q(L, 1), Q(L, 2)))),
@@ -133,7 +133,7 @@ public static partial class ColorBinding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Color), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Color), CLASS, ValueTable.Color, ToText, new[]
         {
             X(K, "Lerp", 3, L => P(L, Color.Lerp(C(L, 1), C(L, 2), N(L, 3)))),
             X(K, "LerpUnclamped", 3, L => P(L, Color.LerpUnclamped(C(L, 1), C(L, 2), N(L, 3)))),
@@ -268,7 +268,7 @@ public static class BoundsBinding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Bounds), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Bounds), CLASS, -1, ToText, new[]
         {
             X(K, "Contains", 2, L => Bool(L, B(L, 1).Contains(V(L, 2)))),
             X(K, "SqrDistance", 2, L => Num(L, B(L, 1).SqrDistance(V(L, 2)))),

@@ -9,7 +9,7 @@ internal static class ValueWrap
     public const float EqEpsilon = 9.999999439624929e-11f;
 
     /// <summary>Class table and metatable of a value type; the stack is balanced on return.</summary>
-    public static void Wrap(IntPtr L, Type type, string klass, LuaHostFunction tostring, LuaMethod[] methods, LuaField[] fields)
+    public static unsafe void Wrap(IntPtr L, Type type, string klass, int kind, LuaHostFunction tostring, LuaMethod[] methods, LuaField[] fields)
     {
         int top = LuaAPI.GetTop(L);
         WrapToLua.RegistType(L, type);
@@ -27,6 +27,12 @@ internal static class ValueWrap
         TableAPI.SetClassNewIndex(L);
         LuaAPI.PushValue(L, -1);
         LuaAPI.SetMetaTable(L, -3);
+        if (kind >= 0)
+        {
+            // fresh value tables of the kind take it natively
+            LuaAPI.PushValue(L, -1);
+            LuaNative.corvid_setvaluemeta(L, kind);
+        }
         LuaAPI.SetTop(L, top);
     }
 
@@ -103,7 +109,7 @@ public static partial class Vector3Binding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Vector3), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Vector3), CLASS, ValueTable.Vector3, ToText, new[]
         {
             X(K, "Lerp", 3, L => P(L, Vector3.Lerp(V(L, 1), V(L, 2), N(L, 3)))),
             X(K, "LerpUnclamped", 3, L => P(L, Vector3.LerpUnclamped(V(L, 1), V(L, 2), N(L, 3)))),
@@ -212,7 +218,7 @@ public static partial class Vector2Binding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Vector2), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Vector2), CLASS, ValueTable.Vector2, ToText, new[]
         {
             X(K, "Set", 3, L => { SetVector2(L, 1, S(L, 2), S(L, 3)); return 0; }),
             X(K, "Lerp", 3, L => P(L, Vector2.Lerp(V(L, 1), V(L, 2), N(L, 3)))),
@@ -302,7 +308,7 @@ public static partial class Vector4Binding
 
     public static void Wrap(IntPtr L)
     {
-        ValueWrap.Wrap(L, typeof(Vector4), CLASS, ToText, new[]
+        ValueWrap.Wrap(L, typeof(Vector4), CLASS, ValueTable.Vector4, ToText, new[]
         {
             X(K, "get_Item", 2, L => Num(L, V(L, 1)[Index(L)])),
             X(K, "set_Item", 3, L =>

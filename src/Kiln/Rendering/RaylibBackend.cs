@@ -76,7 +76,8 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var cameras = Camera.Sorted();
-        if (cameras.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Where no camera clears, the frame shows black rather than what the last one left.
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh);
         Rlgl.Viewport(0, 0, sw, sh);
         framesDrawn++;
@@ -115,25 +116,35 @@ public sealed unsafe class RaylibBackend : IDisposable
         Rlgl.MultMatrixf(ToNumerics(view));
         Rlgl.EnableDepthTest();
 
-        Gather(cam, view);
         m_Light = MainLight();
         drawing = this;
         try
         {
+            Gather(cam, view);
             for (int i = 0; i < m_Items.Count; i++)
             {
                 var it = m_Items[i];
                 bool transparent = it.queue >= RenderQueue.GeometryLast;
                 if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-                if (it.renderer != null) DrawRenderer(it.renderer);
-                else if (it.text != null) DrawText(it.text);
-                else if (it.custom != null) DrawCustom(it.custom, cam);
+                try
+                {
+                    if (it.renderer != null) DrawRenderer(it.renderer);
+                    else if (it.text != null) DrawText(it.text);
+                    else if (it.custom != null) it.custom.Draw(cam);
+                }
+                catch (Exception e)
+                {
+                    // One faulty item must not stop the frame or leave the drawing state half set.
+                    Debug.LogException(e);
+                }
+                Rlgl.DrawRenderBatchActive();
             }
         }
         finally
         {
             drawing = null;
             m_Light = null;
+            m_Items.Clear();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -197,12 +208,6 @@ public sealed unsafe class RaylibBackend : IDisposable
         m_Items.Sort(m_Compare);
     }
 
-    private static void DrawCustom(IRenderItem item, Camera cam)
-    {
-        try { item.Draw(cam); }
-        catch (Exception e) { Debug.LogException(e); }
-        Rlgl.DrawRenderBatchActive();
-    }
 
     private static int CompareItems(DrawItem a, DrawItem b)
     {

@@ -19,7 +19,13 @@ public sealed unsafe class RaylibBackend : IDisposable
         internal int seq;
         internal Renderer? renderer;
         internal TextMesh? text;
+        internal IRenderItem? custom;
     }
+
+    /// <summary>The backend whose camera is drawing right now (for immediate drawing), or null.</summary>
+    internal static RaylibBackend? drawing { get; private set; }
+
+    private Light? m_Light;
 
     private readonly List<DrawItem> m_Items = new();
     private readonly Comparison<DrawItem> m_Compare = CompareItems;
@@ -110,14 +116,24 @@ public sealed unsafe class RaylibBackend : IDisposable
         Rlgl.EnableDepthTest();
 
         Gather(cam, view);
-        var light = MainLight();
-        for (int i = 0; i < m_Items.Count; i++)
+        m_Light = MainLight();
+        drawing = this;
+        try
         {
-            var it = m_Items[i];
-            bool transparent = it.queue >= RenderQueue.GeometryLast;
-            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-            if (it.renderer != null) DrawRenderer(it.renderer, light);
-            else if (it.text != null) DrawText(it.text);
+            for (int i = 0; i < m_Items.Count; i++)
+            {
+                var it = m_Items[i];
+                bool transparent = it.queue >= RenderQueue.GeometryLast;
+                if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+                if (it.renderer != null) DrawRenderer(it.renderer);
+                else if (it.text != null) DrawText(it.text);
+                else if (it.custom != null) DrawCustom(it.custom, cam);
+            }
+        }
+        finally
+        {
+            drawing = null;
+            m_Light = null;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -160,7 +176,32 @@ public sealed unsafe class RaylibBackend : IDisposable
                 text = t,
             });
         }
+        var customs = RenderItems.s_Items;
+        for (int i = 0; i < customs.Count; i++)
+        {
+            var c = customs[i];
+            DrawItem item;
+            try
+            {
+                if (!c.IsDrawnBy(cam)) continue;
+                item = new DrawItem { queue = c.renderQueue, order = c.sortingOrder, depth = c.SortDepth(cam), seq = seq++, custom = c };
+            }
+            catch (Exception e)
+            {
+                // A faulty item must not stop the frame.
+                Debug.LogException(e);
+                continue;
+            }
+            m_Items.Add(item);
+        }
         m_Items.Sort(m_Compare);
+    }
+
+    private static void DrawCustom(IRenderItem item, Camera cam)
+    {
+        try { item.Draw(cam); }
+        catch (Exception e) { Debug.LogException(e); }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static int CompareItems(DrawItem a, DrawItem b)
@@ -184,14 +225,19 @@ public sealed unsafe class RaylibBackend : IDisposable
         return best;
     }
 
-    private void DrawRenderer(Renderer r, Light? light)
+    private void DrawRenderer(Renderer r)
     {
         if (r is not MeshRenderer mr) return;
         var filter = mr.filter;
         if (filter == null) return;
         var mesh = filter.sharedMesh;
-        if (mesh == null || !mesh.Upload()) return;
-        var mat = r.sharedMaterial;
+        if (mesh == null) return;
+        DrawMesh(mesh, r.transform.localToWorldMatrix, r.sharedMaterial, r.sceneObject.layer);
+    }
+
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material? mat, int layer)
+    {
+        if (!mesh.Upload()) return;
         var shader = mat == null ? Shader.standard : mat.shader;
         var color = mat == null ? Color.white : mat.color;
         var tex = mat == null ? null : mat.mainTexture;
@@ -208,7 +254,8 @@ public sealed unsafe class RaylibBackend : IDisposable
         {
             var dir = Vector3.forward;
             var lc = Color.black;
-            if (light != null && (light.cullingMask & (1 << r.sceneObject.layer)) != 0)
+            var light = m_Light;
+            if (light != null && (light.cullingMask & (1 << layer)) != 0)
             {
                 dir = light.transform.forward;
                 lc = light.color * light.intensity;
@@ -223,7 +270,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Our front faces wind clockwise on screen; GL's default front is counter-clockwise.
         Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh.gpu, m_Material, ToNumerics(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(mesh.gpu, m_Material, ToNumerics(matrix));
         Rlgl.SetCullFace(1);
     }
 

@@ -236,6 +236,39 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    private sealed class Faulty : IRenderItem
+    {
+        public bool IsDrawnBy(Camera camera) => true;
+        public int renderQueue => 1000;
+        public int sortingOrder => 0;
+        public float SortDepth(Camera camera) => 0f;
+        public void Draw(Camera camera) => throw new InvalidOperationException("broken item");
+    }
+
+    [WindowFact]
+    public void A_failing_item_is_logged_and_the_rest_of_the_frame_draws()
+    {
+        var errors = new List<string>();
+        LogCallback cb = (text, _, type) => { if (type == LogType.Exception) errors.Add(text); };
+        Debug.logMessageReceived += cb;
+        var item = new Faulty();
+        RenderItems.Add(item);
+        try
+        {
+            MakeCamera(Color.blue, new Vector3(0, 0, -3));
+            MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "first frame");
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "second frame");
+            Assert.Equal(2, errors.Count);
+            Assert.Contains("broken item", errors[0]);
+        }
+        finally
+        {
+            RenderItems.Remove(item);
+            Debug.logMessageReceived -= cb;
+        }
+    }
+
     private static int CountBright(Image2D img)
     {
         int n = 0;

@@ -49,7 +49,6 @@ public class PackerTests : IDisposable
     {
         Write("a/b.txt", "inner");
         Write("c.txt", "outer");
-        Bundle.Pack(Src, "*", PackPath);
         var packer = Run(Src, Directory.EnumerateFiles(Src, "*", SearchOption.AllDirectories), PackPath);
         Assert.Equal(1, packer.progress);
 

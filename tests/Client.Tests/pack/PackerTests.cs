@@ -3,6 +3,7 @@ using Tovrik;
 
 namespace Client.Tests.pack;
 
+[Collection("pack workers")]
 public class PackerTests : IDisposable
 {
     private readonly string m_Dir = Directory.CreateTempSubdirectory("pack").FullName;

@@ -1,0 +1,79 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Selenic;
+
+namespace Bench;
+
+/// <summary>Crossing the Lua boundary: Lua to host and host to Lua, each beside its own baseline.</summary>
+[MemoryDiagnoser]
+public class LuaCallBench
+{
+    private const int N = 1000;
+    private LuaEnv m_Env = null!;
+    private IntPtr L;
+    private LuaFunction m_LuaLoop = null!, m_HostLoop = null!, m_Add = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kiln.Debug.echoToConsole = false;
+        m_Env = new LuaEnv();
+        L = m_Env.L;
+        LuaAPI.PushHostFunction(L, Echo);
+        LuaAPI.SetGlobal(L, "echo");
+        m_LuaLoop = Fn("local function f(a) return a end return function(n) for i = 1, n do f(i) end end");
+        m_HostLoop = Fn("local f = echo return function(n) for i = 1, n do f(i) end end");
+        m_Add = Fn("return function(a, b) return a + b end");
+    }
+
+    private static int Echo(IntPtr L)
+    {
+        LuaAPI.PushValue(L, 1);
+        return 1;
+    }
+
+    private LuaFunction Fn(string chunk)
+    {
+        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(chunk), "bench");
+        var f = LuaIndexTo.ToLuaFunction(L, -1)!;
+        LuaAPI.SetTop(L, 0);
+        return f;
+    }
+
+    private void Loop(LuaFunction f)
+    {
+        LuaAPI.GetRef(L, f.Reference);
+        LuaAPI.PushNumber(L, N);
+        LuaAPI.PCall(L, 1, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true)]
+    public void LuaToLua() => Loop(m_LuaLoop);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void LuaToHost() => Loop(m_HostLoop);
+
+    [Benchmark]
+    public double HostToLua_BareApi()
+    {
+        LuaAPI.GetRef(L, m_Add.Reference);
+        LuaAPI.PushNumber(L, 1);
+        LuaAPI.PushNumber(L, 2);
+        LuaAPI.PCall(L, 2, 1, 0);
+        double r = LuaAPI.ToNumber(L, -1);
+        LuaAPI.SetTop(L, 0);
+        return r;
+    }
+
+    [Benchmark]
+    public double HostToLua_LuaFunction()
+    {
+        int top = m_Add.BeginPCall();
+        LuaAPI.PushNumber(L, 1);
+        LuaAPI.PushNumber(L, 2);
+        m_Add.PCall(top, 2);
+        double r = LuaAPI.ToNumber(L, -1);
+        m_Add.EndPCall(top);
+        return r;
+    }
+}

@@ -1,0 +1,116 @@
+using Selenic;
+
+/// <summary>The Lua environment: the state, the script loader and the client's registrations.</summary>
+public class LuaEnv
+{
+    private static LuaEnv? s_MultiEnv;
+    public LuaState ls;
+
+    /// <summary>Packed builds read scripts from text assets; set by the asset layer at start-up.</summary>
+    public static bool useLuaAssetBundle;
+
+    /// <summary>Packed builds: the bytes of the text asset at an asset path ("lua/script/a%b"), or null.</summary>
+    public static Func<string, byte[]?>? loadTextAsset;
+
+    /// <summary>Packed builds: deciphers and decompresses a script's bytes.</summary>
+    public static Func<byte[], byte[]?>? decodeScript;
+
+    /// <summary>Unpacked builds: the script root; null means the folder under the engine's data path.</summary>
+    public static string? luaRoot;
+
+    /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
+    public static string? dataPath;
+
+    public LuaEnv()
+    {
+        s_MultiEnv = this;
+        LuaStatic.Load = LoadFile;
+        ls = new LuaState();
+        LuaAPI.PushHostFunction(ls.L, InitState);
+        LuaUtil.PCall(ls.L, 0);
+    }
+
+    public IntPtr L => ls.L;
+    public ObjectTranslator U => ls.translator;
+
+    public static LuaEnv? Instance => s_MultiEnv;
+
+    public static LuaEnv? Get(IntPtr L) => s_MultiEnv;
+
+    /// <summary>Main thread, once per frame: releases the registry references that finalisers dropped.</summary>
+    public void ReleaseDropped() => ls.ReleaseDropped();
+
+    public static string GetFilePath(string? path)
+    {
+        string root = luaRoot ?? Path.Combine((dataPath ?? AppContext.BaseDirectory) + "/../Vazozo", "LuaRoot");
+        return string.IsNullOrEmpty(path) ? root : Path.Combine(root, path);
+    }
+
+    public static byte[]? LoadFile(string name)
+    {
+        byte[]? bytes;
+        if (useLuaAssetBundle)
+        {
+            string folder = name.StartsWith("config", StringComparison.Ordinal) ? "lua/config" : "lua/script";
+            byte[]? raw = loadTextAsset?.Invoke(folder + "/" + name.Replace('/', '%'));
+            if (raw == null) return null;
+            bytes = decodeScript != null ? decodeScript(raw) : raw;
+        }
+        else
+        {
+            if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
+            // Module names come from downloaded scripts: they must not reach outside the script root.
+            if (!IsInsideRoot(name)) return null;
+            string path = GetFilePath(name);
+            bytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        if (bytes != null && bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+            bytes = bytes.AsSpan(3).ToArray();
+        return bytes;
+    }
+
+    private static bool IsInsideRoot(string name)
+    {
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0')) return false;
+        foreach (var part in name.Split('/'))
+            if (part == "..") return false;
+        return true;
+    }
+
+    /// <summary>The built-in class bindings, registered in this order.</summary>
+    internal static readonly List<Action<IntPtr>> s_bindings = new();
+
+    /// <summary>The nine library openers, in this order.</summary>
+    internal static readonly Action<IntPtr>[] s_libraries =
+    {
+        LibEngine.OpenLib, LibAsset.OpenLib, LibWidget.OpenLib, LibSystem.OpenLib, LibNetwork.OpenLib,
+        LibTool.OpenLib, LibFileIO.OpenLib, LibMOBA.OpenLib, LibAnalytics.OpenLib,
+    };
+
+    public static unsafe int InitState(IntPtr L)
+    {
+        LuaAPI.PushHostFunction(L, SetUDataMetaTable);
+        LuaAPI.SetGlobal(L, "setudatametatable");
+
+        LuaNative.lua_pushcclosure(L, LuaNative.luaopen_cjson, 0);
+        LuaAPI.Call(L, 0, 1);
+        LuaAPI.SetGlobal(L, "cjson");
+
+        MetaMethods.RegTableCall(L);
+        foreach (var wrap in s_bindings) wrap(L);
+        foreach (var open in s_libraries) open(L);
+        return 0;
+    }
+
+    public static int SetUDataMetaTable(IntPtr L)
+    {
+        if (LuaAPI.Type(L, 1) != LuaTypes.LUA_TUSERDATA || LuaAPI.ToUserData(L, 1) == null)
+            return LuaAPI.L_ArgError(L, 1, "userdata expected, got " + LuaAPI.TypeName(LuaAPI.Type(L, 1)));
+        if (!LuaAPI.IsTable(L, 2))
+            return LuaAPI.L_ArgError(L, 2, "table expected, got " + LuaAPI.TypeName(LuaAPI.Type(L, 2)));
+        LuaAPI.PushValue(L, 1);
+        LuaAPI.PushValue(L, 2);
+        LuaAPI.SetMetaTable(L, -2);
+        return 1;
+    }
+}

@@ -1,0 +1,165 @@
+using Selenic;
+
+/// <summary>The metamethods of class metatables and the exception guard.</summary>
+public static class MetaMethods
+{
+    public const string HostTableCall = "Host_TableCall";
+    public const string HostEnumIndex = "Host_EnumIndex";
+
+    public static readonly LuaHostFunction LToString = _LToString;
+    public static readonly LuaHostFunction Eq = _Eq;
+    public static readonly LuaHostFunction GC = _GC;
+    public static readonly LuaHostFunction Index = _Index;
+    public static readonly LuaHostFunction NewIndex = _NewIndex;
+    public static new readonly LuaHostFunction GetType = _GetType;
+
+    /// <summary>Pushes f inside the exception guard: a host failure is logged and the call returns nothing.</summary>
+    public static void PushHostProtectedFunction(IntPtr L, LuaHostFunction f) => LuaHost.Push(L, f, true);
+
+    private static int _LToString(IntPtr L)
+    {
+        if (LuaAPI.Type(L, 1) == LuaTypes.LUA_TUSERDATA)
+        {
+            object? o = LuaAPI.ToUserData(L, 1);
+            LuaAPI.PushString(L, o == null ? "null" : o.ToString() ?? "");
+        }
+        else
+        {
+            LuaAPI.PushString(L, "host meta table");
+        }
+        return 1;
+    }
+
+    private static int _Eq(IntPtr L)
+    {
+        object? a = LuaAPI.ToUserData(L, 1);
+        object? b = LuaAPI.ToUserData(L, 2);
+        LuaAPI.PushBoolean(L, a != null ? a.Equals(b) : b == null);
+        return 1;
+    }
+
+    private static unsafe int _GC(IntPtr L)
+    {
+        // Runs inside collection steps, where a Lua error would be unprotected: never raise.
+        try
+        {
+            int id = LuaNative.corvid_rawnetobj(L, 1);
+            if (id != -1) ObjectTranslator.FromState(L).collectObject(id);
+        }
+        catch (Exception e)
+        {
+            Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+        }
+        return 0;
+    }
+
+    private static int _Index(IntPtr L)
+    {
+        int top = LuaAPI.GetTop(L);
+        string? key = LuaAPI.ToString(L, 2);
+        LuaTypes found = LuaTypes.LUA_TNIL;
+        if (key != null && LuaAPI.GetMetaTable(L, 1))
+        {
+            LuaAPI.PushString(L, key);
+            LuaAPI.RawGet(L, -2);
+            found = LuaAPI.Type(L, -1);
+            if (found == LuaTypes.LUA_TFUNCTION) return 1;
+            if (found == LuaTypes.LUA_TTABLE)
+            {
+                LuaAPI.RawGetI(L, -1, 1);
+                LuaAPI.PushValue(L, 1);
+                try
+                {
+                    LuaAPI.Call(L, 1, 1);
+                }
+                catch (LuaRaise) { throw; }
+                catch (Exception e)
+                {
+                    Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+                    LuaAPI.SetTop(L, top);
+                    return 0;
+                }
+                return 1;
+            }
+        }
+        return LuaAPI.L_Error(L, string.Format("field or property {0} does not exist, get {1}", key, LuaAPI.TypeName(found)));
+    }
+
+    private static int _NewIndex(IntPtr L)
+    {
+        string? key = LuaAPI.ToString(L, 2);
+        LuaTypes found = LuaTypes.LUA_TNIL;
+        if (key != null && LuaAPI.GetMetaTable(L, 1))
+        {
+            LuaAPI.PushString(L, key);
+            LuaAPI.RawGet(L, -2);
+            found = LuaAPI.Type(L, -1);
+            if (found == LuaTypes.LUA_TTABLE)
+            {
+                LuaAPI.RawGetI(L, -1, 2);
+                LuaAPI.PushValue(L, 1);
+                LuaAPI.PushValue(L, 2);
+                LuaAPI.PushValue(L, 3);
+                LuaAPI.Call(L, 3, 0);
+                return 0;
+            }
+        }
+        return LuaAPI.L_Error(L, string.Format("field or property {0} does not exist, get {1}", key, LuaAPI.TypeName(found)));
+    }
+
+    private static int _GetType(IntPtr L)
+    {
+        object v = LuaIndexTo.ToAnyObject(L, 1) ?? throw new ArgumentNullException("value", "GetType of nil");
+        LuaAPI.PushLightUserData(L, v as Type ?? v.GetType());
+        return 1;
+    }
+
+    public static void RegTableCall(IntPtr L)
+    {
+        LuaUtil.RefChunk(L, HostTableCall, @"
+local getmetatable, rawget, error = getmetatable, rawget, error
+return function(obj, ...)
+    local mt = getmetatable(obj)
+    local new = mt and rawget(mt, 'new')
+    if new then return new(...) end
+    error('unknow function __call', 2)
+end");
+    }
+
+    public static void RegEnumIndex(IntPtr L)
+    {
+        LuaUtil.RefChunk(L, HostEnumIndex, @"
+local getmetatable, rawget, rawset, error = getmetatable, rawget, rawset, error
+return function(obj, name)
+    local v = rawget(obj, name)
+    if v ~= nil then return v end
+    local f = rawget(getmetatable(obj), name)
+    if f ~= nil then
+        v = f()
+        rawset(obj, name, v)
+        return v
+    end
+    error('field ' .. tostring(name) .. ' does not exist', 2)
+end");
+    }
+}
+
+/// <summary>Pushes an object with a metatable given by registry reference.</summary>
+public static class SpecificUData
+{
+    public static unsafe void PushMetaObject(IntPtr L, ObjectTranslator translator, object? o, int metaRef)
+    {
+        if (o == null)
+        {
+            LuaAPI.PushNil(L);
+            return;
+        }
+        if (translator.objectsBackMap.TryGetValue(o, out int i))
+        {
+            if (LuaNative.ext_pushudata(L, translator.weakTableRef, i) != 0) return;
+            translator.collectObject(i);
+        }
+        int id = translator.addObject(o, false);
+        LuaNative.ext_pushnewudata(L, metaRef, translator.weakTableRef, id);
+    }
+}

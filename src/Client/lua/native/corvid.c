@@ -1,0 +1,462 @@
+/*
+ * The boundary between the managed host and Lua 5.1.
+ *
+ * Lua raises errors with longjmp, which must never cross a managed frame, and a
+ * managed exception must never unwind through Lua. So every host function runs
+ * inside the trampoline below: it calls the managed dispatcher and, when the
+ * dispatcher returns asking for an error, raises it here, after the managed frame
+ * is gone. Operations that may raise (metamethods, next, tostring, equality) are
+ * offered in protected forms that return a status instead.
+ */
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+
+/* Result codes of the dispatcher below zero: what the trampoline raises. */
+#define RAISE_VALUE (-1) /* lua_error with the value on top */
+#define RAISE_ARG (-2)   /* luaL_argerror(arg, text on top) */
+#define RAISE_TYPE (-3)  /* luaL_typerror(arg, type name on top) */
+#define RAISE_WHERE (-4) /* luaL_error: position of level 1, then the text on top */
+
+typedef int (*corvid_dispatch_fn)(lua_State *L, int code, int *arg);
+typedef void (*corvid_panic_fn)(const char *msg);
+
+static corvid_dispatch_fn s_dispatch;
+static corvid_panic_fn s_panic;
+static const char s_tag = 0;
+
+/* Registry references of the helper functions, the same in every state (see corvid_init). */
+static int r_gettable, r_settable, r_next, r_tostring, r_equal, r_traceback, r_gc;
+
+#define ABS(L, i) ((i) > 0 || (i) <= LUA_REGISTRYINDEX ? (i) : lua_gettop(L) + (i) + 1)
+
+void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
+{
+    s_dispatch = dispatch;
+    s_panic = panic;
+}
+
+/* ---- the trampoline ---- */
+
+static int trampoline(lua_State *L)
+{
+    int code = (int)lua_tointeger(L, lua_upvalueindex(1));
+    int top = lua_gettop(L);
+    int arg = 0;
+    int n = s_dispatch(L, code, &arg);
+    if (n >= 0)
+        return n;
+    /* The dispatcher left the text on top: drop whatever the host function pushed below it. */
+    if (lua_gettop(L) > top + 1) {
+        lua_replace(L, top + 1);
+        lua_settop(L, top + 1);
+    }
+    switch (n) {
+    case RAISE_ARG:
+        return luaL_argerror(L, arg, lua_tostring(L, -1));
+    case RAISE_TYPE: {
+        /* the type name of the argument is read from its slot, which the text must not occupy */
+        char tname[128];
+        const char *t = lua_tostring(L, -1);
+        snprintf(tname, sizeof tname, "%s", t ? t : "?");
+        lua_settop(L, top);
+        return luaL_typerror(L, arg, tname);
+    }
+    case RAISE_WHERE:
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+        return lua_error(L);
+    default:
+        return lua_error(L);
+    }
+}
+
+/* code = host function index * 2 + (1 when guarded) */
+void corvid_pushhostfunction(lua_State *L, int code)
+{
+    lua_pushinteger(L, code);
+    lua_pushcclosure(L, trampoline, 1);
+}
+
+/* The host function code of a trampoline closure, or -1 for any other value. */
+int corvid_hostfunctioncode(lua_State *L, int idx)
+{
+    if (lua_tocfunction(L, idx) != trampoline)
+        return -1;
+    idx = ABS(L, idx);
+    if (lua_getupvalue(L, idx, 1) == NULL)
+        return -1;
+    int code = (int)lua_tointeger(L, -1);
+    lua_pop(L, 1);
+    return code;
+}
+
+static int panic(lua_State *L)
+{
+    const char *msg = lua_tostring(L, -1);
+    char line[1024];
+    snprintf(line, sizeof line, "unprotected error in call to Lua API (%s)", msg ? msg : "?");
+    if (s_panic)
+        s_panic(line);
+    fprintf(stderr, "%s\n", line);
+    fflush(stderr);
+    abort();
+    return 0;
+}
+
+/* ---- protected helpers (run by lua_pcall) ---- */
+
+static int h_gettable(lua_State *L) /* (t, k) -> t[k] */
+{
+    lua_gettable(L, 1);
+    return 1;
+}
+
+static int h_settable(lua_State *L) /* (t, k, v) */
+{
+    lua_settable(L, 1);
+    return 0;
+}
+
+static int h_next(lua_State *L) /* (t, k) -> k, v | nothing */
+{
+    return lua_next(L, 1) ? 2 : 0;
+}
+
+static int h_tostring(lua_State *L) /* (v) -> tostring(v) */
+{
+    lua_getglobal(L, "tostring");
+    lua_insert(L, 1);
+    lua_call(L, 1, 1);
+    return 1;
+}
+
+static int h_equal(lua_State *L) /* (a, b) -> a == b */
+{
+    lua_pushboolean(L, lua_equal(L, 1, 2));
+    return 1;
+}
+
+static int h_gc(lua_State *L) /* (what, data) -> result */
+{
+    int what = (int)lua_tointeger(L, 1), data = (int)lua_tointeger(L, 2);
+    lua_pushinteger(L, lua_gc(L, what, data));
+    return 1;
+}
+
+/* debug.traceback(msg, 2): the message handler of every call from the host. */
+static int h_traceback(lua_State *L)
+{
+    lua_getglobal(L, "debug");
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        return 1;
+    }
+    lua_getfield(L, -1, "traceback");
+    if (!lua_isfunction(L, -1)) {
+        lua_pop(L, 2);
+        return 1;
+    }
+    lua_pushvalue(L, 1);
+    lua_pushinteger(L, 2);
+    lua_call(L, 2, 1);
+    return 1;
+}
+
+static int keep(lua_State *L, lua_CFunction f, int expected)
+{
+    lua_pushcfunction(L, f);
+    int r = luaL_ref(L, LUA_REGISTRYINDEX);
+    if (expected != 0 && r != expected) {
+        fprintf(stderr, "corvid: registry layout differs between states (%d != %d)\n", r, expected);
+        abort();
+    }
+    return r;
+}
+
+/* Prepares a fresh state: panic handler and the helper functions. Call right after luaL_openlibs. */
+void corvid_init(lua_State *L)
+{
+    lua_atpanic(L, panic);
+    r_gettable = keep(L, h_gettable, r_gettable);
+    r_settable = keep(L, h_settable, r_settable);
+    r_next = keep(L, h_next, r_next);
+    r_tostring = keep(L, h_tostring, r_tostring);
+    r_equal = keep(L, h_equal, r_equal);
+    r_traceback = keep(L, h_traceback, r_traceback);
+    r_gc = keep(L, h_gc, r_gc);
+}
+
+/* lua_gc, protected: finalisers run by a collection may raise. */
+int corvid_gc(lua_State *L, int what, int data, int *res)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_gc);
+    lua_pushinteger(L, what);
+    lua_pushinteger(L, data);
+    int st = lua_pcall(L, 2, 1, 0);
+    *res = st == 0 ? (int)lua_tointeger(L, -1) : 0;
+    if (st == 0)
+        lua_pop(L, 1);
+    return st;
+}
+
+void corvid_pushtraceback(lua_State *L)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_traceback);
+}
+
+/* t[k] with the key on top, replaced by the value (or the error message). */
+int corvid_gettable(lua_State *L, int idx)
+{
+    idx = ABS(L, idx);
+    if (lua_type(L, idx) == LUA_TTABLE) {
+        lua_pushvalue(L, -1);
+        lua_rawget(L, idx);
+        if (!lua_isnil(L, -1)) {
+            lua_remove(L, -2);
+            return 0;
+        }
+        lua_pop(L, 1);
+        if (!lua_getmetatable(L, idx)) {
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            return 0;
+        }
+        lua_pop(L, 1);
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_gettable);
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, -3);
+    int st = lua_pcall(L, 2, 1, 0);
+    lua_remove(L, -2);
+    return st;
+}
+
+/* t[k] = v with key and value on top; both popped (the error message stays on failure). */
+int corvid_settable(lua_State *L, int idx)
+{
+    idx = ABS(L, idx);
+    if (lua_type(L, idx) == LUA_TTABLE) {
+        int kt = lua_type(L, -2);
+        int keyok = kt != LUA_TNIL && !(kt == LUA_TNUMBER && lua_tonumber(L, -2) != lua_tonumber(L, -2));
+        if (keyok) {
+            int raw = 0;
+            if (!lua_getmetatable(L, idx)) {
+                raw = 1;
+            } else {
+                lua_pop(L, 1);
+                lua_pushvalue(L, -2);
+                lua_rawget(L, idx);
+                raw = !lua_isnil(L, -1);
+                lua_pop(L, 1);
+            }
+            if (raw) {
+                lua_rawset(L, idx);
+                return 0;
+            }
+        }
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_settable);
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, -4);
+    lua_pushvalue(L, -4);
+    int st = lua_pcall(L, 3, 0, 0);
+    if (st == 0) {
+        lua_pop(L, 2);
+    } else {
+        lua_insert(L, -3);
+        lua_pop(L, 2);
+    }
+    return st;
+}
+
+int corvid_getfield(lua_State *L, int idx, const char *k)
+{
+    idx = ABS(L, idx);
+    lua_pushstring(L, k);
+    return corvid_gettable(L, idx);
+}
+
+int corvid_setfield(lua_State *L, int idx, const char *k)
+{
+    idx = ABS(L, idx);
+    lua_pushstring(L, k);
+    lua_insert(L, -2);
+    return corvid_settable(L, idx);
+}
+
+/* lua_next with the key on top: 1 and key, value pushed; 0 at the end; -status with the message on top. */
+int corvid_next(lua_State *L, int idx)
+{
+    idx = ABS(L, idx);
+    int base = lua_gettop(L) - 1; /* below the key */
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_next);
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, -3);
+    int st = lua_pcall(L, 2, LUA_MULTRET, 0);
+    if (st != 0) {
+        lua_remove(L, -2);
+        return -st;
+    }
+    int n = lua_gettop(L) - base - 1;
+    lua_remove(L, base + 1);
+    return n == 2 ? 1 : 0;
+}
+
+/* Pushes tostring(value at idx) (or the error message). */
+int corvid_tostring(lua_State *L, int idx)
+{
+    idx = ABS(L, idx);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_tostring);
+    lua_pushvalue(L, idx);
+    return lua_pcall(L, 1, 1, 0);
+}
+
+/* lua_equal that may run __eq: the answer in *res; on failure the message is pushed. */
+int corvid_equal(lua_State *L, int i1, int i2, int *res)
+{
+    i1 = ABS(L, i1);
+    i2 = ABS(L, i2);
+    *res = 0;
+    if (lua_rawequal(L, i1, i2)) {
+        *res = 1;
+        return 0;
+    }
+    if (lua_type(L, i1) != lua_type(L, i2) || (lua_type(L, i1) != LUA_TTABLE && lua_type(L, i1) != LUA_TUSERDATA))
+        return 0;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_equal);
+    lua_pushvalue(L, i1);
+    lua_pushvalue(L, i2);
+    int st = lua_pcall(L, 2, 1, 0);
+    if (st == 0) {
+        *res = lua_toboolean(L, -1);
+        lua_pop(L, 1);
+    }
+    return st;
+}
+
+/* ---- object userdata ---- */
+
+void corvid_newudata(lua_State *L, int id)
+{
+    int *p = (int *)lua_newuserdata(L, sizeof(int));
+    *p = id;
+}
+
+int corvid_rawnetobj(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(int))
+        return -1;
+    return *(int *)lua_touserdata(L, idx);
+}
+
+const void *corvid_gettag(void)
+{
+    return &s_tag;
+}
+
+int ext_pushudata(lua_State *L, int weakRef, int id)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weakRef);
+    lua_rawgeti(L, -1, id);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_pop(L, 2);
+    return 0;
+}
+
+void ext_pushnewudata(lua_State *L, int metaRef, int weakRef, int id)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weakRef);
+    corvid_newudata(L, id);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+    if (lua_istable(L, -1))
+        lua_setmetatable(L, -2);
+    else
+        lua_pop(L, 1);
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, -3, id);
+    lua_remove(L, -2);
+}
+
+/* ---- class member lookup along the metatable chain ---- */
+
+/* Pushes the first raw entry for the key on top found along the metatable chain of v; nil when none. */
+static void chain_find(lua_State *L, int v, int k)
+{
+    if (!lua_getmetatable(L, v)) {
+        lua_pushnil(L);
+        return;
+    }
+    for (int depth = 0; depth < 64; depth++) {
+        lua_pushvalue(L, k);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1)) {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        if (!lua_getmetatable(L, -1))
+            break;
+        lua_remove(L, -2);
+    }
+    lua_pop(L, 1);
+    lua_pushnil(L);
+}
+
+static int class_index(lua_State *L) /* (v, k) */
+{
+    chain_find(L, 1, 2);
+    if (lua_istable(L, -1)) {
+        lua_rawgeti(L, -1, 1);
+        if (lua_isnil(L, -1))
+            return luaL_error(L, "field or property %s is write-only", lua_tostring(L, 2));
+        lua_pushvalue(L, 1);
+        lua_call(L, 1, 1);
+    }
+    return 1;
+}
+
+static int class_newindex(lua_State *L) /* (v, k, x) */
+{
+    chain_find(L, 1, 2);
+    if (lua_istable(L, -1)) {
+        lua_rawgeti(L, -1, 2);
+        if (lua_isnil(L, -1))
+            return luaL_error(L, "field or property %s is read-only", lua_tostring(L, 2));
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, 3);
+        lua_call(L, 3, 0);
+        return 0;
+    }
+    if (lua_istable(L, 1) && lua_isnil(L, -1)) {
+        /* plain tables (class and value tables) take new fields */
+        lua_settop(L, 3);
+        lua_rawset(L, 1);
+        return 0;
+    }
+    if (lua_isnil(L, -1))
+        return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
+    return luaL_error(L, "field or property %s cannot be assigned", lua_tostring(L, 2));
+}
+
+void ext_setindex(lua_State *L)
+{
+    lua_pushstring(L, "__index");
+    lua_pushcfunction(L, class_index);
+    lua_rawset(L, -3);
+}
+
+void ext_setnewindex(lua_State *L)
+{
+    lua_pushstring(L, "__newindex");
+    lua_pushcfunction(L, class_newindex);
+    lua_rawset(L, -3);
+}

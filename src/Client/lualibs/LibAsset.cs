@@ -1,0 +1,12 @@
+/// <summary>The Lua module "libasset".</summary>
+public static partial class LibAsset
+{
+    /// <summary>The module's functions; the library adds its entries here.</summary>
+    private static LuaMethod[] Methods() => System.Array.Empty<LuaMethod>();
+
+    public static void OpenLib(System.IntPtr L)
+    {
+        LuaAPI.L_Register(L, "libasset", Methods());
+        LuaAPI.Pop(L, 1);
+    }
+}

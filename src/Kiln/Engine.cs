@@ -1,0 +1,312 @@
+namespace Kiln;
+
+/// <summary>A per-frame hook of a platform layer (window, rendering, audio, input).</summary>
+public interface IEngineBackend
+{
+    /// <summary>Start of the frame, before input is latched: poll the window and feed <see cref="Input"/>.</summary>
+    void BeginFrame();
+
+    /// <summary>After every LateUpdate: draw the frame.</summary>
+    void Render();
+
+    /// <summary>The engine stops (quit or reset).</summary>
+    void Shutdown();
+}
+
+/// <summary>
+/// The frame loop. Headless, the caller steps it: <see cref="Step"/> runs exactly one frame. Each frame:
+/// time, backends' frame start, input, host messages, asynchronous operations, Start of components not yet started,
+/// Update (creation order), routines, due invocations, LateUpdate, rendering, end-of-frame routines,
+/// deferred destruction.
+/// </summary>
+public static class Engine
+{
+    internal static readonly List<SceneObject> s_SceneObjects = new(1024);
+    internal static readonly List<ScriptBehaviour> s_Behaviours = new(1024);
+    private static readonly List<ScriptBehaviour> s_PendingStart = new(256);
+    private static readonly List<IEngineBackend> s_Backends = new();
+    private static readonly List<(Object obj, double due)> s_DestroyQueue = new();
+    private static bool s_ObjectsDirty;
+    private static bool s_BehavioursDirty;
+    private static bool s_InFrame;
+    private static bool s_QuitRequested;
+    private static IClock s_Clock = new SystemClock();
+    private static double s_StartReal;
+    private static double s_LastReal;
+
+    private static readonly Predicate<SceneObject> s_IsDeadObject = o => o.m_Destroyed || !o.isLive;
+    private static readonly Predicate<ScriptBehaviour> s_IsDeadBehaviour = b => b.m_Destroyed || b.m_BehaviourIndex < 0;
+
+    static Engine()
+    {
+        s_StartReal = s_LastReal = s_Clock.Now;
+    }
+
+    /// <summary>Where real time comes from. Setting it restarts the real-time origin.</summary>
+    public static IClock clock
+    {
+        get => s_Clock;
+        set
+        {
+            s_Clock = value ?? throw new ArgumentNullException(nameof(value));
+            s_StartReal = s_LastReal = s_Clock.Now;
+        }
+    }
+
+    internal static double RealNow => s_Clock.Now - s_StartReal;
+
+    /// <summary>True while a frame runs.</summary>
+    public static bool isInFrame => s_InFrame;
+
+    /// <summary>True once a requested quit has been carried out.</summary>
+    public static bool hasQuit { get; private set; }
+
+    /// <summary>How many times a repeating invocation may catch up in one frame when frames fall behind.</summary>
+    public static int maxInvokeCatchUp { get; set; } = 5;
+
+    public static void AddBackend(IEngineBackend backend)
+    {
+        if (!s_Backends.Contains(backend)) s_Backends.Add(backend);
+    }
+
+    public static void RemoveBackend(IEngineBackend backend) => s_Backends.Remove(backend);
+
+    /// <summary>Runs frames until <paramref name="frames"/> have run or the application quit; returns the number run.</summary>
+    public static int Run(int frames)
+    {
+        int n = 0;
+        while (n < frames && !hasQuit)
+        {
+            Step();
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        if (s_InFrame) throw new InvalidOperationException("Engine.Step called from inside a frame.");
+        if (hasQuit) return;
+        s_InFrame = true;
+        try
+        {
+            s_Clock.OnFrame();
+            double now = s_Clock.Now;
+            Time.BeginFrame(now - s_LastReal);
+            s_LastReal = now;
+
+            for (int i = 0; i < s_Backends.Count; i++)
+            {
+                try { s_Backends[i].BeginFrame(); } catch (Exception e) { Debug.LogException(e); }
+            }
+            Input.NewFrame();
+            Application.DeliverHostMessages();
+            AsyncOperation.AdvanceAll();
+
+            RunStarts();
+            RunUpdates();
+            Scheduler.ResumeFrame();
+            Invoker.RunDue();
+            RunLateUpdates();
+
+            for (int i = 0; i < s_Backends.Count; i++)
+            {
+                try { s_Backends[i].Render(); } catch (Exception e) { Debug.LogException(e); }
+            }
+            Scheduler.ResumeEndOfFrame();
+            ProcessDestroys();
+            Compact();
+        }
+        finally
+        {
+            s_InFrame = false;
+        }
+        if (s_QuitRequested) DoQuit();
+    }
+
+    private static void RunStarts()
+    {
+        var pending = s_PendingStart;
+        int n = pending.Count, keep = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = pending[i];
+            if (b.m_Destroyed || b.m_Started) continue;
+            if (b.m_Enabled && b.m_Awakened && b.m_SceneObject.m_ActiveInHierarchy) b.CallStart();
+            else pending[keep++] = b;
+        }
+        // Components added during these Starts wait for the next frame, in order.
+        int added = pending.Count - n;
+        for (int i = 0; i < added; i++) pending[keep + i] = pending[n + i];
+        pending.RemoveRange(keep + added, pending.Count - keep - added);
+    }
+
+    private static void RunUpdates()
+    {
+        var list = s_Behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.m_Mask.update && b.m_Started && b.m_Enabled && !b.m_Destroyed && b.m_SceneObject.m_ActiveInHierarchy) b.CallUpdate();
+        }
+    }
+
+    private static void RunLateUpdates()
+    {
+        var list = s_Behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.m_Mask.lateUpdate && b.m_Started && b.m_Enabled && !b.m_Destroyed && b.m_SceneObject.m_ActiveInHierarchy) b.CallLateUpdate();
+        }
+    }
+
+    private static void Compact()
+    {
+        if (s_ObjectsDirty)
+        {
+            s_SceneObjects.RemoveAll(s_IsDeadObject);
+            s_ObjectsDirty = false;
+        }
+        if (s_BehavioursDirty)
+        {
+            s_Behaviours.RemoveAll(s_IsDeadBehaviour);
+            for (int i = 0; i < s_Behaviours.Count; i++) s_Behaviours[i].m_BehaviourIndex = i;
+            s_BehavioursDirty = false;
+        }
+    }
+
+    // ----- registries -----
+
+    internal static void RegisterObject(SceneObject go) => s_SceneObjects.Add(go);
+
+    internal static void UnregisterObject(SceneObject go) => s_ObjectsDirty = true;
+
+    internal static void RegisterComponent(Component c)
+    {
+        if (c is ScriptBehaviour sb && sb.m_BehaviourIndex < 0)
+        {
+            sb.m_BehaviourIndex = s_Behaviours.Count;
+            s_Behaviours.Add(sb);
+            if (!sb.m_Started) s_PendingStart.Add(sb);
+        }
+    }
+
+    internal static void UnregisterComponent(Component c)
+    {
+        if (c is ScriptBehaviour sb && sb.m_BehaviourIndex >= 0)
+        {
+            sb.m_BehaviourIndex = -1;
+            s_BehavioursDirty = true;
+        }
+    }
+
+    internal static void RequestStart(ScriptBehaviour sb)
+    {
+        if (!s_PendingStart.Contains(sb)) s_PendingStart.Add(sb);
+    }
+
+    // ----- destruction -----
+
+    internal static void QueueDestroy(Object obj, float delay)
+    {
+        obj.m_DestroyQueued = true;
+        s_DestroyQueue.Add((obj, delay > 0f ? Time.s_Time + delay : double.NegativeInfinity));
+    }
+
+    internal static void DestroyNow(Object obj) => Lifecycle.Destroy(obj);
+
+    private static void ProcessDestroys()
+    {
+        var q = s_DestroyQueue;
+        if (q.Count == 0) return;
+        double now = Time.s_Time;
+        int keep = 0;
+        // Destroying may queue more (OnDestroy handlers); those run in this pass too.
+        for (int i = 0; i < q.Count; i++)
+        {
+            var (obj, due) = q[i];
+            if (obj.m_Destroyed) continue;
+            if (due <= now) Lifecycle.Destroy(obj);
+            else q[keep++] = q[i];
+        }
+        q.RemoveRange(keep, q.Count - keep);
+    }
+
+    // ----- application -----
+
+    internal static void RequestQuit()
+    {
+        s_QuitRequested = true;
+        if (!s_InFrame) DoQuit();
+    }
+
+    private static void DoQuit()
+    {
+        if (hasQuit) return;
+        s_QuitRequested = false;
+        var list = s_Behaviours.ToArray();
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationQuit();
+        }
+        Application.RaiseQuitting();
+        try { PlayerPrefs.Save(); } catch (Exception e) { Debug.LogException(e); }
+        hasQuit = true;
+        ShutdownBackends();
+    }
+
+    private static void ShutdownBackends()
+    {
+        var backends = s_Backends.ToArray();
+        for (int i = 0; i < backends.Length; i++)
+        {
+            try { backends[i].Shutdown(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static ScriptBehaviour[] LiveBehaviours() => s_Behaviours.ToArray();
+
+    /// <summary>
+    /// Back to a fresh engine: every object destroyed (without callbacks), scenes, time, input,
+    /// routines, invocations, preferences and backends cleared. Tests start from here.
+    /// </summary>
+    public static void Reset(IClock? newClock = null)
+    {
+        if (s_InFrame) throw new InvalidOperationException("Engine.Reset called from inside a frame.");
+        ShutdownBackends();
+        s_Backends.Clear();
+        for (int i = 0; i < s_SceneObjects.Count; i++)
+        {
+            var go = s_SceneObjects[i];
+            go.m_Destroyed = true;
+            for (int j = 0; j < go.m_Components.Count; j++) go.m_Components[j].m_Destroyed = true;
+        }
+        s_SceneObjects.Clear();
+        s_Behaviours.Clear();
+        s_PendingStart.Clear();
+        s_DestroyQueue.Clear();
+        s_ObjectsDirty = s_BehavioursDirty = false;
+        s_QuitRequested = false;
+        hasQuit = false;
+        maxInvokeCatchUp = 5;
+        Lifecycle.s_BuildDepth = 0;
+        Scheduler.Reset();
+        Invoker.Reset();
+        AsyncOperation.ResetAll();
+        Time.Reset();
+        Input.Reset();
+        Screen.Reset();
+        QualitySettings.Reset();
+        LayerMask.ResetNames();
+        Kiln.Assertions.Assert.raiseExceptions = false;
+        SceneManager.Reset();
+        Application.Reset();
+        PlayerPrefs.Reset();
+        Resources.Reset();
+        clock = newClock ?? new SystemClock();
+    }
+}

@@ -119,6 +119,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             if (it.renderer != null) DrawRenderer(it.renderer, light);
             else if (it.text != null) DrawText(it.text);
         }
+        GizmoDrawing.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);

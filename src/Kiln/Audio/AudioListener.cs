@@ -1,7 +1,7 @@
 namespace Kiln;
 
 /// <summary>The ear of the scene; its static flags act on all sound output.</summary>
-public class AudioListener
+public sealed class AudioListener : Behaviour
 {
     /// <summary>When true, every playing sound is held; set back to false to resume.</summary>
     public static bool pause { get; set; }

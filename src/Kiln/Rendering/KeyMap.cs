@@ -16,7 +16,7 @@ internal static class KeyMap
         ("Kp4", "Keypad4"), ("Kp5", "Keypad5"), ("Kp6", "Keypad6"), ("Kp7", "Keypad7"), ("Kp8", "Keypad8"),
         ("Kp9", "Keypad9"), ("KpDecimal", "KeypadPeriod"), ("KpDivide", "KeypadDivide"), ("KpMultiply", "KeypadMultiply"),
         ("KpSubtract", "KeypadMinus"), ("KpAdd", "KeypadPlus"), ("KpEnter", "KeypadEnter"), ("KpEqual", "KeypadEquals"),
-        ("LeftSuper", "LeftWindows"), ("RightSuper", "RightWindows"), ("KeyboardMenu", "Menu"), ("Back", "Escape"),
+        ("NumLock", "Numlock"), ("LeftSuper", "LeftWindows"), ("RightSuper", "RightWindows"), ("KeyboardMenu", "Menu"), ("Back", "Escape"),
     };
 
     private static (KeyboardKey key, KeyCode code)[]? s_Pairs;

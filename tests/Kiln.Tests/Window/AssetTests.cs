@@ -118,4 +118,16 @@ public sealed class AssetTests : IDisposable
         Assert.False(tex.LoadImage(Array.Empty<byte>()));
         Assert.Equal((2, 2), (tex.width, tex.height));
     }
+
+    [Fact]
+    public void Destroyed_renderers_do_not_pile_up_without_drawing()
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new SceneObject("Temp");
+            go.AddComponent<MeshRenderer>();
+            Object.DestroyImmediate(go);
+        }
+        Assert.InRange(Renderer.s_All.count, 0, 200);
+    }
 }

@@ -73,6 +73,19 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void Renderer_bounds_wrap_the_mesh_through_the_transform()
+    {
+        var go = new SceneObject("Box");
+        go.transform.position = new Vector3(1, 0, 0);
+        go.transform.rotation = Quaternion.Euler(0, 90, 0);
+        go.transform.localScale = new Vector3(2, 1, 1);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        var b = go.AddComponent<MeshRenderer>().bounds;
+        Near(new Vector3(1, 0, 0), b.center);
+        Near(new Vector3(1, 1, 2), b.size);
+    }
+
+    [Fact]
     public void Material_properties_and_queue_come_from_the_shader_until_set()
     {
         Assert.Null(Shader.Find("No/Such Shader"));
@@ -96,6 +109,12 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(2f, copy.GetFloat("_Strength"));
         Assert.Equal(Color.cyan, copy.GetColor("_TintColor"));
         Assert.Same(tex, copy.GetTexture("_ShadowTex"));
+
+        m.EnableKeyword("NO_ALPHA_CLIP");
+        var keyed = new Material(m);
+        m.DisableKeyword("NO_ALPHA_CLIP");
+        Assert.True(keyed.IsKeywordEnabled("NO_ALPHA_CLIP"));
+        Assert.False(m.IsKeywordEnabled("NO_ALPHA_CLIP"));
 
         Object.DestroyImmediate(tex);
         Assert.Null(m.GetTexture("_ShadowTex"));

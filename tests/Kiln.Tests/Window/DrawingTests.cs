@@ -92,6 +92,25 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Textures_show_upright_on_a_quad()
+    {
+        var cam = MakeCamera(Color.black, new Vector3(0, 0, -1));
+        cam.orthographic = true;
+        cam.orthographicSize = 0.5f;
+        var quad = MakePrimitive(PrimitiveType.Quad, "Unlit/Texture", Color.white, Vector3.zero);
+        // Bottom row green, top row red (rows count from the bottom).
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255) });
+        tex.Apply();
+        quad.sharedMaterial!.mainTexture = tex;
+
+        var img = m_Fixture.Draw();
+
+        AssertColor(Red, img.GetPixel(W / 2, H / 4), where: "upper half");
+        AssertColor(Green, img.GetPixel(W / 2, 3 * H / 4), where: "lower half");
+    }
+
     [WindowTheory]
     [InlineData(0f, 1f, 255)]   // light shines along +z onto the face the camera sees
     [InlineData(180f, 1f, 51)]  // light from behind: the ambient 0.2 only

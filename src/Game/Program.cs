@@ -1,10 +1,41 @@
+using Kiln;
+
 namespace Game;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("game: not yet wired");
-        return 0;
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("game: " + e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return new GameHost(options).Run();
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("game: " + e.Message);
+            return 1;
+        }
     }
+}
+
+/// <summary>A failure before the first frame that the user can act on (no content, no window).</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(string message) : base(message) { }
 }

@@ -22,6 +22,9 @@ public abstract class CustomYieldInstruction : IEnumerator
     public object? Current => null;
     public bool MoveNext() => keepWaiting;
     public virtual void Reset() { }
+
+    /// <summary>Called when a routine yields this wait (timed waits start counting here).</summary>
+    internal virtual void Arm() { }
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>
@@ -33,11 +36,13 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
 
     public float waitTime { get; set; }
 
+    internal override void Arm() => m_Until = Engine.RealNow + waitTime;
+
     public override bool keepWaiting
     {
         get
         {
-            if (m_Until < 0) m_Until = Engine.RealNow + waitTime;
+            if (m_Until < 0) Arm();
             if (Engine.RealNow + Scheduler.Tolerance < m_Until) return true;
             m_Until = -1;
             return false;
@@ -185,6 +190,7 @@ internal static class Scheduler
                 case CustomYieldInstruction custom:
                     r.m_Wait = Coroutine.Wait.Custom;
                     r.m_WaitObject = custom;
+                    custom.Arm();
                     return;
                 case IEnumerator nested:
                     (r.m_Parents ??= new List<IEnumerator>()).Add(r.m_Top);

@@ -28,6 +28,23 @@ public static class Debug
 
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", "");
 
+    public static void LogAssertion(object? message) => Write(LogType.Assert, message?.ToString() ?? "Null", "");
+
+    public static void LogFormat(string format, params object?[] args)
+        => Write(LogType.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), "");
+
+    public static void LogWarningFormat(string format, params object?[] args)
+        => Write(LogType.Warning, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), "");
+
+    public static void LogErrorFormat(string format, params object?[] args)
+        => Write(LogType.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), "");
+
+    /// <summary>Logs an assertion entry when the condition is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Kiln.Assertions.Assert.IsTrue(false, message?.ToString());
+    }
+
     public static void LogException(Exception exception)
     {
         Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? "");

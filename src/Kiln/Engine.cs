@@ -299,6 +299,9 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        QualitySettings.Reset();
+        LayerMask.ResetNames();
+        Kiln.Assertions.Assert.raiseExceptions = false;
         SceneManager.Reset();
         Application.Reset();
         PlayerPrefs.Reset();

@@ -1,7 +1,10 @@
 using System.Globalization;
 
-/// <summary>The client's levelled logger; lines below the threshold are dropped before formatting.</summary>
-public partial class LogMgr
+/// <summary>
+/// The client's levelled logger; lines below the threshold are dropped before formatting. The static
+/// entry points work with or without the component, which only reads "debug.cfg" when it is created.
+/// </summary>
+public partial class LogMgr : SceneSingleton<LogMgr>
 {
     public enum LogLevel
     {
@@ -19,6 +22,42 @@ public partial class LogMgr
     {
         get => m_Level;
         set => m_Level = value;
+    }
+
+    private static JsonVariant? m_DebugCfg;
+
+    /// <summary>
+    /// The JSON object of "debug.cfg" in the writable data folder, or null. Parsed at most once
+    /// successfully; while the file is missing or holds no object every access looks again.
+    /// </summary>
+    public static JsonVariant? debugCfg
+    {
+        get
+        {
+            if (m_DebugCfg != null) return m_DebugCfg;
+            string path = Kiln.Application.persistentDataPath + "/debug.cfg";
+            if (!File.Exists(path)) return null;
+            try
+            {
+                if (JsonVariant.TryParse(File.ReadAllText(path), out var cfg) && cfg != null && cfg.IsObject)
+                    m_DebugCfg = cfg;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return m_DebugCfg;
+        }
+    }
+
+    /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
+    internal static void ForgetDebugCfg() => m_DebugCfg = null;
+
+    /// <summary>Always E.</summary>
+    public LogLevel setLevel => LogLevel.E;
+
+    protected override void Awaking()
+    {
+        var cfg = debugCfg;
+        m_Level = cfg == null ? LogLevel.E : JSONTools.ConvTo(cfg, "logLevel", LogLevel.E);
     }
 
     public static void I(string format, params object?[] args)
@@ -86,9 +125,16 @@ public partial class LogMgr
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);
         }
-        catch (FormatException)
+        catch (Exception)
         {
-            return format + " " + string.Join(" ", args.Select(a => a?.ToString() ?? "null"));
+            // Stray braces, too few arguments or a failing ToString: log what we have, never throw.
+            return format + " " + string.Join(" ", args.Select(SafeText));
         }
+    }
+
+    private static string SafeText(object? a)
+    {
+        try { return a?.ToString() ?? "null"; }
+        catch (Exception ex) { return "<" + ex.GetType().Name + ">"; }
     }
 }

@@ -307,14 +307,10 @@ public static unsafe class LuaAPI
 
     public static object? ToUserData(IntPtr L, int index)
     {
+        int id = N.corvid_rawnetobj(L, index);
+        if (id != -1) return ObjectTranslator.FromState(L).GetObject(id);
         var t = Type(L, index);
-        if (t == LuaTypes.LUA_TUSERDATA || t == LuaTypes.LUA_TLIGHTUSERDATA)
-        {
-            int id = N.corvid_rawnetobj(L, index);
-            if (id == -1) return null;
-            return LuaEnv.Instance?.U.GetObject(id);
-        }
-        if (t <= LuaTypes.LUA_TNIL) return null;
+        if (t <= LuaTypes.LUA_TNIL || t == LuaTypes.LUA_TUSERDATA || t == LuaTypes.LUA_TLIGHTUSERDATA) return null;
         LogMgr.W("try to convert {0} to {1}", TypeName(t), TypeName(LuaTypes.LUA_TUSERDATA));
         return null;
     }
@@ -330,7 +326,7 @@ public static unsafe class LuaAPI
         int top = N.lua_gettop(L);
         string meta = WrapToLua.BindRecursively(L, obj.GetType());
         N.lua_settop(L, top);
-        LuaEnv.Instance!.U.pushObject(L, obj, meta);
+        ObjectTranslator.FromState(L).pushObject(L, obj, meta);
     }
 
     public static void L_Register(IntPtr L, string? libname, LuaMethod[]? methods)
@@ -401,6 +397,27 @@ public static class TableAPI
         LuaAPI.PushString(L, key);
         LuaAPI.PushNumber(L, value);
         LuaAPI.RawSet(L, -3);
+    }
+
+    public static void SetDict(IntPtr L, string key, JsonVariant? value)
+    {
+        LuaAPI.PushString(L, key);
+        LuaUtil.PushVariant(L, value);
+        LuaAPI.RawSet(L, -3);
+    }
+
+    public static void SetDict(IntPtr L, string key, Kiln.Object? value)
+    {
+        LuaAPI.PushString(L, key);
+        if (value) LuaAPI.PushLightUserData(L, value);
+        else LuaAPI.PushNil(L);
+        LuaAPI.RawSet(L, -3);
+    }
+
+    public static void SetArray(IntPtr L, int n, JsonVariant? value)
+    {
+        LuaUtil.PushVariant(L, value);
+        LuaAPI.RawSetI(L, -2, n);
     }
 
     public static void SetDict(IntPtr L, string key)

@@ -16,8 +16,8 @@ namespace Selenic
 
         private static readonly List<ObjectTranslator> s_list = new();
         private static int indexTranslator;
-        [ThreadStatic] private static IntPtr s_lastL;
-        [ThreadStatic] private static ObjectTranslator? s_last;
+        private sealed record Last(IntPtr L, ObjectTranslator translator);
+        private static Last? s_last;
 
         internal readonly IntPtr mainL;
 
@@ -157,15 +157,15 @@ namespace Selenic
 
         public static ObjectTranslator FromState(IntPtr L)
         {
-            if (L == s_lastL && s_last != null) return s_last;
+            var last = s_last;
+            if (last != null && last.L == L) return last.translator;
             LuaAPI.PushString(L, "_translator");
             LuaAPI.RawGet(L, LuaAPI.LUA_GLOBALSINDEX);
             int i = (int)LuaAPI.ToNumber(L, -1);
             LuaAPI.Pop(L, 1);
             ObjectTranslator t;
             lock (s_list) t = s_list[i];
-            s_lastL = L;
-            s_last = t;
+            s_last = new Last(L, t);
             return t;
         }
 

@@ -2,7 +2,7 @@ using ClassExtension;
 
 namespace Client.Tests.Core;
 
-[Collection("LogMgr")]
+[Collection("Engine")]
 public class JSONToolsTests
 {
     public enum Level { I = 0, D = 1, W = 2, E = 3 }

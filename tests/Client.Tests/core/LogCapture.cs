@@ -29,7 +29,3 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose() => Debug.logMessageReceived -= OnLog;
 }
-
-/// <summary>Tests that read or change the logger's static threshold run one at a time.</summary>
-[CollectionDefinition("LogMgr", DisableParallelization = true)]
-public sealed class LogMgrCollection { }

@@ -18,6 +18,7 @@ public abstract class LuaTest : IDisposable
     protected LuaTest()
     {
         m_Level = LogMgr.logLevel;
+        LogMgr.logLevel = LogMgr.LogLevel.I;
         Kiln.Debug.echoToConsole = false;
         m_Sink = (c, s, t) => { lock (log) log.Add((s.Length == 0 ? c : c + "\n" + s, t)); };
         Kiln.Debug.logMessageReceived += m_Sink;

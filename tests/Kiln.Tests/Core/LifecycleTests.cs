@@ -24,80 +24,90 @@ public class LifecycleTests : EngineTest
 {
     public LifecycleTests() => Recorder.journal = new List<string>();
 
-    private static List<string> Take()
+    // Each step: an action, then the callbacks it causes ("frame" runs one frame).
+    public static TheoryData<string[]> Scripts => new()
     {
-        var j = Recorder.journal.ToList();
-        Recorder.journal.Clear();
-        return j;
-    }
-
-    public static IEnumerable<object[]> Scripts()
-    {
-        // (what is done, then the callbacks it causes, frame by frame)
-        yield return new object[] { "add", new[] { "r.Awake r.OnEnable", "r.Start r.Update r.LateUpdate", "r.Update r.LateUpdate" } };
-        yield return new object[] { "add-inactive", new[] { "", "", "r.Awake r.OnEnable", "r.Start r.Update r.LateUpdate" } };
-        yield return new object[] { "add-disabled", new[] { "r.Awake", "", "r.OnEnable", "r.Start r.Update r.LateUpdate" } };
-        yield return new object[] { "deactivate", new[] { "r.Awake r.OnEnable", "r.Start r.Update r.LateUpdate", "r.OnDisable", "", "r.OnEnable", "r.Update r.LateUpdate" } };
-        yield return new object[] { "destroy", new[] { "r.Awake r.OnEnable", "r.Start r.Update r.LateUpdate", "r.Update r.LateUpdate r.OnDisable r.OnDestroy", "" } };
-        yield return new object[] { "destroy-immediate", new[] { "r.Awake r.OnEnable", "r.OnDisable r.OnDestroy", "" } };
-        yield return new object[] { "restart", new[] { "r.Awake r.OnEnable", "r.Start r.Update r.LateUpdate", "r.Start r.Update r.LateUpdate", "r.Update r.LateUpdate" } };
-    }
+        new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "frame: r.Update r.LateUpdate" },
+        new[] { "deactivate:", "add:", "frame:", "activate: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate" },
+        new[] { "deactivate:", "add:", "disable:", "activate: r.Awake", "frame:", "enable: r.OnEnable", "frame: r.Start r.Update r.LateUpdate" },
+        new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "deactivate: r.OnDisable", "frame:", "activate: r.OnEnable", "frame: r.Update r.LateUpdate" },
+        new[] { "add: r.Awake r.OnEnable", "disable: r.OnDisable", "frame:", "enable: r.OnEnable", "frame: r.Start r.Update r.LateUpdate" },
+        new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "destroy:", "frame: r.Update r.LateUpdate r.OnDisable r.OnDestroy", "frame:" },
+        new[] { "add: r.Awake r.OnEnable", "destroyNow: r.OnDisable r.OnDestroy", "frame:" },
+        new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "restart:", "frame: r.Start r.Update r.LateUpdate", "frame: r.Update r.LateUpdate" },
+        new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "pause: r.Pause:True", "focus: r.Focus:False", "quit: r.Quit", "frame:" },
+        new[] { "add: r.Awake r.OnEnable", "deactivateParent: r.OnDisable", "destroyNow: r.OnDestroy" },
+    };
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Callbacks_come_in_engine_order(string script, string[] expected)
+    public void Callbacks_come_in_engine_order(string[] steps)
     {
+        var parent = new SceneObject("parent");
         var go = new SceneObject("o");
+        go.transform.SetParent(parent.transform);
         Recorder r = null!;
         var got = new List<string>();
-        for (int step = 0; step < expected.Length; step++)
+        var expected = new List<string>();
+        foreach (var step in steps)
         {
-            switch (script, step)
+            int colon = step.IndexOf(':');
+            string action = step[..colon];
+            expected.Add(step);
+            switch (action)
             {
-                case ("add", 0) or ("deactivate", 0) or ("destroy", 0) or ("destroy-immediate", 0) or ("restart", 0):
-                    r = go.AddComponent<Recorder>();
-                    break;
-                case ("add-inactive", 0):
-                    go.SetActive(false);
-                    r = go.AddComponent<Recorder>();
-                    break;
-                case ("add-inactive", 2):
-                    go.SetActive(true);
-                    break;
-                case ("add-disabled", 0):
-                    var parked = new SceneObject("p");
-                    parked.SetActive(false);
-                    r = parked.AddComponent<Recorder>();
-                    r.enabled = false;
-                    parked.SetActive(true);
-                    break;
-                case ("add-disabled", 2):
-                    r.enabled = true;
-                    break;
-                case ("deactivate", 2):
-                    go.SetActive(false);
-                    break;
-                case ("deactivate", 4):
-                    go.SetActive(true);
-                    break;
-                case ("destroy", 2):
-                    Object.Destroy(go);
-                    break;
-                case ("destroy-immediate", 1):
-                    Object.DestroyImmediate(go);
-                    break;
-                case ("restart", 2):
-                    r.ResetStart();
-                    break;
+                case "add": r = go.AddComponent<Recorder>(); break;
+                case "frame": Engine.Step(); break;
+                case "activate": go.SetActive(true); break;
+                case "deactivate": go.SetActive(false); break;
+                case "deactivateParent": parent.SetActive(false); break;
+                case "enable": r.enabled = true; break;
+                case "disable": r.enabled = false; break;
+                case "destroy": Object.Destroy(go); break;
+                case "destroyNow": Object.DestroyImmediate(go); break;
+                case "restart": r.ResetStart(); break;
+                case "pause": Application.SendPause(true); break;
+                case "focus": Application.SendFocus(false); break;
+                case "quit": Application.Quit(); break;
             }
-            if (step > 0 || script is "add-inactive" or "add-disabled") { }
-            if (step == 0) { got.Add(string.Join(" ", Take())); continue; }
-            if (!(script == "destroy-immediate" && step == 1) && !(script == "add-inactive" && step == 2) && !(script == "add-disabled" && step == 2) && !(script == "deactivate" && step is 2 or 4))
-            {
-                Engine.Step();
-            }
-            got.Add(string.Join(" ", Take()));
+            got.Add((action + ": " + string.Join(" ", Recorder.journal)).TrimEnd());
+            Recorder.journal.Clear();
         }
-        Assert.Equal(expected, got);
+        Assert.Equal(expected.Select(e => e.TrimEnd()), got);
+    }
+
+    [Fact]
+    public void Updates_run_in_creation_order_and_late_updates_after_all_updates()
+    {
+        for (int i = 0; i < 3; i++) new SceneObject("o" + i).AddComponent<Recorder>().label = "c" + i;
+        Engine.Step();
+        Recorder.journal.Clear();
+        Engine.Step();
+        Assert.Equal(new[] { "c0.Update", "c1.Update", "c2.Update", "c0.LateUpdate", "c1.LateUpdate", "c2.LateUpdate" }, Recorder.journal);
+    }
+
+    [Fact]
+    public void A_component_added_during_update_starts_next_frame_before_its_first_update()
+    {
+        new SceneObject("s").AddComponent<Spawner>();
+        Engine.Step();
+        Assert.Equal(new[] { "spawn" }, Recorder.journal);
+        Recorder.journal.Clear();
+        Engine.Step();
+        Assert.Equal(new[] { "late.Start", "late.Update", "late.LateUpdate" }, Recorder.journal);
+    }
+
+    private sealed class Spawner : ScriptBehaviour
+    {
+        private bool m_Done;
+
+        protected override void Update()
+        {
+            if (m_Done) return;
+            m_Done = true;
+            Recorder.journal.Add("spawn");
+            new SceneObject("late").AddComponent<Recorder>().label = "late";
+            Recorder.journal.RemoveAll(j => j.StartsWith("r.", StringComparison.Ordinal));
+        }
     }
 }

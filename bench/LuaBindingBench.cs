@@ -1,0 +1,71 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Selenic;
+
+namespace Bench;
+
+public class BenchProbe
+{
+    public double Value = 1;
+    public double Twice() => Value * 2;
+}
+
+/// <summary>Member access on a bound host object from Lua, beside a plain table field access.</summary>
+[MemoryDiagnoser]
+public class LuaBindingBench
+{
+    private const int N = 1000;
+    private IntPtr L;
+    private int m_Table, m_Get, m_Set, m_Call;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kiln.Debug.echoToConsole = false;
+        LuaBinder.Add("Bench.BenchProbe", L =>
+        {
+            WrapToLua.WrapHostObject(L, typeof(BenchProbe),
+                new[] { new LuaMethod("Twice", L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Twice()); return 1; }) },
+                new[]
+                {
+                    new LuaField("Value",
+                        L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Value); return 1; },
+                        L => { ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Value = LuaAPI.ToNumber(L, 3); return 0; }),
+                });
+            return typeof(BenchProbe);
+        });
+        var env = new LuaEnv();
+        L = env.L;
+        LuaUtil.PushAnyObject(L, new BenchProbe());
+        LuaAPI.SetGlobal(L, "probe");
+        m_Table = Fn("local t = { Value = 1 } return function(n) local x for i = 1, n do x = t.Value end return x end");
+        m_Get = Fn("local o = probe return function(n) local x for i = 1, n do x = o.Value end return x end");
+        m_Set = Fn("local o = probe return function(n) for i = 1, n do o.Value = i end end");
+        m_Call = Fn("local o = probe return function(n) local x for i = 1, n do x = o:Twice() end return x end");
+    }
+
+    private int Fn(string chunk)
+    {
+        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(chunk), "bench");
+        return LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+    }
+
+    private void Loop(int f)
+    {
+        LuaAPI.GetRef(L, f);
+        LuaAPI.PushNumber(L, N);
+        LuaAPI.PCall(L, 1, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true)]
+    public void TableFieldGet() => Loop(m_Table);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void BoundFieldGet() => Loop(m_Get);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void BoundFieldSet() => Loop(m_Set);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void BoundMethodCall() => Loop(m_Call);
+}

@@ -1,0 +1,62 @@
+using Kiln;
+
+/// <summary>
+/// The global game clock control: a whole-number time scale and a nested pause. Only the outermost pause
+/// and the outermost resume touch the engine's time scale and the sound.
+/// </summary>
+public static class GTime
+{
+    private static int m_Value = 1;
+    // 1 running, 0 paused once, -n paused n + 1 times.
+    private static int m_Scale = 1;
+
+    /// <summary>The time scale to run at when not paused; while paused a new value waits for the outermost resume.</summary>
+    public static int scaleValue
+    {
+        get => m_Value;
+        set
+        {
+            if (value == m_Value) return;
+            m_Value = value;
+            if (Time.timeScale != 0f) Time.timeScale = value;
+        }
+    }
+
+    public static void PauseTime()
+    {
+        if (m_Scale == 1)
+        {
+            Time.timeScale = 0f;
+            var audio = AudioMgr.Singleton;
+            if (audio != null) audio.PauseAllSfx();
+        }
+        m_Scale--;
+    }
+
+    /// <summary>Undoes one pause; a resume while running is ignored.</summary>
+    public static void ResumeTime()
+    {
+        if (m_Scale == 0)
+        {
+            Time.timeScale = m_Value;
+            var audio = AudioMgr.Singleton;
+            if (audio != null) audio.ResumeAllSfx();
+        }
+        if (m_Scale <= 0) m_Scale++;
+    }
+
+    /// <summary>Ends every pause and runs at scale 1.</summary>
+    public static void ResetTime()
+    {
+        m_Scale = 1;
+        m_Value = 1;
+        if (Time.timeScale == 0f)
+        {
+            var audio = AudioMgr.Singleton;
+            if (audio != null) audio.ResumeAllSfx();
+        }
+        Time.timeScale = 1f;
+    }
+
+    public static bool IsPaused() => Time.timeScale == 0f;
+}

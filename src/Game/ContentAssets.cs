@@ -1,0 +1,71 @@
+using Kiln;
+using Object = Kiln.Object;
+
+namespace Game;
+
+/// <summary>
+/// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
+/// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
+/// it has no extension) under the content folder. Paths never leave the content folder.
+/// </summary>
+public sealed class ContentAssets
+{
+    private readonly string m_Root;
+    private readonly Dictionary<(string, Type), Object> m_Cache = new();
+
+    public ContentAssets(string contentFolder)
+    {
+        m_Root = Path.GetFullPath(contentFolder);
+    }
+
+    /// <summary>Installs this resolver in front of any already installed one.</summary>
+    public void Install()
+    {
+        var previous = ObjectJson.assetResolver;
+        ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);
+    }
+
+    public Object? Resolve(string path, Type type)
+    {
+        if (m_Cache.TryGetValue((path, type), out var hit) && hit != null) return hit;
+        Object? found = Load(path, type);
+        if (found != null) m_Cache[(path, type)] = found;
+        return found;
+    }
+
+    private Object? Load(string path, Type type)
+    {
+        if (path.StartsWith("builtin/", StringComparison.Ordinal))
+            return typeof(Mesh).IsAssignableFrom(type) || type == typeof(Object) ? Mesh.FindPrimitive(path["builtin/".Length..]) : null;
+        if (typeof(Material).IsAssignableFrom(type))
+        {
+            string? file = Inside(path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json");
+            if (file == null) return null;
+            var m = MaterialJson.Read(File.ReadAllText(file), p => Resolve(p, typeof(Texture2D)) as Texture);
+            if (m.name.Length == 0) m.name = Path.GetFileNameWithoutExtension(file);
+            return m;
+        }
+        if (typeof(Texture).IsAssignableFrom(type))
+        {
+            string? file = Inside(Path.HasExtension(path) ? path : path + ".png");
+            if (file == null) return null;
+            var t = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) };
+            if (!t.LoadImage(File.ReadAllBytes(file)))
+            {
+                Debug.LogWarning("content: " + path + " is not an image");
+                return null;
+            }
+            return t;
+        }
+        return null;
+    }
+
+    /// <summary>The file for a content path, or null when it is missing or would lie outside the content folder.</summary>
+    private string? Inside(string path)
+    {
+        if (path.Length == 0 || Path.IsPathRooted(path)) return null;
+        string full = Path.GetFullPath(Path.Combine(m_Root, path));
+        string root = m_Root.EndsWith(Path.DirectorySeparatorChar) ? m_Root : m_Root + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+}

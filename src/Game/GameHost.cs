@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Kiln;
+
+namespace Game;
+
+/// <summary>Sets the engine up from the options, loads the first scene and runs the frame loop.</summary>
+public sealed class GameHost
+{
+    /// <summary>The scene the game starts in, under content/scenes/.</summary>
+    public const string FirstScene = "start";
+
+    private readonly GameOptions m_Options;
+
+    public GameHost(GameOptions options) { m_Options = options; }
+
+    /// <summary>The bundled content: next to the program, else the repository's content/ above it.</summary>
+    public static string? FindContent()
+    {
+        string here = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(here, "scenes"))) return here;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+        return null;
+    }
+
+    public int Run()
+    {
+        string content = FindContent() ?? throw new StartupException("cannot find the game content (a content/scenes folder next to the program or above it)");
+        Application.SetCommandLine(Environment.GetCommandLineArgs());
+        Application.SetStreamingAssetsPath(content);
+        if (m_Options.dataDir != null)
+        {
+            try { Directory.CreateDirectory(m_Options.dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException("cannot use the data folder " + m_Options.dataDir + ": " + e.Message);
+            }
+            Application.SetPersistentDataPath(Path.GetFullPath(m_Options.dataDir));
+        }
+
+        WindowBackend? win = null;
+        if (m_Options.headless)
+        {
+            // Headless frames advance game time by one frame of the target rate each, so runs repeat exactly.
+            int rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            Engine.clock = new ManualClock(1.0 / rate);
+            Screen.ReportSize(m_Options.width, m_Options.height);
+        }
+        else
+        {
+            try
+            {
+                win = WindowBackend.Open(m_Options.width, m_Options.height, "Hero battle");
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new StartupException(e.Message);
+            }
+            AudioDevice.Start();
+        }
+
+        using var cancel = new CancelOnCtrlC();
+        int exit = 0;
+        try
+        {
+            new ContentAssets(content).Install();
+            SceneManager.AddProvider(new FolderSceneProvider(Path.Combine(content, "scenes")));
+            SceneManager.LoadScene(FirstScene);
+            exit = Loop(win, cancel);
+        }
+        finally
+        {
+            if (!Engine.hasQuit) Application.Quit();
+            if (!Engine.hasQuit && !Engine.isInFrame) Engine.Step();
+            win?.Dispose();
+            AudioDevice.Stop();
+        }
+        if (win != null && m_Options.screenshot != null && win.screenshotError != null) exit = 1;
+        return exit;
+    }
+
+    private int Loop(WindowBackend? win, CancelOnCtrlC cancel)
+    {
+        int limit = m_Options.frames ?? int.MaxValue;
+        var watch = Stopwatch.StartNew();
+        for (int frame = 0; frame < limit && !Engine.hasQuit && !cancel.requested; frame++)
+        {
+            if (win != null)
+            {
+                int fps = Application.targetFrameRate;
+                win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
+                if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
+            }
+            Engine.Step();
+            if (win == null && Application.targetFrameRate > 0)
+            {
+                // Pace headless frames on the wall clock only when a rate is asked for.
+                double due = (frame + 1) / (double)Application.targetFrameRate;
+                double wait = due - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        // A window closed before the last frame: take the picture of what is there now.
+        if (win != null && m_Options.screenshot != null && m_Options.frames == null && !Engine.hasQuit)
+        {
+            win.RequestScreenshot(m_Options.screenshot);
+            Engine.Step();
+        }
+        return 0;
+    }
+
+    private sealed class CancelOnCtrlC : IDisposable
+    {
+        private readonly ConsoleCancelEventHandler m_Handler;
+        internal volatile bool requested;
+
+        internal CancelOnCtrlC()
+        {
+            m_Handler = (_, e) => { e.Cancel = true; requested = true; };
+            Console.CancelKeyPress += m_Handler;
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= m_Handler;
+    }
+}

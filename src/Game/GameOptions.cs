@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public const string Usage =
+        "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+        "  --headless         no window: the frame loop runs without drawing\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot FILE  save the window's image at the end (PNG)\n" +
+        "  --data DIR         the writable data folder\n" +
+        "  --size WxH         the window size (default 1280x720)";
+
+    public bool headless;
+    public int? frames;
+    public string? screenshot;
+    public string? dataDir;
+    public int width = 1280;
+    public int height = 720;
+    public bool help;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new UsageException(a + " needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    if (inline != null) throw new UsageException("--headless takes no value");
+                    o.headless = true;
+                    break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        throw new UsageException("--frames needs a whole number of frames, not '" + v + "'");
+                    o.frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.screenshot = NonEmpty(a, Value());
+                    break;
+                case "--data":
+                    o.dataDir = NonEmpty(a, Value());
+                    break;
+                case "--size":
+                {
+                    string v = Value();
+                    int x = v.IndexOfAny(new[] { 'x', 'X' });
+                    if (x <= 0
+                        || !int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 1 || h < 1 || w > 16384 || h > 16384)
+                        throw new UsageException("--size needs WIDTHxHEIGHT in pixels (e.g. 1280x720), not '" + v + "'");
+                    o.width = w;
+                    o.height = h;
+                    break;
+                }
+                case "--help":
+                case "-h":
+                    o.help = true;
+                    break;
+                default:
+                    throw new UsageException("unknown option '" + args[i] + "'");
+            }
+        }
+        if (o.headless && o.screenshot != null)
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        return o;
+    }
+
+    private static string NonEmpty(string option, string v)
+    {
+        if (v.Length == 0) throw new UsageException(option + " needs a non-empty value");
+        return v;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

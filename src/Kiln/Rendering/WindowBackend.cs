@@ -1,0 +1,129 @@
+using Raylib_cs;
+
+namespace Kiln;
+
+/// <summary>
+/// Runs the engine in a window: at each frame start it reads the keyboard and mouse into
+/// <see cref="Input"/> (the mouse being touch 0); after the late updates it draws every camera.
+/// </summary>
+public sealed class WindowBackend : IEngineBackend, IDisposable
+{
+    private readonly Action m_OnScreenChanged;
+    private string? m_ScreenshotPath;
+    private bool m_Focused = true;
+    private bool m_Disposed;
+    private System.Numerics.Vector2 m_LastMouse = new(float.NaN, float.NaN);
+
+    public PlayerWindow window { get; }
+
+    public RaylibBackend renderer { get; }
+
+    /// <summary>Set when the last requested screenshot could not be written (the message), else null.</summary>
+    public string? screenshotError { get; private set; }
+
+    private WindowBackend(PlayerWindow window, string? fontFile)
+    {
+        this.window = window;
+        renderer = new RaylibBackend(fontFile);
+        m_OnScreenChanged = OnScreenChanged;
+        Screen.changed += m_OnScreenChanged;
+        Screen.ReportSize(window.width, window.height);
+        SystemInfo.graphicsDeviceName = "raylib";
+    }
+
+    /// <summary>Opens the window and hooks it into the frame loop.</summary>
+    public static WindowBackend Open(int width, int height, string title, bool hidden = false, string? fontFile = null)
+    {
+        var w = PlayerWindow.Open(width, height, title, hidden);
+        var b = new WindowBackend(w, fontFile);
+        Engine.AddBackend(b);
+        return b;
+    }
+
+    /// <summary>Saves the image of the next drawn frame to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => m_ScreenshotPath = path;
+
+    public void BeginFrame()
+    {
+        if (m_Disposed) return;
+        if (window.closeRequested) Application.Quit();
+        Screen.ReportSize(window.width, window.height);
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != m_Focused)
+        {
+            m_Focused = focused;
+            Application.SendFocus(focused);
+        }
+
+        foreach (var (key, code) in KeyMap.pairs)
+        {
+            if (Raylib.IsKeyPressed(key)) Input.FeedKey(code, true);
+            else if (Raylib.IsKeyReleased(key)) Input.FeedKey(code, false);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            // Left, right, middle: the engine's button numbers 0, 1, 2.
+            var mb = b switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle };
+            if (Raylib.IsMouseButtonPressed(mb)) Input.FeedMouseButton(b, true);
+            else if (Raylib.IsMouseButtonReleased(mb)) Input.FeedMouseButton(b, false);
+        }
+        var m = Raylib.GetMousePosition();
+        if (m != m_LastMouse)
+        {
+            m_LastMouse = m;
+            // The window counts rows from the top; the engine from the bottom.
+            Input.FeedMousePosition(new Vector2(m.X, window.height - m.Y));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+    }
+
+    public void Render()
+    {
+        if (m_Disposed) return;
+        window.BeginFrame();
+        try
+        {
+            renderer.Render();
+            if (m_ScreenshotPath != null)
+            {
+                string path = m_ScreenshotPath;
+                m_ScreenshotPath = null;
+                try
+                {
+                    window.SaveScreenshot(path);
+                    screenshotError = null;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    screenshotError = e.Message;
+                    Debug.LogError("screenshot: cannot write " + path + ": " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            window.EndFrame();
+        }
+    }
+
+    public void Shutdown() => Dispose();
+
+    private void OnScreenChanged()
+    {
+        if (m_Disposed) return;
+        if (Screen.width != window.width || Screen.height != window.height)
+            Raylib.SetWindowSize(Screen.width, Screen.height);
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        Screen.changed -= m_OnScreenChanged;
+        Engine.RemoveBackend(this);
+        renderer.Dispose();
+        window.Dispose();
+    }
+}

@@ -1,0 +1,2 @@
+// The engine is one process-wide loop; its tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,198 @@
+namespace Kiln.Tests.Core;
+
+public class ObjectTests : EngineTest
+{
+    public class Holder : ScriptBehaviour
+    {
+        public int count = 3;
+        public string title = "t";
+        public Vector3 offset;
+        public SceneObject? target;
+        public Holder? peer;
+        public List<int> numbers = new();
+        [SerializeField] private float m_Hidden = 1f;
+        private float m_NotSaved = 7f;
+        public float Hidden { get => m_Hidden; set => m_Hidden = value; }
+        public float NotSaved { get => m_NotSaved; set => m_NotSaved = value; }
+    }
+
+    public static TheoryData<string> Destructions => new() { "object-deferred", "object-now", "component-deferred", "component-now", "parent-now" };
+
+    [Theory]
+    [MemberData(nameof(Destructions))]
+    public void Destroyed_objects_equal_null_through_every_stale_reference(string how)
+    {
+        var parent = new SceneObject("p");
+        var go = new SceneObject("o");
+        go.transform.SetParent(parent.transform);
+        var h = go.AddComponent<Holder>();
+        Object staleAsBase = h;
+        Component staleAsComponent = h;
+        var transform = go.transform;
+        bool wholeObject = !how.StartsWith("component", StringComparison.Ordinal);
+
+        switch (how)
+        {
+            case "object-deferred": Object.Destroy(go); break;
+            case "object-now": Object.DestroyImmediate(go); break;
+            case "component-deferred": Object.Destroy(h); break;
+            case "component-now": Object.DestroyImmediate(h); break;
+            case "parent-now": Object.DestroyImmediate(parent); break;
+        }
+        if (how.EndsWith("deferred", StringComparison.Ordinal))
+        {
+            Assert.True(h != null);
+            Engine.Step();
+        }
+
+        Assert.True(h == null);
+        Assert.True(staleAsBase == null);
+        Assert.True(staleAsComponent == null);
+        Assert.False((bool)h);
+        Assert.True(h!.Equals(null));
+        Assert.False(h is null); // the reference itself still exists
+        Assert.Null(go.GetComponent<Holder>());
+        Assert.Equal(wholeObject, go == null);
+        Assert.Equal(wholeObject, transform == null);
+        Assert.Equal(wholeObject, SceneObject.Find("o") == null);
+    }
+
+    [Fact]
+    public void Text_form_names_the_kind_and_ids_are_distinct()
+    {
+        var go = new SceneObject("Hero");
+        Assert.Equal("Hero (Kiln.SceneObject)", go.ToString());
+        Assert.Equal("Hero (Kiln.Transform)", go.transform.ToString());
+        Assert.Equal("SceneObject", new SceneObject().name);
+        Assert.NotEqual(go.GetInstanceID(), go.transform.GetInstanceID());
+    }
+
+    [Fact]
+    public void Instantiate_clones_the_tree_with_fields_and_inner_references_remapped()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.transform.SetParent(root.transform);
+        child.transform.localPosition = new Vector3(1, 2, 3);
+        child.SetActive(false);
+        root.layer = 5;
+        root.tag = "Player";
+        var a = root.AddComponent<Holder>();
+        var b = child.AddComponent<Holder>();
+        a.count = 9; a.title = "x"; a.offset = Vector3.up; a.target = child; a.peer = b; a.numbers.Add(4); a.Hidden = 2.5f; a.NotSaved = 8f;
+        b.target = outside;
+        b.enabled = false;
+
+        var copy = Object.Instantiate(root);
+
+        Assert.Equal("root(Clone)", copy.name);
+        Assert.Equal(5, copy.layer);
+        Assert.Equal("Player", copy.tag);
+        var ca = copy.GetComponent<Holder>()!;
+        var cchild = copy.transform.Find("child")!.sceneObject;
+        var cb = cchild.GetComponent<Holder>()!;
+        Assert.NotSame(a, ca);
+        Assert.Equal((9, "x", Vector3.up, 2.5f, 7f), (ca.count, ca.title, ca.offset, ca.Hidden, ca.NotSaved));
+        Assert.Same(cchild, ca.target);
+        Assert.Same(cb, ca.peer);
+        Assert.Same(outside, cb.target);
+        Assert.Equal(new[] { 4 }, ca.numbers);
+        Assert.NotSame(a.numbers, ca.numbers);
+        Assert.False(cchild.activeSelf);
+        Assert.False(cb.enabled);
+        Assert.Equal(new Vector3(1, 2, 3), cchild.transform.localPosition);
+    }
+
+    [Fact]
+    public void Instantiating_a_component_returns_the_clones_component_under_the_parent()
+    {
+        var parent = new SceneObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var template = new SceneObject("t").AddComponent<Holder>();
+        template.transform.localPosition = new Vector3(1, 0, 0);
+        var copy = Object.Instantiate(template, parent.transform);
+        Assert.Same(parent.transform, copy.transform.parent);
+        Assert.Equal(new Vector3(11, 0, 0), copy.transform.position);
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_single_scene_load_and_others_do_not()
+    {
+        var scenes = new MemorySceneProvider();
+        scenes.Add("next", "{\"roots\":[{\"name\":\"fresh\"}]}");
+        SceneManager.AddProvider(scenes);
+        var kept = new SceneObject("kept");
+        var keptChild = new SceneObject("keptChild");
+        keptChild.transform.SetParent(kept.transform);
+        var dropped = new SceneObject("dropped");
+        Object.DontDestroyOnLoad(keptChild);
+
+        SceneManager.LoadScene("next");
+
+        Assert.True(kept != null && keptChild != null);
+        Assert.True(dropped == null);
+        Assert.Equal("next", SceneManager.GetActiveScene().name);
+        Assert.NotNull(SceneObject.Find("fresh"));
+        Assert.NotNull(SceneObject.Find("kept/keptChild"));
+    }
+
+    [Fact]
+    public void Find_by_name_path_and_tag_sees_only_active_objects()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.transform.SetParent(a.transform);
+        b.tag = "Enemy";
+        var c = new SceneObject("c");
+        c.transform.SetParent(b.transform);
+
+        Assert.Same(c, SceneObject.Find("c"));
+        Assert.Same(c, SceneObject.Find("a/b/c"));
+        Assert.Same(c, SceneObject.Find("b/c"));
+        Assert.Same(c, SceneObject.Find("/a/b/c"));
+        Assert.Null(SceneObject.Find("/b/c"));
+        Assert.Same(b, SceneObject.FindWithTag("Enemy"));
+        b.SetActive(false);
+        Assert.Null(SceneObject.Find("c"));
+        Assert.Null(SceneObject.FindWithTag("Enemy"));
+        Assert.Same(c, a.GetComponentInChildren<Transform>(true)!.Find("b/c")!.sceneObject);
+    }
+
+    public interface IMarker { }
+
+    public class Marked : ScriptBehaviour, IMarker { }
+
+    [Fact]
+    public void Components_are_found_by_type_interface_in_children_and_parents()
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        mid.transform.SetParent(root.transform);
+        var leaf = new SceneObject("leaf");
+        leaf.transform.SetParent(mid.transform);
+        var m = mid.AddComponent<Marked>();
+        var h = leaf.AddComponent<Holder>();
+
+        Assert.Same(m, root.GetComponentInChildren<IMarker>());
+        Assert.Same(m, leaf.GetComponentInParent<IMarker>());
+        Assert.Same(m, mid.GetComponent(typeof(IMarker)));
+        Assert.Same(m, mid.GetComponent("Marked"));
+        Assert.Equal(2, root.GetComponentsInChildren<ScriptBehaviour>().Length);
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<IMarker>());
+        Assert.Same(m, root.GetComponentInChildren<IMarker>(true));
+        Assert.Equal(new ScriptBehaviour[] { m, h }, root.GetComponentsInChildren<ScriptBehaviour>(true));
+        Assert.Same(root.transform, leaf.GetComponentsInParent<Transform>(true).Last());
+    }
+
+    [Fact]
+    public void Layers_outside_0_to_31_are_refused()
+    {
+        var go = new SceneObject("o") { layer = 31 };
+        go.layer = 32;
+        go.layer = -1;
+        Assert.Equal(31, go.layer);
+        Assert.Equal(2, Errors.Count());
+    }
+}

@@ -1,0 +1,207 @@
+using Kiln;
+
+namespace Kiln.Tests.Window;
+
+[Collection("Window")]
+public sealed class DrawingTests : IDisposable
+{
+    private const int W = WindowFixture.Width, H = WindowFixture.Height;
+    private readonly WindowFixture m_Fixture;
+
+    public DrawingTests(WindowFixture fixture)
+    {
+        m_Fixture = fixture;
+        Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 30));
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    private static Camera MakeCamera(Color clear, Vector3 position, float depth = 0f, int mask = -1)
+    {
+        var go = new SceneObject("Camera");
+        go.transform.position = position;
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = clear;
+        cam.depth = depth;
+        cam.cullingMask = mask;
+        return cam;
+    }
+
+    private static MeshRenderer MakePrimitive(PrimitiveType type, string shader, Color color, Vector3 position, int layer = 0)
+    {
+        var go = new SceneObject(type.ToString());
+        go.layer = layer;
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(type);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.Find(shader)!) { color = color };
+        return r;
+    }
+
+    private static void AssertColor(Color32 expected, Color32 actual, int tolerance = 2, string where = "")
+    {
+        bool close = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(close, $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255);
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cube_fills_the_centre_and_the_clear_colour_the_corners(bool orthographic)
+    {
+        var cam = MakeCamera(Color.blue, new Vector3(0, 0, -3));
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 1f;
+        MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+
+        var img = m_Fixture.Draw();
+
+        AssertColor(Red, img.GetPixel(W / 2, H / 2), where: "centre");
+        AssertColor(Blue, img.GetPixel(1, 1), where: "corner");
+        if (orthographic)
+        {
+            // A unit cube under an orthographic half-height of 1 spans the middle half of the rows.
+            AssertColor(Red, img.GetPixel(W / 2, H / 2 + H / 4 - 3), where: "inside top edge");
+            AssertColor(Blue, img.GetPixel(W / 2, H / 2 + H / 4 + 3), where: "outside top edge");
+        }
+    }
+
+    [WindowFact]
+    public void Screenshot_file_holds_the_drawn_image()
+    {
+        MakeCamera(Color.blue, new Vector3(0, 0, -3));
+        MakePrimitive(PrimitiveType.Sphere, "Unlit/Color", Color.green, Vector3.zero);
+        string path = Path.Combine(Path.GetTempPath(), "kiln-shot-" + Guid.NewGuid().ToString("N"), "shot.png");
+        try
+        {
+            m_Fixture.Draw().SavePng(path);
+            var tex = new Texture2D(1, 1);
+            Assert.True(tex.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((W, H), (tex.width, tex.height));
+            // Texture rows count from the bottom, image rows from the top.
+            AssertColor(Green, tex.GetPixel(W / 2, H / 2), where: "centre");
+            AssertColor(Blue, tex.GetPixel(2, H - 3), where: "top-left");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 1f, 255)]   // light shines along +z onto the face the camera sees
+    [InlineData(180f, 1f, 51)]  // light from behind: the ambient 0.2 only
+    [InlineData(0f, 0.5f, 178)] // half intensity: 0.2 + 0.5
+    public void Lit_surfaces_take_lambert_light_plus_ambient(float lightYaw, float intensity, int expected)
+    {
+        MakeCamera(Color.black, new Vector3(0, 0, -3));
+        MakePrimitive(PrimitiveType.Cube, "Standard", Color.white, Vector3.zero);
+        var lightGo = new SceneObject("Light");
+        lightGo.transform.rotation = Quaternion.Euler(0, lightYaw, 0);
+        var light = lightGo.AddComponent<Light>();
+        light.intensity = intensity;
+        RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+
+        var c = m_Fixture.Draw().GetPixel(W / 2, H / 2);
+
+        var e = (byte)expected;
+        AssertColor(new Color32(e, e, e, 255), c, tolerance: 3, where: "centre");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 1f, true)]   // the half-width camera draws last, over the right half
+    [InlineData(1f, 0f, false)]  // the full-screen camera draws last and covers everything
+    public void Cameras_draw_in_depth_order_into_their_rects(float fullDepth, float halfDepth, bool rightIsGreen)
+    {
+        MakeCamera(Color.blue, new Vector3(0, 0, -3), fullDepth);
+        var half = MakeCamera(Color.green, new Vector3(0, 0, -3), halfDepth);
+        half.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+
+        var img = m_Fixture.Draw();
+
+        AssertColor(Blue, img.GetPixel(W / 4, H / 2), where: "left half");
+        AssertColor(rightIsGreen ? Green : Blue, img.GetPixel(3 * W / 4, H / 2), where: "right half");
+    }
+
+    [WindowTheory]
+    [InlineData(~0, true)]
+    [InlineData(~(1 << 8), false)]
+    [InlineData(1 << 8, true)]
+    public void Only_layers_in_the_culling_mask_are_drawn(int mask, bool drawn)
+    {
+        MakeCamera(Color.blue, new Vector3(0, 0, -3), mask: mask);
+        MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero, layer: 8);
+
+        AssertColor(drawn ? Red : Blue, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+    }
+
+    [WindowTheory]
+    [InlineData(3000, 3100, false)] // higher queue draws later even though it is farther
+    [InlineData(3000, 3000, true)]  // same queue: far to near, so the nearer quad ends on top
+    [InlineData(2000, 2000, true)]  // opaque: the depth test keeps the nearer one
+    public void Render_queue_orders_before_distance(int nearQueue, int farQueue, bool nearOnTop)
+    {
+        MakeCamera(Color.black, new Vector3(0, 0, -3));
+        var near = MakePrimitive(PrimitiveType.Quad, "Unlit/Transparent", Color.red, new Vector3(0, 0, -0.5f));
+        var far = MakePrimitive(PrimitiveType.Quad, "Unlit/Transparent", Color.green, new Vector3(0, 0, 0.5f));
+        near.sharedMaterial!.renderQueue = nearQueue;
+        far.sharedMaterial!.renderQueue = farQueue;
+
+        AssertColor(nearOnTop ? Red : Green, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+    }
+
+    [WindowFact]
+    public void Disabled_renderers_cameras_and_inactive_objects_draw_nothing()
+    {
+        MakeCamera(Color.blue, new Vector3(0, 0, -3));
+        var off = MakeCamera(Color.green, new Vector3(0, 0, -3), depth: 5);
+        off.enabled = false;
+        var a = MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+        a.enabled = false;
+        var b = MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+        b.sceneObject.SetActive(false);
+        var c = MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+        Object.DestroyImmediate(c.sceneObject);
+
+        AssertColor(Blue, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+    }
+
+    [WindowFact]
+    public void Text_draws_chinese_glyphs_and_the_atlas_grows_only_for_new_characters()
+    {
+        MakeCamera(Color.black, new Vector3(0, 0, -3));
+        var go = new SceneObject("Text");
+        var text = go.AddComponent<TextMesh>();
+        text.text = "你好";
+        text.anchor = TextAnchor.MiddleCenter;
+        text.characterSize = 0.8f;
+        text.color = Color.white;
+        var font = m_Fixture.renderer;
+
+        int lit = CountBright(m_Fixture.Draw());
+        int glyphs = font.glyphCount, rebuilds = font.fontRebuilds;
+        Assert.True(lit > 50, "the two characters light up pixels: " + lit);
+
+        m_Fixture.Draw();
+        Assert.Equal(rebuilds, font.fontRebuilds);
+
+        text.text = "你好世界";
+        int wider = CountBright(m_Fixture.Draw());
+        Assert.Equal(glyphs + 2, font.glyphCount);
+        Assert.Equal(rebuilds + 1, font.fontRebuilds);
+        Assert.True(wider > lit * 3 / 2, $"four characters light more than two: {wider} vs {lit}");
+    }
+
+    private static int CountBright(Image2D img)
+    {
+        int n = 0;
+        for (int y = 0; y < img.height; y++)
+        for (int x = 0; x < img.width; x++)
+            if (img.GetPixel(x, y).r > 128) n++;
+        return n;
+    }
+}

@@ -12,6 +12,7 @@ public sealed class AssetBundle : Object
     private ZipArchive? m_Zip;
     private readonly BundleFile.Item[] m_Items;
     private readonly Object?[] m_Made;
+    private readonly bool[] m_Owned;
     private readonly bool m_Scenes;
     private BundleScenes? m_SceneProvider;
 
@@ -22,6 +23,7 @@ public sealed class AssetBundle : Object
         m_Zip = zip;
         m_Items = items;
         m_Made = new Object?[items.Length];
+        m_Owned = new bool[items.Length];
         for (int i = 0; i < items.Length; i++)
         {
             if (items[i].kind == AssetKinds.Scene) m_Scenes = true;
@@ -180,6 +182,7 @@ public sealed class AssetBundle : Object
             if (obj == null) return null;
             if (obj.name.Length == 0) obj.name = m_Items[i].name;
             m_Made[i] = obj;
+            m_Owned[i] = kind.owned;
             return obj;
         }
         catch (Exception e)
@@ -235,7 +238,7 @@ public sealed class AssetBundle : Object
         }
         for (int i = 0; i < m_Made.Length; i++)
         {
-            if (unloadAllLoadedObjects && m_Made[i] != null) DestroyImmediate(m_Made[i], true);
+            if (unloadAllLoadedObjects && m_Owned[i] && m_Made[i] != null) DestroyImmediate(m_Made[i], true);
             m_Made[i] = null;
         }
         DestroyImmediate(this);

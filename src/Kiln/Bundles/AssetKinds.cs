@@ -21,17 +21,20 @@ public static class AssetKinds
 
     public sealed class Kind
     {
-        internal Kind(string name, Type type, AssetKindReader reader)
+        internal Kind(string name, Type type, AssetKindReader reader, bool owned)
         {
             this.name = name;
             this.type = type;
             this.reader = reader;
+            this.owned = owned;
         }
 
         public string name { get; }
         /// <summary>The type of the objects the reader makes (or a base of them).</summary>
         public Type type { get; }
         public AssetKindReader reader { get; }
+        /// <summary>False when the reader hands out objects the player owns (they outlive the bundle).</summary>
+        public bool owned { get; }
     }
 
     private static readonly Dictionary<string, Kind> s_Kinds = new(StringComparer.Ordinal);
@@ -45,14 +48,28 @@ public static class AssetKinds
             go.name = name;
             return go;
         });
+        Register(Texture, typeof(Texture2D), (name, data) =>
+        {
+            var t = new Texture2D(1, 1) { name = name };
+            if (!t.LoadImage(data)) throw new InvalidDataException("not an image");
+            return t;
+        });
+        Register(Material, typeof(Kiln.Material), (name, data) =>
+        {
+            var m = MaterialJson.Read(new TextAsset(data).text, p => ObjectJson.assetResolver?.Invoke(p, typeof(Texture2D)) as Kiln.Texture);
+            if (m.name.Length == 0) m.name = name;
+            return m;
+        });
+        // A shader entry names a shader the player has; the bundle only makes it loadable by name.
+        Register(Shader, typeof(Kiln.Shader), (name, data) => Kiln.Shader.Find(new TextAsset(data).text.Trim()), owned: false);
     }
 
     /// <summary>Adds or replaces a kind.</summary>
-    public static void Register(string kind, Type type, AssetKindReader reader)
+    public static void Register(string kind, Type type, AssetKindReader reader, bool owned = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(kind);
         if (!typeof(Object).IsAssignableFrom(type)) throw new ArgumentException(type + " is not an engine object type", nameof(type));
-        lock (s_Kinds) s_Kinds[kind] = new Kind(kind, type, reader ?? throw new ArgumentNullException(nameof(reader)));
+        lock (s_Kinds) s_Kinds[kind] = new Kind(kind, type, reader ?? throw new ArgumentNullException(nameof(reader)), owned);
     }
 
     public static Kind? Find(string kind)

@@ -84,6 +84,8 @@ public sealed class GameOptions
         }
         if (o.headless && o.screenshot != null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.frames == 0 && o.screenshot != null)
+            throw new UsageException("--screenshot needs at least one frame to draw; --frames 0 draws none");
         return o;
     }
 

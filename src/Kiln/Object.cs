@@ -12,6 +12,8 @@ public class Object
     private string m_Name = "";
     internal bool m_Destroyed;
     internal bool m_DestroyQueued;
+    /// <summary>Its destruction handlers are running.</summary>
+    internal bool m_Dying;
 
     public Object()
     {
@@ -135,6 +137,7 @@ public class Object
         copy.m_InstanceID = Interlocked.Increment(ref s_NextId);
         copy.m_Destroyed = false;
         copy.m_DestroyQueued = false;
+        copy.m_Dying = false;
     }
 
     // ----- lookup -----

@@ -14,10 +14,10 @@ public sealed class GameOptionsTests
         Assert.Equal((640, 360), (o.width, o.height));
         Assert.Null(o.screenshot);
 
-        var w = GameOptions.Parse(new[] { "--screenshot", "shot.png", "--frames=0" });
+        var w = GameOptions.Parse(new[] { "--screenshot", "shot.png", "--frames=1" });
         Assert.False(w.headless);
         Assert.Equal("shot.png", w.screenshot);
-        Assert.Equal(0, w.frames);
+        Assert.Equal(1, w.frames);
         Assert.Equal((1280, 720), (w.width, w.height));
     }
 
@@ -32,6 +32,7 @@ public sealed class GameOptionsTests
     [InlineData("--data needs a non-empty value", "--data=")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs at least one frame to draw; --frames 0 draws none", "--frames", "0", "--screenshot", "a.png")]
     public void Faulty_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => GameOptions.Parse(args));

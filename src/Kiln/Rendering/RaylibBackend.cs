@@ -19,7 +19,13 @@ public sealed unsafe class RaylibBackend : IDisposable
         internal int seq;
         internal Renderer? renderer;
         internal TextMesh? text;
+        internal IRenderItem? custom;
     }
+
+    /// <summary>The backend whose camera is drawing right now (for immediate drawing), or null.</summary>
+    internal static RaylibBackend? drawing { get; private set; }
+
+    private Light? m_Light;
 
     private readonly List<DrawItem> m_Items = new();
     private readonly Comparison<DrawItem> m_Compare = CompareItems;
@@ -70,7 +76,8 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var cameras = Camera.Sorted();
-        if (cameras.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Where no camera clears, the frame shows black rather than what the last one left.
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh);
         Rlgl.Viewport(0, 0, sw, sh);
         framesDrawn++;
@@ -109,16 +116,37 @@ public sealed unsafe class RaylibBackend : IDisposable
         Rlgl.MultMatrixf(ToNumerics(view));
         Rlgl.EnableDepthTest();
 
-        Gather(cam, view);
-        var light = MainLight();
-        for (int i = 0; i < m_Items.Count; i++)
+        m_Light = MainLight();
+        drawing = this;
+        try
         {
-            var it = m_Items[i];
-            bool transparent = it.queue >= RenderQueue.GeometryLast;
-            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-            if (it.renderer != null) DrawRenderer(it.renderer, light);
-            else if (it.text != null) DrawText(it.text);
+            Gather(cam, view);
+            for (int i = 0; i < m_Items.Count; i++)
+            {
+                var it = m_Items[i];
+                bool transparent = it.queue >= RenderQueue.GeometryLast;
+                if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+                try
+                {
+                    if (it.renderer != null) DrawRenderer(it.renderer);
+                    else if (it.text != null) DrawText(it.text);
+                    else if (it.custom != null) it.custom.Draw(cam);
+                }
+                catch (Exception e)
+                {
+                    // One faulty item must not stop the frame or leave the drawing state half set.
+                    Debug.LogException(e);
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
         }
+        finally
+        {
+            drawing = null;
+            m_Light = null;
+            m_Items.Clear();
+        }
+        GizmoDrawing.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -160,8 +188,27 @@ public sealed unsafe class RaylibBackend : IDisposable
                 text = t,
             });
         }
+        var customs = RenderItems.s_Items;
+        for (int i = 0; i < customs.Count; i++)
+        {
+            var c = customs[i];
+            DrawItem item;
+            try
+            {
+                if (!c.IsDrawnBy(cam)) continue;
+                item = new DrawItem { queue = c.renderQueue, order = c.sortingOrder, depth = c.SortDepth(cam), seq = seq++, custom = c };
+            }
+            catch (Exception e)
+            {
+                // A faulty item must not stop the frame.
+                Debug.LogException(e);
+                continue;
+            }
+            m_Items.Add(item);
+        }
         m_Items.Sort(m_Compare);
     }
+
 
     private static int CompareItems(DrawItem a, DrawItem b)
     {
@@ -184,14 +231,19 @@ public sealed unsafe class RaylibBackend : IDisposable
         return best;
     }
 
-    private void DrawRenderer(Renderer r, Light? light)
+    private void DrawRenderer(Renderer r)
     {
         if (r is not MeshRenderer mr) return;
         var filter = mr.filter;
         if (filter == null) return;
         var mesh = filter.sharedMesh;
-        if (mesh == null || !mesh.Upload()) return;
-        var mat = r.sharedMaterial;
+        if (mesh == null) return;
+        DrawMesh(mesh, r.transform.localToWorldMatrix, r.sharedMaterial, r.sceneObject.layer);
+    }
+
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material? mat, int layer)
+    {
+        if (!mesh.Upload()) return;
         var shader = mat == null ? Shader.standard : mat.shader;
         var color = mat == null ? Color.white : mat.color;
         var tex = mat == null ? null : mat.mainTexture;
@@ -208,7 +260,8 @@ public sealed unsafe class RaylibBackend : IDisposable
         {
             var dir = Vector3.forward;
             var lc = Color.black;
-            if (light != null && (light.cullingMask & (1 << r.sceneObject.layer)) != 0)
+            var light = m_Light;
+            if (light != null && (light.cullingMask & (1 << layer)) != 0)
             {
                 dir = light.transform.forward;
                 lc = light.color * light.intensity;
@@ -223,7 +276,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Our front faces wind clockwise on screen; GL's default front is counter-clockwise.
         Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh.gpu, m_Material, ToNumerics(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(mesh.gpu, m_Material, ToNumerics(matrix));
         Rlgl.SetCullFace(1);
     }
 
@@ -234,14 +287,23 @@ public sealed unsafe class RaylibBackend : IDisposable
         Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawText(TextMesh t)
+    private void DrawText(TextMesh t) =>
+        DrawText(t.text, t.transform.localToWorldMatrix, t.lineHeight, t.lineSpacing, t.color, t.anchor, t.alignment);
+
+    /// <summary>Text in the local XY plane of <paramref name="matrix"/>, readable from −z; characters not yet in the atlas are added first.</summary>
+    internal void DrawText(string text, Matrix4x4 matrix, float lineH, float lineSpacing, Color color, TextAnchor anchor, TextAlignment alignment)
     {
+        if (string.IsNullOrEmpty(text)) return;
+        font.Request(text);
+        if (font.pending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            font.Flush();
+        }
         var f = font.font;
         if (f.Texture.Id == 0) return;
-        string text = t.text;
-        float lineH = t.lineHeight;
         float scale = lineH / f.BaseSize;
-        float spacing = lineH * t.lineSpacing;
+        float spacing = lineH * lineSpacing;
 
         // Lines and their widths in world units.
         int lines = 1;
@@ -255,22 +317,22 @@ public sealed unsafe class RaylibBackend : IDisposable
         maxW = MathF.Max(maxW, w);
         float totalH = lines * spacing;
 
-        int a = (int)t.anchor;
+        int a = (int)anchor;
         float ox = (a % 3) switch { 0 => 0f, 1 => -maxW * 0.5f, _ => -maxW };
         float oy = (a / 3) switch { 0 => 0f, 1 => totalH * 0.5f, _ => totalH };
 
-        var c = ToRl(t.color);
+        var c = ToRl(color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(ToNumerics(t.transform.localToWorldMatrix));
+        Rlgl.MultMatrixf(ToNumerics(matrix));
         Rlgl.SetTexture(f.Texture.Id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0f, 0f, -1f);
 
         int line = 0;
-        float x = LineStart(text, 0, t.alignment, maxW, f, scale) + ox;
+        float x = LineStart(text, 0, alignment, maxW, f, scale) + ox;
         for (int i = 0; i < text.Length; i++)
         {
             int start = i;
@@ -278,7 +340,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             if (cp == '\n')
             {
                 line++;
-                x = LineStart(text, i + 1, t.alignment, maxW, f, scale) + ox;
+                x = LineStart(text, i + 1, alignment, maxW, f, scale) + ox;
                 continue;
             }
             int gi = font.GlyphIndex(cp);

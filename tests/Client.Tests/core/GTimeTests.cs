@@ -9,13 +9,13 @@ public sealed class GTimeTests : IDisposable
     {
         Engine.Reset(new ManualClock(0.1));
         GTime.ResetTime();
-        AudioMgr.s_ListenerPause = false;
+        AudioListener.pause = false;
     }
 
     public void Dispose()
     {
         GTime.ResetTime();
-        AudioMgr.s_ListenerPause = false;
+        AudioListener.pause = false;
         Engine.Reset();
     }
 
@@ -41,18 +41,18 @@ public sealed class GTimeTests : IDisposable
         Run(script);
         Assert.Equal(timeScale, Time.timeScale);
         Assert.Equal(timeScale == 0f, GTime.IsPaused());
-        Assert.Equal(soundPaused, AudioMgr.s_ListenerPause);
+        Assert.Equal(soundPaused, AudioListener.pause);
     }
 
     [Fact]
     public void Without_an_audio_manager_only_the_time_scale_changes()
     {
-        AudioMgr.s_ListenerPause = true;
+        AudioListener.pause = true;
         Run("p");
         Assert.True(GTime.IsPaused());
         Run("r");
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(AudioMgr.s_ListenerPause);
+        Assert.True(AudioListener.pause);
     }
 
     private static void Run(string script)

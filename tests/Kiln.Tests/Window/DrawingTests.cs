@@ -92,6 +92,25 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Textures_show_upright_on_a_quad()
+    {
+        var cam = MakeCamera(Color.black, new Vector3(0, 0, -1));
+        cam.orthographic = true;
+        cam.orthographicSize = 0.5f;
+        var quad = MakePrimitive(PrimitiveType.Quad, "Unlit/Texture", Color.white, Vector3.zero);
+        // Bottom row green, top row red (rows count from the bottom).
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255) });
+        tex.Apply();
+        quad.sharedMaterial!.mainTexture = tex;
+
+        var img = m_Fixture.Draw();
+
+        AssertColor(Red, img.GetPixel(W / 2, H / 4), where: "upper half");
+        AssertColor(Green, img.GetPixel(W / 2, 3 * H / 4), where: "lower half");
+    }
+
     [WindowTheory]
     [InlineData(0f, 1f, 255)]   // light shines along +z onto the face the camera sees
     [InlineData(180f, 1f, 51)]  // light from behind: the ambient 0.2 only
@@ -194,6 +213,79 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(glyphs + 2, font.glyphCount);
         Assert.Equal(rebuilds + 1, font.fontRebuilds);
         Assert.True(wider > lit * 3 / 2, $"four characters light more than two: {wider} vs {lit}");
+    }
+
+    /// <summary>A quad drawn through the render-item hook, behind (farther than) whatever else is in front.</summary>
+    private sealed class TintedQuad : IRenderItem
+    {
+        private readonly Mesh m_Mesh;
+        private readonly Material m_Material = new(Shader.Find("Unlit/Transparent")!) { color = Color.white };
+        private readonly Vector3 m_Position = new(0, 0, 0.5f);
+        internal bool shown;
+
+        internal TintedQuad(Color tint)
+        {
+            m_Mesh = Object.Instantiate(Mesh.GetPrimitive(PrimitiveType.Quad));
+            m_Mesh.colors = Enumerable.Repeat(tint, m_Mesh.vertexCount).ToArray();
+        }
+
+        public bool IsDrawnBy(Camera camera) => shown;
+        public int renderQueue => 3100;
+        public int sortingOrder => 0;
+        public float SortDepth(Camera camera) => -camera.worldToCameraMatrix.MultiplyPoint3x4(m_Position).z;
+        public void Draw(Camera camera) => Graphics.DrawMeshNow(m_Mesh, Matrix4x4.TRS(m_Position, Quaternion.identity, Vector3.one), m_Material);
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Extra_render_items_sort_with_renderers_and_vertex_colours_tint_them(bool shown)
+    {
+        MakeCamera(Color.black, new Vector3(0, 0, -3));
+        MakePrimitive(PrimitiveType.Quad, "Unlit/Transparent", Color.green, new Vector3(0, 0, -0.5f));
+        var item = new TintedQuad(Color.blue) { shown = shown };
+        RenderItems.Add(item);
+        try
+        {
+            AssertColor(shown ? Blue : Green, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+        }
+        finally
+        {
+            RenderItems.Remove(item);
+        }
+    }
+
+    private sealed class Faulty : IRenderItem
+    {
+        public bool IsDrawnBy(Camera camera) => true;
+        public int renderQueue => 1000;
+        public int sortingOrder => 0;
+        public float SortDepth(Camera camera) => 0f;
+        public void Draw(Camera camera) => throw new InvalidOperationException("broken item");
+    }
+
+    [WindowFact]
+    public void A_failing_item_is_logged_and_the_rest_of_the_frame_draws()
+    {
+        var errors = new List<string>();
+        LogCallback cb = (text, _, type) => { if (type == LogType.Exception) errors.Add(text); };
+        Debug.logMessageReceived += cb;
+        var item = new Faulty();
+        RenderItems.Add(item);
+        try
+        {
+            MakeCamera(Color.blue, new Vector3(0, 0, -3));
+            MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "first frame");
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "second frame");
+            Assert.Equal(2, errors.Count);
+            Assert.Contains("broken item", errors[0]);
+        }
+        finally
+        {
+            RenderItems.Remove(item);
+            Debug.logMessageReceived -= cb;
+        }
     }
 
     private static int CountBright(Image2D img)

@@ -177,3 +177,51 @@ public static partial class ColorBinding
         ValueTable.End(L, CLASS);
     }
 }
+
+public static partial class ColorBinding
+{
+    public static Color ToColor(IntPtr L, int index)
+    {
+        index = ValueTable.Abs(L, index);
+        var t = LuaAPI.Type(L, index);
+        switch (t)
+        {
+            case LuaTypes.LUA_TNIL:
+                return Color.clear;
+            case LuaTypes.LUA_TNUMBER:
+                return FromPacked(Packed(LuaAPI.ToNumber(L, index)));
+            case LuaTypes.LUA_TSTRING:
+            {
+                string text = LuaAPI.ToString(L, index)!;
+                if (ColorUtility.TryParseHtmlString(text, out var c)) return c;
+                LogMgr.W("Can't parse \"{0}\" to a Kiln.Color. Fallback to Color.clear.", text);
+                return Color.clear;
+            }
+            case LuaTypes.LUA_TTABLE:
+                return new Color(ValueTable.Get(L, index, "r"), ValueTable.Get(L, index, "g"), ValueTable.Get(L, index, "b"), ValueTable.Get(L, index, "a"));
+            default:
+                LogMgr.W("Can't convert a {0} to a Kiln.Color. Fallback to Color.clear.", LuaAPI.TypeName(t));
+                return Color.clear;
+        }
+    }
+
+    /// <summary>The 32 bits of a packed 0xRRGGBBAA number; positive numbers up to 2^32 - 1 keep their top bit.</summary>
+    internal static uint Packed(double d)
+    {
+        if (d >= 2147483648.0 && d < 4294967296.0) return (uint)d;
+        return unchecked((uint)LuaAPI.Saturate(d));
+    }
+
+    internal static Color FromPacked(uint p)
+        => new((p >> 24) / 255f, ((p >> 16) & 0xFF) / 255f, ((p >> 8) & 0xFF) / 255f, (p & 0xFF) / 255f);
+
+    public static void SetColor(IntPtr L, int index, float r, float g, float b, float a)
+    {
+        index = ValueTable.Abs(L, index);
+        if (!LuaAPI.IsTable(L, index)) return;
+        TableAPI.SetFloatValue(L, index, "r", r);
+        TableAPI.SetFloatValue(L, index, "g", g);
+        TableAPI.SetFloatValue(L, index, "b", b);
+        TableAPI.SetFloatValue(L, index, "a", a);
+    }
+}

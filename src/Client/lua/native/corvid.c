@@ -44,15 +44,27 @@ void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
 static int trampoline(lua_State *L)
 {
     int code = (int)lua_tointeger(L, lua_upvalueindex(1));
+    int top = lua_gettop(L);
     int arg = 0;
     int n = s_dispatch(L, code, &arg);
     if (n >= 0)
         return n;
+    /* The dispatcher left the text on top: drop whatever the host function pushed below it. */
+    if (lua_gettop(L) > top + 1) {
+        lua_replace(L, top + 1);
+        lua_settop(L, top + 1);
+    }
     switch (n) {
     case RAISE_ARG:
         return luaL_argerror(L, arg, lua_tostring(L, -1));
-    case RAISE_TYPE:
-        return luaL_typerror(L, arg, lua_tostring(L, -1));
+    case RAISE_TYPE: {
+        /* the type name of the argument is read from its slot, which the text must not occupy */
+        char tname[128];
+        const char *t = lua_tostring(L, -1);
+        snprintf(tname, sizeof tname, "%s", t ? t : "?");
+        lua_settop(L, top);
+        return luaL_typerror(L, arg, tname);
+    }
     case RAISE_WHERE:
         luaL_where(L, 1);
         lua_insert(L, -2);

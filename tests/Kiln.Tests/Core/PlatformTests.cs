@@ -1,0 +1,144 @@
+namespace Kiln.Tests.Core;
+
+public class PlatformTests : EngineTest
+{
+    [Fact]
+    public void Keys_are_down_and_up_for_exactly_one_frame()
+    {
+        Input.FeedKey(KeyCode.Escape, true);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape)); // latched at the next frame
+        Engine.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKey(KeyCode.Escape) && Input.anyKeyDown);
+        Assert.True(Input.GetKeyDown("escape"));
+        Engine.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.Escape));
+        Input.FeedKey(KeyCode.Escape, false);
+        Engine.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        Engine.Step();
+        Assert.False(Input.GetKeyUp(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_still_seen()
+    {
+        Input.FeedKey(KeyCode.Space, true);
+        Input.FeedKey(KeyCode.Space, false);
+        Engine.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
+    }
+
+    [Fact]
+    public void The_mouse_is_touch_zero()
+    {
+        Input.FeedMousePosition(new Vector2(10, 20));
+        Input.FeedMouseButton(0, true);
+        Engine.Step();
+        Assert.Equal(1, Input.touchCount);
+        var t = Input.GetTouch(0);
+        Assert.Equal((TouchPhase.Began, new Vector2(10, 20)), (t.phase, t.position));
+        Input.FeedMousePosition(new Vector2(15, 20));
+        Engine.Step();
+        Assert.Equal((TouchPhase.Moved, new Vector2(5, 0)), (Input.GetTouch(0).phase, Input.GetTouch(0).deltaPosition));
+        Input.FeedMouseButton(0, false);
+        Engine.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Engine.Step();
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    public static TheoryData<KeyCode, string> KeyNames => new()
+    {
+        { KeyCode.Escape, "Escape" }, { KeyCode.Return, "Return" }, { KeyCode.A, "A" }, { KeyCode.Alpha1, "Alpha1" },
+        { KeyCode.UpArrow, "UpArrow" }, { KeyCode.F12, "F12" }, { KeyCode.Mouse0, "Mouse0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyNames))]
+    public void Key_codes_have_their_names_as_text(KeyCode key, string name)
+    {
+        Assert.Equal(name, key.ToString());
+    }
+
+    [Fact]
+    public void Time_follows_the_stepped_clock_and_the_time_scale()
+    {
+        Frames(4);
+        Assert.Equal((4, 1f, 1f, 0.25f), (Time.frameCount, Time.time, Time.unscaledTime, Time.deltaTime));
+        Time.timeScale = 0.5f;
+        Frames(2);
+        Assert.Equal((1.25f, 1.5f, 0.125f, 0.25f), (Time.time, Time.unscaledTime, Time.deltaTime, Time.unscaledDeltaTime));
+        clock.Advance(10);
+        Assert.Equal(11.5f, Time.realtimeSinceStartup);
+        Engine.Step(); // a long stall counts at most maximumDeltaTime of game time
+        Assert.Equal(1.25f + Time.maximumDeltaTime * 0.5f, Time.time, 4);
+        Time.timeScale = -1f;
+        Assert.Equal(0.5f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Quit_runs_the_quit_handlers_and_stops_the_loop()
+    {
+        var order = new List<string>();
+        Application.quitting += () => order.Add("quitting");
+        Application.Quit();
+        Assert.Equal(new[] { "quitting" }, order);
+        Assert.Equal(0, Engine.Run(5));
+        Assert.False(Application.isPlaying);
+    }
+
+    [Fact]
+    public void Backends_are_called_around_the_frame()
+    {
+        var order = new List<string>();
+        var backend = new Probe(order);
+        Engine.AddBackend(backend);
+        new SceneObject("o").AddComponent<Late>().order = order;
+        Engine.Step();
+        Application.Quit();
+        Assert.Equal(new[] { "begin", "late", "render", "shutdown" }, order);
+    }
+
+    private sealed class Late : ScriptBehaviour
+    {
+        public List<string> order = null!;
+        protected override void LateUpdate() => order.Add("late");
+    }
+
+    private sealed class Probe(List<string> order) : IEngineBackend
+    {
+        public void BeginFrame() => order.Add("begin");
+        public void Render() => order.Add("render");
+        public void Shutdown() => order.Add("shutdown");
+    }
+
+    [Fact]
+    public void The_writable_folder_comes_from_the_override_then_the_command_line_then_the_environment()
+    {
+        string a = Directory.CreateTempSubdirectory("kiln-a").FullName.Replace('\\', '/');
+        string b = Directory.CreateTempSubdirectory("kiln-b").FullName.Replace('\\', '/');
+        string c = Directory.CreateTempSubdirectory("kiln-c").FullName.Replace('\\', '/');
+        string? saved = Environment.GetEnvironmentVariable(Application.DataDirVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(Application.DataDirVariable, c);
+            Application.SetCommandLine(new[] { "game" });
+            Assert.Equal(c, Application.persistentDataPath);
+            Application.SetCommandLine(new[] { "game", "--data", b });
+            Assert.Equal(b, Application.persistentDataPath);
+            Application.SetPersistentDataPath(a);
+            Assert.Equal(a, Application.persistentDataPath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Application.DataDirVariable, saved);
+            Application.SetPersistentDataPath(null);
+            Application.SetCommandLine(null);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Kiln.Tests.Data;
+
+public class PreferenceTests : EngineTest
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("kiln-prefs").FullName;
+
+    [Fact]
+    public void Saved_preferences_survive_a_restart()
+    {
+        var first = new PlayerPrefsStore(m_Dir);
+        first.SetString("Using-Lua", "abc123");
+        first.SetString("Using-Lua-Date", "2026-12-27 10:00:00");
+        first.SetInt("level", 12);
+        first.SetFloat("volume", 0.1f);
+        first.SetString("gone", "x");
+        first.DeleteKey("gone");
+        first.Save();
+
+        var second = new PlayerPrefsStore(m_Dir);
+        Assert.Equal("abc123", second.GetString("Using-Lua"));
+        Assert.Equal("2026-12-27 10:00:00", second.GetString("Using-Lua-Date"));
+        Assert.Equal(12, second.GetInt("level"));
+        Assert.Equal(0.1f, second.GetFloat("volume"));
+        Assert.False(second.HasKey("gone"));
+        Assert.False(File.Exists(second.path + ".tmp"));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_not_on_disk_and_types_do_not_mix()
+    {
+        var first = new PlayerPrefsStore(m_Dir);
+        first.SetInt("n", 1);
+        var second = new PlayerPrefsStore(m_Dir);
+        Assert.False(second.HasKey("n"));
+        Assert.Equal("dflt", first.GetString("n", "dflt"));
+        Assert.Equal(0f, first.GetFloat("n"));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_reported_and_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, PlayerPrefsStore.FileName), "{ not json");
+        var store = new PlayerPrefsStore(m_Dir);
+        Assert.False(store.HasKey("anything"));
+        Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains("unreadable"));
+    }
+
+    [Fact]
+    public void The_static_preferences_live_in_the_writable_folder_and_save_on_quit()
+    {
+        Application.SetPersistentDataPath(m_Dir);
+        PlayerPrefs.SetString("k", "v");
+        Application.Quit();
+        Assert.Equal("v", new PlayerPrefsStore(m_Dir).GetString("k"));
+        Application.SetPersistentDataPath(null);
+    }
+}

@@ -161,11 +161,11 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(false)]
     public void Unloading_closes_the_bundle_and_destroys_its_objects_only_when_asked(bool unloadAll)
     {
-        var b = AssetBundle.LoadFromMemory(Sample())!;
+        AssetBundle b = AssetBundle.LoadFromMemory(Sample())!;
         var text = b.LoadAsset<TextAsset>("Hello");
         b.Unload(unloadAll);
         Assert.True(b == null);
-        Assert.False(b.isOpen);
+        Assert.False(b!.isOpen);
         Assert.Equal(!unloadAll, text != null);
         Assert.True(b.LoadAsset("Hello") == null);
     }

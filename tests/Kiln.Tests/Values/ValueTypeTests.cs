@@ -162,3 +162,25 @@ public class ValueTypeTests
         Near(new Vector3(0, 0, 0.5f), Matrix4x4.Perspective(90, 1, 1, 3).MultiplyPoint(new Vector3(0, 0, -2)));
     }
 }
+
+public class RandomTests
+{
+    [Fact]
+    public void Draws_stay_in_their_ranges_and_a_seed_repeats_the_sequence()
+    {
+        Kiln.Random.InitState(7);
+        var first = Enumerable.Range(0, 5).Select(_ => Kiln.Random.Range(0, 100)).ToArray();
+        Kiln.Random.InitState(7);
+        Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => Kiln.Random.Range(0, 100)).ToArray());
+        for (int i = 0; i < 2000; i++)
+        {
+            int n = Kiln.Random.Range(0, 3);
+            Assert.InRange(n, 0, 2);
+            Assert.InRange(Kiln.Random.Range(-1f, 1f), -1f, 1f);
+            Assert.InRange(Kiln.Random.insideUnitCircle.magnitude, 0f, 1.0001f);
+            Assert.InRange(Kiln.Random.onUnitSphere.magnitude, 0.999f, 1.001f);
+        }
+        Assert.Equal(5, Kiln.Random.Range(5, 5));
+        Assert.Equal(5, Kiln.Random.Range(5, 2));
+    }
+}

@@ -110,6 +110,37 @@ public static class Application
         Engine.RequestQuit();
     }
 
+    private static readonly Queue<(string obj, string method, string message)> s_HostMessages = new();
+
+    /// <summary>
+    /// A message from the platform side (any thread): at the start of the next frame the method is called,
+    /// with the text, on the components of the active object of that name. Unknown objects are logged.
+    /// </summary>
+    public static void SendHostMessage(string objectName, string methodName, string message)
+    {
+        lock (s_HostMessages) s_HostMessages.Enqueue((objectName, methodName, message ?? ""));
+    }
+
+    internal static void DeliverHostMessages()
+    {
+        while (true)
+        {
+            (string obj, string method, string message) m;
+            lock (s_HostMessages)
+            {
+                if (s_HostMessages.Count == 0) return;
+                m = s_HostMessages.Dequeue();
+            }
+            var go = SceneObject.Find(m.obj);
+            if (go is null)
+            {
+                Debug.LogWarning("host message " + m.method + ": no object named '" + m.obj + "'");
+                continue;
+            }
+            go.SendMessage(m.method, m.message, SendMessageOptions.RequireReceiver);
+        }
+    }
+
     /// <summary>The platform paused or resumed the program.</summary>
     public static void SendPause(bool paused)
     {
@@ -171,5 +202,6 @@ public static class Application
         lowMemory = null;
         isFocused = true;
         runInBackground = false;
+        lock (s_HostMessages) s_HostMessages.Clear();
     }
 }

@@ -346,7 +346,7 @@ public class AsyncOperation : YieldInstruction
 
     public AsyncOperation()
     {
-        s_Active.Add(this);
+        lock (s_Active) s_Active.Add(this);
     }
 
     /// <summary>0..1; 1 once done.</summary>
@@ -385,7 +385,7 @@ public class AsyncOperation : YieldInstruction
         if (isDone) return;
         m_Progress = 1f;
         isDone = true;
-        s_Active.Remove(this);
+        lock (s_Active) s_Active.Remove(this);
         var handlers = m_Completed;
         m_Completed = null;
         if (handlers is null) return;
@@ -405,9 +405,12 @@ public class AsyncOperation : YieldInstruction
 
     internal static void AdvanceAll()
     {
-        int n = s_Active.Count;
-        if (n == 0) return;
-        var snapshot = s_Active.ToArray();
+        AsyncOperation[] snapshot;
+        lock (s_Active)
+        {
+            if (s_Active.Count == 0) return;
+            snapshot = s_Active.ToArray();
+        }
         for (int i = 0; i < snapshot.Length; i++)
         {
             var op = snapshot[i];
@@ -421,5 +424,8 @@ public class AsyncOperation : YieldInstruction
         }
     }
 
-    internal static void ResetAll() => s_Active.Clear();
+    internal static void ResetAll()
+    {
+        lock (s_Active) s_Active.Clear();
+    }
 }

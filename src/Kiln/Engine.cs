@@ -15,7 +15,7 @@ public interface IEngineBackend
 
 /// <summary>
 /// The frame loop. Headless, the caller steps it: <see cref="Step"/> runs exactly one frame. Each frame:
-/// time, backends' frame start, input, asynchronous operations, Start of components not yet started,
+/// time, backends' frame start, input, host messages, asynchronous operations, Start of components not yet started,
 /// Update (creation order), routines, due invocations, LateUpdate, rendering, end-of-frame routines,
 /// deferred destruction.
 /// </summary>
@@ -101,6 +101,7 @@ public static class Engine
                 try { s_Backends[i].BeginFrame(); } catch (Exception e) { Debug.LogException(e); }
             }
             Input.NewFrame();
+            Application.DeliverHostMessages();
             AsyncOperation.AdvanceAll();
 
             RunStarts();

@@ -109,6 +109,8 @@ internal static class Lifecycle
 
     private static void DestroyComponent(Component c)
     {
+        if (c.m_Dying || c.m_SceneObject.m_Dying) return;
+        c.m_Dying = true;
         var go = c.m_SceneObject;
         if (c.m_Awakened && go.isLive)
         {
@@ -128,9 +130,17 @@ internal static class Lifecycle
 
     private static void DestroyTree(SceneObject go, bool detach)
     {
+        if (go.m_Destroyed || go.m_Dying) return;
+        // Handlers run while the objects still count as alive; then the whole tree is gone at once.
+        SendDestroyCallbacks(go);
         if (go.m_Destroyed) return;
         if (detach) go.m_Transform.Detach();
-        go.m_Destroyed = true;
+        MarkDestroyed(go);
+    }
+
+    private static void SendDestroyCallbacks(SceneObject go)
+    {
+        go.m_Dying = true;
         var cs = go.m_Components;
         bool live = go.isLive;
         for (int i = 0; i < cs.Count; i++)
@@ -149,12 +159,32 @@ internal static class Lifecycle
             }
         }
         var children = go.m_Transform.m_Children;
-        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].m_SceneObject, false);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].m_SceneObject;
+            if (!child.m_Dying && !child.m_Destroyed) SendDestroyCallbacks(child);
+        }
+    }
+
+    private static void MarkDestroyed(SceneObject go)
+    {
+        go.m_Destroyed = true;
+        var cs = go.m_Components;
         for (int i = 0; i < cs.Count; i++)
         {
+            if (cs[i] is ScriptBehaviour sb)
+            {
+                Scheduler.StopAll(sb);
+                Invoker.Cancel(sb, null);
+            }
             cs[i].m_Destroyed = true;
             Engine.UnregisterComponent(cs[i]);
             try { cs[i].OnObjectDestroyed(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        var children = go.m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].m_SceneObject.m_Destroyed) MarkDestroyed(children[i].m_SceneObject);
         }
         Engine.UnregisterObject(go);
         try { go.OnObjectDestroyed(); } catch (Exception e) { Debug.LogException(e); }

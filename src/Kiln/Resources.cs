@@ -128,6 +128,13 @@ public static class Resources
         return null;
     }
 
+    /// <summary>Loads over a frame; the request's asset is set when it is done.</summary>
+    public static ResourceRequest LoadAsync(string path) => new(path, typeof(Object));
+
+    public static ResourceRequest LoadAsync<T>(string path) where T : Object => new(path, typeof(T));
+
+    public static ResourceRequest LoadAsync(string path, Type type) => new(path, type);
+
     /// <summary>Forgets loaded resources that are not registered; later loads read them again.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
@@ -149,5 +156,42 @@ public static class Resources
     {
         s_Loaded.Clear();
         s_Registered.Clear();
+    }
+}
+
+/// <summary>An asynchronous load of a built-in resource.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    private readonly string m_Path;
+    private readonly Type m_Type;
+
+    internal ResourceRequest(string path, Type type)
+    {
+        m_Path = path;
+        m_Type = type;
+    }
+
+    /// <summary>The loaded object once done; null before, or when there is none.</summary>
+    public Object? asset { get; private set; }
+
+    protected override void Update()
+    {
+        asset = Resources.Load(m_Path, m_Type);
+        Complete();
+    }
+}
+
+/// <summary>Scenes embedded as built-in resources named "&lt;folder&gt;/&lt;scene&gt;.json".</summary>
+public sealed class ResourceSceneProvider : ISceneProvider
+{
+    private readonly string m_Folder;
+
+    public ResourceSceneProvider(string folder = "scenes") { m_Folder = folder.TrimEnd('/'); }
+
+    public bool TryGetScene(string name, out string json)
+    {
+        var t = Resources.Load<TextAsset>(m_Folder.Length == 0 ? name : m_Folder + "/" + name);
+        json = t is null ? "" : t.text;
+        return t is not null;
     }
 }

@@ -28,6 +28,9 @@ internal sealed class FontAtlas : IDisposable
 
     internal int rebuildCount { get; private set; }
 
+    /// <summary>True when characters wait to be rasterised.</summary>
+    internal bool pending => !m_Loaded || m_Pending.Count > 0;
+
     internal FontAtlas(string? fontFile = null, int baseSize = 48)
     {
         this.baseSize = baseSize;

@@ -7,6 +7,7 @@ public class Material : Object
     private readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
     private Shader m_Shader;
     private int m_RenderQueue = -1;
 
@@ -81,8 +82,31 @@ public class Material : Object
         return t == null ? null : t;
     }
 
+    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+
+    /// <summary>The enabled shader keywords (the built-in drawing modes read none of them).</summary>
+    public string[] shaderKeywords
+    {
+        get
+        {
+            var a = new string[m_Keywords.Count];
+            m_Keywords.CopyTo(a);
+            return a;
+        }
+        set
+        {
+            m_Keywords.Clear();
+            if (value != null) foreach (var k in value) m_Keywords.Add(k);
+        }
+    }
+
     public void CopyPropertiesFromMaterial(Material source)
     {
+        m_Keywords.UnionWith(source.m_Keywords);
         foreach (var kv in source.m_Colors) m_Colors[kv.Key] = kv.Value;
         foreach (var kv in source.m_Floats) m_Floats[kv.Key] = kv.Value;
         foreach (var kv in source.m_Vectors) m_Vectors[kv.Key] = kv.Value;

@@ -76,7 +76,8 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var cameras = Camera.Sorted();
-        if (cameras.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Where no camera clears, the frame shows black rather than what the last one left.
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh);
         Rlgl.Viewport(0, 0, sw, sh);
         framesDrawn++;
@@ -115,26 +116,37 @@ public sealed unsafe class RaylibBackend : IDisposable
         Rlgl.MultMatrixf(ToNumerics(view));
         Rlgl.EnableDepthTest();
 
-        Gather(cam, view);
         m_Light = MainLight();
         drawing = this;
         try
         {
+            Gather(cam, view);
             for (int i = 0; i < m_Items.Count; i++)
             {
                 var it = m_Items[i];
                 bool transparent = it.queue >= RenderQueue.GeometryLast;
                 if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-                if (it.renderer != null) DrawRenderer(it.renderer);
-                else if (it.text != null) DrawText(it.text);
-                else if (it.custom != null) DrawCustom(it.custom, cam);
+                try
+                {
+                    if (it.renderer != null) DrawRenderer(it.renderer);
+                    else if (it.text != null) DrawText(it.text);
+                    else if (it.custom != null) it.custom.Draw(cam);
+                }
+                catch (Exception e)
+                {
+                    // One faulty item must not stop the frame or leave the drawing state half set.
+                    Debug.LogException(e);
+                }
+                Rlgl.DrawRenderBatchActive();
             }
         }
         finally
         {
             drawing = null;
             m_Light = null;
+            m_Items.Clear();
         }
+        GizmoDrawing.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -197,12 +209,6 @@ public sealed unsafe class RaylibBackend : IDisposable
         m_Items.Sort(m_Compare);
     }
 
-    private static void DrawCustom(IRenderItem item, Camera cam)
-    {
-        try { item.Draw(cam); }
-        catch (Exception e) { Debug.LogException(e); }
-        Rlgl.DrawRenderBatchActive();
-    }
 
     private static int CompareItems(DrawItem a, DrawItem b)
     {
@@ -281,14 +287,23 @@ public sealed unsafe class RaylibBackend : IDisposable
         Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawText(TextMesh t)
+    private void DrawText(TextMesh t) =>
+        DrawText(t.text, t.transform.localToWorldMatrix, t.lineHeight, t.lineSpacing, t.color, t.anchor, t.alignment);
+
+    /// <summary>Text in the local XY plane of <paramref name="matrix"/>, readable from −z; characters not yet in the atlas are added first.</summary>
+    internal void DrawText(string text, Matrix4x4 matrix, float lineH, float lineSpacing, Color color, TextAnchor anchor, TextAlignment alignment)
     {
+        if (string.IsNullOrEmpty(text)) return;
+        font.Request(text);
+        if (font.pending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            font.Flush();
+        }
         var f = font.font;
         if (f.Texture.Id == 0) return;
-        string text = t.text;
-        float lineH = t.lineHeight;
         float scale = lineH / f.BaseSize;
-        float spacing = lineH * t.lineSpacing;
+        float spacing = lineH * lineSpacing;
 
         // Lines and their widths in world units.
         int lines = 1;
@@ -302,22 +317,22 @@ public sealed unsafe class RaylibBackend : IDisposable
         maxW = MathF.Max(maxW, w);
         float totalH = lines * spacing;
 
-        int a = (int)t.anchor;
+        int a = (int)anchor;
         float ox = (a % 3) switch { 0 => 0f, 1 => -maxW * 0.5f, _ => -maxW };
         float oy = (a / 3) switch { 0 => 0f, 1 => totalH * 0.5f, _ => totalH };
 
-        var c = ToRl(t.color);
+        var c = ToRl(color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(ToNumerics(t.transform.localToWorldMatrix));
+        Rlgl.MultMatrixf(ToNumerics(matrix));
         Rlgl.SetTexture(f.Texture.Id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0f, 0f, -1f);
 
         int line = 0;
-        float x = LineStart(text, 0, t.alignment, maxW, f, scale) + ox;
+        float x = LineStart(text, 0, alignment, maxW, f, scale) + ox;
         for (int i = 0; i < text.Length; i++)
         {
             int start = i;
@@ -325,7 +340,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             if (cp == '\n')
             {
                 line++;
-                x = LineStart(text, i + 1, t.alignment, maxW, f, scale) + ox;
+                x = LineStart(text, i + 1, alignment, maxW, f, scale) + ox;
                 continue;
             }
             int gi = font.GlyphIndex(cp);

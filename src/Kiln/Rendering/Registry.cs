@@ -19,8 +19,20 @@ internal static class Drawn
 internal sealed class Registry<T> where T : Object
 {
     private readonly List<T> m_Items = new();
+    private int m_NextCompact = 64;
 
-    internal void Add(T item) => m_Items.Add(item);
+    internal int count => m_Items.Count;
+
+    internal void Add(T item)
+    {
+        m_Items.Add(item);
+        // Headless nothing walks the list each frame; compacting as it doubles keeps destroyed items from piling up.
+        if (m_Items.Count >= m_NextCompact)
+        {
+            Live();
+            m_NextCompact = Math.Max(64, m_Items.Count * 2);
+        }
+    }
 
     /// <summary>The live items, in creation order (the list is compacted in place; do not keep it).</summary>
     internal List<T> Live()

@@ -48,4 +48,16 @@ public static class Graphics
         if (backend == null || mesh == null) return;
         backend.DrawMesh(mesh, matrix, material, layer);
     }
+
+    /// <summary>
+    /// Draws text at once in the local XY plane of <paramref name="matrix"/> (readable from −z), each line
+    /// <paramref name="lineHeight"/> units tall, in the CJK-capable text font. Does nothing outside a camera's drawing.
+    /// </summary>
+    public static void DrawTextNow(string text, Matrix4x4 matrix, float lineHeight, Color color,
+        TextAnchor anchor = TextAnchor.UpperLeft, TextAlignment alignment = TextAlignment.Left, float lineSpacing = 1f)
+    {
+        var backend = RaylibBackend.drawing;
+        if (backend == null) return;
+        backend.DrawText(text, matrix, lineHeight, lineSpacing, color, anchor, alignment);
+    }
 }

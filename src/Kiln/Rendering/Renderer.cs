@@ -70,6 +70,9 @@ public class Renderer : Component
         set => sharedMaterials = value;
     }
 
+    /// <summary>The world-space box around what this renderer draws (its mesh's bounds through its transform).</summary>
+    public virtual Bounds bounds => new(transform.position, Vector3.zero);
+
     /// <summary>True when this renderer takes part in drawing for a camera with that culling mask.</summary>
     internal bool DrawnBy(int cullingMask) => enabled && Drawn.InScene(this) && (cullingMask & (1 << sceneObject.layer)) != 0;
 }
@@ -85,6 +88,26 @@ public sealed class MeshRenderer : Renderer
         {
             if (m_Filter == null) m_Filter = GetComponent<MeshFilter>();
             return m_Filter == null ? null : m_Filter;
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var f = filter;
+            var mesh = f == null ? null : f.sharedMesh;
+            if (mesh == null) return base.bounds;
+            var local = mesh.bounds;
+            var m = transform.localToWorldMatrix;
+            Vector3 c = local.center, e = local.extents;
+            var world = new Bounds(m.MultiplyPoint3x4(c), Vector3.zero);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z);
+                world.Encapsulate(m.MultiplyPoint3x4(c + corner));
+            }
+            return world;
         }
     }
 }

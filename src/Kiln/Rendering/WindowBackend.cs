@@ -11,6 +11,7 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
     private readonly Action m_OnScreenChanged;
     private string? m_ScreenshotPath;
     private bool m_Focused = true;
+    private bool m_Minimized;
     private bool m_Disposed;
     private System.Numerics.Vector2 m_LastMouse = new(float.NaN, float.NaN);
 
@@ -54,6 +55,13 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
         {
             m_Focused = focused;
             Application.SendFocus(focused);
+        }
+
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != m_Minimized)
+        {
+            m_Minimized = minimized;
+            Application.SendPause(minimized);
         }
 
         foreach (var (key, code) in KeyMap.pairs)

@@ -19,7 +19,7 @@ namespace Kiln;
 /// root itself; in a scene, beginning with the root's name), optionally with "component": "TypeName"; an asset
 /// is { "asset": "logical/path" }, resolved by <see cref="assetResolver"/>. A scene is { "roots": [ objects ] }.
 /// </summary>
-public static class ObjectJson
+public static partial class ObjectJson
 {
     /// <summary>Turns a logical asset path and the wanted type into an asset (the asset layer installs it).</summary>
     public static Func<string, Type, Object?>? assetResolver { get; set; }

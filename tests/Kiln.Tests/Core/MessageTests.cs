@@ -75,6 +75,20 @@ public class MessageTests : EngineTest
     }
 
     [Fact]
+    public void Host_messages_arrive_at_the_next_frame_on_the_named_object()
+    {
+        var r = root.AddComponent<Receiver>();
+        var sender = new Thread(() => Application.SendHostMessage("root", "Named", "low memory"));
+        sender.Start();
+        sender.Join();
+        Application.SendHostMessage("nobody", "Named", "x");
+        Assert.Empty(r.got);
+        Engine.Step();
+        Assert.Equal(new[] { "Named low memory", "Start" }, r.got); // before the frame's Start
+        Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains("no object named 'nobody'"));
+    }
+
+    [Fact]
     public void Broadcast_goes_down_the_tree_and_upwards_goes_up()
     {
         var top = root.AddComponent<Receiver>();

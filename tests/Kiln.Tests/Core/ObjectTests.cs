@@ -57,6 +57,32 @@ public class ObjectTests : EngineTest
         Assert.Equal(wholeObject, SceneObject.Find("o") == null);
     }
 
+    public class Witness : ScriptBehaviour
+    {
+        public static List<string> seen = new();
+        protected override void OnDestroy()
+        {
+            seen.Add(name + ": self " + (this != null) + ", object " + (sceneObject != null) + ", parent " + (transform.parent != null));
+            Destroy(sceneObject); // again, from inside: no second round
+        }
+    }
+
+    [Fact]
+    public void Destruction_handlers_see_their_objects_alive_then_everything_is_gone()
+    {
+        Witness.seen = new List<string>();
+        var parent = new SceneObject("p");
+        parent.AddComponent<Witness>();
+        var child = new SceneObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Witness>();
+        Object.DestroyImmediate(parent);
+        Assert.Equal(new[] { "p: self True, object True, parent False", "c: self True, object True, parent True" }, Witness.seen);
+        Assert.True(parent == null && child == null);
+        Engine.Step();
+        Assert.Equal(2, Witness.seen.Count);
+    }
+
     [Fact]
     public void Text_form_names_the_kind_and_ids_are_distinct()
     {

@@ -39,6 +39,20 @@ public class ResourceTests : EngineTest
     }
 
     [Fact]
+    public void Asynchronous_loads_finish_next_frame_and_embedded_scenes_load_by_name()
+    {
+        var req = Resources.LoadAsync<TextAsset>("greeting");
+        Assert.Null(req.asset);
+        Engine.Step();
+        Assert.True(req.isDone);
+        Assert.Equal("hello, 世界", ((TextAsset)req.asset!).text);
+
+        SceneManager.AddProvider(new ResourceSceneProvider());
+        SceneManager.LoadScene("embedded");
+        Assert.NotNull(SceneObject.Find("Embedded"));
+    }
+
+    [Fact]
     public void Registered_objects_load_by_name_and_unloading_reads_again()
     {
         var asset = new TextAsset("x");

@@ -73,6 +73,19 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void Renderer_bounds_wrap_the_mesh_through_the_transform()
+    {
+        var go = new SceneObject("Box");
+        go.transform.position = new Vector3(1, 0, 0);
+        go.transform.rotation = Quaternion.Euler(0, 90, 0);
+        go.transform.localScale = new Vector3(2, 1, 1);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        var b = go.AddComponent<MeshRenderer>().bounds;
+        Near(new Vector3(1, 0, 0), b.center);
+        Near(new Vector3(1, 1, 2), b.size);
+    }
+
+    [Fact]
     public void Material_properties_and_queue_come_from_the_shader_until_set()
     {
         Assert.Null(Shader.Find("No/Such Shader"));
@@ -97,6 +110,12 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(Color.cyan, copy.GetColor("_TintColor"));
         Assert.Same(tex, copy.GetTexture("_ShadowTex"));
 
+        m.EnableKeyword("NO_ALPHA_CLIP");
+        var keyed = new Material(m);
+        m.DisableKeyword("NO_ALPHA_CLIP");
+        Assert.True(keyed.IsKeywordEnabled("NO_ALPHA_CLIP"));
+        Assert.False(m.IsKeywordEnabled("NO_ALPHA_CLIP"));
+
         Object.DestroyImmediate(tex);
         Assert.Null(m.GetTexture("_ShadowTex"));
     }
@@ -117,5 +136,17 @@ public sealed class AssetTests : IDisposable
         Assert.False(tex.LoadImage(new byte[] { 1, 2, 3, 4, 5 }));
         Assert.False(tex.LoadImage(Array.Empty<byte>()));
         Assert.Equal((2, 2), (tex.width, tex.height));
+    }
+
+    [Fact]
+    public void Destroyed_renderers_do_not_pile_up_without_drawing()
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new SceneObject("Temp");
+            go.AddComponent<MeshRenderer>();
+            Object.DestroyImmediate(go);
+        }
+        Assert.InRange(Renderer.s_All.count, 0, 200);
     }
 }

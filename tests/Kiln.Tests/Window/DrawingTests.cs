@@ -92,6 +92,25 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Textures_show_upright_on_a_quad()
+    {
+        var cam = MakeCamera(Color.black, new Vector3(0, 0, -1));
+        cam.orthographic = true;
+        cam.orthographicSize = 0.5f;
+        var quad = MakePrimitive(PrimitiveType.Quad, "Unlit/Texture", Color.white, Vector3.zero);
+        // Bottom row green, top row red (rows count from the bottom).
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255) });
+        tex.Apply();
+        quad.sharedMaterial!.mainTexture = tex;
+
+        var img = m_Fixture.Draw();
+
+        AssertColor(Red, img.GetPixel(W / 2, H / 4), where: "upper half");
+        AssertColor(Green, img.GetPixel(W / 2, 3 * H / 4), where: "lower half");
+    }
+
     [WindowTheory]
     [InlineData(0f, 1f, 255)]   // light shines along +z onto the face the camera sees
     [InlineData(180f, 1f, 51)]  // light from behind: the ambient 0.2 only
@@ -233,6 +252,39 @@ public sealed class DrawingTests : IDisposable
         finally
         {
             RenderItems.Remove(item);
+        }
+    }
+
+    private sealed class Faulty : IRenderItem
+    {
+        public bool IsDrawnBy(Camera camera) => true;
+        public int renderQueue => 1000;
+        public int sortingOrder => 0;
+        public float SortDepth(Camera camera) => 0f;
+        public void Draw(Camera camera) => throw new InvalidOperationException("broken item");
+    }
+
+    [WindowFact]
+    public void A_failing_item_is_logged_and_the_rest_of_the_frame_draws()
+    {
+        var errors = new List<string>();
+        LogCallback cb = (text, _, type) => { if (type == LogType.Exception) errors.Add(text); };
+        Debug.logMessageReceived += cb;
+        var item = new Faulty();
+        RenderItems.Add(item);
+        try
+        {
+            MakeCamera(Color.blue, new Vector3(0, 0, -3));
+            MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "first frame");
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "second frame");
+            Assert.Equal(2, errors.Count);
+            Assert.Contains("broken item", errors[0]);
+        }
+        finally
+        {
+            RenderItems.Remove(item);
+            Debug.logMessageReceived -= cb;
         }
     }
 

@@ -25,7 +25,7 @@ function M.start(root)
     UILabel = import "Kiln.Widgets.UILabel"
     set_text("Screen/Title", cfg.title)
     set_text("Screen/Hint", cfg.hint)
-    set_text("Screen/Status", string.format(cfg.status, ENV.using_assetbundle == "true" and cfg.from_bundles or cfg.from_files))
+    set_text("Screen/Status", string.format(cfg.status, ENV.using_assetbundle))
 end
 
 function M.on_key(key)

@@ -68,6 +68,9 @@ public sealed class GameHost
         {
             new ContentAssets(content).Install();
             SceneManager.AddProvider(new FolderSceneProvider(Path.Combine(content, "scenes")));
+            // The built scene bundle of the packaged data folder, when there is one, is asked before the plain files.
+            string scenes = Path.Combine(content, "AssetBundles", "scenes.bnd");
+            if (File.Exists(scenes)) AssetBundle.LoadFromFile(scenes);
             SceneManager.LoadScene(FirstScene);
             exit = Loop(win, cancel);
         }

@@ -128,11 +128,11 @@ public class Object
     internal virtual Object CloneAsset()
     {
         var copy = (Object)MemberwiseClone();
-        Unsafe_SetId(copy);
+        ResetIdentity(copy);
         return copy;
     }
 
-    private static void Unsafe_SetId(Object copy)
+    private static void ResetIdentity(Object copy)
     {
         copy.m_InstanceID = Interlocked.Increment(ref s_NextId);
         copy.m_Destroyed = false;

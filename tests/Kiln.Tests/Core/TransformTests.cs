@@ -100,7 +100,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void A_parent_cycle_is_refused()
+    public void A_parent_cycle_or_a_template_parent_is_refused()
     {
         var a = new SceneObject("a").transform;
         var b = new SceneObject("b").transform;
@@ -109,7 +109,10 @@ public class TransformTests : EngineTest
         Assert.Null(a.parent);
         a.SetParent(a);
         Assert.Null(a.parent);
-        Assert.Equal(2, Errors.Count());
+        var template = ObjectJson.LoadTemplate("{ \"name\": \"t\" }");
+        a.SetParent(template.transform);
+        Assert.Null(a.parent);
+        Assert.Equal(3, Errors.Count());
     }
 
     [Fact]

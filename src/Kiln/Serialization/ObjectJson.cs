@@ -226,7 +226,8 @@ public static partial class ObjectJson
             {
                 var root = m_Roots[0];
                 if (path.Length == 0) return root;
-                return root.m_Transform.Find(path)?.m_SceneObject;
+                var found = root.m_Transform.Find(path);
+                return found != null ? found.m_SceneObject : null;
             }
             int slash = path.IndexOf('/');
             string first = slash < 0 ? path : path.Substring(0, slash);
@@ -483,8 +484,8 @@ public static partial class ObjectJson
         private JsonNode? WriteReference(Object o)
         {
             if (!o) return null;
-            SceneObject? go = o as SceneObject ?? (o as Component)?.m_SceneObject;
-            if (go is not null)
+            SceneObject? go = o is Component oc ? oc.m_SceneObject : o as SceneObject;
+            if (go != null)
             {
                 string? path = PathOf(go);
                 if (path is not null)

@@ -159,7 +159,7 @@ public static class Application
         var list = Engine.LiveBehaviours();
         for (int i = 0; i < list.Length; i++)
         {
-            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationPause(paused);
+            if (!list[i].m_Destroyed && list[i].m_Awakened && list[i].m_SceneObject.m_ActiveInHierarchy) list[i].CallApplicationPause(paused);
         }
         Raise(pauseChanged, paused);
     }
@@ -171,7 +171,7 @@ public static class Application
         var list = Engine.LiveBehaviours();
         for (int i = 0; i < list.Length; i++)
         {
-            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationFocus(focused);
+            if (!list[i].m_Destroyed && list[i].m_Awakened && list[i].m_SceneObject.m_ActiveInHierarchy) list[i].CallApplicationFocus(focused);
         }
         Raise(focusChanged, focused);
     }

@@ -85,8 +85,8 @@ public class Object
     public static void DontDestroyOnLoad(Object? target)
     {
         if (IsAbsent(target)) return;
-        SceneObject? go = target as SceneObject ?? (target as Component)?.sceneObject;
-        if (go is null) return;
+        SceneObject? go = target is Component c ? c.sceneObject : target as SceneObject;
+        if (go == null) return;
         SceneManager.MoveToKeptScene(go.transform.root.sceneObject);
     }
 

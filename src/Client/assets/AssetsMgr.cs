@@ -18,7 +18,7 @@ namespace Tovrik.Asset
         void LoadFileList();
 
         /// <summary>Loads the preload list, then calls <paramref name="onComplete"/> (at once when there is nothing to load and the loader is idle).</summary>
-        void ExecutePreload(Func<string, object?, Coroutine?> onComplete);
+        void ExecutePreload(DelegateAssetBundleLoaded onComplete);
     }
 
     /// <summary>Which script bundle the start-up uses.</summary>
@@ -54,6 +54,9 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
 
     /// <summary>What the script start-up uses of the bundle loader; null before the asset manager exists.</summary>
     public static Tovrik.Asset.IStartupBundles? startup { get; set; }
+
+    /// <summary>The bundle loader on the same object.</summary>
+    public Tovrik.Asset.AssetLoader Loader = null!;
 
     /// <summary>Local time, replaceable by tests.</summary>
     internal static Func<DateTime> s_Now = () => DateTime.Now;

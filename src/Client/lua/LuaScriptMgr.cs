@@ -61,6 +61,7 @@ namespace Tovrik
                 LogMgr.E("OnScriptsFinish: no window manager to carry the script manager");
                 return;
             }
+            Debug.Log("start-up: scripts handed over on " + ui.name);
             ui.sceneObject.AddComponent<LuaScriptMgr>();
 
             Application.runInBackground = true;
@@ -69,7 +70,7 @@ namespace Tovrik
             var bundles = AssetsMgr.startup;
             if (bundles != null && bundles.hasBundleLoader) bundles.LoadFileList();
             if (bundles != null) bundles.ExecutePreload(OnAssetBundleLoaded);
-            else OnAssetBundleLoaded("", null);
+            else OnAssetBundleLoaded(null, null);
         }
 
         protected override void Awaking()
@@ -79,6 +80,7 @@ namespace Tovrik
             int n = LuaUtil.DoFile(L, SCRIPT_FILE);
             if (n > 0) m_Tb = LuaIndexTo.ToLuaTable(L, -1);
             LuaAPI.SetTop(L, top);
+            Debug.Log(m_Tb != null ? "start-up: " + SCRIPT_FILE + " ran, calling awake" : "start-up: " + SCRIPT_FILE + " gave no main table");
             if (m_Tb != null) m_Tb.CallFunc("awake", 0);
         }
 
@@ -100,6 +102,7 @@ namespace Tovrik
             }
             LuaAPI.SetTop(L, top);
 
+            Debug.Log("start-up: calling start");
             if (m_Tb != null) m_Tb.CallFunc("start", 0, sceneObject);
             UICamera.onClick = OnUIClick;
         }
@@ -121,11 +124,12 @@ namespace Tovrik
         }
 
         /// <summary>Completion of the start-up preload: the global "OnLevelLoaded"(active scene name, true).</summary>
-        public static Coroutine? OnAssetBundleLoaded(string bundleName, object? ab)
+        public static Coroutine? OnAssetBundleLoaded(string? bundleName, Tovrik.Asset.AbstractAssetBundleRef? ab)
         {
             var mgr = Instance;
             if (mgr == null) return null;
             IntPtr L = mgr.L;
+            Debug.Log("start-up: preload done, calling " + F_ON_LEVEL_LOADED);
             LuaAPI.GetGlobal(L, F_ON_LEVEL_LOADED);
             LuaUtil.PCall(L, 0, SceneManager.GetActiveScene().name, true);
             return null;

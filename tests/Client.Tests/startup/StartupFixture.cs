@@ -13,11 +13,11 @@ public sealed class FakeBundles : Tovrik.Asset.IStartupBundles
     public string persistentDataPath { get; set; } = "/data/rw";
     public string streamingAssetsPath { get; set; } = "/data/ro";
     public int fileListLoads;
-    private Func<string, object?, Coroutine?>? m_Pending;
+    private Tovrik.Asset.DelegateAssetBundleLoaded? m_Pending;
 
     public void LoadFileList() => fileListLoads++;
 
-    public void ExecutePreload(Func<string, object?, Coroutine?> onComplete)
+    public void ExecutePreload(Tovrik.Asset.DelegateAssetBundleLoaded onComplete)
     {
         if (completeAtOnce) onComplete("", null);
         else m_Pending = onComplete;

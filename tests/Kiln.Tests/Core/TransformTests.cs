@@ -96,7 +96,8 @@ public class TransformTests : EngineTest
         var a = new SceneObject("a").transform;
         a.SetParent(root);
         new SceneObject("b").transform.SetParent(a);
-        Assert.Equal(expected, root.Find(path)?.name);
+        var found = root.Find(path);
+        Assert.Equal(expected, found != null ? found.name : null);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ internal static unsafe partial class Liblzma
     internal const ulong FilterLzma1Ext = 0x4000000000000002;
     internal const ulong VliUnknown = ulong.MaxValue;
     internal const uint Lzma1ExtAllowEndMarker = 0x01;
+    internal const int ModeFast = 1;
     internal const int ModeNormal = 2;
     internal const int MatchFinderBt4 = 0x14;
 

@@ -128,7 +128,7 @@ public static class CLZMA
             lc = (uint)litContextBits,
             lp = (uint)litPosBits,
             pb = (uint)posStateBits,
-            mode = algorithm == 2 ? Liblzma.ModeNormal : 1,
+            mode = algorithm == 2 ? Liblzma.ModeNormal : Liblzma.ModeFast,
             nice_len = (uint)numFastBytes,
             mf = Liblzma.MatchFinderBt4,
             // Without the flag the coder writes no end marker: the header holds the length.

@@ -76,7 +76,10 @@ public static class XzTool
 {
     public const string SameSettings = "--lzma1=dict=8MiB,lc=3,lp=0,pb=2,mode=normal,nice=128,mf=bt4";
 
-    public static long Run(byte[] input, params string[] args)
+    public static long Run(byte[] input, params string[] args) => Run(input, null, args);
+
+    /// <summary>Feeds <paramref name="input"/> to xz; its output goes to <paramref name="sink"/> (or is only counted).</summary>
+    public static long Run(byte[] input, Stream? sink, params string[] args)
     {
         var info = new ProcessStartInfo("xz") { RedirectStandardInput = true, RedirectStandardOutput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -86,7 +89,11 @@ public static class XzTool
         {
             var buffer = new byte[1 << 16];
             int n;
-            while ((n = p.StandardOutput.BaseStream.Read(buffer)) > 0) total += n;
+            while ((n = p.StandardOutput.BaseStream.Read(buffer)) > 0)
+            {
+                sink?.Write(buffer, 0, n);
+                total += n;
+            }
         });
         p.StandardInput.BaseStream.Write(input);
         p.StandardInput.Close();

@@ -10,6 +10,7 @@ public static class Program
         ["decipher"] = CipherCommand.Decipher,
         ["pack"] = PackCommand.Pack,
         ["unpack"] = PackCommand.Unpack,
+        ["build"] = BuildCommand.Run,
     };
 
     public static int Main(string[] args)

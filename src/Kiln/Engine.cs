@@ -251,7 +251,7 @@ public static class Engine
         var list = s_Behaviours.ToArray();
         for (int i = 0; i < list.Length; i++)
         {
-            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationQuit();
+            if (!list[i].m_Destroyed && list[i].m_Awakened && list[i].m_SceneObject.m_ActiveInHierarchy) list[i].CallApplicationQuit();
         }
         Application.RaiseQuitting();
         try { PlayerPrefs.Save(); } catch (Exception e) { Debug.LogException(e); }

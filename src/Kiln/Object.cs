@@ -85,8 +85,8 @@ public class Object
     public static void DontDestroyOnLoad(Object? target)
     {
         if (IsAbsent(target)) return;
-        SceneObject? go = target as SceneObject ?? (target as Component)?.sceneObject;
-        if (go is null) return;
+        SceneObject? go = target is Component c ? c.sceneObject : target as SceneObject;
+        if (go == null) return;
         SceneManager.MoveToKeptScene(go.transform.root.sceneObject);
     }
 
@@ -128,11 +128,11 @@ public class Object
     internal virtual Object CloneAsset()
     {
         var copy = (Object)MemberwiseClone();
-        Unsafe_SetId(copy);
+        ResetIdentity(copy);
         return copy;
     }
 
-    private static void Unsafe_SetId(Object copy)
+    private static void ResetIdentity(Object copy)
     {
         copy.m_InstanceID = Interlocked.Increment(ref s_NextId);
         copy.m_Destroyed = false;
@@ -199,3 +199,32 @@ public class Object
 /// <summary>Marks a non-public field as saved with its component (templates, scenes, clones).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeField : Attribute { }
+
+/// <summary>
+/// A handle to something the engine owns outside the object tree (an animation state, for example); like
+/// engine objects it compares equal to null once the engine has released what it points at.
+/// </summary>
+public abstract class TrackedReference
+{
+    internal bool m_Released;
+
+    /// <summary>The engine lets go of the handle's target.</summary>
+    internal void Release() => m_Released = true;
+
+    private static bool IsAbsent(TrackedReference? r) => r is null || r.m_Released;
+
+    public static bool operator ==(TrackedReference? x, TrackedReference? y)
+    {
+        bool xa = IsAbsent(x), ya = IsAbsent(y);
+        if (xa || ya) return xa && ya;
+        return ReferenceEquals(x, y);
+    }
+
+    public static bool operator !=(TrackedReference? x, TrackedReference? y) => !(x == y);
+
+    public static implicit operator bool(TrackedReference? exists) => !IsAbsent(exists);
+
+    public override bool Equals(object? o) => o is TrackedReference t ? this == t : o is null && m_Released;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+}

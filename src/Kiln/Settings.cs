@@ -97,6 +97,7 @@ namespace Kiln
             s_Names[2] = "Ignore Raycast";
             s_Names[4] = "Water";
             s_Names[5] = "UI";
+            ProjectLayers.Apply(s_Names);
         }
     }
 }

@@ -146,6 +146,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             m_Light = null;
             m_Items.Clear();
         }
+        GizmoDrawing.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);

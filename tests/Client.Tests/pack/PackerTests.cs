@@ -3,6 +3,7 @@ using Tovrik;
 
 namespace Client.Tests.pack;
 
+[Collection("pack workers")]
 public class PackerTests : IDisposable
 {
     private readonly string m_Dir = Directory.CreateTempSubdirectory("pack").FullName;
@@ -49,7 +50,6 @@ public class PackerTests : IDisposable
     {
         Write("a/b.txt", "inner");
         Write("c.txt", "outer");
-        Bundle.Pack(Src, "*", PackPath);
         var packer = Run(Src, Directory.EnumerateFiles(Src, "*", SearchOption.AllDirectories), PackPath);
         Assert.Equal(1, packer.progress);
 

@@ -2,6 +2,8 @@ using Tovrik;
 
 namespace Client.Tests.pack;
 
+// One collection: the quit test aborts every running pack worker.
+[Collection("pack workers")]
 public class UnpackerTests : IDisposable
 {
     private readonly string m_Dir = Directory.CreateTempSubdirectory("unpack").FullName;

@@ -37,6 +37,7 @@ public class LifecycleTests : EngineTest
         new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "restart:", "frame: r.Start r.Update r.LateUpdate", "frame: r.Update r.LateUpdate" },
         new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "pause: r.Pause:True", "focus: r.Focus:False", "quit: r.Quit", "frame:" },
         new[] { "add: r.Awake r.OnEnable", "deactivateParent: r.OnDisable", "destroyNow: r.OnDestroy" },
+        new[] { "add: r.Awake r.OnEnable", "deactivate: r.OnDisable", "pause:", "activate: r.OnEnable", "pause: r.Pause:True" },
     };
 
     [Theory]

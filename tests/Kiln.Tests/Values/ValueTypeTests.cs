@@ -162,3 +162,39 @@ public class ValueTypeTests
         Near(new Vector3(0, 0, 0.5f), Matrix4x4.Perspective(90, 1, 1, 3).MultiplyPoint(new Vector3(0, 0, -2)));
     }
 }
+
+public class RandomTests
+{
+    [Fact]
+    public void Draws_stay_in_their_ranges_and_a_seed_repeats_the_sequence()
+    {
+        Kiln.Random.InitState(7);
+        var first = Enumerable.Range(0, 5).Select(_ => Kiln.Random.Range(0, 100)).ToArray();
+        Kiln.Random.InitState(7);
+        Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => Kiln.Random.Range(0, 100)).ToArray());
+        for (int i = 0; i < 2000; i++)
+        {
+            int n = Kiln.Random.Range(0, 3);
+            Assert.InRange(n, 0, 2);
+            Assert.InRange(Kiln.Random.Range(-1f, 1f), -1f, 1f);
+            Assert.InRange(Kiln.Random.insideUnitCircle.magnitude, 0f, 1.0001f);
+            Assert.InRange(Kiln.Random.onUnitSphere.magnitude, 0.999f, 1.001f);
+        }
+        Assert.Equal(5, Kiln.Random.Range(5, 5));
+        Assert.Equal(5, Kiln.Random.Range(5, 2));
+    }
+}
+
+public class HashTests
+{
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    [Fact]
+    public void Hashes_mix_the_components_bit_patterns_the_engine_way()
+    {
+        int H(float x, float y, float z) => Bits(x) ^ (Bits(y) << 2) ^ (Bits(z) >> 2);
+        Assert.Equal(H(1, -2, 3), new Vector3(1, -2, 3).GetHashCode());
+        Assert.Equal(Bits(1) ^ (Bits(-2) << 2) ^ (Bits(3) >> 2) ^ (Bits(-4) >> 1), new Vector4(1, -2, 3, -4).GetHashCode());
+        Assert.Equal(H(1, 2, 3) ^ (H(0.5f, 0.5f, 0.5f) << 2), new Bounds(new Vector3(1, 2, 3), Vector3.one).GetHashCode());
+    }
+}

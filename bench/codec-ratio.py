@@ -7,7 +7,7 @@ import glob, json, sys
 
 cls = sys.argv[1]
 targets = dict((k, float(v)) for k, v in (a.split("=") for a in sys.argv[2:]))
-files = glob.glob(f"BenchmarkDotNet.Artifacts/results/*{cls}-report-full*.json")
+files = glob.glob(f"BenchmarkDotNet.Artifacts/results/*.{cls}-report-full*.json")
 if not files:
     sys.exit(f"no results for {cls}")
 groups = {}

@@ -145,7 +145,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
 
     private IEnumerator ServeFromEntry(AsyncLoadingTask task, AbstractAssetBundleRef ab)
     {
-        yield return Guard(ab.LoadAsync(task), task);
+        yield return Guarded(() => ab.LoadAsync(task), task);
         OnAssetLoaded(task);
         m_TaskPool.Release(task);
     }
@@ -198,10 +198,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
     }
 
     private IEnumerator OpenFor(AsyncLoadingTask task)
-    {
-        var work = task.bundleType == BundleType.FileAsset ? PerformFileTask(task) : PerformTask(task);
-        return Guard(work, task);
-    }
+        => Guarded(() => task.bundleType == BundleType.FileAsset ? PerformFileTask(task) : PerformTask(task), task);
 
     protected void FinishLoadindBundle(AsyncLoadingTask task)
     {
@@ -226,7 +223,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
             task.asset = hit;
             yield break;
         }
-        yield return Guard(ab.LoadAsync(task), task);
+        yield return Guarded(() => ab.LoadAsync(task), task);
     }
 
     // ----- callbacks -----
@@ -261,6 +258,22 @@ public abstract partial class AssetLoader : ScriptBehaviour
     }
 
     public void OnLoading(string bundleName, float progress) => Loading?.Invoke(bundleName, progress);
+
+    /// <summary>Makes and runs a routine under <see cref="Guard"/>; one that fails to be made is logged and skipped.</summary>
+    protected static IEnumerator Guarded(Func<IEnumerator> make, AsyncLoadingTask? task)
+    {
+        IEnumerator work;
+        try
+        {
+            work = make();
+        }
+        catch (Exception e)
+        {
+            LogMgr.E("{0} failed: {1}\n{2}", task?.ToString() ?? "loading", e.Message, e.StackTrace);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return Guard(work, task);
+    }
 
     /// <summary>Runs a routine so that a failure inside it (or inside a routine it yields) ends it with a logged error.</summary>
     protected static IEnumerator Guard(IEnumerator work, AsyncLoadingTask? task)
@@ -332,7 +345,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
         m_Tasking = tasks[0];
         try
         {
-            yield return Guard(PerformMultiTasks(tasks, prog), null);
+            yield return Guarded(() => PerformMultiTasks(tasks, prog), null);
             // Whatever a failure left behind still gets its callback.
             for (int i = tasks.Count - 1; i >= 0; i--)
             {

@@ -257,6 +257,13 @@ public abstract partial class AssetLoader : ScriptBehaviour
         }
     }
 
+    /// <summary>Sends progress to a receiver, unless it is a component that has been destroyed.</summary>
+    protected static void Report(IAssetProgress? prog, float progress)
+    {
+        if (prog is null || (prog is Object o && o == null)) return;
+        prog.SetProgress(progress);
+    }
+
     public void OnLoading(string bundleName, float progress) => Loading?.Invoke(bundleName, progress);
 
     /// <summary>Makes and runs a routine under <see cref="Guard"/>; one that fails to be made is logged and skipped.</summary>
@@ -338,7 +345,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
     {
         if (tasks.Count == 0)
         {
-            prog?.SetProgress(1f);
+            Report(prog, 1f);
             yield break;
         }
         while (m_Tasking is not null) yield return null;

@@ -16,7 +16,7 @@ public class AssetLoadBench
     private string m_Dir = null!;
     private AssetBundleLoader m_Loader = null!;
     private string[] m_Paths = null!;
-    private int m_Done;
+    private int m_Done, m_Missing;
     private DelegateObjectLoaded m_OnLoaded = null!;
 
     [GlobalSetup]
@@ -42,7 +42,11 @@ public class AssetLoadBench
         m_Paths = paths.ToArray();
         AssetLoader.CollectGarbage = () => { };
         m_Loader = new SceneObject("Assets").AddComponent<AssetBundleLoader>();
-        m_OnLoaded = (_, obj, _) => { if (obj != null) m_Done++; };
+        m_OnLoaded = (_, obj, _) =>
+        {
+            m_Done++;
+            if (obj == null) m_Missing++;
+        };
     }
 
     [GlobalCleanup]
@@ -54,9 +58,14 @@ public class AssetLoadBench
 
     private void LoadAll(LoadMethod method)
     {
-        m_Done = 0;
+        m_Done = m_Missing = 0;
         for (int i = 0; i < m_Paths.Length; i++) m_Loader.LoadAsync(typeof(TextAsset), m_Paths[i], method, m_OnLoaded);
-        while (m_Done < Loads) Engine.Step();
+        for (int frame = 0; m_Done < Loads; frame++)
+        {
+            if (frame > 10 * Loads) throw new InvalidOperationException("the loads did not finish");
+            Engine.Step();
+        }
+        if (m_Missing > 0) throw new InvalidOperationException(m_Missing + " assets were not found");
     }
 
     [IterationSetup(Target = nameof(QueuedFromClosedBundles))]

@@ -174,9 +174,11 @@ public abstract partial class AssetLoader : ScriptBehaviour
                 m_OBOTasks.RemoveAt(0);
                 m_Tasking = task;
                 float start = Time.realtimeSinceStartup;
-                if (!string.IsNullOrEmpty(task.bundleName) && !TryGetAssetBundle(task.bundleName, out var found))
+                // A bundle opened for an earlier task while this one waited serves it as it is.
+                bool open = TryGetAssetBundle(task.bundleName, out var found);
+                if (found is not null) task.bundle = found;
+                if (!string.IsNullOrEmpty(task.bundleName) && !open)
                 {
-                    if (found is not null) task.bundle = found;
                     yield return OpenFor(task);
                     FinishLoadindBundle(task);
                     float took = Time.realtimeSinceStartup - start;
@@ -322,9 +324,10 @@ public abstract partial class AssetLoader : ScriptBehaviour
         m_Tasking = task;
         try
         {
-            if (!string.IsNullOrEmpty(task.bundleName) && !TryGetAssetBundle(task.bundleName, out var found))
+            bool open = TryGetAssetBundle(task.bundleName, out var found);
+            if (found is not null) task.bundle = found;
+            if (!string.IsNullOrEmpty(task.bundleName) && !open)
             {
-                if (found is not null) task.bundle = found;
                 yield return OpenFor(task);
                 FinishLoadindBundle(task);
             }

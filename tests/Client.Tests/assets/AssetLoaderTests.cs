@@ -86,6 +86,19 @@ public sealed class AssetQueueTests : LoaderTest
     }
 
     [Fact]
+    public void Requests_queued_for_one_closed_bundle_open_it_once_and_all_get_their_assets()
+    {
+        Bundle("ui.bnd", ("A", "a"), ("B", "b"), ("C", "c"));
+        int opened = 0;
+        loader.Loading = (_, p) => { if (p == 1f) opened++; };
+        foreach (var n in new[] { "A", "B", "C", "A" }) loader.LoadAsync(typeof(TextAsset), "ui/" + n, LoadMethod.Default, AssetCall("asset"));
+        Settle();
+        Assert.Equal(new[] { "asset:a", "asset:b", "asset:c", "asset:a" }, calls);
+        Assert.Equal(1, opened);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
     public void A_routine_returned_by_a_bundle_callback_holds_its_task_and_every_later_one()
     {
         Bundle("a.bnd", ("A", "a"));

@@ -3,4 +3,4 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet run -c Release -- --filter '*CodecBench*' --exporters json "$@"
-python3 ratio.py CodecBench Compress=0.7 Decompress=0.7
+python3 codec-ratio.py CodecBench Compress=0.7 Decompress=0.7

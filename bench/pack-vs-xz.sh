@@ -4,5 +4,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet run -c Release -- --filter '*PackBench*' '*UnpackBench*' --exporters json "$@"
-python3 ratio.py PackBench
-python3 ratio.py UnpackBench Unpack=0.6
+python3 codec-ratio.py PackBench
+python3 codec-ratio.py UnpackBench Unpack=0.6

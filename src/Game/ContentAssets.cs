@@ -21,6 +21,8 @@ public sealed class ContentAssets
     /// <summary>Installs this resolver in front of any already installed one.</summary>
     public void Install()
     {
+        // The first scene's entry component lives in the client, which may not be loaded when the scene is read.
+        ComponentTypes.Register<SceneEntry>();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);
     }

@@ -41,6 +41,13 @@ public sealed class GameHost
             Application.SetPersistentDataPath(Path.GetFullPath(m_Options.dataDir));
         }
 
+        // Scripts from the script bundle, or for development the plain files of a script root.
+        AssetsMgr.useLuaAssetBundle = !m_Options.unpacked;
+        LuaEnv.luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null;
+        LuaEnv.dataPath = Application.dataPath;
+        if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + LuaEnv.luaRoot);
+        Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
+
         WindowBackend? win = null;
         if (m_Options.headless)
         {
@@ -72,6 +79,8 @@ public sealed class GameHost
             string scenes = Path.Combine(content, "AssetBundles", "scenes.bnd");
             if (File.Exists(scenes)) AssetBundle.LoadFromFile(scenes);
             SceneManager.LoadScene(FirstScene);
+            if (SceneManager.GetActiveScene().name != FirstScene)
+                throw new StartupException("cannot load the first scene '" + FirstScene + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
             exit = Loop(win, cancel);
         }
         finally
@@ -97,7 +106,9 @@ public sealed class GameHost
                 win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
                 if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
             }
+            HostMessageBus.Deliver();
             Engine.Step();
+            PostHostMessages();
             if (win == null && Application.targetFrameRate > 0)
             {
                 // Pace headless frames on the wall clock only when a rate is asked for.
@@ -113,6 +124,23 @@ public sealed class GameHost
             Engine.Step();
         }
         return 0;
+    }
+
+    private bool m_MessagesPosted;
+
+    /// <summary>
+    /// Stands in for the phone's side: the command line's host messages once the scripts run, and the keys
+    /// F9 (memory warning) and F10 (alert button) at any time.
+    /// </summary>
+    private void PostHostMessages()
+    {
+        if (!m_MessagesPosted && Tovrik.LuaScriptMgr.Instance != null && Tovrik.LuaScriptMgr.Instance.main != null)
+        {
+            m_MessagesPosted = true;
+            foreach (var m in m_Options.hostMessages) HostMessageBus.PostText(m);
+        }
+        if (Input.GetKeyDown(KeyCode.F9)) HostMessageBus.Post("OnReceiveMemoryWarning", "F9");
+        if (Input.GetKeyDown(KeyCode.F10)) HostMessageBus.Post("OnAlertButtonClick", "{\"button\":0}");
     }
 
     private sealed class CancelOnCtrlC : IDisposable

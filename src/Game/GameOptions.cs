@@ -7,11 +7,16 @@ public sealed class GameOptions
 {
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]...\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
         "  --data DIR         the writable data folder\n" +
-        "  --size WxH         the window size (default 1280x720)";
+        "  --size WxH         the window size (default 1280x720)\n" +
+        "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
+        "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
+        "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
+        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)";
 
     public bool headless;
     public int? frames;
@@ -20,6 +25,9 @@ public sealed class GameOptions
     public int width = 1280;
     public int height = 720;
     public bool help;
+    public bool unpacked;
+    public string? luaRoot;
+    public readonly List<string> hostMessages = new();
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -72,6 +80,24 @@ public sealed class GameOptions
                         throw new UsageException("--size needs WIDTHxHEIGHT in pixels (e.g. 1280x720), not '" + v + "'");
                     o.width = w;
                     o.height = h;
+                    break;
+                }
+                case "--unpacked":
+                    if (inline != null) throw new UsageException("--unpacked takes no value");
+                    o.unpacked = true;
+                    break;
+                case "--lua-root":
+                    o.luaRoot = NonEmpty(a, Value());
+                    o.unpacked = true;
+                    break;
+                case "--host-message":
+                {
+                    string v = NonEmpty(a, Value());
+                    int colon = v.IndexOf(':');
+                    string name = colon < 0 ? v : v[..colon];
+                    if (Array.IndexOf(HostMessageBus.Known, name) < 0)
+                        throw new UsageException("--host-message needs one of " + string.Join(", ", HostMessageBus.Known) + ", not '" + name + "'");
+                    o.hostMessages.Add(v);
                     break;
                 }
                 case "--help":

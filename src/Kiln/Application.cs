@@ -21,6 +21,7 @@ public static class Application
     private static string? s_StreamingOverride;
     private static string? s_DataOverride;
     private static string[]? s_Args;
+    private static string? s_CreatedDataPath;
 
     public static event Action? quitting;
     public static event Action<bool>? focusChanged;
@@ -68,7 +69,18 @@ public static class Application
             string path = s_PersistentOverride ?? ArgValue("--data") ?? NonEmpty(Environment.GetEnvironmentVariable(DataDirVariable))
                 ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), companyName, productName);
             path = Slashes(Path.GetFullPath(path));
-            try { Directory.CreateDirectory(path); } catch (Exception e) { Debug.LogWarning("cannot create data folder " + path + ": " + e.Message); }
+            if (path != s_CreatedDataPath || !Directory.Exists(path))
+            {
+                try
+                {
+                    Directory.CreateDirectory(path);
+                    s_CreatedDataPath = path;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning("cannot create data folder " + path + ": " + e.Message);
+                }
+            }
             return path;
         }
     }
@@ -147,7 +159,7 @@ public static class Application
         var list = Engine.LiveBehaviours();
         for (int i = 0; i < list.Length; i++)
         {
-            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationPause(paused);
+            if (!list[i].m_Destroyed && list[i].m_Awakened && list[i].m_SceneObject.m_ActiveInHierarchy) list[i].CallApplicationPause(paused);
         }
         Raise(pauseChanged, paused);
     }
@@ -159,7 +171,7 @@ public static class Application
         var list = Engine.LiveBehaviours();
         for (int i = 0; i < list.Length; i++)
         {
-            if (!list[i].m_Destroyed && list[i].m_Awakened) list[i].CallApplicationFocus(focused);
+            if (!list[i].m_Destroyed && list[i].m_Awakened && list[i].m_SceneObject.m_ActiveInHierarchy) list[i].CallApplicationFocus(focused);
         }
         Raise(focusChanged, focused);
     }

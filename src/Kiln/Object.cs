@@ -85,8 +85,8 @@ public class Object
     public static void DontDestroyOnLoad(Object? target)
     {
         if (IsAbsent(target)) return;
-        SceneObject? go = target as SceneObject ?? (target as Component)?.sceneObject;
-        if (go is null) return;
+        SceneObject? go = target is Component c ? c.sceneObject : target as SceneObject;
+        if (go == null) return;
         SceneManager.MoveToKeptScene(go.transform.root.sceneObject);
     }
 
@@ -128,11 +128,11 @@ public class Object
     internal virtual Object CloneAsset()
     {
         var copy = (Object)MemberwiseClone();
-        Unsafe_SetId(copy);
+        ResetIdentity(copy);
         return copy;
     }
 
-    private static void Unsafe_SetId(Object copy)
+    private static void ResetIdentity(Object copy)
     {
         copy.m_InstanceID = Interlocked.Increment(ref s_NextId);
         copy.m_Destroyed = false;

@@ -60,6 +60,11 @@ public class Transform : Component, IEnumerable
             Debug.LogError("Cannot make '" + name + "' a child of '" + p.name + "': it would be its own ancestor.");
             return;
         }
+        if (p is not null && m_SceneObject.isLive && !p.m_SceneObject.isLive)
+        {
+            Debug.LogError("Cannot make '" + name + "' a child of '" + p.name + "': a template cannot hold objects of a scene.");
+            return;
+        }
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays)

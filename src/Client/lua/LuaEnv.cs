@@ -78,7 +78,11 @@ public class LuaEnv
     }
 
     /// <summary>The built-in class bindings, registered in this order.</summary>
-    internal static readonly List<Action<IntPtr>> s_bindings = new();
+    internal static readonly Action<IntPtr>[] s_bindings =
+    {
+        ObjectBinding.Wrap, TypeBinding.Wrap, ArrayBinding.Wrap, DelegateBinding.Wrap, ListBinding.Wrap, EnumeratorBinding.Wrap,
+        Vector2Binding.Wrap, Vector3Binding.Wrap, Vector4Binding.Wrap, QuaternionBinding.Wrap, ColorBinding.Wrap, BoundsBinding.Wrap,
+    };
 
     /// <summary>The nine library openers, in this order.</summary>
     internal static readonly Action<IntPtr>[] s_libraries =

@@ -76,6 +76,9 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged<IntPtr, int, int> corvid_tostring;
     public static readonly delegate* unmanaged<IntPtr, int, int, int*, int> corvid_equal;
     public static readonly delegate* unmanaged<IntPtr, int, void> corvid_newudata;
+    public static readonly delegate* unmanaged<IntPtr, int, void> corvid_setvaluemeta;
+    public static readonly delegate* unmanaged<IntPtr, int, float, float, float, float, void> corvid_pushvalue;
+    public static readonly delegate* unmanaged<IntPtr, int, int, float*, int> corvid_readvalue;
     public static readonly delegate* unmanaged<IntPtr, int, int, int*, int> corvid_gc;
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> corvid_rawnetobj;
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr> corvid_gettag;
@@ -159,6 +162,9 @@ internal static unsafe class LuaNative
         corvid_tostring = (delegate* unmanaged<IntPtr, int, int>)C("corvid_tostring");
         corvid_equal = (delegate* unmanaged<IntPtr, int, int, int*, int>)C("corvid_equal");
         corvid_newudata = (delegate* unmanaged<IntPtr, int, void>)C("corvid_newudata");
+        corvid_setvaluemeta = (delegate* unmanaged<IntPtr, int, void>)C("corvid_setvaluemeta");
+        corvid_pushvalue = (delegate* unmanaged<IntPtr, int, float, float, float, float, void>)C("corvid_pushvalue");
+        corvid_readvalue = (delegate* unmanaged<IntPtr, int, int, float*, int>)C("corvid_readvalue");
         corvid_gc = (delegate* unmanaged<IntPtr, int, int, int*, int>)C("corvid_gc");
         corvid_rawnetobj = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)C("corvid_rawnetobj");
         corvid_gettag = (delegate* unmanaged[SuppressGCTransition]<IntPtr>)C("corvid_gettag");

@@ -50,6 +50,8 @@ public static class WrapToLua
 
     private static string MakeName(Type t)
     {
+        // the enumerator binding's class is the enumerator interface under a name of its own
+        if (t == typeof(System.Collections.IEnumerator)) return "Host.Enumerator";
         string name;
         if (t.IsGenericType)
         {

@@ -83,7 +83,7 @@ public struct Bounds : IEquatable<Bounds>
 
     public readonly bool Equals(Bounds other) => m_Center.Equals(other.m_Center) && m_Extents.Equals(other.m_Extents);
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(m_Center, m_Extents);
+    public override readonly int GetHashCode() => m_Center.GetHashCode() ^ (m_Extents.GetHashCode() << 2);
 
     public override readonly string ToString() => "Center: " + m_Center.ToString() + ", Extents: " + m_Extents.ToString();
     public readonly string ToString(string format) => "Center: " + m_Center.ToString(format, CultureInfo.InvariantCulture) + ", Extents: " + m_Extents.ToString(format, CultureInfo.InvariantCulture);

@@ -117,11 +117,11 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         return new Vector3(Wrap360(ex), Wrap360(ey), Wrap360(ez));
     }
 
+    /// <summary>Into about [0, 360): tiny negative angles stay as they are.</summary>
     private static float Wrap360(float a)
     {
-        a %= 360f;
-        if (a < 0f) a += 360f;
-        if (a >= 359.9999f) a = 0f;
+        if (a < -0.005729578f) a += 360f;
+        if (a > 359.99426f) a -= 360f;
         return a;
     }
 
@@ -252,7 +252,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
 
     public readonly bool Equals(Quaternion other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z) && w.Equals(other.w);
     public override readonly bool Equals(object? obj) => obj is Quaternion q && Equals(q);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
+    public override readonly int GetHashCode() => new Vector4(x, y, z, w).GetHashCode();
 
     public override readonly string ToString() => ToString("F1", CultureInfo.InvariantCulture);
     public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);

@@ -93,7 +93,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public readonly bool Equals(Vector2 other) => x.Equals(other.x) && y.Equals(other.y);
     public override readonly bool Equals(object? obj) => obj is Vector2 v && Equals(v);
-    public override readonly int GetHashCode() => x.GetHashCode() ^ (y.GetHashCode() << 2);
+    public override readonly int GetHashCode() => BitConverter.SingleToInt32Bits(x) ^ (BitConverter.SingleToInt32Bits(y) << 2);
 
     public override readonly string ToString() => ToString("F1", CultureInfo.InvariantCulture);
     public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);

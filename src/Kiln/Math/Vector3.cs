@@ -153,6 +153,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         if (tangent.sqrMagnitude < kEpsilon) tangent = Normalize(Cross(normal, MathF.Abs(normal.x) < 0.9f ? right : up));
     }
 
+    public static void OrthoNormalize(ref Vector3 normal, ref Vector3 tangent, ref Vector3 binormal)
+    {
+        OrthoNormalize(ref normal, ref tangent);
+        binormal = binormal - Project(binormal, normal) - Project(binormal, tangent);
+        binormal = Normalize(binormal);
+        if (binormal.sqrMagnitude < kEpsilon) binormal = Cross(normal, tangent);
+    }
+
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);
@@ -166,7 +174,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public readonly bool Equals(Vector3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);
     public override readonly bool Equals(object? obj) => obj is Vector3 v && Equals(v);
-    public override readonly int GetHashCode() => x.GetHashCode() ^ (y.GetHashCode() << 2) ^ (z.GetHashCode() >> 2);
+    public override readonly int GetHashCode() => BitConverter.SingleToInt32Bits(x) ^ (BitConverter.SingleToInt32Bits(y) << 2) ^ (BitConverter.SingleToInt32Bits(z) >> 2);
 
     public override readonly string ToString() => ToString("F1", CultureInfo.InvariantCulture);
     public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);

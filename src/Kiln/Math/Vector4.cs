@@ -81,7 +81,8 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
 
     public readonly bool Equals(Vector4 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z) && w.Equals(other.w);
     public override readonly bool Equals(object? obj) => obj is Vector4 v && Equals(v);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
+    public override readonly int GetHashCode()
+        => BitConverter.SingleToInt32Bits(x) ^ (BitConverter.SingleToInt32Bits(y) << 2) ^ (BitConverter.SingleToInt32Bits(z) >> 2) ^ (BitConverter.SingleToInt32Bits(w) >> 1);
 
     public override readonly string ToString() => ToString("F1", CultureInfo.InvariantCulture);
     public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);

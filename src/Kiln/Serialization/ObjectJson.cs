@@ -226,7 +226,8 @@ public static partial class ObjectJson
             {
                 var root = m_Roots[0];
                 if (path.Length == 0) return root;
-                return root.m_Transform.Find(path)?.m_SceneObject;
+                var found = root.m_Transform.Find(path);
+                return found != null ? found.m_SceneObject : null;
             }
             int slash = path.IndexOf('/');
             string first = slash < 0 ? path : path.Substring(0, slash);
@@ -241,7 +242,12 @@ public static partial class ObjectJson
         }
     }
 
-    private static float F(JsonNode? n) => n is JsonValue v ? (float)v.GetValue<double>() : 0f;
+    private static float F(JsonNode? n)
+    {
+        if (n is not JsonValue v) return 0f;
+        if (v.TryGetValue(out string? text)) return float.Parse(text, CultureInfo.InvariantCulture);
+        return (float)v.GetValue<double>();
+    }
 
     private static Vector3 ReadVector3(JsonNode n)
     {
@@ -271,7 +277,8 @@ public static partial class ObjectJson
         }
         if (t.IsPrimitive || t == typeof(decimal))
         {
-            double d = n.GetValue<double>();
+            double d = n is JsonValue sv && sv.TryGetValue(out string? text) ? double.Parse(text, CultureInfo.InvariantCulture) : n.GetValue<double>();
+            if (t == typeof(float)) return (float)d;
             return Convert.ChangeType(d, t, CultureInfo.InvariantCulture);
         }
         if (t == typeof(Vector2)) return (Vector2)ReadVector3(n);
@@ -412,15 +419,15 @@ public static partial class ObjectJson
             var tr = new JsonObject
             {
                 ["position"] = Vec(t.localPosition),
-                ["rotation"] = new JsonArray(q.x, q.y, q.z, q.w),
+                ["rotation"] = new JsonArray(Number(q.x), Number(q.y), Number(q.z), Number(q.w)),
                 ["scale"] = Vec(t.localScale),
             };
             if (t is RectTransform rt)
             {
-                tr["anchorMin"] = new JsonArray(rt.anchorMin.x, rt.anchorMin.y);
-                tr["anchorMax"] = new JsonArray(rt.anchorMax.x, rt.anchorMax.y);
-                tr["pivot"] = new JsonArray(rt.pivot.x, rt.pivot.y);
-                tr["sizeDelta"] = new JsonArray(rt.sizeDelta.x, rt.sizeDelta.y);
+                tr["anchorMin"] = new JsonArray(Number(rt.anchorMin.x), Number(rt.anchorMin.y));
+                tr["anchorMax"] = new JsonArray(Number(rt.anchorMax.x), Number(rt.anchorMax.y));
+                tr["pivot"] = new JsonArray(Number(rt.pivot.x), Number(rt.pivot.y));
+                tr["sizeDelta"] = new JsonArray(Number(rt.sizeDelta.x), Number(rt.sizeDelta.y));
             }
             o["transform"] = tr;
             var comps = new JsonArray();
@@ -444,7 +451,14 @@ public static partial class ObjectJson
             return o;
         }
 
-        private static JsonArray Vec(Vector3 v) => new(v.x, v.y, v.z);
+        private static JsonArray Vec(Vector3 v) => new(Number(v.x), Number(v.y), Number(v.z));
+
+        /// <summary>JSON has no infinities or NaN: those are written as text and read back from it.</summary>
+        private static JsonNode Number(double d)
+            => double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
+
+        private static JsonNode Number(float f)
+            => float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
 
         private JsonNode? WriteValue(object? v, int depth)
         {
@@ -454,20 +468,20 @@ public static partial class ObjectJson
                 case string s: return JsonValue.Create(s);
                 case bool b: return JsonValue.Create(b);
                 case Enum e: return JsonValue.Create(e.ToString());
-                case float f: return JsonValue.Create(f);
-                case double d: return JsonValue.Create(d);
-                case Vector2 v2: return new JsonArray(v2.x, v2.y);
+                case float f: return Number(f);
+                case double d: return Number(d);
+                case Vector2 v2: return new JsonArray(Number(v2.x), Number(v2.y));
                 case Vector3 v3: return Vec(v3);
-                case Vector4 v4: return new JsonArray(v4.x, v4.y, v4.z, v4.w);
-                case Quaternion q: return new JsonArray(q.x, q.y, q.z, q.w);
-                case Color c: return new JsonArray(c.r, c.g, c.b, c.a);
+                case Vector4 v4: return new JsonArray(Number(v4.x), Number(v4.y), Number(v4.z), Number(v4.w));
+                case Quaternion q: return new JsonArray(Number(q.x), Number(q.y), Number(q.z), Number(q.w));
+                case Color c: return new JsonArray(Number(c.r), Number(c.g), Number(c.b), Number(c.a));
                 case Color32 c32: return new JsonArray((int)c32.r, (int)c32.g, (int)c32.b, (int)c32.a);
-                case Rect r: return new JsonArray(r.x, r.y, r.width, r.height);
+                case Rect r: return new JsonArray(Number(r.x), Number(r.y), Number(r.width), Number(r.height));
                 case Bounds bo: return new JsonObject { ["center"] = Vec(bo.center), ["size"] = Vec(bo.size) };
                 case Object o: return WriteReference(o);
             }
             var t = v.GetType();
-            if (t.IsPrimitive || t == typeof(decimal)) return JsonValue.Create(Convert.ToDouble(v, CultureInfo.InvariantCulture));
+            if (t.IsPrimitive || t == typeof(decimal)) return Number(Convert.ToDouble(v, CultureInfo.InvariantCulture));
             if (depth > 10) return null;
             if (v is IList list)
             {
@@ -483,8 +497,8 @@ public static partial class ObjectJson
         private JsonNode? WriteReference(Object o)
         {
             if (!o) return null;
-            SceneObject? go = o as SceneObject ?? (o as Component)?.m_SceneObject;
-            if (go is not null)
+            SceneObject? go = o is Component oc ? oc.m_SceneObject : o as SceneObject;
+            if (go != null)
             {
                 string? path = PathOf(go);
                 if (path is not null)

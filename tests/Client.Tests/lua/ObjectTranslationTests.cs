@@ -166,8 +166,14 @@ public class ObjectTranslationTests : LuaTest
         { ulong.MaxValue, "string 18446744073709551615" },
         { 0.5f, "number 0.5" },
         { 'c', "string c" },
+        { new Vector3(1, 2, 3), "table Kiln.Vector3" },
+        { new Kiln.Vector2(1, 2), "table Kiln.Vector2" },
+        { Quaternion.identity, "table Kiln.Quaternion" },
+        { Color.red, "table Kiln.Color" },
         { new Vector4(1, 2, 3, 4), "userdata Kiln.Vector4" },
         { new Bounds(), "userdata Kiln.Bounds" },
+        { new[] { 1, 2, 3 }, "userdata Host.List" },
+        { new List<string>().GetEnumerator(), "userdata Host.Enumerator" },
     };
 
     [Theory]
@@ -180,7 +186,7 @@ public class ObjectTranslationTests : LuaTest
             local t = type(v)
             if t == 'table' then return t .. ' ' .. tostring(rawget(getmetatable(v) or {}, 'class')) end
             if t == 'userdata' then
-                for k, m in pairs(debug.getregistry()) do if m == getmetatable(v) and type(k) == 'string' then return t .. ' ' .. k end end
+                for k, m in pairs(debug.getregistry()) do if rawequal(m, getmetatable(v)) and type(k) == 'string' then return t .. ' ' .. k end end
                 return t .. ' ?'
             end
             return t .. (v == nil and '' or ' ' .. tostring(v))

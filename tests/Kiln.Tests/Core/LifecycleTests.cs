@@ -37,6 +37,10 @@ public class LifecycleTests : EngineTest
         new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "restart:", "frame: r.Start r.Update r.LateUpdate", "frame: r.Update r.LateUpdate" },
         new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "pause: r.Pause:True", "focus: r.Focus:False", "quit: r.Quit", "frame:" },
         new[] { "add: r.Awake r.OnEnable", "deactivateParent: r.OnDisable", "destroyNow: r.OnDestroy" },
+        new[] { "add: r.Awake r.OnEnable", "deactivate: r.OnDisable", "pause:", "activate: r.OnEnable", "pause: r.Pause:True" },
+        // Destroyed before its first frame: it never starts.
+        new[] { "add: r.Awake r.OnEnable", "destroy:", "frame: r.OnDisable r.OnDestroy", "frame:" },
+        new[] { "add: r.Awake r.OnEnable", "destroyParent:", "frame: r.OnDisable r.OnDestroy", "frame:" },
     };
 
     [Theory]
@@ -64,6 +68,7 @@ public class LifecycleTests : EngineTest
                 case "enable": r.enabled = true; break;
                 case "disable": r.enabled = false; break;
                 case "destroy": Object.Destroy(go); break;
+                case "destroyParent": Object.Destroy(parent); break;
                 case "destroyNow": Object.DestroyImmediate(go); break;
                 case "restart": r.ResetStart(); break;
                 case "pause": Application.SendPause(true); break;

@@ -96,11 +96,12 @@ public class TransformTests : EngineTest
         var a = new SceneObject("a").transform;
         a.SetParent(root);
         new SceneObject("b").transform.SetParent(a);
-        Assert.Equal(expected, root.Find(path)?.name);
+        var found = root.Find(path);
+        Assert.Equal(expected, found != null ? found.name : null);
     }
 
     [Fact]
-    public void A_parent_cycle_is_refused()
+    public void A_parent_cycle_or_a_template_parent_is_refused()
     {
         var a = new SceneObject("a").transform;
         var b = new SceneObject("b").transform;
@@ -109,7 +110,10 @@ public class TransformTests : EngineTest
         Assert.Null(a.parent);
         a.SetParent(a);
         Assert.Null(a.parent);
-        Assert.Equal(2, Errors.Count());
+        var template = ObjectJson.LoadTemplate("{ \"name\": \"t\" }");
+        a.SetParent(template.transform);
+        Assert.Null(a.parent);
+        Assert.Equal(3, Errors.Count());
     }
 
     [Fact]

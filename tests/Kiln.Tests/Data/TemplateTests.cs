@@ -28,6 +28,8 @@ public class Mover : ScriptBehaviour
     public Mover? peer;
     public TextAsset? text;
     [SerializeField] private int m_Secret = 0;
+    public float limit = 1f;
+    public Vector3 far = Vector3.zero;
     public int awakeSawCount = -1;
     public int Secret => m_Secret;
 
@@ -144,6 +146,18 @@ public class TemplateTests : EngineTest
         var go = ObjectJson.LoadTemplate(json);
         Assert.Equal("a", go.name);
         Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains(warning));
+    }
+
+    [Fact]
+    public void Infinities_and_nan_survive_a_round_trip()
+    {
+        var go = ObjectJson.LoadTemplate("""{ "name": "a", "components": [ { "type": "Kiln.Tests.Data.Mover" } ] }""");
+        var m = go.GetComponent<Mover>()!;
+        m.limit = float.PositiveInfinity;
+        m.far = new Vector3(float.NegativeInfinity, float.NaN, 1);
+        var back = ObjectJson.LoadTemplate(ObjectJson.ToJson(go)).GetComponent<Mover>()!;
+        Assert.Equal(float.PositiveInfinity, back.limit);
+        Assert.Equal((float.NegativeInfinity, float.NaN, 1f), (back.far.x, back.far.y, back.far.z));
     }
 
     [Fact]

@@ -184,3 +184,17 @@ public class RandomTests
         Assert.Equal(5, Kiln.Random.Range(5, 2));
     }
 }
+
+public class HashTests
+{
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    [Fact]
+    public void Hashes_mix_the_components_bit_patterns_the_engine_way()
+    {
+        int H(float x, float y, float z) => Bits(x) ^ (Bits(y) << 2) ^ (Bits(z) >> 2);
+        Assert.Equal(H(1, -2, 3), new Vector3(1, -2, 3).GetHashCode());
+        Assert.Equal(Bits(1) ^ (Bits(-2) << 2) ^ (Bits(3) >> 2) ^ (Bits(-4) >> 1), new Vector4(1, -2, 3, -4).GetHashCode());
+        Assert.Equal(H(1, 2, 3) ^ (H(0.5f, 0.5f, 0.5f) << 2), new Bounds(new Vector3(1, 2, 3), Vector3.one).GetHashCode());
+    }
+}

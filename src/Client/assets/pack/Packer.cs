@@ -65,7 +65,7 @@ public static partial class Bundle
             string? temp = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(m_SavePath)!);
+                SystemTools.NeedDirectory(Path.GetDirectoryName(m_SavePath)!);
                 // Written beside the target and moved into place, so a failed pack never replaces a good one.
                 temp = TempBeside(m_SavePath, ".tmp");
                 using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))

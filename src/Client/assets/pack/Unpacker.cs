@@ -72,7 +72,7 @@ public static partial class Bundle
         public void Start(string packPath, string outputFolder)
         {
             if (m_Stream != null || m_Worker != null) throw new InvalidOperationException("an unpacker is started once");
-            Directory.CreateDirectory(outputFolder);
+            SystemTools.NeedDirectory(outputFolder);
             lock (m_HashQueue) m_HashQueue.Clear();
             m_Output = Path.GetFullPath(outputFolder);
             m_TmpSize = 0;
@@ -239,7 +239,7 @@ public static partial class Bundle
             m_Index++;
             m_Name = name;
             m_Target = target;
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
             m_BodyTemp = TempBeside(target, ".tmp");
             m_Out = new FileStream(m_BodyTemp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
             m_Current = new FileInf { name = name, md5 = md5 };

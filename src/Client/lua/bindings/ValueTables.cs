@@ -4,22 +4,6 @@ using Selenic;
 /// <summary>Shared steps of the value-type bindings: fresh tables with the class metatable, lenient reads.</summary>
 internal static class ValueTable
 {
-    public static void Begin(IntPtr L, int fields) => LuaAPI.CreateTable(L, 0, fields);
-
-    public static void Field(IntPtr L, string key, float value)
-    {
-        LuaAPI.PushString(L, key);
-        LuaAPI.PushNumber(L, value);
-        LuaAPI.RawSet(L, -3);
-    }
-
-    public static void End(IntPtr L, string klass)
-    {
-        LuaAPI.L_GetMetaTable(L, klass);
-        if (LuaAPI.IsTable(L, -1)) LuaAPI.SetMetaTable(L, -2);
-        else LuaAPI.Pop(L, 1);
-    }
-
     public static int Abs(IntPtr L, int slot) => slot < 0 && slot > LuaAPI.LUA_REGISTRYINDEX ? LuaAPI.GetTop(L) + slot + 1 : slot;
 
     /// <summary>True for a table; false and the warning for a wrong type; false silently for nil.</summary>
@@ -33,25 +17,33 @@ internal static class ValueTable
     }
 
     public static float Get(IntPtr L, int slot, string key) => TableAPI.GetFloatValue(L, slot, key);
+
+    public const int Vector2 = 0, Vector3 = 1, Vector4 = 2, Quaternion = 3, Color = 4;
+
+    /// <summary>A fresh value table with its class metatable, built natively in one call.</summary>
+    public static unsafe void Push(IntPtr L, int kind, float a, float b, float c = 0, float d = 0)
+        => LuaNative.corvid_pushvalue(L, kind, a, b, c, d);
+
+    /// <summary>The fields of the table at the (absolute) slot, read as ordinary reads; non-numbers are 0.</summary>
+    public static unsafe void Read(IntPtr L, int slot, int kind, float* out4)
+    {
+        if (LuaNative.corvid_readvalue(L, slot, kind, out4) != 0) LuaAPI.RaiseTop(L);
+    }
 }
 
 public static partial class Vector2Binding
 {
     public const string CLASS = "Kiln.Vector2";
 
-    public static void PushUData(IntPtr L, Vector2 v)
-    {
-        ValueTable.Begin(L, 2);
-        ValueTable.Field(L, "x", v.x);
-        ValueTable.Field(L, "y", v.y);
-        ValueTable.End(L, CLASS);
-    }
+    public static void PushUData(IntPtr L, Vector2 v) => ValueTable.Push(L, ValueTable.Vector2, v.x, v.y);
 
-    public static Vector2 ToVector2(IntPtr L, int slot)
+    public static unsafe Vector2 ToVector2(IntPtr L, int slot)
     {
         slot = ValueTable.Abs(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector2.zero")) return Vector2.zero;
-        return new Vector2(ValueTable.Get(L, slot, "x"), ValueTable.Get(L, slot, "y"));
+        float* f = stackalloc float[4];
+        ValueTable.Read(L, slot, ValueTable.Vector2, f);
+        return new Vector2(f[0], f[1]);
     }
 
     public static void SetVector2(IntPtr L, int slot, float x, float y)
@@ -73,20 +65,15 @@ public static partial class Vector3Binding
 {
     public const string CLASS = "Kiln.Vector3";
 
-    public static void PushUData(IntPtr L, Vector3 v)
-    {
-        ValueTable.Begin(L, 3);
-        ValueTable.Field(L, "x", v.x);
-        ValueTable.Field(L, "y", v.y);
-        ValueTable.Field(L, "z", v.z);
-        ValueTable.End(L, CLASS);
-    }
+    public static void PushUData(IntPtr L, Vector3 v) => ValueTable.Push(L, ValueTable.Vector3, v.x, v.y, v.z);
 
-    public static Vector3 ToVector3(IntPtr L, int slot)
+    public static unsafe Vector3 ToVector3(IntPtr L, int slot)
     {
         slot = ValueTable.Abs(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector3.zero")) return Vector3.zero;
-        return new Vector3(ValueTable.Get(L, slot, "x"), ValueTable.Get(L, slot, "y"), ValueTable.Get(L, slot, "z"));
+        float* f = stackalloc float[4];
+        ValueTable.Read(L, slot, ValueTable.Vector3, f);
+        return new Vector3(f[0], f[1], f[2]);
     }
 
     public static void SetVector3(IntPtr L, int slot, float x, float y, float z)
@@ -103,21 +90,15 @@ public static partial class Vector4Binding
 {
     public const string CLASS = "Kiln.Vector4";
 
-    public static void PushUData(IntPtr L, Vector4 v)
-    {
-        ValueTable.Begin(L, 4);
-        ValueTable.Field(L, "x", v.x);
-        ValueTable.Field(L, "y", v.y);
-        ValueTable.Field(L, "z", v.z);
-        ValueTable.Field(L, "w", v.w);
-        ValueTable.End(L, CLASS);
-    }
+    public static void PushUData(IntPtr L, Vector4 v) => ValueTable.Push(L, ValueTable.Vector4, v.x, v.y, v.z, v.w);
 
-    public static Vector4 ToVector4(IntPtr L, int slot)
+    public static unsafe Vector4 ToVector4(IntPtr L, int slot)
     {
         slot = ValueTable.Abs(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector4.zero")) return Vector4.zero;
-        return new Vector4(ValueTable.Get(L, slot, "x"), ValueTable.Get(L, slot, "y"), ValueTable.Get(L, slot, "z"), ValueTable.Get(L, slot, "w"));
+        float* f = stackalloc float[4];
+        ValueTable.Read(L, slot, ValueTable.Vector4, f);
+        return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
     public static void SetVector4(IntPtr L, int slot, float x, float y, float z, float w)
@@ -135,21 +116,15 @@ public static partial class QuaternionBinding
 {
     public const string CLASS = "Kiln.Quaternion";
 
-    public static void PushUData(IntPtr L, Quaternion q)
-    {
-        ValueTable.Begin(L, 4);
-        ValueTable.Field(L, "x", q.x);
-        ValueTable.Field(L, "y", q.y);
-        ValueTable.Field(L, "z", q.z);
-        ValueTable.Field(L, "w", q.w);
-        ValueTable.End(L, CLASS);
-    }
+    public static void PushUData(IntPtr L, Quaternion q) => ValueTable.Push(L, ValueTable.Quaternion, q.x, q.y, q.z, q.w);
 
-    public static Quaternion ToQuaternion(IntPtr L, int slot)
+    public static unsafe Quaternion ToQuaternion(IntPtr L, int slot)
     {
         slot = ValueTable.Abs(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Quaternion.identity")) return Quaternion.identity;
-        return new Quaternion(ValueTable.Get(L, slot, "x"), ValueTable.Get(L, slot, "y"), ValueTable.Get(L, slot, "z"), ValueTable.Get(L, slot, "w"));
+        float* f = stackalloc float[4];
+        ValueTable.Read(L, slot, ValueTable.Quaternion, f);
+        return new Quaternion(f[0], f[1], f[2], f[3]);
     }
 
     public static void SetQuaternion(IntPtr L, int slot, float x, float y, float z, float w)
@@ -167,15 +142,7 @@ public static partial class ColorBinding
 {
     public const string CLASS = "Kiln.Color";
 
-    public static void PushUData(IntPtr L, Color c)
-    {
-        ValueTable.Begin(L, 4);
-        ValueTable.Field(L, "r", c.r);
-        ValueTable.Field(L, "g", c.g);
-        ValueTable.Field(L, "b", c.b);
-        ValueTable.Field(L, "a", c.a);
-        ValueTable.End(L, CLASS);
-    }
+    public static void PushUData(IntPtr L, Color c) => ValueTable.Push(L, ValueTable.Color, c.r, c.g, c.b, c.a);
 }
 
 public static partial class ColorBinding
@@ -198,7 +165,12 @@ public static partial class ColorBinding
                 return Color.clear;
             }
             case LuaTypes.LUA_TTABLE:
-                return new Color(ValueTable.Get(L, index, "r"), ValueTable.Get(L, index, "g"), ValueTable.Get(L, index, "b"), ValueTable.Get(L, index, "a"));
+                unsafe
+                {
+                    float* f = stackalloc float[4];
+                    ValueTable.Read(L, index, ValueTable.Color, f);
+                    return new Color(f[0], f[1], f[2], f[3]);
+                }
             default:
                 LogMgr.W("Can't convert a {0} to a Kiln.Color. Fallback to Color.clear.", LuaAPI.TypeName(t));
                 return Color.clear;

@@ -31,6 +31,13 @@ static const char s_tag = 0;
 /* Registry references of the helper functions, the same in every state (see corvid_init). */
 static int r_gettable, r_settable, r_next, r_tostring, r_equal, r_traceback, r_gc;
 
+/* Value tables: the field names and the class metatables of the kinds below, kept in the registry. */
+enum { KIND_VECTOR2, KIND_VECTOR3, KIND_VECTOR4, KIND_QUATERNION, KIND_COLOR, KIND_COUNT };
+static const char *const KEY_NAMES[8] = { "x", "y", "z", "w", "r", "g", "b", "a" };
+static const int KIND_KEYS[KIND_COUNT][4] = { { 0, 1, -1, -1 }, { 0, 1, 2, -1 }, { 0, 1, 2, 3 }, { 0, 1, 2, 3 }, { 4, 5, 6, 7 } };
+static const int KIND_N[KIND_COUNT] = { 2, 3, 4, 4, 4 };
+static int r_keys[8], r_meta[KIND_COUNT];
+
 #define ABS(L, i) ((i) > 0 || (i) <= LUA_REGISTRYINDEX ? (i) : lua_gettop(L) + (i) + 1)
 
 void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
@@ -178,6 +185,18 @@ static int keep(lua_State *L, lua_CFunction f, int expected)
     return r;
 }
 
+static int keep_top(lua_State *L, int expected)
+{
+    int r = luaL_ref(L, LUA_REGISTRYINDEX);
+    if (expected != 0 && r != expected) {
+        fprintf(stderr, "corvid: registry layout differs between states (%d != %d)\n", r, expected);
+        abort();
+    }
+    return r;
+}
+
+int corvid_gettable(lua_State *L, int idx);
+
 /* Prepares a fresh state: panic handler and the helper functions. Call right after luaL_openlibs. */
 void corvid_init(lua_State *L)
 {
@@ -189,6 +208,59 @@ void corvid_init(lua_State *L)
     r_equal = keep(L, h_equal, r_equal);
     r_traceback = keep(L, h_traceback, r_traceback);
     r_gc = keep(L, h_gc, r_gc);
+    for (int i = 0; i < 8; i++) {
+        lua_pushstring(L, KEY_NAMES[i]);
+        r_keys[i] = keep_top(L, r_keys[i]);
+    }
+    for (int i = 0; i < KIND_COUNT; i++) {
+        lua_pushboolean(L, 0);
+        r_meta[i] = keep_top(L, r_meta[i]);
+    }
+}
+
+/* Sets the class metatable of a value kind from the stack top (popped). */
+void corvid_setvaluemeta(lua_State *L, int kind)
+{
+    if (kind < 0 || kind >= KIND_COUNT) {
+        lua_pop(L, 1);
+        return;
+    }
+    lua_rawseti(L, LUA_REGISTRYINDEX, r_meta[kind]);
+}
+
+/* Pushes a fresh value table of the kind with its class metatable (none before the class is registered). */
+void corvid_pushvalue(lua_State *L, int kind, float a, float b, float c, float d)
+{
+    float v[4] = { a, b, c, d };
+    int n = KIND_N[kind];
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r_keys[KIND_KEYS[kind][i]]);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, r_meta[kind]);
+    if (lua_istable(L, -1))
+        lua_setmetatable(L, -2);
+    else
+        lua_pop(L, 1);
+}
+
+/* Reads the fields of the kind from the table at idx with ordinary reads (metamethods apply);
+   non-numbers read as 0. A failing metamethod leaves its message on top and returns the status. */
+int corvid_readvalue(lua_State *L, int idx, int kind, float *out)
+{
+    idx = ABS(L, idx);
+    int n = KIND_N[kind];
+    for (int i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r_keys[KIND_KEYS[kind][i]]);
+        int st = corvid_gettable(L, idx);
+        if (st != 0)
+            return st;
+        out[i] = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+    return 0;
 }
 
 /* lua_gc, protected: finalisers run by a collection may raise. */

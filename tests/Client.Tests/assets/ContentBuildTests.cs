@@ -71,6 +71,7 @@ public sealed class ContentBuildTests : LoaderTest
     [InlineData("""{ "roots": [] }""", "scene")]
     [InlineData("""{ "shader": "Standard" }""", "material")]
     [InlineData("""{ "name": "A", "components": [] }""", "template")]
+    [InlineData("""{ "type": "ColorLib", "fields": {} }""", "data")]
     [InlineData("""{ "anything": 1 }""", "text")]
     [InlineData("""[1, 2]""", "text")]
     public void Plain_json_files_are_told_apart_by_their_shape(string json, string kind)
@@ -88,35 +89,34 @@ public sealed class ContentBuildTests : LoaderTest
         Assert.Contains(named, e.Message);
     }
 
-    private sealed class Scripts : IContentStep
+    /// <summary>Claims "extra/" and ships each file as it is.</summary>
+    private sealed class Extra : IContentStep
     {
-        public bool Claims(string relativePath) => relativePath.StartsWith("lua/", StringComparison.Ordinal);
+        public bool Claims(string relativePath) => relativePath.StartsWith("extra/", StringComparison.Ordinal);
 
         public void Run(ContentBuild build, IReadOnlyList<string> files)
         {
-            var w = new BundleFile.Writer();
-            foreach (var f in files) w.Add(Path.GetFileNameWithoutExtension(f), AssetKinds.Text, File.ReadAllBytes(build.FullPath(f)));
-            build.Add(ContentBuild.ScriptBundle, w.ToBytes());
+            foreach (var f in files) build.Add(f, File.ReadAllBytes(build.FullPath(f)));
         }
     }
 
     [Fact]
-    public void A_later_step_claims_its_folder_the_digest_names_the_script_bundle_and_stale_bundles_go()
+    public void Steps_claim_their_files_the_digest_names_the_script_bundle_and_stale_bundles_go()
     {
         string output = Path.Combine(dir, "out");
         Directory.CreateDirectory(output);
         File.WriteAllText(Path.Combine(output, "gone.bnd"), "old");
         File.WriteAllText(Path.Combine(output, "keep.me"), "not ours");
 
-        var build = new ContentBuild(Source(("lua/main.lua", "return {}"), ("ui/a.txt", "a")), output);
-        build.Run(new[] { new Scripts() });
+        var build = new ContentBuild(Source(("lua/main.lua", "return {}"), ("ui/a.txt", "a"), ("extra/raw.bin", "raw")), output);
+        build.Run(new[] { new Extra() });
 
-        Assert.Equal(new[] { "lua/script.bnd", "ui.bnd" }, build.outputs.Keys);
-        Assert.Equal(CMD5.MD5Data(build.outputs["lua/script.bnd"]), File.ReadAllText(Path.Combine(output, "md5")));
+        Assert.Equal(new[] { "extra/raw.bin", ContentBuild.ScriptBundle, "ui.bnd" }, build.outputs.Keys);
+        Assert.Equal(CMD5.MD5Data(build.outputs[ContentBuild.ScriptBundle]), File.ReadAllText(Path.Combine(output, "md5")));
+        Assert.Equal("raw", File.ReadAllText(Path.Combine(output, "extra/raw.bin")));
         Assert.False(File.Exists(Path.Combine(output, "gone.bnd")));
         Assert.True(File.Exists(Path.Combine(output, "keep.me")));
-        var script = AssetBundle.LoadFromFile(Path.Combine(output, "lua/script.bnd"))!;
-        Assert.Equal("return {}", script.LoadAsset<TextAsset>("main")!.text);
+        Assert.Equal(new[] { "main" }, AssetBundle.LoadFromFile(Path.Combine(output, ContentBuild.ScriptBundle))!.GetAllAssetNames());
     }
 
     [Fact]

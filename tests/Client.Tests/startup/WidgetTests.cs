@@ -128,4 +128,16 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Contains(mgr.AppQuit, a => a == Tovrik.Bundle.AbortAll);
     }
+
+    [Theory]
+    [InlineData(0, 720, 1280, 720)]
+    [InlineData(1000, 600, 1000, 600)]
+    public void Set_resolution_keeps_the_raw_aspect_for_a_zero_width(int w, int h, int ew, int eh)
+    {
+        var mgr = new SceneObject("Assets").AddComponent<AssetsMgr>();
+        mgr.RawResolution = new Resolution { width = 1920, height = 1080, refreshRate = 60 };
+        mgr.SetResolution(w, h);
+        Assert.Equal((ew, eh), (Screen.width, Screen.height));
+        Assert.Contains(m_Log.Texts, t => t == "Set Resolution: " + ew + " x " + eh + ", fullScreen:False");
+    }
 }

@@ -71,6 +71,18 @@ internal static class Lifecycle
     /// <summary>Moves a subtree into another scene (or out of every scene); objects becoming live join the frame loop.</summary>
     internal static void MoveToScene(SceneObject go, SceneData? scene)
     {
+        bool becameLive = !go.isLive && scene is not null;
+        SetScene(go, scene);
+        if (becameLive && s_BuildDepth == 0)
+        {
+            // Flags first, from the new parent, so nothing is created only to be disabled at once.
+            Cloner.RecomputeActive(go);
+            AwakeTree(go);
+        }
+    }
+
+    private static void SetScene(SceneObject go, SceneData? scene)
+    {
         bool wasLive = go.isLive;
         go.m_Scene = scene;
         if (!wasLive && scene is not null)
@@ -80,8 +92,7 @@ internal static class Lifecycle
             for (int i = 0; i < cs.Count; i++) Engine.RegisterComponent(cs[i]);
         }
         var children = go.m_Transform.m_Children;
-        for (int i = 0; i < children.Count; i++) MoveToScene(children[i].m_SceneObject, scene);
-        if (!wasLive && scene is not null && s_BuildDepth == 0) AwakeTree(go);
+        for (int i = 0; i < children.Count; i++) SetScene(children[i].m_SceneObject, scene);
     }
 
     // ----- destruction -----

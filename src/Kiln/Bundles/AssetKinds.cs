@@ -60,6 +60,7 @@ public static class AssetKinds
             if (m.name.Length == 0) m.name = name;
             return m;
         });
+        Register(Data, typeof(ScriptableObject), DataAssets.Read);
         // A shader entry names a shader the player has; the bundle only makes it loadable by name.
         Register(Shader, typeof(Kiln.Shader), (name, data) => Kiln.Shader.Find(new TextAsset(data).text.Trim()), owned: false);
     }

@@ -109,6 +109,15 @@ public sealed class LibraryTests : SceneToolsTest
     }
 
     [Fact]
+    public void Bundles_read_data_entries_as_data_assets_named_by_their_entry()
+    {
+        var reader = AssetKinds.Find(AssetKinds.Data)!.reader;
+        var lib = (ColorLib)reader("palette", System.Text.Encoding.UTF8.GetBytes(ColorsJson.Replace("\"name\": \"colors\",", "")))!;
+        Assert.Equal("palette", lib.name);
+        Assert.Equal(Color.red, lib.GetColor("hp"));
+    }
+
+    [Fact]
     public void An_unknown_data_field_is_skipped_with_a_warning()
     {
         var lib = (ColorLib)ObjectJson.LoadDataAsset("""{ "m_NamedColors": [], "m_Other": 1 }""", typeof(ColorLib));

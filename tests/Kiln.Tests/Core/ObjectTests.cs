@@ -83,6 +83,27 @@ public class ObjectTests : EngineTest
         Assert.Equal(2, Witness.seen.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_moved_under_a_scene_object_comes_alive_parents_first_and_only_when_active(bool parentActive)
+    {
+        Recorder.journal = new List<string>();
+        var template = ObjectJson.LoadTemplate("""
+            { "name": "t", "components": [ { "type": "Kiln.Tests.Core.Recorder", "fields": { "label": "top" } } ],
+              "children": [ { "name": "c", "components": [ { "type": "Kiln.Tests.Core.Recorder", "fields": { "label": "low" } } ] } ] }
+            """);
+        var parent = new SceneObject("parent");
+        parent.SetActive(parentActive);
+        template.transform.SetParent(parent.transform, false);
+        if (!parentActive)
+        {
+            Assert.Empty(Recorder.journal);
+            parent.SetActive(true);
+        }
+        Assert.Equal(new[] { "top.Awake", "top.OnEnable", "low.Awake", "low.OnEnable" }, Recorder.journal);
+    }
+
     [Fact]
     public void Text_form_names_the_kind_and_ids_are_distinct()
     {

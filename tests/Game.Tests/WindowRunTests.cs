@@ -37,7 +37,8 @@ public sealed class WindowRunTests : IDisposable
             // The background of the scene's camera in a top corner, the orange cube in the middle.
             Color32 corner = img.GetPixel(2, 177), centre = img.GetPixel(160, 80);
             Assert.Equal((0x1B, 0x2A, 0x3A), (corner.r, corner.g, corner.b));
-            Assert.True(centre.r > 120 && centre.r > centre.g && centre.g > centre.b, $"centre {centre.r},{centre.g},{centre.b}");
+            // Lit or shaded face: how far the cube has turned by frame 5 depends on the wall time the start-up takes.
+            Assert.True(centre.r > 60 && centre.r > centre.g && centre.g > centre.b, $"centre {centre.r},{centre.g},{centre.b}");
         }
         finally
         {

@@ -79,6 +79,8 @@ public sealed class GameHost
             string scenes = Path.Combine(content, "AssetBundles", "scenes.bnd");
             if (File.Exists(scenes)) AssetBundle.LoadFromFile(scenes);
             SceneManager.LoadScene(FirstScene);
+            if (SceneManager.GetActiveScene().name != FirstScene)
+                throw new StartupException("cannot load the first scene '" + FirstScene + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
             exit = Loop(win, cancel);
         }
         finally

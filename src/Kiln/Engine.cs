@@ -133,6 +133,7 @@ public static class Engine
         {
             var b = pending[i];
             if (b.m_Destroyed || b.m_Started) continue;
+            if (IsDoomed(b)) continue;
             if (b.m_Enabled && b.m_Awakened && b.m_SceneObject.m_ActiveInHierarchy) b.CallStart();
             else pending[keep++] = b;
         }
@@ -140,6 +141,17 @@ public static class Engine
         int added = pending.Count - n;
         for (int i = 0; i < added; i++) pending[keep + i] = pending[n + i];
         pending.RemoveRange(keep + added, pending.Count - keep - added);
+    }
+
+    // A component whose destruction (or its object's, or an ancestor's) is due this frame never starts.
+    private static bool IsDoomed(Behaviour b)
+    {
+        if (b.m_DestroyQueued) return true;
+        for (Transform? t = b.m_SceneObject.m_Transform; t is not null; t = t.m_Parent)
+        {
+            if (t.m_SceneObject.m_DestroyQueued) return true;
+        }
+        return false;
     }
 
     private static void RunUpdates()
@@ -213,7 +225,8 @@ public static class Engine
 
     internal static void QueueDestroy(Object obj, float delay)
     {
-        obj.m_DestroyQueued = true;
+        // Only a destroy due at the end of this frame withholds a pending Start.
+        if (delay <= 0f) obj.m_DestroyQueued = true;
         s_DestroyQueue.Add((obj, delay > 0f ? Time.s_Time + delay : double.NegativeInfinity));
     }
 

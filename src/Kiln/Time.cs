@@ -68,7 +68,7 @@ public static class Time
         {
             if (value < 0f || float.IsNaN(value))
             {
-                Debug.LogError("Time.timeScale is out of range. Needs to be between 0 and 100.");
+                Debug.LogError("Time.timeScale must be 0 or more.");
                 return;
             }
             s_TimeScale = value;

@@ -34,11 +34,11 @@ public sealed class WindowRunTests : IDisposable
             var img = new Texture2D(1, 1);
             Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
             Assert.Equal((320, 180), (img.width, img.height));
-            // The background of the scene's camera in a top corner, the orange cube in the middle.
+            // The background of the scene's camera in a top corner, the orange cube in the middle
+            // (which face shows there depends on how far it has turned, so only its hue is checked).
             Color32 corner = img.GetPixel(2, 177), centre = img.GetPixel(160, 80);
             Assert.Equal((0x1B, 0x2A, 0x3A), (corner.r, corner.g, corner.b));
-            // Lit or shaded face: how far the cube has turned by frame 5 depends on the wall time the start-up takes.
-            Assert.True(centre.r > 60 && centre.r > centre.g && centre.g > centre.b, $"centre {centre.r},{centre.g},{centre.b}");
+            Assert.True(centre.r > 40 && centre.r > centre.g && centre.g > centre.b, $"centre {centre.r},{centre.g},{centre.b}");
         }
         finally
         {

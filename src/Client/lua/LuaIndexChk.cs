@@ -100,6 +100,16 @@ public static class LuaIndexChk
         return null!;
     }
 
+    public static Kiln.TrackedReference? ChkTrackedObject(IntPtr L, int index, Type type)
+        => LuaUtil.ChkOtherObject<Kiln.TrackedReference>(L, index, type);
+
+    public static Kiln.TrackedReference ChkTrackedObjectSelf(IntPtr L, int index, string typeName)
+    {
+        if (LuaAPI.ToUserData(L, index) is Kiln.TrackedReference r && r != null) return r;
+        LuaAPI.L_ArgError(L, index, typeName + " expected, got nil");
+        return null!;
+    }
+
     public static Type ChkTypeObject(IntPtr L, int index)
     {
         object? o = LuaAPI.ToUserData(L, index);

@@ -36,13 +36,16 @@ public sealed unsafe class PlayerWindow : IDisposable
         // The window library crashes when it cannot reach a display, so do not let it try.
         if (!displayAvailable)
             throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
-        if (!X11Reachable())
+        if (!X11Probe(out IntPtr probe))
             throw new InvalidOperationException("cannot open a window: the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
         NativeLog.Install();
         var flags = ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        // The probe connection stays open until the window has its own: closing it first lets the
+        // window's connection reuse its address, and the GL loader then sometimes comes up empty.
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         // Escape belongs to the game (a back key), not to the window.
@@ -52,18 +55,20 @@ public sealed unsafe class PlayerWindow : IDisposable
         return current;
     }
 
-    /// <summary>On X11, whether the display named by DISPLAY answers (true where that cannot be checked).</summary>
-    private static bool X11Reachable()
+    /// <summary>
+    /// On X11, whether the display named by DISPLAY answers (true where that cannot be checked); the open
+    /// connection comes back in <paramref name="display"/> for the caller to close.
+    /// </summary>
+    private static bool X11Probe(out IntPtr display)
     {
+        display = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return true;
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            display = XOpenDisplay(IntPtr.Zero);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -85,10 +85,19 @@ internal static class Cloner
             {
                 copy.m_Transform.SetParent(parent, worldPositionStays);
             }
-            else if (scene is not null)
+            else
             {
-                Lifecycle.MoveToScene(copy, scene);
-                scene.roots.Add(copy);
+                if (root.m_Transform.m_Parent is not null)
+                {
+                    // A copy of a child stands where the child stands.
+                    copy.m_Transform.position = root.m_Transform.position;
+                    copy.m_Transform.rotation = root.m_Transform.rotation;
+                }
+                if (scene is not null)
+                {
+                    Lifecycle.MoveToScene(copy, scene);
+                    scene.roots.Add(copy);
+                }
             }
             if (position.HasValue) copy.m_Transform.position = position.Value;
             if (rotation.HasValue) copy.m_Transform.rotation = rotation.Value;

@@ -252,3 +252,36 @@ return table.concat(parts, ' ')");
         Assert.Equal("error: bad argument #1 to 'ToString' (object expected, got nil)", Show("dog:Destroy() return dog.ToString(dog)"));
     }
 }
+
+[Collection("Lua")]
+public class EngineClassTests : LuaTest
+{
+    public EngineClassTests() => Kiln.Engine.Reset();
+
+    [Fact]
+    public void Engine_classes_bind_from_their_members()
+    {
+        Assert.True(Eval("import('Kiln.Transform') == import('Kiln.Transform')") is true);
+        var r = Run(@"
+local SceneObject, V3 = import('Kiln.SceneObject'), import('Kiln.Vector3')
+local go = SceneObject('probe')
+go.transform.position = V3(1, 2, 3)
+local child = SceneObject.new('child')
+child.transform:SetParent(go.transform)
+return go.name, tostring(go.transform.position), go.transform.childCount, child.transform.parent == go.transform, rawequal(go.transform, go.transform)");
+        Assert.Equal(new object?[] { "probe", "(1.0, 2.0, 3.0)", 1f, true, true }, r);
+        Assert.Equal("userdata", Eval("type(import('Kiln.SceneObject').Find('probe'))"));
+        Assert.Contains("invalid arguments to method: Transform.SetParent", ErrorOf("import('Kiln.SceneObject').Find('probe').transform:SetParent(1, 2, 3)"));
+    }
+
+    [Fact]
+    public void A_destroyed_object_counts_as_absent()
+    {
+        Run("go = import('Kiln.SceneObject')('gone')");
+        LuaAPI.GetGlobal(L, "go");
+        var go = (Kiln.SceneObject)LuaAPI.ToUserData(L, -1)!;
+        LuaAPI.SetTop(L, 0);
+        Kiln.Object.DestroyImmediate(go);
+        Assert.EndsWith("(Kiln.Object expected, got nil)", ErrorOf("return go.name"));
+    }
+}

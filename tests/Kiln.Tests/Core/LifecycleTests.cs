@@ -38,6 +38,9 @@ public class LifecycleTests : EngineTest
         new[] { "add: r.Awake r.OnEnable", "frame: r.Start r.Update r.LateUpdate", "pause: r.Pause:True", "focus: r.Focus:False", "quit: r.Quit", "frame:" },
         new[] { "add: r.Awake r.OnEnable", "deactivateParent: r.OnDisable", "destroyNow: r.OnDestroy" },
         new[] { "add: r.Awake r.OnEnable", "deactivate: r.OnDisable", "pause:", "activate: r.OnEnable", "pause: r.Pause:True" },
+        // Destroyed before its first frame: it never starts.
+        new[] { "add: r.Awake r.OnEnable", "destroy:", "frame: r.OnDisable r.OnDestroy", "frame:" },
+        new[] { "add: r.Awake r.OnEnable", "destroyParent:", "frame: r.OnDisable r.OnDestroy", "frame:" },
     };
 
     [Theory]
@@ -65,6 +68,7 @@ public class LifecycleTests : EngineTest
                 case "enable": r.enabled = true; break;
                 case "disable": r.enabled = false; break;
                 case "destroy": Object.Destroy(go); break;
+                case "destroyParent": Object.Destroy(parent); break;
                 case "destroyNow": Object.DestroyImmediate(go); break;
                 case "restart": r.ResetStart(); break;
                 case "pause": Application.SendPause(true); break;

@@ -161,6 +161,9 @@ public class ObjectTests : EngineTest
         var copy = Object.Instantiate(template, parent.transform);
         Assert.Same(parent.transform, copy.transform.parent);
         Assert.Equal(new Vector3(11, 0, 0), copy.transform.position);
+        var loose = Object.Instantiate(copy); // a copy of a child, without a parent, keeps the child's world placement
+        Assert.Null(loose.transform.parent);
+        Assert.Equal(new Vector3(11, 0, 0), loose.transform.position);
     }
 
     [Fact]

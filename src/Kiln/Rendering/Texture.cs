@@ -27,7 +27,7 @@ public abstract class Texture : Object
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>The uploaded picture (id 0 when not uploaded yet or without a window).</summary>
-    internal Texture2D_GPU gpu;
+    internal GpuTexture gpu;
 
     internal abstract void Upload();
 
@@ -44,7 +44,7 @@ public abstract class Texture : Object
     }
 }
 
-internal struct Texture2D_GPU
+internal struct GpuTexture
 {
     internal Raylib_cs.Texture2D texture;
     internal int version;

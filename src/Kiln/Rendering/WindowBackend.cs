@@ -29,6 +29,13 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
         m_OnScreenChanged = OnScreenChanged;
         Screen.changed += m_OnScreenChanged;
         Screen.ReportSize(window.width, window.height);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(monitor);
+            Screen.ReportResolutions(new[] { new Resolution { width = mw, height = mh, refreshRate = hz > 0 ? hz : 60 } });
+        }
         SystemInfo.graphicsDeviceName = "raylib";
     }
 

@@ -60,6 +60,63 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
+    public void AKnownLengthStreamClosedByAnEndMarkerStillDecodes()
+    {
+        byte[] plain = Samples.Mixed(40_000);
+        byte[] packed = Xz.Run(plain, "--format=lzma", Xz.SameSettings, "--stdout");
+        BitConverter.GetBytes((long)plain.Length).CopyTo(packed, 5);
+        Assert.Equal(plain, CLZMA.Decompress(packed, null, null));
+    }
+
+    public static TheoryData<string, byte[]> CutOrDamagedStreams()
+    {
+        byte[] plain = Samples.Mixed(60_000);
+        byte[] ours = CLZMA.Compress(plain, null, null)!;
+        byte[] fromXz = Xz.Run(plain, "--format=lzma", Xz.SameSettings, "--stdout");
+        return new()
+        {
+            { "our stream cut short", ours[..(ours.Length - 20)] },
+            { "an end-marker stream cut before its marker", fromXz[..(fromXz.Length / 2)] },
+            { "an end-marker stream cut inside its marker", fromXz[..(fromXz.Length - 3)] },
+            { "known length shorter than the data before the marker", [.. fromXz[..5], .. BitConverter.GetBytes(1000L), .. fromXz[13..]] },
+            { "properties byte beyond pb=4", [0xE1, .. ours[1..]] },
+            { "lc + lp beyond 4", [(byte)((2 * 5 + 1) * 9 + 4), .. ours[1..]] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CutOrDamagedStreams))]
+    public void CutOrDamagedStreamsAreRefusedInEveryForm(string why, byte[] packed)
+    {
+        Assert.Throws<InvalidDataException>(() => CLZMA.Decompress(packed, null, null));
+        string target = Path.Combine(m_Dir, "t.bin");
+        Assert.Throws<InvalidDataException>(() => CLZMA.Decompress(new MemoryStream(packed), target, null));
+        Assert.False(File.Exists(target), why);
+        Assert.Empty(Directory.GetFiles(m_Dir));
+    }
+
+    [Theory]
+    [InlineData(50040012u, null)]
+    [InlineData(50040002u, null)]
+    [InlineData(50060002u, null)]
+    [InlineData(50020052u, "5.2.5")]
+    [InlineData(0u, "0.0.0")]
+    public void TheLibraryVersionIsCheckedAtFirstUse(uint version, string? reported)
+    {
+        string? problem = Liblzma.Problem(() => version);
+        if (reported == null) Assert.Null(problem);
+        else Assert.Contains("liblzma 5.4.0 or later; the system has " + reported, problem);
+    }
+
+    [Fact]
+    public void AMissingLibraryIsNamedInTheError()
+    {
+        string? problem = Liblzma.Problem(() => throw new DllNotFoundException("no such file"));
+        Assert.Contains("liblzma.so.5", problem);
+        Assert.Contains("no such file", problem);
+    }
+
+    [Fact]
     public void NullInputGivesNullAndCreatesNoFile()
     {
         string target = Path.Combine(m_Dir, "none");

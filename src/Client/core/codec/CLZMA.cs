@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using SharpCompress.Compressors.LZMA;
 
 /// <summary>
 /// LZMA-alone streams: 5 coder-property bytes, the plain length as 8 little-endian bytes,
@@ -123,22 +122,41 @@ public static class CLZMA
         BinaryPrimitives.WriteInt64LittleEndian(header[5..], eos || stdInMode ? -1 : length);
         output.Write(header);
 
-        var counted = new CountingStream(output);
-        long read = 0;
-        // The other settings (pb, lc, lp, algorithm, match finder) are the coder's defaults,
-        // which are the values above; the header test pins pb/lc/lp.
-        using (var coder = LzmaStream.Create(new LzmaEncoderProperties(eos, dictionary, numFastBytes), false, counted))
+        var options = new Liblzma.OptionsLzma
         {
-            var buffer = new byte[ChunkSize * 4];
-            int n = input.Read(buffer, 0, buffer.Length);
-            while (n > 0)
+            dict_size = (uint)dictionary,
+            lc = (uint)litContextBits,
+            lp = (uint)litPosBits,
+            pb = (uint)posStateBits,
+            mode = algorithm == 2 ? Liblzma.ModeNormal : Liblzma.ModeFast,
+            nice_len = (uint)numFastBytes,
+            mf = Liblzma.MatchFinderBt4,
+            // Without the flag the coder writes no end marker: the header holds the length.
+            ext_flags = eos || stdInMode ? Liblzma.Lzma1ExtAllowEndMarker : 0,
+        };
+        using var coder = LzmaCoder.Encoder(options);
+        var inBuffer = new byte[ChunkSize * 4];
+        var outBuffer = new byte[ChunkSize * 4];
+        long read = 0, written = 0;
+        int n = input.Read(inBuffer, 0, inBuffer.Length);
+        while (true)
+        {
+            var action = n > 0 ? Liblzma.Action.Run : Liblzma.Action.Finish;
+            var pending = inBuffer.AsSpan(0, n);
+            Liblzma.Ret ret;
+            do
             {
-                coder.Write(buffer, 0, n);
-                read += n;
-                n = input.Read(buffer, 0, buffer.Length);
-                // Report after every block but the last.
-                if (n > 0) progress?.SetProgress(read, counted.Count);
-            }
+                ret = coder.Code(pending, outBuffer, action, out int used, out int made);
+                if (ret != Liblzma.Ret.Ok && ret != Liblzma.Ret.StreamEnd) throw CoderFailed("encoder", ret);
+                pending = pending[used..];
+                if (made > 0) output.Write(outBuffer, 0, made);
+                written += made;
+            } while (pending.Length > 0 || (action == Liblzma.Action.Finish && ret != Liblzma.Ret.StreamEnd));
+            if (action == Liblzma.Action.Finish) break;
+            read += n;
+            n = input.Read(inBuffer, 0, inBuffer.Length);
+            // Report after every block but the last.
+            if (n > 0) progress?.SetProgress(read, written);
         }
         if (read != length)
             throw new IOException($"the input gave {read} bytes where {length} were expected (it changed while being compressed)");
@@ -172,10 +190,26 @@ public static class CLZMA
         return (props, length);
     }
 
-    private static LzmaStream OpenDecoder(Stream input, byte[] props, long length)
+    private static LzmaCoder OpenDecoder(byte[] props, long length)
     {
-        long compressed = input.CanSeek ? input.Length - input.Position : -1;
-        return LzmaStream.Create(props, input, compressed, length, true);
+        int d = props[0];
+        // The properties byte is (pb * 5 + lp) * 9 + lc; liblzma codes lc + lp up to 4.
+        int lc = d % 9, lp = d / 9 % 5, pb = d / 45;
+        if (d >= 9 * 5 * 5 || lc + lp > 4)
+            throw new InvalidDataException($"unsupported .lzma properties byte 0x{d:X2} (lc={lc} lp={lp} pb={pb})");
+        ulong size = length < 0 ? ulong.MaxValue : (ulong)length;
+        var options = new Liblzma.OptionsLzma
+        {
+            dict_size = Math.Max(4096u, BinaryPrimitives.ReadUInt32LittleEndian(props.AsSpan(1))),
+            lc = (uint)lc,
+            lp = (uint)lp,
+            pb = (uint)pb,
+            // Known length: stop there, and accept an end marker right after it as other writers add one.
+            ext_flags = Liblzma.Lzma1ExtAllowEndMarker,
+            ext_size_low = (uint)size,
+            ext_size_high = (uint)(size >> 32),
+        };
+        return LzmaCoder.Decoder(options);
     }
 
     private static byte[] DecodeToArray(Stream input, byte[] props, long length, CodeProgress? progress)
@@ -190,35 +224,97 @@ public static class CLZMA
         }
 
         var result = new byte[length];
-        using var coder = OpenDecoder(input, props, length);
+        using var coder = OpenDecoder(props, length);
+        var feed = new Feed(input);
         int done = 0;
-        while (done < length)
+        bool end;
+        do
         {
-            int n = coder.Read(result, done, (int)Math.Min(ChunkSize * 16, length - done));
-            if (n <= 0) break;
-            done += n;
-            progress?.SetProgress(done, length);
-        }
-        if (done < length) throw Truncated(done, length);
+            int slice = (int)Math.Min(ChunkSize * 16, length - done);
+            end = DecodeStep(coder, feed, result.AsSpan(done, slice), length, out int made);
+            done += made;
+            if (made > 0) progress?.SetProgress(done, length);
+        } while (!end);
         return result;
     }
 
     private static long Decode(Stream input, byte[] props, long length, Stream output, CodeProgress? progress)
     {
-        using var coder = OpenDecoder(input, props, length);
+        using var coder = OpenDecoder(props, length);
+        var feed = new Feed(input);
         var buffer = new byte[ChunkSize * 4];
         long done = 0;
-        while (length < 0 || done < length)
+        bool end;
+        do
         {
-            int want = length < 0 ? buffer.Length : (int)Math.Min(buffer.Length, length - done);
-            int n = coder.Read(buffer, 0, want);
-            if (n <= 0) break;
-            output.Write(buffer, 0, n);
-            done += n;
-            progress?.SetProgress(done, length);
-        }
-        if (length >= 0 && done < length) throw Truncated(done, length);
+            end = DecodeStep(coder, feed, buffer, length, out int made);
+            if (made > 0)
+            {
+                output.Write(buffer, 0, made);
+                done += made;
+                progress?.SetProgress(done, length);
+            }
+        } while (!end);
         return done;
+    }
+
+    /// <summary>Decodes until <paramref name="output"/> is full or the stream ends; true at its end.</summary>
+    private static bool DecodeStep(LzmaCoder coder, Feed feed, Span<byte> output, long length, out int filled)
+    {
+        filled = 0;
+        while (true)
+        {
+            if (feed.Empty) feed.Refill();
+            var action = feed.AtEnd ? Liblzma.Action.Finish : Liblzma.Action.Run;
+            var ret = coder.Code(feed.Pending, output[filled..], action, out int used, out int made);
+            feed.Consume(used);
+            filled += made;
+            switch (ret)
+            {
+                case Liblzma.Ret.StreamEnd:
+                    return true;
+                case Liblzma.Ret.Ok:
+                    if (filled == output.Length && output.Length > 0) return false;
+                    if (used == 0 && made == 0 && feed.AtEnd) throw Ended(coder, length);
+                    break;
+                case Liblzma.Ret.BufError:
+                    throw Ended(coder, length);
+                case Liblzma.Ret.DataError:
+                    throw new InvalidDataException($"the LZMA data is corrupt after {coder.TotalOut} decoded bytes");
+                default:
+                    throw CoderFailed("decoder", ret);
+            }
+        }
+    }
+
+    private static Exception Ended(LzmaCoder coder, long length) =>
+        length < 0
+            ? new InvalidDataException($"the LZMA data ended after {coder.TotalOut} bytes, before its end marker")
+            : Truncated((long)coder.TotalOut, length);
+
+    private static Exception CoderFailed(string which, Liblzma.Ret ret) =>
+        ret == Liblzma.Ret.MemError
+            ? new OutOfMemoryException($"the LZMA {which} ran out of memory")
+            : new InvalidOperationException($"the LZMA {which} failed: {ret}");
+
+    /// <summary>Compressed bytes for the decoder, read from the stream in blocks.</summary>
+    private sealed class Feed(Stream input)
+    {
+        private readonly byte[] m_Buffer = new byte[ChunkSize * 4];
+        private int m_Start, m_End;
+
+        public bool AtEnd { get; private set; }
+        public bool Empty => m_Start == m_End;
+        public ReadOnlySpan<byte> Pending => m_Buffer.AsSpan(m_Start, m_End - m_Start);
+        public void Consume(int n) => m_Start += n;
+
+        public void Refill()
+        {
+            if (AtEnd) return;
+            m_Start = 0;
+            m_End = input.Read(m_Buffer, 0, m_Buffer.Length);
+            AtEnd = m_End == 0;
+        }
     }
 
     private static InvalidDataException Truncated(long done, long length) =>
@@ -251,35 +347,5 @@ public static class CLZMA
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Passes writes through and counts them, for the coder's progress reports.</summary>
-    private sealed class CountingStream(Stream inner) : Stream
-    {
-        public long Count { get; private set; }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => Count; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            inner.Write(buffer, offset, count);
-            Count += count;
-        }
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            inner.Write(buffer);
-            Count += buffer.Length;
-        }
-        public override void WriteByte(byte value)
-        {
-            inner.WriteByte(value);
-            Count++;
-        }
     }
 }

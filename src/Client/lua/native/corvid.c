@@ -48,9 +48,9 @@ void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
 
 /* ---- the trampoline ---- */
 
-static int trampoline(lua_State *L)
+/* Runs a host function on the current frame (arguments from slot 1 to top) and raises what it asks for. */
+static int run_host(lua_State *L, int code)
 {
-    int code = (int)lua_tointeger(L, lua_upvalueindex(1));
     int top = lua_gettop(L);
     int arg = 0;
     int n = s_dispatch(L, code, &arg);
@@ -80,6 +80,11 @@ static int trampoline(lua_State *L)
     default:
         return lua_error(L);
     }
+}
+
+static int trampoline(lua_State *L)
+{
+    return run_host(L, (int)lua_tointeger(L, lua_upvalueindex(1)));
 }
 
 /* code = host function index * 2 + (1 when guarded) */
@@ -482,6 +487,17 @@ static void chain_find(lua_State *L, int v, int k)
     lua_pushnil(L);
 }
 
+/* The host function code of a trampoline closure on top (popped), or -1. */
+static int host_code(lua_State *L)
+{
+    int code = -1;
+    if (lua_tocfunction(L, -1) == trampoline && lua_getupvalue(L, -1, 1) != NULL) {
+        code = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+    }
+    return code;
+}
+
 static int class_index(lua_State *L) /* (v, k) */
 {
     chain_find(L, 1, 2);
@@ -489,6 +505,12 @@ static int class_index(lua_State *L) /* (v, k) */
         lua_rawgeti(L, -1, 1);
         if (lua_isnil(L, -1))
             return luaL_error(L, "field or property %s is write-only", lua_tostring(L, 2));
+        int code = host_code(L);
+        if (code >= 0) {
+            /* a host getter runs on this frame with the value as its one argument */
+            lua_settop(L, 1);
+            return run_host(L, code) > 0 ? 1 : 0;
+        }
         lua_pushvalue(L, 1);
         lua_call(L, 1, 1);
     }
@@ -502,6 +524,13 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
         lua_rawgeti(L, -1, 2);
         if (lua_isnil(L, -1))
             return luaL_error(L, "field or property %s is read-only", lua_tostring(L, 2));
+        int code = host_code(L);
+        if (code >= 0) {
+            /* a host setter runs on this frame with (value, key, new value) */
+            lua_settop(L, 3);
+            run_host(L, code);
+            return 0;
+        }
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 2);
         lua_pushvalue(L, 3);

@@ -17,13 +17,21 @@ public class AutoLoadAsset : ScriptBehaviour
 
     protected override void Start()
     {
+        var type = AssetTypeOf(assetType);
+        var mgr = AssetsMgr.A;
+        if (mgr != null)
+        {
+            mgr.LoadAsync(type, assetPath, method, OnLoaded);
+            return;
+        }
+        // Without the facade (tools, tests) the bundle loader serves directly.
         var loader = AssetBundleLoader.Instance;
         if (loader == null)
         {
             LogMgr.W("AutoLoadAsset: no asset loader for {0}", assetPath);
             return;
         }
-        loader.LoadAsync(AssetTypeOf(assetType), assetPath, method, OnLoaded);
+        loader.LoadAsync(type, assetPath, method, OnLoaded);
     }
 
     private void OnLoaded(string path, Object? loaded, object? param)

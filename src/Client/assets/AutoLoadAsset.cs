@@ -44,10 +44,10 @@ public class AutoLoadAsset : ScriptBehaviour
         if (members.Length != 1) return;
         switch (members[0])
         {
-            case FieldInfo f when loaded is null || f.FieldType.IsInstanceOfType(loaded):
+            case FieldInfo f when loaded == null || f.FieldType.IsInstanceOfType(loaded):
                 f.SetValue(target, loaded);
                 break;
-            case PropertyInfo p when p.CanWrite && (loaded is null || p.PropertyType.IsInstanceOfType(loaded)):
+            case PropertyInfo p when p.CanWrite && (loaded == null || p.PropertyType.IsInstanceOfType(loaded)):
                 p.SetValue(target, loaded);
                 break;
         }

@@ -201,6 +201,7 @@ public sealed class BundleStep : IContentStep
             if (node is JsonObject o)
             {
                 if (o.ContainsKey("roots")) return (name, AssetKinds.Scene);
+                if (o.ContainsKey("type") && o.ContainsKey("fields")) return (name, AssetKinds.Data);
                 if (o.ContainsKey("shader")) return (name, AssetKinds.Material);
                 if (o.ContainsKey("components") || o.ContainsKey("children") || o.ContainsKey("transform")) return (name, AssetKinds.Template);
             }

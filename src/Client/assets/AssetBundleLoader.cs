@@ -229,7 +229,7 @@ public class AssetBundleLoader : AssetLoader
                     {
                         yield return null;
                         float p = remembered is null ? req.progress : (req.progress + remembered.progress) * 0.5f;
-                        prog?.SetProgress((k + p) / total);
+                        Report(prog, (k + p) / total);
                     }
                     var bundle = req.assetBundle;
                     if (bundle != null)
@@ -254,7 +254,7 @@ public class AssetBundleLoader : AssetLoader
             else task.bundle = found;
             var wait = OnBundleLoaded(task);
             if (wait is not null) yield return wait;
-            prog?.SetProgress((k + 1) / total);
+            Report(prog, (k + 1) / total);
             tasks.RemoveAt(i);
             m_TaskPool.Release(task);
         }
@@ -277,10 +277,10 @@ public class AssetBundleLoader : AssetLoader
                 tasks.RemoveAt(i);
                 m_TaskPool.Release(task);
             }
-            prog?.SetProgress(Math.Min(0.999f, (n + highest) / total));
+            Report(prog, Math.Min(0.999f, (n + highest) / total));
             if (tasks.Count > 0) yield return null;
         }
-        prog?.SetProgress(1f);
+        Report(prog, 1f);
         LogMgr.Log(LogMgr.LogLevel.D, "加载资源耗时{0}秒：\n{1}", Time.realtimeSinceStartup - start, opened.ToString());
     }
 

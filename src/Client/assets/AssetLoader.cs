@@ -145,7 +145,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
 
     private IEnumerator ServeFromEntry(AsyncLoadingTask task, AbstractAssetBundleRef ab)
     {
-        yield return Guard(ab.LoadAsync(task), task);
+        yield return Guarded(() => ab.LoadAsync(task), task);
         OnAssetLoaded(task);
         m_TaskPool.Release(task);
     }
@@ -174,9 +174,11 @@ public abstract partial class AssetLoader : ScriptBehaviour
                 m_OBOTasks.RemoveAt(0);
                 m_Tasking = task;
                 float start = Time.realtimeSinceStartup;
-                if (!string.IsNullOrEmpty(task.bundleName) && !TryGetAssetBundle(task.bundleName, out var found))
+                // A bundle opened for an earlier task while this one waited serves it as it is.
+                bool open = TryGetAssetBundle(task.bundleName, out var found);
+                if (found is not null) task.bundle = found;
+                if (!string.IsNullOrEmpty(task.bundleName) && !open)
                 {
-                    if (found is not null) task.bundle = found;
                     yield return OpenFor(task);
                     FinishLoadindBundle(task);
                     float took = Time.realtimeSinceStartup - start;
@@ -198,10 +200,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
     }
 
     private IEnumerator OpenFor(AsyncLoadingTask task)
-    {
-        var work = task.bundleType == BundleType.FileAsset ? PerformFileTask(task) : PerformTask(task);
-        return Guard(work, task);
-    }
+        => Guarded(() => task.bundleType == BundleType.FileAsset ? PerformFileTask(task) : PerformTask(task), task);
 
     protected void FinishLoadindBundle(AsyncLoadingTask task)
     {
@@ -226,7 +225,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
             task.asset = hit;
             yield break;
         }
-        yield return Guard(ab.LoadAsync(task), task);
+        yield return Guarded(() => ab.LoadAsync(task), task);
     }
 
     // ----- callbacks -----
@@ -260,7 +259,30 @@ public abstract partial class AssetLoader : ScriptBehaviour
         }
     }
 
+    /// <summary>Sends progress to a receiver, unless it is a component that has been destroyed.</summary>
+    protected static void Report(IAssetProgress? prog, float progress)
+    {
+        if (prog is null || (prog is Object o && o == null)) return;
+        prog.SetProgress(progress);
+    }
+
     public void OnLoading(string bundleName, float progress) => Loading?.Invoke(bundleName, progress);
+
+    /// <summary>Makes and runs a routine under <see cref="Guard"/>; one that fails to be made is logged and skipped.</summary>
+    protected static IEnumerator Guarded(Func<IEnumerator> make, AsyncLoadingTask? task)
+    {
+        IEnumerator work;
+        try
+        {
+            work = make();
+        }
+        catch (Exception e)
+        {
+            LogMgr.E("{0} failed: {1}\n{2}", task?.ToString() ?? "loading", e.Message, e.StackTrace);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return Guard(work, task);
+    }
 
     /// <summary>Runs a routine so that a failure inside it (or inside a routine it yields) ends it with a logged error.</summary>
     protected static IEnumerator Guard(IEnumerator work, AsyncLoadingTask? task)
@@ -302,9 +324,10 @@ public abstract partial class AssetLoader : ScriptBehaviour
         m_Tasking = task;
         try
         {
-            if (!string.IsNullOrEmpty(task.bundleName) && !TryGetAssetBundle(task.bundleName, out var found))
+            bool open = TryGetAssetBundle(task.bundleName, out var found);
+            if (found is not null) task.bundle = found;
+            if (!string.IsNullOrEmpty(task.bundleName) && !open)
             {
-                if (found is not null) task.bundle = found;
                 yield return OpenFor(task);
                 FinishLoadindBundle(task);
             }
@@ -325,14 +348,14 @@ public abstract partial class AssetLoader : ScriptBehaviour
     {
         if (tasks.Count == 0)
         {
-            prog?.SetProgress(1f);
+            Report(prog, 1f);
             yield break;
         }
         while (m_Tasking is not null) yield return null;
         m_Tasking = tasks[0];
         try
         {
-            yield return Guard(PerformMultiTasks(tasks, prog), null);
+            yield return Guarded(() => PerformMultiTasks(tasks, prog), null);
             // Whatever a failure left behind still gets its callback.
             for (int i = tasks.Count - 1; i >= 0; i--)
             {

@@ -113,11 +113,18 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
     public static void AssignEditorShaders(SceneObject? root)
     {
         if (root == null) return;
-        var renderers = new List<Renderer>();
-        root.GetComponentsInChildren(true, renderers);
-        foreach (var r in renderers)
+        var renderers = Tovrik.ListPool<Renderer>.Get();
+        try
         {
-            foreach (var m in r.sharedMaterials) AssignEditorShader(m);
+            root.GetComponentsInChildren(true, renderers);
+            foreach (var r in renderers)
+            {
+                foreach (var m in r.sharedMaterials) AssignEditorShader(m);
+            }
+        }
+        finally
+        {
+            Tovrik.ListPool<Renderer>.Release(renderers);
         }
     }
 

@@ -17,13 +17,21 @@ public class AutoLoadAsset : ScriptBehaviour
 
     protected override void Start()
     {
+        var type = AssetTypeOf(assetType);
+        var mgr = AssetsMgr.A;
+        if (mgr != null)
+        {
+            mgr.LoadAsync(type, assetPath, method, OnLoaded);
+            return;
+        }
+        // Without the facade (tools, tests) the bundle loader serves directly.
         var loader = AssetBundleLoader.Instance;
         if (loader == null)
         {
             LogMgr.W("AutoLoadAsset: no asset loader for {0}", assetPath);
             return;
         }
-        loader.LoadAsync(AssetTypeOf(assetType), assetPath, method, OnLoaded);
+        loader.LoadAsync(type, assetPath, method, OnLoaded);
     }
 
     private void OnLoaded(string path, Object? loaded, object? param)
@@ -44,10 +52,10 @@ public class AutoLoadAsset : ScriptBehaviour
         if (members.Length != 1) return;
         switch (members[0])
         {
-            case FieldInfo f when loaded is null || f.FieldType.IsInstanceOfType(loaded):
+            case FieldInfo f when loaded == null || f.FieldType.IsInstanceOfType(loaded):
                 f.SetValue(target, loaded);
                 break;
-            case PropertyInfo p when p.CanWrite && (loaded is null || p.PropertyType.IsInstanceOfType(loaded)):
+            case PropertyInfo p when p.CanWrite && (loaded == null || p.PropertyType.IsInstanceOfType(loaded)):
                 p.SetValue(target, loaded);
                 break;
         }

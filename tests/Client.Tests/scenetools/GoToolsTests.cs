@@ -247,6 +247,38 @@ public sealed class GoToolsTests : SceneToolsTest
         Assert.Equal(7f, p.z, 3);
     }
 
+    [Fact]
+    public void Overlay_of_an_interface_element_sets_its_anchored_position_in_the_parent_rectangle()
+    {
+        var world = new SceneObject("world") { tag = "MainCamera" }.AddComponent<Camera>();
+        world.cullingMask = 1 << LAYERS.Scene;
+        world.orthographic = true;
+        var hud = new SceneObject("hud").AddComponent<Camera>();
+        hud.cullingMask = 1 << LAYERS.UI;
+        hud.orthographic = true;
+        hud.transform.position = new Vector3(100, 0, 0);
+        Screen.ReportSize(200, 100);
+
+        var target = new SceneObject("unit") { layer = LAYERS.Scene };
+        target.transform.position = new Vector3(2, 1, 10);
+        var panel = new SceneObject("panel") { layer = LAYERS.UI };
+        panel.AddComponent<RectTransform>();
+        panel.transform.position = new Vector3(100, 0, 5);
+        var bar = new SceneObject("bar") { layer = LAYERS.UI };
+        var rt = (RectTransform)bar.AddComponent<RectTransform>()!;
+        rt.SetParent(panel.transform, false);
+
+        rt.Overlay(target.transform);
+        Assert.Equal(2f, rt.anchoredPosition.x, 3);
+        Assert.Equal(1f, rt.anchoredPosition.y, 3);
+
+        // Without a rectangle above it an element stays where it is.
+        rt.SetParent(null, false);
+        rt.anchoredPosition = new Vector2(7, 7);
+        rt.Overlay(target.transform);
+        Assert.Equal(new Vector2(7, 7), rt.anchoredPosition);
+    }
+
     public static TheoryData<int, string, int, int, bool> MaskCases => new()
     {
         // mask, layer, after Add, after Del, Has

@@ -254,6 +254,28 @@ public sealed class ObjectPoolTests : SceneToolsTest
     }
 
     [Fact]
+    public void Restart_activates_waits_a_frame_then_sends_Start_unless_the_object_is_queued()
+    {
+        var template = Template("Fx");
+        var go = ObjectPoolManager.CreatePooled(template, Vector3.zero, Quaternion.identity)!;
+        Frames(1);
+        var pool = ObjectPoolManager.Instance.template2pool[template];
+        var counter = go.GetComponent<Counter>()!;
+        go.SetActive(false);
+        pool.StartCoroutine(pool.Restart(go));
+        Assert.True(go.activeSelf);
+        Assert.Equal(1, counter.starts);
+        Frames(1);
+        Assert.Equal(2, counter.starts);
+
+        ObjectPoolManager.DestroyPooled(go);
+        pool.StartCoroutine(pool.Restart(go));
+        Frames(2);
+        Assert.False(go.activeSelf);
+        Assert.Equal(2, counter.starts);
+    }
+
+    [Fact]
     public void ObjectController_caches_the_first_client_component()
     {
         var go = new SceneObject("x");

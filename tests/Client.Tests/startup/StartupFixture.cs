@@ -71,6 +71,11 @@ public abstract class StartupTest : IDisposable
         LogMgr.logLevel = m_Level;
         AssetsMgr.startup = null;
         LuaEnv.luaRoot = null;
+        // An asset manager made during the test installs the script loader's hooks.
+        AssetsMgr.startup = null;
+        LuaEnv.useLuaAssetBundle = false;
+        LuaEnv.loadTextAsset = null;
+        LuaEnv.decodeScript = null;
         LuaComponent.dictLuaComs.Clear();
         UICamera.onClick = null;
         Engine.Reset();

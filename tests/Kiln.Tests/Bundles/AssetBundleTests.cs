@@ -210,3 +210,47 @@ public sealed class AssetBundleTests : EngineTest
 }
 
 public sealed class Marker : ScriptBehaviour { }
+
+public sealed class AssetKindTests : EngineTest
+{
+    // A 1 x 1 PNG.
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+
+    public sealed class Numbers : ScriptableObject
+    {
+        public int[] values = Array.Empty<int>();
+    }
+
+    private static AssetBundle Open(BundleFile.Writer w) => AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+    [Fact]
+    public void Textures_materials_shaders_and_data_assets_load_by_their_types()
+    {
+        var b = Open(new BundleFile.Writer()
+            .Add("Icon", AssetKinds.Texture, Png, compress: false)
+            .Add("Crate", AssetKinds.Material, Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Color", "color": "#FF0000" }"""))
+            .Add("Plain", AssetKinds.Shader, Encoding.UTF8.GetBytes("Unlit/Texture"))
+            .Add("Nums", AssetKinds.Data, Encoding.UTF8.GetBytes("""{ "type": "Kiln.Tests.Bundles.AssetKindTests+Numbers", "fields": { "values": [1, 2] } }""")));
+        var icon = b.LoadAsset<Texture>("Icon");
+        Assert.IsType<Texture2D>(icon);
+        Assert.Equal((1, 1), (icon!.width, icon.height));
+        var crate = b.LoadAsset<Material>("Crate")!;
+        Assert.Equal(("Crate", "Unlit/Color"), (crate.name, crate.shader.name));
+        var shader = b.LoadAsset<Shader>("Plain")!;
+        Assert.Same(Shader.Find("Unlit/Texture"), shader);
+        Assert.Equal(new[] { 1, 2 }, b.LoadAsset<Numbers>("Nums")!.values);
+
+        // A shader belongs to the player: closing the bundle with its objects leaves it alive.
+        b.Unload(true);
+        Assert.True(shader != null);
+        Assert.True(icon == null);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_image_give_no_texture_and_an_error()
+    {
+        var b = Open(new BundleFile.Writer().Add("Icon", AssetKinds.Texture, Encoding.ASCII.GetBytes("not a png"), compress: false));
+        Assert.True(b.LoadAsset<Texture2D>("Icon") == null);
+        Assert.Contains(Errors, e => e.Contains("Icon"));
+    }
+}

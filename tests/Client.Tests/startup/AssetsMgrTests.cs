@@ -1,0 +1,81 @@
+using System.Text;
+using Client.Tests.Core;
+using Kiln;
+using Tovrik.Asset;
+
+namespace Client.Tests.Startup;
+
+/// <summary>The asset manager over a small packaged folder of real bundle files.</summary>
+[Collection("Engine")]
+public sealed class AssetsMgrTests : IDisposable
+{
+    private const string Root = "{ \"name\": \"UIROOT\", \"components\": [ { \"type\": \"UIManager\" } ] }";
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "assets-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture m_Log;
+
+    public AssetsMgrTests()
+    {
+        Engine.Reset(new ManualClock(0.1));
+        m_Log = new LogCapture();
+        string bundles = Path.Combine(m_Dir, "ro", "AssetBundles");
+        Directory.CreateDirectory(Path.Combine(bundles, "lua"));
+        Write(Path.Combine(bundles, "lua", "script.bnd"), new BundleFile.Writer().AddText("framework%main", "x"));
+        Write(Path.Combine(bundles, "lua", "config.bnd"), new BundleFile.Writer().AddText("config%app", "x"));
+        Write(Path.Combine(bundles, "launch.bnd"), new BundleFile.Writer().Add("UIROOT", AssetKinds.Template, Encoding.UTF8.GetBytes(Root)));
+        Write(Path.Combine(bundles, "shaders.bnd"), new BundleFile.Writer().Add("ui", AssetKinds.Shader, Encoding.UTF8.GetBytes("UI/Default")));
+        File.WriteAllText(Path.Combine(bundles, "md5"), "p1");
+        Application.SetStreamingAssetsPath(Path.Combine(m_Dir, "ro"));
+        Application.SetPersistentDataPath(Path.Combine(m_Dir, "rw"));
+        AssetBundleLoader.ResetRoots();
+    }
+
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        AssetsMgr.startup = null;
+        LuaEnv.useLuaAssetBundle = false;
+        LuaEnv.loadTextAsset = null;
+        LuaEnv.decodeScript = null;
+        Engine.Reset();
+        Application.SetStreamingAssetsPath(null);
+        Application.SetPersistentDataPath(null);
+        AssetBundleLoader.ResetRoots();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    private static void Write(string path, BundleFile.Writer w) => File.WriteAllBytes(path, w.ToBytes());
+
+    private static AssetsMgr Start()
+    {
+        var mgr = new SceneObject("AssetsMgr").AddComponent<AssetsMgr>();
+        for (int i = 0; i < 10; i++) Engine.Step();
+        return mgr;
+    }
+
+    private static int Roots() => Kiln.Object.FindObjectsOfType<UIManager>().Length;
+
+    [Fact]
+    public void First_start_opens_the_scripts_the_configuration_the_shaders_and_the_ui_root()
+    {
+        var mgr = Start();
+        Assert.True(mgr.Loader.IsLoaded("lua/script/"));
+        Assert.True(mgr.Loader.IsLoaded("lua/config/"));
+        Assert.True(mgr.Loader.IsLoaded("Shaders/"));
+        Assert.Equal(1, Roots());
+        Assert.Equal("p1", PlayerPrefs.GetString(AssetsMgr.KEY_MD5_USING_LUA));
+        // A template asked for as text is no text.
+        Assert.Null(mgr.Load<TextAsset>("Launch/UIROOT", false));
+        Assert.True(mgr.Load<SceneObject>("Launch/UIROOT") != null);
+    }
+
+    [Fact]
+    public void With_a_window_manager_present_only_the_configuration_is_loaded()
+    {
+        new SceneObject("UIROOT").AddComponent<UIManager>();
+        var mgr = Start();
+        Assert.True(mgr.Loader.IsLoaded("lua/config/"));
+        Assert.False(mgr.Loader.IsLoaded("Shaders/"));
+        Assert.False(mgr.Loader.IsLoaded("Launch/"));
+        Assert.Equal(1, Roots());
+    }
+}

@@ -62,6 +62,9 @@ namespace Selenic
             }
         }
 
+        /// <summary>The trampoline code of f inside the exception guard.</summary>
+        public static int GuardedCode(LuaHostFunction f) => Register(f) * 2 + 1;
+
         public static void Push(IntPtr L, LuaHostFunction f, bool guarded)
         {
             int index = Register(f);

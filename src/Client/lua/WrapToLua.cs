@@ -149,16 +149,21 @@ public static class WrapToLua
             foreach (var f in fields)
             {
                 LuaAPI.PushString(L, f.name);
-                LuaAPI.CreateTable(L, 2, 0);
+                LuaAPI.CreateTable(L, 4, 0);
+                // entries 3 and 4 hold the accessors' codes, so the native lookup runs them on its own frame
                 if (f.getter != null)
                 {
                     MetaMethods.PushHostProtectedFunction(L, f.getter);
                     LuaAPI.RawSetI(L, -2, 1);
+                    LuaAPI.PushInteger(L, LuaHost.GuardedCode(f.getter));
+                    LuaAPI.RawSetI(L, -2, 3);
                 }
                 if (f.setter != null)
                 {
                     MetaMethods.PushHostProtectedFunction(L, f.setter);
                     LuaAPI.RawSetI(L, -2, 2);
+                    LuaAPI.PushInteger(L, LuaHost.GuardedCode(f.setter));
+                    LuaAPI.RawSetI(L, -2, 4);
                 }
                 LuaAPI.RawSet(L, -3);
             }

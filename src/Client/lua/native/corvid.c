@@ -464,86 +464,92 @@ void ext_pushnewudata(lua_State *L, int metaRef, int weakRef, int id)
 
 /* ---- class member lookup along the metatable chain ---- */
 
-/* Pushes the first raw entry for the key on top found along the metatable chain of v; nil when none. */
-static void chain_find(lua_State *L, int v, int k)
+/* Leaves at slot 4 the first raw entry for the key at slot 2 along the metatable chain of slot 1
+   (slot 3 is the metatable where it was found); 0 when there is none. */
+static int chain_find(lua_State *L)
 {
-    if (!lua_getmetatable(L, v)) {
-        lua_pushnil(L);
-        return;
-    }
+    if (!lua_getmetatable(L, 1))
+        return 0;
     for (int depth = 0; depth < 64; depth++) {
-        lua_pushvalue(L, k);
-        lua_rawget(L, -2);
-        if (!lua_isnil(L, -1)) {
-            lua_remove(L, -2);
-            return;
-        }
-        lua_pop(L, 1);
-        if (!lua_getmetatable(L, -1))
-            break;
-        lua_remove(L, -2);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, 3);
+        if (!lua_isnil(L, 4))
+            return 1;
+        lua_settop(L, 3);
+        if (!lua_getmetatable(L, 3))
+            return 0;
+        lua_replace(L, 3);
     }
-    lua_pop(L, 1);
-    lua_pushnil(L);
+    return 0;
 }
 
-/* The host function code of a trampoline closure on top (popped), or -1. */
-static int host_code(lua_State *L)
-{
-    int code = -1;
-    if (lua_tocfunction(L, -1) == trampoline && lua_getupvalue(L, -1, 1) != NULL) {
-        code = (int)lua_tointeger(L, -1);
-        lua_pop(L, 1);
-    }
-    return code;
-}
-
+/* Field entries are {getter, setter, getter code, setter code}: the codes let a host accessor run
+   on the lookup's own frame instead of through a second call. */
 static int class_index(lua_State *L) /* (v, k) */
 {
-    chain_find(L, 1, 2);
-    if (lua_istable(L, -1)) {
-        lua_rawgeti(L, -1, 1);
-        if (lua_isnil(L, -1))
-            return luaL_error(L, "field or property %s is write-only", lua_tostring(L, 2));
-        int code = host_code(L);
-        if (code >= 0) {
-            /* a host getter runs on this frame with the value as its one argument */
-            lua_settop(L, 1);
-            return run_host(L, code) > 0 ? 1 : 0;
-        }
-        lua_pushvalue(L, 1);
-        lua_call(L, 1, 1);
+    lua_settop(L, 2);
+    if (!chain_find(L)) {
+        lua_pushnil(L);
+        return 1;
     }
+    if (lua_type(L, 4) != LUA_TTABLE)
+        return 1;
+    lua_rawgeti(L, 4, 3);
+    int code = (int)lua_tointeger(L, 5);
+    if (code > 0) {
+        lua_settop(L, 1);
+        return run_host(L, code) > 0 ? 1 : 0;
+    }
+    lua_rawgeti(L, 4, 1);
+    if (lua_isnil(L, -1))
+        return luaL_error(L, "field or property %s is write-only", lua_tostring(L, 2));
+    lua_pushvalue(L, 1);
+    lua_call(L, 1, 1);
     return 1;
 }
 
 static int class_newindex(lua_State *L) /* (v, k, x) */
 {
-    chain_find(L, 1, 2);
-    if (lua_istable(L, -1)) {
-        lua_rawgeti(L, -1, 2);
-        if (lua_isnil(L, -1))
-            return luaL_error(L, "field or property %s is read-only", lua_tostring(L, 2));
-        int code = host_code(L);
-        if (code >= 0) {
-            /* a host setter runs on this frame with (value, key, new value) */
+    lua_settop(L, 3);
+    int found = 0;
+    if (lua_getmetatable(L, 1)) {
+        for (int depth = 0; depth < 64; depth++) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, 4);
+            if (!lua_isnil(L, 5)) {
+                found = 1;
+                break;
+            }
+            lua_settop(L, 4);
+            if (!lua_getmetatable(L, 4))
+                break;
+            lua_replace(L, 4);
+        }
+    }
+    if (found && lua_type(L, 5) == LUA_TTABLE) {
+        lua_rawgeti(L, 5, 4);
+        int code = (int)lua_tointeger(L, -1);
+        if (code > 0) {
             lua_settop(L, 3);
             run_host(L, code);
             return 0;
         }
+        lua_rawgeti(L, 5, 2);
+        if (lua_isnil(L, -1))
+            return luaL_error(L, "field or property %s is read-only", lua_tostring(L, 2));
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 2);
         lua_pushvalue(L, 3);
         lua_call(L, 3, 0);
         return 0;
     }
-    if (lua_istable(L, 1) && lua_isnil(L, -1)) {
+    if (!found && lua_istable(L, 1)) {
         /* plain tables (class and value tables) take new fields */
         lua_settop(L, 3);
         lua_rawset(L, 1);
         return 0;
     }
-    if (lua_isnil(L, -1))
+    if (!found)
         return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
     return luaL_error(L, "field or property %s cannot be assigned", lua_tostring(L, 2));
 }

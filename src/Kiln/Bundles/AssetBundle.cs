@@ -9,6 +9,8 @@ namespace Kiln;
 /// </summary>
 public sealed class AssetBundle : Object
 {
+    private const long SmallEntry = 16 << 20;
+
     private ZipArchive? m_Zip;
     private readonly BundleFile.Item[] m_Items;
     private readonly Object?[] m_Made;
@@ -175,8 +177,13 @@ public sealed class AssetBundle : Object
             byte[] data;
             using (var s = e.Open())
             {
-                data = new byte[e.Length];
-                s.ReadExactly(data);
+                // A size from the archive is only trusted while small; a damaged header must not make a huge buffer.
+                if (e.Length <= SmallEntry)
+                {
+                    data = new byte[e.Length];
+                    s.ReadExactly(data);
+                }
+                else data = ReadAll(s);
             }
             var obj = kind.reader(m_Items[i].name, data);
             if (obj == null) return null;

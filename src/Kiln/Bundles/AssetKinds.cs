@@ -61,6 +61,7 @@ public static class AssetKinds
             return m;
         });
         Register(Data, typeof(ScriptableObject), DataAssets.Read);
+        Register(Audio, typeof(AudioClip), AudioClip.Decode);
         // A shader entry names a shader the player has; the bundle only makes it loadable by name.
         Register(Shader, typeof(Kiln.Shader), (name, data) => Kiln.Shader.Find(new TextAsset(data).text.Trim()), owned: false);
     }

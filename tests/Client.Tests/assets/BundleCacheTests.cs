@@ -237,6 +237,27 @@ public sealed class BundleFolderTests : LoaderTest
         Assert.Null(got[3]);
     }
 
+    [Fact]
+    public void A_texture_by_url_is_kept_in_the_file_cache_and_answered_from_it()
+    {
+        string file = Path.Combine(dir, "icon.png");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(file, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
+        var got = new List<Object?>();
+        loader.LoadAsync(typeof(Texture), "file://" + file, LoadMethod.Default, (_, o, _) => got.Add(o));
+        Settle();
+        var tex = Assert.IsType<Texture2D>(Assert.Single(got));
+        Assert.Equal("icon", tex.name);
+        Assert.True(loader.IsLoaded("file://" + file));
+        Assert.False(loader.IsLoaded("icon/"));
+
+        File.Delete(file);
+        loader.LoadAsync(typeof(Texture2D), "file://" + file, LoadMethod.Default, (_, o, _) => got.Add(o));
+        Assert.Same(tex, got[^1]);
+        loader.Unload("file://" + file);
+        Assert.True(tex == null);
+    }
+
     [Theory]
     [InlineData("scenes/battle/battle", "battle")]
     [InlineData("arena", "arena")]

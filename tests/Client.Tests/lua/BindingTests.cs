@@ -275,6 +275,14 @@ return go.name, tostring(go.transform.position), go.transform.childCount, child.
     }
 
     [Fact]
+    public void Client_classes_bind_too()
+    {
+        Assert.Equal("0cc175b9c0f1b6a831c399e269772661", Eval("import('CMD5').MD5String('a')"));
+        Assert.Contains("invalid arguments to method: CMD5.New", ErrorOf("import('CMD5').new(1)"));
+        Assert.Equal("table", Eval("type(import('GTime'))"));
+    }
+
+    [Fact]
     public void A_destroyed_object_counts_as_absent()
     {
         Run("go = import('Kiln.SceneObject')('gone')");

@@ -11,7 +11,7 @@ public class LuaCallBench
     private const int N = 1000;
     private LuaEnv m_Env = null!;
     private IntPtr L;
-    private LuaFunction m_LuaLoop = null!, m_HostLoop = null!, m_Add = null!;
+    private LuaFunction m_LuaLoop = null!, m_HostLoop = null!, m_CLoop = null!, m_Add = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +23,8 @@ public class LuaCallBench
         LuaAPI.SetGlobal(L, "echo");
         m_LuaLoop = Fn("local function f(a) return a end return function(n) for i = 1, n do f(i) end end");
         m_HostLoop = Fn("local f = echo return function(n) for i = 1, n do f(i) end end");
+        // a C function of Lua's own base library: the cost of any C call from Lua, without the host
+        m_CLoop = Fn("local f = rawequal return function(n) for i = 1, n do f(i, i) end end");
         m_Add = Fn("return function(a, b) return a + b end");
     }
 
@@ -52,6 +54,9 @@ public class LuaCallBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public void LuaToHost() => Loop(m_HostLoop);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void LuaToLibraryC() => Loop(m_CLoop);
 
     [Benchmark]
     public double HostToLua_BareApi()

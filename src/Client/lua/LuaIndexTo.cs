@@ -241,14 +241,11 @@ public static class LuaIndexTo
                 return SceneObject.Find(path);
             }
             case LuaTypes.LUA_TSTRING:
-                return Seek(LuaAPI.ToString(L, index)!);
+                return GoTools.Seek(LuaAPI.ToString(L, index)!);
             default:
                 return null;
         }
     }
-
-    /// <summary>A scene object by path or name (the scene-object tools' search).</summary>
-    internal static Func<string, SceneObject?> Seek = SceneObject.Find;
 
     public static SceneObject? Object2SceneObject(Kiln.Object? o)
     {

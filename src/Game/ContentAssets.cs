@@ -21,7 +21,8 @@ public sealed class ContentAssets
     /// <summary>Installs this resolver in front of any already installed one.</summary>
     public void Install()
     {
-        // The first scene's entry component lives in the client, which may not be loaded when the scene is read.
+        // The first scene's components live in the client, which may not be loaded when the scene is read.
+        ComponentTypes.Register<LogMgr>();
         ComponentTypes.Register<SceneEntry>();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);

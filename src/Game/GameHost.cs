@@ -71,6 +71,10 @@ public sealed class GameHost
 
         using var cancel = new CancelOnCtrlC();
         int exit = 0;
+        // The console follows the client's log threshold: plain engine lines are informational, so a
+        // threshold of W or E leaves only warnings and errors on screen.
+        var echo = Kiln.Debug.echoFilter;
+        Kiln.Debug.echoFilter = type => type != LogType.Log || LogMgr.logLevel < LogMgr.LogLevel.W;
         try
         {
             new ContentAssets(content).Install();
@@ -89,6 +93,7 @@ public sealed class GameHost
             if (!Engine.hasQuit && !Engine.isInFrame) Engine.Step();
             win?.Dispose();
             AudioDevice.Stop();
+            Kiln.Debug.echoFilter = echo;
         }
         if (win != null && m_Options.screenshot != null && win.screenshotError != null) exit = 1;
         return exit;

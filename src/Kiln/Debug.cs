@@ -22,6 +22,9 @@ public static class Debug
     /// <summary>When false, entries reach only the subscribers (tests keep the console quiet).</summary>
     public static bool echoToConsole = true;
 
+    /// <summary>Which kinds of entry the console echo shows; null shows all. Subscribers always get every entry.</summary>
+    public static Func<LogType, bool>? echoFilter;
+
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", "");
 
     public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", "");
@@ -52,7 +55,8 @@ public static class Debug
 
     private static void Write(LogType type, string text, string stackTrace)
     {
-        if (echoToConsole)
+        var filter = echoFilter;
+        if (echoToConsole && (filter == null || filter(type)))
         {
             lock (s_Lock)
             {

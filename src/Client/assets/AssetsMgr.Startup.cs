@@ -92,18 +92,11 @@ public partial class AssetsMgr
         return null;
     }
 
-    // An instance without a parent, kept across scene changes.
-    private static SceneObject? AddForever(SceneObject? template)
+    // The root is kept across scene changes; a missing template still gives the tools' empty object in its place.
+    private static SceneObject AddForever(SceneObject? template)
     {
-        if (template == null)
-        {
-            LogMgr.E("the UI root template could not be loaded");
-            return null;
-        }
-        var go = (SceneObject)Object.Instantiate(template);
-        go.name = template.name;
-        DontDestroyOnLoad(go);
-        return go;
+        if (template == null) LogMgr.E("the UI root template could not be loaded");
+        return GoTools.AddForever(template);
     }
 
     private static byte[]? LoadScriptAsset(string path)

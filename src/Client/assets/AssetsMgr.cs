@@ -109,22 +109,25 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
         if (found != null) material.shader = found;
     }
 
-    /// <summary>Every renderer's shared materials on the object and below it, inactive ones included.</summary>
+    /// <summary>Every renderer's shared materials, then every projector's material, on the object and below it, inactive ones included.</summary>
     public static void AssignEditorShaders(SceneObject? root)
     {
         if (root == null) return;
-        var renderers = Tovrik.ListPool<Renderer>.Get();
+        var found = Tovrik.ListPool<Component>.Get();
         try
         {
-            root.GetComponentsInChildren(true, renderers);
-            foreach (var r in renderers)
+            GoTools.GetComponentsInChildren(root, typeof(Renderer), found, true);
+            foreach (var c in found)
             {
-                foreach (var m in r.sharedMaterials) AssignEditorShader(m);
+                foreach (var m in ((Renderer)c).sharedMaterials) AssignEditorShader(m);
             }
+            found.Clear();
+            GoTools.GetComponentsInChildren(root, typeof(Projector), found, true);
+            foreach (var c in found) AssignEditorShader(((Projector)c).material);
         }
         finally
         {
-            Tovrik.ListPool<Renderer>.Release(renderers);
+            Tovrik.ListPool<Component>.Release(found);
         }
     }
 

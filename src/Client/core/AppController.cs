@@ -89,20 +89,13 @@ public class SceneEntry : ScriptBehaviour
         InitEntry();
     }
 
-    /// <summary>Instantiates the built-in "AssetsMgr" template at the top of the scene.</summary>
+    /// <summary>
+    /// Instantiates the built-in "AssetsMgr" template at the top of the scene; a missing one leaves the tools'
+    /// empty object in its place, and nothing starts.
+    /// </summary>
     public static void InitEntry()
     {
-        var template = Resources.Load<SceneObject>(TEMPLATE);
-        if (template != null)
-        {
-            var go = (SceneObject)Kiln.Object.Instantiate(template);
-            go.name = template.name;
-        }
-        else
-        {
-            // As the scene tools do for a missing template: an empty object in its place, and nothing starts.
-            _ = new SceneObject("SceneObject");
-        }
+        GoTools.AddChild((SceneObject?)null, Resources.Load<SceneObject>(TEMPLATE));
     }
 }
 

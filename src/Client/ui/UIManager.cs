@@ -112,7 +112,11 @@ public class UIManager : SceneBehavior
         return panel;
     }
 
-    /// <summary>Opens a window from a template at a depth (0: automatic); null without a manager or a template.</summary>
+    /// <summary>
+    /// Opens a window from a template at a depth (0: automatic); null without a manager or a template. The
+    /// window comes from the global object pool: a reused one is started again here, since its component
+    /// started once already.
+    /// </summary>
     public static SceneObject? Create(SceneObject? template, int depth)
     {
         var mgr = Instance;
@@ -125,9 +129,9 @@ public class UIManager : SceneBehavior
             return open.sceneObject;
         }
         if (template.GetComponent<LuaComponent>() == null)
-            return AddChild(mgr.NeedPannel(depth).sceneObject, template);
+            return ObjectPoolManager.AddChild(mgr.NeedPannel(depth).sceneObject, template);
 
-        var go = AddChild(mgr.sceneObject, template);
+        var go = ObjectPoolManager.AddChild(mgr.sceneObject, template)!;
         var com = go.GetComponent<LuaComponent>()!;
         com.OnCreate();
         mgr.SetPanel(go, depth);
@@ -141,13 +145,5 @@ public class UIManager : SceneBehavior
         if (panel == null) panel = go.AddComponent<UIPanel>();
         panel.depth = depth;
         panel.alpha = blockDepth ? 0f : 1f;
-    }
-
-    // An instance named after its template under the parent, on the parent's layer.
-    private static SceneObject AddChild(SceneObject parent, SceneObject template)
-    {
-        var go = (SceneObject)Instantiate(template, parent.transform, false);
-        go.name = template.name;
-        return go;
     }
 }

@@ -21,7 +21,9 @@ public sealed class AssetsMgrTests : IDisposable
         Directory.CreateDirectory(Path.Combine(bundles, "lua"));
         Write(Path.Combine(bundles, "lua", "script.bnd"), new BundleFile.Writer().AddText("framework%main", "x"));
         Write(Path.Combine(bundles, "lua", "config.bnd"), new BundleFile.Writer().AddText("config%app", "x"));
-        Write(Path.Combine(bundles, "launch.bnd"), new BundleFile.Writer().Add("UIROOT", AssetKinds.Template, Encoding.UTF8.GetBytes(Root)));
+        Write(Path.Combine(bundles, "launch.bnd"), new BundleFile.Writer()
+            .Add("UIROOT", AssetKinds.Template, Encoding.UTF8.GetBytes(Root))
+            .Add("Tip", AssetKinds.Template, Encoding.UTF8.GetBytes("{ \"name\": \"Tip\" }")));
         Write(Path.Combine(bundles, "shaders.bnd"), new BundleFile.Writer().Add("ui", AssetKinds.Shader, Encoding.UTF8.GetBytes("UI/Default")));
         File.WriteAllText(Path.Combine(bundles, "md5"), "p1");
         Application.SetStreamingAssetsPath(Path.Combine(m_Dir, "ro"));
@@ -77,5 +79,27 @@ public sealed class AssetsMgrTests : IDisposable
         Assert.False(mgr.Loader.IsLoaded("Shaders/"));
         Assert.False(mgr.Loader.IsLoaded("Launch/"));
         Assert.Equal(1, Roots());
+    }
+
+    [Fact]
+    public void The_scene_tools_load_templates_by_path_through_the_asset_manager()
+    {
+        Start();
+        var parent = new SceneObject("P") { layer = 5 };
+        var tip = GoTools.AddChild(parent, "Launch/Tip");
+        Assert.Equal("Tip", tip.name);
+        Assert.Same(parent.transform, tip.transform.parent);
+        Assert.Equal(5, tip.layer);
+
+        var level = LogMgr.logLevel;
+        LogMgr.logLevel = LogMgr.LogLevel.W;
+        try
+        {
+            int before = m_Log.Lines.Count(l => l.type == LogType.Warning);
+            var missing = GoTools.AddChild(parent, "Launch/Nothing");
+            Assert.Equal("SceneObject", missing.name);
+            Assert.Equal(1, m_Log.Lines.Count(l => l.type == LogType.Warning) - before);
+        }
+        finally { LogMgr.logLevel = level; }
     }
 }

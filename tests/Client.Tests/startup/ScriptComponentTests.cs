@@ -58,6 +58,57 @@ PKG['ui/win'] = {
         Assert.Equal("start;recycle;start;", Trace);
     }
 
+    private const string WindowTemplate =
+        "{ \"name\": \"WndTest\", \"components\": [ { \"type\": \"LuaComponent\", \"fields\": { \"luaScript\": \"ui/win.lua\" } } ] }";
+
+    [Fact]
+    public void A_window_given_back_to_the_pool_is_the_one_opened_next_and_starts_again()
+    {
+        Script("ui/win", Window);
+        MainScript("require 'ui/win'");
+        StartScripts();
+        Lua("trace = ''");
+        var template = ObjectJson.LoadTemplate(WindowTemplate);
+        var go = UIManager.Create(template, 0)!;
+        Engine.Step();
+        Assert.Equal("start;", Trace);
+        Assert.Same(uiManager.transform, go.transform.parent);
+        Assert.Same(go.GetComponent<LuaComponent>(), LuaComponent.dictLuaComs["WndTest"]);
+
+        ObjectPoolManager.DestroyPooled(go);
+        Assert.Equal("start;recycle;", Trace);
+        Assert.False(go.activeSelf);
+        Assert.Equal("WndTest Pool", go.transform.parent!.name);
+        Assert.False(LuaComponent.dictLuaComs.ContainsKey("WndTest"));
+
+        // The pool's own start message finds the component started already; the window manager starts it once.
+        var again = UIManager.Create(template, 0)!;
+        Engine.Step();
+        Engine.Step();
+        Assert.Same(go, again);
+        Assert.True(again.activeInHierarchy);
+        Assert.Same(uiManager.transform, again.transform.parent);
+        Assert.Equal("WndTest", again.name);
+        Assert.Same(again.GetComponent<LuaComponent>(), LuaComponent.dictLuaComs["WndTest"]);
+        Assert.Equal("start;recycle;start;", Trace);
+    }
+
+    [Fact]
+    public void A_plain_window_given_back_is_reused_under_the_panel_of_its_new_depth()
+    {
+        Script("ui/win", Window);
+        MainScript("require 'ui/win'");
+        StartScripts();
+        var template = ObjectJson.LoadTemplate("{ \"name\": \"Tip\" }");
+        var go = UIManager.Create(template, 20)!;
+        Assert.Equal("Panel@20", go.transform.parent!.name);
+        ObjectPoolManager.DestroyPooled(go);
+        var again = UIManager.Create(template, 30)!;
+        Assert.Same(go, again);
+        Assert.Equal("Panel@30", again.transform.parent!.name);
+        Assert.Equal(uiManager.sceneObject.layer, again.layer);
+    }
+
     [Fact]
     public void A_missing_function_is_logged_only_when_asked_and_leaves_the_stack_alone()
     {

@@ -5,10 +5,19 @@ using Tovrik;
 public static class GoTools
 {
     /// <summary>
-    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>; the asset facade
-    /// installs its loader here, built-in resources serve until then.
+    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>, warning when it is
+    /// missing: through the asset facade once it exists, from the built-in resources before that.
     /// </summary>
-    public static Func<string, Kiln.Object?> loadTemplate = path => Resources.Load(path);
+    public static Func<string, Kiln.Object?> loadTemplate = LoadTemplate;
+
+    private static Kiln.Object? LoadTemplate(string path)
+    {
+        var assets = AssetsMgr.A;
+        if (assets != null) return assets.Load(typeof(SceneObject), path);
+        var found = Resources.Load(path);
+        if (found == null) LogMgr.W("AddChild: no template at \"{0}\"", path);
+        return found;
+    }
 
     public static void SetParent(this SceneObject self, SceneObject? parent, bool worldPositionStays = true)
     {
@@ -43,9 +52,7 @@ public static class GoTools
     /// <summary>As <see cref="AddChild(SceneObject?, SceneObject?)"/> with the template loaded from an asset path.</summary>
     public static SceneObject AddChild(this SceneObject? parent, string path)
     {
-        var template = loadTemplate(path) as SceneObject;
-        if (template == null) LogMgr.W("AddChild: no template at \"{0}\"", path);
-        return AddChild(parent, template);
+        return AddChild(parent, loadTemplate(path) as SceneObject);
     }
 
     public static T NewChild<T>(this SceneObject? parent, string? name = null) where T : Component

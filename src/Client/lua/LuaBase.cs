@@ -155,7 +155,7 @@ namespace Selenic
         public void push(IntPtr L)
         {
             if (_Reference != 0) LuaAPI.GetRef(L, _Reference);
-            else translator!.pushObject(L, function!, "corvid_metatable");
+            else translator!.pushObject(L, function!, "corvid_function");
         }
 
         public int BeginPCall()

@@ -84,6 +84,18 @@ public class LuaCallTests : LuaTest
     }
 
     [Fact]
+    public void A_function_made_from_a_host_function_is_callable_from_lua()
+    {
+        var f = new LuaFunction(L => { LuaAPI.PushNumber(L, LuaAPI.ToNumber(L, 1) * 2); return 1; }, env.ls);
+        Assert.Equal(1, LuaUtil.Invoke(f, 21));
+        Assert.Equal(42, LuaAPI.ToNumber(L, -1));
+        LuaAPI.Pop(L, 1);
+        LuaUtil.PushAnyObject(L, f);
+        LuaAPI.SetGlobal(L, "twice");
+        Assert.Equal(8f, Eval("twice(4)"));
+    }
+
+    [Fact]
     public void References_release_once_and_compare_by_value()
     {
         Run("shared = {}");

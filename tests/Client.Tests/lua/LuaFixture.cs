@@ -13,12 +13,14 @@ public abstract class LuaTest : IDisposable
     protected readonly IntPtr L;
     protected readonly List<(string text, Kiln.LogType type)> log = new();
     private readonly LogMgr.LogLevel m_Level;
+    private readonly bool m_Echo;
     private readonly Kiln.LogCallback m_Sink;
 
     protected LuaTest()
     {
         m_Level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.I;
+        m_Echo = Kiln.Debug.echoToConsole;
         Kiln.Debug.echoToConsole = false;
         m_Sink = (c, s, t) => { lock (log) log.Add((s.Length == 0 ? c : c + "\n" + s, t)); };
         Kiln.Debug.logMessageReceived += m_Sink;
@@ -34,6 +36,7 @@ public abstract class LuaTest : IDisposable
     {
         Kiln.Debug.logMessageReceived -= m_Sink;
         LogMgr.logLevel = m_Level;
+        Kiln.Debug.echoToConsole = m_Echo;
         LuaEnv.useLuaAssetBundle = false;
         LuaEnv.loadTextAsset = null;
         LuaEnv.luaRoot = null;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Selenic
 {
@@ -155,10 +156,15 @@ namespace Selenic
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ObjectTranslator FromState(IntPtr L)
         {
             var last = s_last;
-            if (last != null && last.L == L) return last.translator;
+            return last != null && last.L == L ? last.translator : FromStateSlow(L);
+        }
+
+        private static ObjectTranslator FromStateSlow(IntPtr L)
+        {
             LuaAPI.PushString(L, "_translator");
             LuaAPI.RawGet(L, LuaAPI.LUA_GLOBALSINDEX);
             int i = (int)LuaAPI.ToNumber(L, -1);

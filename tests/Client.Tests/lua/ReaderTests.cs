@@ -148,6 +148,8 @@ public class ReaderTests : LuaTest
         { "ToAnyObject", "16777217", "Single 16777216" },
         { "ToAnyObject", "{}", "LuaTable table" },
         { "ToAnyObject", "setmetatable({ x = 1, y = 2, z = 3 }, { class = 'Kiln.Vector3' })", "Vector3 (1.0, 2.0, 3.0)" },
+        { "ToAnyObject", "setmetatable({ x = 1, z = 'a' }, { class = 'Kiln.Vector3', __index = { y = 5 } })", "Vector3 (1.0, 5.0, 0.0)" },
+        { "ToAnyObject", "setmetatable({ x = 1 }, { class = 'Kiln.Vector3', __index = function(_, k) error('no ' .. k, 0) end })", "no y" },
         { "ToAnyObject", "shortpets", "Int32 2" },
         { "ToLuaString", "3", "String 3" },
         { "ToLuaString", "1e20", "String 1E+20" },

@@ -257,8 +257,21 @@ int corvid_readvalue(lua_State *L, int idx, int kind, float *out)
 {
     idx = ABS(L, idx);
     int n = KIND_N[kind];
+    int table = lua_type(L, idx) == LUA_TTABLE;
     for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r_keys[KIND_KEYS[kind][i]]);
+        int key = r_keys[KIND_KEYS[kind][i]];
+        lua_rawgeti(L, LUA_REGISTRYINDEX, key);
+        if (table) {
+            /* a present field needs no metamethod: read it raw */
+            lua_rawget(L, idx);
+            if (!lua_isnil(L, -1)) {
+                out[i] = (float)lua_tonumber(L, -1);
+                lua_pop(L, 1);
+                continue;
+            }
+            lua_pop(L, 1);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
+        }
         int st = corvid_gettable(L, idx);
         if (st != 0)
             return st;
@@ -426,9 +439,9 @@ void corvid_newudata(lua_State *L, int id)
 
 int corvid_rawnetobj(lua_State *L, int idx)
 {
-    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(int))
-        return -1;
-    return *(int *)lua_touserdata(L, idx);
+    /* a light userdata has length 0, so the size alone tells an object userdata */
+    const int *p = (const int *)lua_touserdata(L, idx);
+    return p != NULL && lua_objlen(L, idx) == sizeof(int) ? *p : -1;
 }
 
 const void *corvid_gettag(void)
@@ -465,22 +478,23 @@ void ext_pushnewudata(lua_State *L, int metaRef, int weakRef, int id)
 /* ---- class member lookup along the metatable chain ---- */
 
 /* Leaves at slot 4 the first raw entry for the key at slot 2 along the metatable chain of slot 1
-   (slot 3 is the metatable where it was found); 0 when there is none. */
+   (slot 3 is the metatable where it was found) and returns its type; LUA_TNIL when there is none. */
 static int chain_find(lua_State *L)
 {
     if (!lua_getmetatable(L, 1))
-        return 0;
+        return LUA_TNIL;
     for (int depth = 0; depth < 64; depth++) {
         lua_pushvalue(L, 2);
         lua_rawget(L, 3);
-        if (!lua_isnil(L, 4))
-            return 1;
+        int t = lua_type(L, 4);
+        if (t != LUA_TNIL)
+            return t;
         lua_settop(L, 3);
         if (!lua_getmetatable(L, 3))
-            return 0;
+            return LUA_TNIL;
         lua_replace(L, 3);
     }
-    return 0;
+    return LUA_TNIL;
 }
 
 /* Field entries are {getter, setter, getter code, setter code}: the codes let a host accessor run
@@ -488,11 +502,12 @@ static int chain_find(lua_State *L)
 static int class_index(lua_State *L) /* (v, k) */
 {
     lua_settop(L, 2);
-    if (!chain_find(L)) {
+    int t = chain_find(L);
+    if (t == LUA_TNIL) {
         lua_pushnil(L);
         return 1;
     }
-    if (lua_type(L, 4) != LUA_TTABLE)
+    if (t != LUA_TTABLE)
         return 1;
     lua_rawgeti(L, 4, 3);
     int code = (int)lua_tointeger(L, 5);
@@ -511,13 +526,14 @@ static int class_index(lua_State *L) /* (v, k) */
 static int class_newindex(lua_State *L) /* (v, k, x) */
 {
     lua_settop(L, 3);
-    int found = 0;
+    int found = 0; /* the type of the entry found, 0 (LUA_TNIL) for none */
     if (lua_getmetatable(L, 1)) {
         for (int depth = 0; depth < 64; depth++) {
             lua_pushvalue(L, 2);
             lua_rawget(L, 4);
-            if (!lua_isnil(L, 5)) {
-                found = 1;
+            int t = lua_type(L, 5);
+            if (t != LUA_TNIL) {
+                found = t;
                 break;
             }
             lua_settop(L, 4);
@@ -526,7 +542,7 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
             lua_replace(L, 4);
         }
     }
-    if (found && lua_type(L, 5) == LUA_TTABLE) {
+    if (found == LUA_TTABLE) {
         lua_rawgeti(L, 5, 4);
         int code = (int)lua_tointeger(L, -1);
         if (code > 0) {

@@ -49,9 +49,8 @@ void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
 /* ---- the trampoline ---- */
 
 /* Runs a host function on the current frame (arguments from slot 1 to top) and raises what it asks for. */
-static int run_host(lua_State *L, int code)
+static int run_host(lua_State *L, int code, int top)
 {
-    int top = lua_gettop(L);
     int arg = 0;
     int n = s_dispatch(L, code, &arg);
     if (n >= 0)
@@ -84,7 +83,7 @@ static int run_host(lua_State *L, int code)
 
 static int trampoline(lua_State *L)
 {
-    return run_host(L, (int)lua_tointeger(L, lua_upvalueindex(1)));
+    return run_host(L, (int)lua_tointeger(L, lua_upvalueindex(1)), lua_gettop(L));
 }
 
 /* code = host function index * 2 + (1 when guarded) */
@@ -513,7 +512,7 @@ static int class_index(lua_State *L) /* (v, k) */
     int code = (int)lua_tointeger(L, 5);
     if (code > 0) {
         lua_settop(L, 1);
-        return run_host(L, code) > 0 ? 1 : 0;
+        return run_host(L, code, 1) > 0 ? 1 : 0;
     }
     lua_rawgeti(L, 4, 1);
     if (lua_isnil(L, -1))
@@ -547,7 +546,7 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
         int code = (int)lua_tointeger(L, -1);
         if (code > 0) {
             lua_settop(L, 3);
-            run_host(L, code);
+            run_host(L, code, 3);
             return 0;
         }
         lua_rawgeti(L, 5, 2);

@@ -226,6 +226,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
     private static void BindTarget(RenderTexture? rt, int x, int y, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
+        if (rt != null) rt.Upload();
         if (rt != null) Rlgl.EnableFramebuffer(rt.m_Framebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(x, y, w, h);

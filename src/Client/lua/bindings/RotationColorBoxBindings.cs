@@ -222,7 +222,7 @@ public static class BoundsBinding
 
     public static Bounds ToBounds(IntPtr L, int index)
     {
-        index = ValueTable.Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         var t = LuaAPI.Type(L, index);
         if (t == LuaTypes.LUA_TNIL) return new Bounds(Vector3.zero, Vector3.zero);
         if (t != LuaTypes.LUA_TTABLE)

@@ -4,8 +4,6 @@ using Selenic;
 /// <summary>Shared steps of the value-type bindings: fresh tables with the class metatable, lenient reads.</summary>
 internal static class ValueTable
 {
-    public static int Abs(IntPtr L, int slot) => slot < 0 && slot > LuaAPI.LUA_REGISTRYINDEX ? LuaAPI.GetTop(L) + slot + 1 : slot;
-
     /// <summary>True for a table; false and the warning for a wrong type; false silently for nil.</summary>
     public static bool Readable(IntPtr L, int slot, string klass, string fallback)
     {
@@ -18,7 +16,8 @@ internal static class ValueTable
 
     public static float Get(IntPtr L, int slot, string key) => TableAPI.GetFloatValue(L, slot, key);
 
-    public const int Vector2 = 0, Vector3 = 1, Vector4 = 2, Quaternion = 3, Color = 4;
+    public const int Vector2 = CorvidContract.KIND_VECTOR2, Vector3 = CorvidContract.KIND_VECTOR3, Vector4 = CorvidContract.KIND_VECTOR4,
+        Quaternion = CorvidContract.KIND_QUATERNION, Color = CorvidContract.KIND_COLOR;
 
     /// <summary>A fresh value table with its class metatable, built natively in one call.</summary>
     public static unsafe void Push(IntPtr L, int kind, float a, float b, float c = 0, float d = 0)
@@ -39,7 +38,7 @@ public static partial class Vector2Binding
 
     public static unsafe Vector2 ToVector2(IntPtr L, int slot)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector2.zero")) return Vector2.zero;
         float* f = stackalloc float[4];
         ValueTable.Read(L, slot, ValueTable.Vector2, f);
@@ -48,7 +47,7 @@ public static partial class Vector2Binding
 
     public static void SetVector2(IntPtr L, int slot, float x, float y)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!LuaAPI.IsTable(L, slot)) return;
         TableAPI.SetFloatValue(L, slot, "x", x);
         TableAPI.SetFloatValue(L, slot, "y", y);
@@ -69,7 +68,7 @@ public static partial class Vector3Binding
 
     public static unsafe Vector3 ToVector3(IntPtr L, int slot)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector3.zero")) return Vector3.zero;
         float* f = stackalloc float[4];
         ValueTable.Read(L, slot, ValueTable.Vector3, f);
@@ -78,7 +77,7 @@ public static partial class Vector3Binding
 
     public static void SetVector3(IntPtr L, int slot, float x, float y, float z)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!LuaAPI.IsTable(L, slot)) return;
         TableAPI.SetFloatValue(L, slot, "x", x);
         TableAPI.SetFloatValue(L, slot, "y", y);
@@ -94,7 +93,7 @@ public static partial class Vector4Binding
 
     public static unsafe Vector4 ToVector4(IntPtr L, int slot)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Vector4.zero")) return Vector4.zero;
         float* f = stackalloc float[4];
         ValueTable.Read(L, slot, ValueTable.Vector4, f);
@@ -103,7 +102,7 @@ public static partial class Vector4Binding
 
     public static void SetVector4(IntPtr L, int slot, float x, float y, float z, float w)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!LuaAPI.IsTable(L, slot)) return;
         TableAPI.SetFloatValue(L, slot, "x", x);
         TableAPI.SetFloatValue(L, slot, "y", y);
@@ -120,7 +119,7 @@ public static partial class QuaternionBinding
 
     public static unsafe Quaternion ToQuaternion(IntPtr L, int slot)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!ValueTable.Readable(L, slot, CLASS, "Quaternion.identity")) return Quaternion.identity;
         float* f = stackalloc float[4];
         ValueTable.Read(L, slot, ValueTable.Quaternion, f);
@@ -129,7 +128,7 @@ public static partial class QuaternionBinding
 
     public static void SetQuaternion(IntPtr L, int slot, float x, float y, float z, float w)
     {
-        slot = ValueTable.Abs(L, slot);
+        slot = LuaAPI.AbsIndex(L, slot);
         if (!LuaAPI.IsTable(L, slot)) return;
         TableAPI.SetFloatValue(L, slot, "x", x);
         TableAPI.SetFloatValue(L, slot, "y", y);
@@ -149,7 +148,7 @@ public static partial class ColorBinding
 {
     public static Color ToColor(IntPtr L, int index)
     {
-        index = ValueTable.Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         var t = LuaAPI.Type(L, index);
         switch (t)
         {
@@ -189,7 +188,7 @@ public static partial class ColorBinding
 
     public static void SetColor(IntPtr L, int index, float r, float g, float b, float a)
     {
-        index = ValueTable.Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         if (!LuaAPI.IsTable(L, index)) return;
         TableAPI.SetFloatValue(L, index, "r", r);
         TableAPI.SetFloatValue(L, index, "g", g);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Battle.Timers;
+using Timer = Battle.Timers.Timer;
 using static Battle.TargetAlg;
 
 namespace Battle;
@@ -90,10 +91,10 @@ public sealed class DS_Skill : DS_Base<DS_Skill>, ITimerParam, ISkill
                 {
                     combo = Load(comboId, index);
                 }
-                catch (Exception ex)
+                catch (Exception ex) when (!BattleContext.Current.FailFast)
                 {
                     m_ComboFailed = true;
-                    LogHook.E("combo {0} of {1} did not load: {2}", comboId, this, ex.Message);
+                    Log.E(null, "combo {0} of {1} did not load: {2}", comboId, this, ex.Message);
                     return null;
                 }
                 if (combo != null)

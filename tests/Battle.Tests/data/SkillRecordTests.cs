@@ -68,26 +68,24 @@ public class SkillRecordTests
     {
         int calls = 0;
         var lines = new List<string>();
-        var ctx = new BattleContext { SkillLoader = (id, index) => { calls++; return ReadSkill(Parse("{}")); } };
-        var previous = LogHook.levelled;
-        LogHook.levelled = (level, format, args) => lines.Add(level + " " + string.Format(format, args));
-        try
+        var ctx = new BattleContext
         {
-            using (ctx.Enter())
-            {
-                var skill = ReadSkill(Chained(1, 77));
-                Assert.Null(skill.Combo);
-                Assert.True(skill.IsEnd());
-                Assert.Null(skill.Combo);
-            }
-        }
-        finally
+            SkillLoader = (id, index) => { calls++; return ReadSkill(Parse("{}")); },
+            LogSink = (level, format, args) => lines.Add(level + " " + string.Format(format, args)),
+        };
+        using (ctx.Enter())
         {
-            LogHook.levelled = previous;
+            var skill = ReadSkill(Chained(1, 77));
+            Assert.Null(skill.Combo);
+            Assert.True(skill.IsEnd());
+            Assert.Null(skill.Combo);
+
+            ctx.FailFast = true;
+            Assert.Throws<RecordException>(() => ReadSkill(Chained(1, 77)).Combo);
         }
-        Assert.Equal(1, calls);
+        Assert.Equal(2, calls);
         var line = Assert.Single(lines);
-        Assert.Equal("E combo 77 of <color=yellow>[Slash#1 +1]->[77]</color> did not load: malformed record at \"power\": missing (a number is required)", line);
+        Assert.Equal("E [????]combo 77 of <color=yellow>[Slash#1 +1]->[77]</color> did not load: malformed record at \"power\": missing (a number is required)", line);
     }
 
     [Fact]

@@ -261,10 +261,10 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         Rlgl.MultMatrixf(ToNumerics(m_View));
         Rlgl.EnableDepthTest();
 
-        GatherLights();
         drawing = this;
         try
         {
+            GatherLights();
             Gather(cam, m_View);
             for (int i = 0; i < m_Items.Count; i++)
             {
@@ -285,26 +285,31 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
                 }
                 Rlgl.DrawRenderBatchActive();
             }
+            GizmoDrawing.Draw();
+        }
+        catch (Exception e)
+        {
+            // Whatever broke, the matrix stack and the target are put back below.
+            Debug.LogException(e);
         }
         finally
         {
             drawing = null;
             m_Items.Clear();
-        }
-        GizmoDrawing.Draw();
-        Rlgl.DrawRenderBatchActive();
-        RestoreState();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Gl.Scissor(0, 0, into != null ? into.width : sw, into != null ? into.height : sh);
-        Gl.NoScissor();
-        if (into != null)
-        {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, sw, sh);
+            Rlgl.DrawRenderBatchActive();
+            RestoreState();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Gl.Scissor(0, 0, into != null ? into.width : sw, into != null ? into.height : sh);
+            Gl.NoScissor();
+            if (into != null)
+            {
+                Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(0, 0, sw, sh);
+            }
         }
     }
 

@@ -153,7 +153,21 @@ public sealed class Shader : Object
     {
         ArgumentNullException.ThrowIfNull(shader);
         DontDestroyOnLoad(shader);
-        lock (s_ByName) s_ByName[shader.name] = shader;
+        lock (s_ByName)
+        {
+            EnsureBuiltins();
+            s_ByName[shader.name] = shader;
+        }
+    }
+
+    private static bool s_Builtins;
+
+    // Under the lock: the built-in shaders go in before anything else, and a loaded one of the same name replaces them.
+    private static void EnsureBuiltins()
+    {
+        if (s_Builtins) return;
+        s_Builtins = true;
+        BuiltinShaders.AddAll();
     }
 
     /// <summary>The shader of that name, or null when no such shader exists.</summary>
@@ -162,7 +176,7 @@ public sealed class Shader : Object
         if (name == null) return null;
         lock (s_ByName)
         {
-            if (s_ByName.Count == 0) BuiltinShaders.AddAll();
+            EnsureBuiltins();
             return s_ByName.TryGetValue(name, out var s) && s != null ? s : null;
         }
     }

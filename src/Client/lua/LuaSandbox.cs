@@ -7,23 +7,14 @@ namespace Selenic;
 /// The script environment's limits, from the boundary library: the libraries a state opens, the refusal of
 /// precompiled chunks, the interrupt of a running script and a syntax check that runs nothing.
 /// </summary>
-public static unsafe class LuaSandbox
+public static unsafe partial class LuaSandbox
 {
-    private static readonly delegate* unmanaged<IntPtr, void> s_OpenLibs;
-    private static readonly delegate* unmanaged<IntPtr, byte*, nuint, byte*, int> s_LoadBuffer;
-    private static readonly delegate* unmanaged<IntPtr, void> s_Interrupt;
-    private static readonly delegate* unmanaged<IntPtr, void> s_CancelInterrupt;
-    private static readonly delegate* unmanaged<byte*, nuint, byte*, byte*, nuint, int> s_CheckSyntax;
-
-    static LuaSandbox()
-    {
-        IntPtr C(string n) => NativeLibrary.GetExport(LuaNative.corvidHandle, n);
-        s_OpenLibs = (delegate* unmanaged<IntPtr, void>)C("sandbox_openlibs");
-        s_LoadBuffer = (delegate* unmanaged<IntPtr, byte*, nuint, byte*, int>)C("sandbox_loadbuffer");
-        s_Interrupt = (delegate* unmanaged<IntPtr, void>)C("sandbox_interrupt");
-        s_CancelInterrupt = (delegate* unmanaged<IntPtr, void>)C("sandbox_cancelinterrupt");
-        s_CheckSyntax = (delegate* unmanaged<byte*, nuint, byte*, byte*, nuint, int>)C("sandbox_checksyntax");
-    }
+    // Resolved to the boundary library by the loader's resolver, like the other entries.
+    [LibraryImport("corvid", EntryPoint = "sandbox_openlibs")] private static partial void s_OpenLibs(IntPtr L);
+    [LibraryImport("corvid", EntryPoint = "sandbox_loadbuffer")] private static partial int s_LoadBuffer(IntPtr L, byte* bytes, nuint length, byte* name);
+    [LibraryImport("corvid", EntryPoint = "sandbox_interrupt")] private static partial void s_Interrupt(IntPtr L);
+    [LibraryImport("corvid", EntryPoint = "sandbox_cancelinterrupt")] private static partial void s_CancelInterrupt(IntPtr L);
+    [LibraryImport("corvid", EntryPoint = "sandbox_checksyntax")] private static partial int s_CheckSyntax(byte* source, nuint length, byte* name, byte* message, nuint size);
 
     /// <summary>Opens the libraries scripts have: base, string, table, math, coroutine, part of os and of debug.</summary>
     internal static void OpenLibs(IntPtr L) => s_OpenLibs(L);

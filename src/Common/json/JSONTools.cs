@@ -31,7 +31,7 @@ public static class JSONTools
         }
         catch (Exception ex)
         {
-            LogMgr.E("JSON->Enum({0}) Fail: {1}", type.FullName, ex.Message);
+            LogHook.E("JSON->Enum({0}) Fail: {1}", type.FullName, ex.Message);
             return def;
         }
     }

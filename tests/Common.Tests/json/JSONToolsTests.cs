@@ -1,8 +1,7 @@
 using ClassExtension;
 
-namespace Client.Tests.Core;
+namespace Common.Tests;
 
-[Collection("Engine")]
 public class JSONToolsTests
 {
     public enum Level { I = 0, D = 1, W = 2, E = 3 }
@@ -32,15 +31,15 @@ public class JSONToolsTests
     [Theory, MemberData(nameof(EnumCases))]
     public void ToEnum_takes_defined_numbers_and_value_names(string json, Level expected, bool logs)
     {
-        using var log = new LogCapture();
+        using var log = new HookCapture();
         var v = JsonVariant.Parse(json);
         Assert.Equal(expected, JSONTools.ToEnum(v, Level.E));
         Assert.Equal(expected, (Level)JSONTools.ToEnum(v, (Enum)Level.E));
-        var errors = log.Lines.Where(l => l.type == Kiln.LogType.Error).Select(l => l.text).ToList();
+        var errors = log.Levelled.Where(l => l.StartsWith("E ", StringComparison.Ordinal)).ToList();
         if (logs)
         {
             Assert.Equal(2, errors.Count);
-            Assert.StartsWith("E JSON->Enum(Client.Tests.Core.JSONToolsTests+Level) Fail: ", errors[0]);
+            Assert.StartsWith("E JSON->Enum(Common.Tests.JSONToolsTests+Level) Fail: ", errors[0]);
         }
         else Assert.Empty(errors);
     }

@@ -1,4 +1,4 @@
-namespace Client.Tests.Core;
+namespace Common.Tests;
 
 public class JsonVariantTests
 {

@@ -1,6 +1,6 @@
 using Tovrik;
 
-namespace Client.Tests.Core;
+namespace Common.Tests;
 
 public class PoolTests
 {
@@ -25,7 +25,7 @@ public class PoolTests
     [InlineData(0, "g g r0 r1 g g g", 3, 3, 0, 0)]
     public void Counts_follow_gets_and_releases(int limit, string script, int all, int active, int inactive, int errors)
     {
-        using var log = new LogCapture();
+        using var log = new HookCapture();
         var pool = new Pool<Item>(null, null, limit);
         var got = new List<Item>();
         foreach (var step in script.Split(' '))
@@ -35,7 +35,7 @@ public class PoolTests
             else pool.Release(got[int.Parse(step[1..])]);
         }
         Assert.Equal((all, active, inactive), (pool.countAll, pool.countActive, pool.countInactive));
-        Assert.Equal(errors, log.Lines.Count);
+        Assert.Equal(errors, log.Errors.Count);
     }
 
     [Fact]
@@ -52,15 +52,16 @@ public class PoolTests
     [Fact]
     public void A_double_release_is_refused_with_one_error_naming_the_object()
     {
-        using var log = new LogCapture();
+        using var log = new HookCapture();
         var pool = new Pool<Item>(null, i => i.releases++);
         Item a = pool.Get(), b = pool.Get();
         pool.Release(a);
         pool.Release(b);
         pool.Release(a);
         Assert.Equal(1, a.releases);
-        var line = Assert.Single(log.Lines);
-        Assert.Equal((Kiln.LogType.Error, $"Internal error. Trying to destroy {a} that is already released to pool."), line);
+        var line = Assert.Single(log.Errors);
+        Assert.Equal($"Internal error. Trying to destroy {a} that is already released to pool.", line);
+        Assert.Empty(log.Levelled);
         Assert.NotSame(pool.Get(), pool.Get());
         Assert.Equal(0, pool.countInactive);
     }

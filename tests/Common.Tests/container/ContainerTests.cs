@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Client.Tests.Core;
+namespace Common.Tests;
 
 public class ContainerTests
 {

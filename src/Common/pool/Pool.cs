@@ -60,8 +60,8 @@ public class Pool<T> where T : class, new()
         {
             if (m_Pooled.Contains(element))
             {
-                // Straight to the engine's error stream: it must show whatever the log threshold.
-                Kiln.Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, DoubleRelease, element));
+                // Past the levelled logger: it must show whatever the log threshold.
+                LogHook.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, DoubleRelease, element));
                 return;
             }
             if (m_Limit > 0 && m_Stack.Count >= m_Limit)

@@ -6,12 +6,24 @@ namespace Battle;
 /// the context of the battle it runs for through <see cref="Current"/>; a battle
 /// enters its own context around its work with <see cref="Enter"/>.
 /// </summary>
-public sealed class BattleContext
+public sealed partial class BattleContext
 {
     [ThreadStatic] static BattleContext? s_Current;
 
     /// <summary>The tunable rates of the battle formulas (<see cref="CVar"/>).</summary>
     public CVarRates Rates { get; } = new();
+
+    /// <summary>
+    /// Where the battle's log lines go (level, format, arguments); by default through
+    /// <see cref="LogHook"/>, which the client points at its logger. Null drops them.
+    /// </summary>
+    public Action<LogHook.Level, string, object?[]>? LogSink { get; set; } = static (level, format, args) => LogHook.levelled?.Invoke(level, format, args);
+
+    /// <summary>
+    /// When set, a failure that the battle would log and step over (a script call, a timer
+    /// handler) is thrown instead, so tests stop at the first one.
+    /// </summary>
+    public bool FailFast { get; set; }
 
     /// <summary>
     /// The context entered on this thread; a thread that entered none gets one of

@@ -131,4 +131,26 @@ public static class BattleNum
         p = p * -r2 + 1.0;
         return p;
     }
+
+    /// <summary>
+    /// Sorts in place, keeping the order of equal items (List.Sort does not), so every peer
+    /// orders objects of one index the same way. Insertion sort: the lists are short and
+    /// mostly sorted, and it allocates nothing.
+    /// </summary>
+    public static void StableSort<T>(List<T> list, IComparer<T> comparer)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(comparer);
+        for (int i = 1; i < list.Count; i++)
+        {
+            T item = list[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
 }

@@ -3,6 +3,8 @@ namespace Tools;
 /// <summary>`battle …`: the battle's developer commands, by sub-command.</summary>
 public static class BattleCommand
 {
+    public const string Usage = BattleShowCommand.USAGE;
+
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
         ["show"] = BattleShowCommand.Run,

@@ -11,7 +11,7 @@ namespace Tools;
 /// </summary>
 public static class BattleShowCommand
 {
-    const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--root DIR]";
+    public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--root DIR]";
 
     public static int Run(string[] args)
     {
@@ -20,6 +20,11 @@ public static class BattleShowCommand
         string? root = null;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] is "--help" or "-h")
+            {
+                Console.WriteLine(USAGE);
+                return 0;
+            }
             if (args[i] == "--index" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index))
                 i++;
             else if (args[i] == "--root" && i + 1 < args.Length)

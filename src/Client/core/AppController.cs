@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Kiln;
 using Selenic;
@@ -102,16 +101,16 @@ public class SceneEntry : ScriptBehaviour
 /// <summary>
 /// Carries the platform side's host messages to the object that holds the application controller. On the
 /// desktop there is no phone: messages are posted here (from the command line, a key or any thread) and
-/// delivered on the main thread between frames.
+/// delivered on the main thread at the start of a frame, through the engine's one host-message queue.
 /// </summary>
 public static class HostMessageBus
 {
     /// <summary>The host messages the application controller answers.</summary>
     public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick" };
 
-    private static readonly ConcurrentQueue<(string method, string payload)> s_Queue = new();
+    private static int s_Pending, s_Delivered;
 
-    public static int pending => s_Queue.Count;
+    public static int pending => Volatile.Read(ref s_Pending);
 
     /// <summary>Queues a host message; false (and nothing queued) for a name the receiver does not know.</summary>
     public static bool Post(string method, string payload)
@@ -121,7 +120,21 @@ public static class HostMessageBus
             LogMgr.W("unknown host message {0}", method);
             return false;
         }
-        s_Queue.Enqueue((method, payload ?? ""));
+        payload ??= "";
+        Interlocked.Increment(ref s_Pending);
+        Application.SendHostMessage(() =>
+        {
+            Interlocked.Decrement(ref s_Pending);
+            var app = AppController.Instance;
+            if (app == null)
+            {
+                LogMgr.W("host message {0} dropped: no application controller", method);
+                return;
+            }
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", method, payload));
+            app.sceneObject.SendMessage(method, payload, SendMessageOptions.DontRequireReceiver);
+            s_Delivered++;
+        });
         return true;
     }
 
@@ -132,27 +145,17 @@ public static class HostMessageBus
         return colon < 0 ? Post(text, "") : Post(text.Substring(0, colon), text.Substring(colon + 1));
     }
 
-    /// <summary>Main thread, between frames: delivers every queued message by name to the application controller's object.</summary>
+    /// <summary>Main thread: delivers what is queued now instead of at the next frame; the count that reached the controller.</summary>
     public static int Deliver()
     {
-        int n = 0;
-        while (s_Queue.TryDequeue(out var m))
-        {
-            var app = AppController.Instance;
-            if (app == null)
-            {
-                LogMgr.W("host message {0} dropped: no application controller", m.method);
-                continue;
-            }
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", m.method, m.payload));
-            app.sceneObject.SendMessage(m.method, m.payload, SendMessageOptions.DontRequireReceiver);
-            n++;
-        }
-        return n;
+        int before = s_Delivered;
+        Application.DeliverHostMessages();
+        return s_Delivered - before;
     }
 
     internal static void Clear()
     {
-        while (s_Queue.TryDequeue(out _)) { }
+        Application.ClearHostMessages();
+        Volatile.Write(ref s_Pending, 0);
     }
 }

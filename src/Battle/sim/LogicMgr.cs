@@ -1,6 +1,5 @@
 using Battle.Core;
 using Battle.Timers;
-using Timer = Battle.Timers.Timer;
 
 namespace Battle;
 

@@ -6,7 +6,7 @@ namespace Battle;
 /// the context of the battle it runs for through <see cref="Current"/>; a battle
 /// enters its own context around its work with <see cref="Enter"/>.
 /// </summary>
-public sealed class BattleContext
+public sealed partial class BattleContext
 {
     [ThreadStatic] static BattleContext? s_Current;
 

@@ -1,5 +1,6 @@
 using Battle.Core;
 using Battle.Timers;
+using Timer = Battle.Timers.Timer;
 
 namespace Battle;
 

@@ -1,4 +1,5 @@
 using Battle.Timers;
+using Timer = Battle.Timers.Timer;
 
 namespace Battle;
 

@@ -20,7 +20,7 @@ public sealed class AudioSource : Behaviour
 
     public bool playOnAwake = true;
 
-    private float m_Volume = 1f;
+    [SerializeField] private float m_Volume = 1f;
     private bool m_Playing, m_Paused;
     // Seconds into the clip, and the mixer's own read position in clip frames.
     private double m_Time;

@@ -23,9 +23,9 @@ public abstract class TrailBase : Renderer
     private readonly DynamicMesh m_Strip = new();
 
     /// <summary>Seconds a point lives.</summary>
-    private protected float m_Lifetime = 1f;
-    private protected bool m_Emitting = true;
-    private protected bool m_IgnoreTimeScale;
+    [SerializeField] private protected float m_Lifetime = 1f;
+    [SerializeField] private protected bool m_Emitting = true;
+    [SerializeField] private protected bool m_IgnoreTimeScale;
     /// <summary>A new point is taken once the object moved this far from the last one.</summary>
     public float minVertexDistance = 0.1f;
     public float startWidth = 1f, endWidth;
@@ -186,8 +186,8 @@ public sealed class SmokePlume : TrailBase
 /// <summary>A strip through given points (world or local space, optionally closed), facing the camera.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] m_Positions = new Vector3[2];
-    private int m_PositionCount = 2;
+    [SerializeField] private Vector3[] m_Positions = new Vector3[2];
+    [SerializeField] private int m_PositionCount = 2;
     private readonly DynamicMesh m_Strip = new();
 
     public bool useWorldSpace = true;
@@ -231,7 +231,7 @@ public sealed class LineRenderer : Renderer
     internal override void PrepareForCamera(Camera cam)
     {
         m_Strip.Clear();
-        int n = m_PositionCount;
+        int n = Math.Min(m_PositionCount, m_Positions.Length);
         var eye = useWorldSpace ? cam.transform.position : transform.InverseTransformPoint(cam.transform.position);
         int total = loop && n > 2 ? n + 1 : n;
         for (int i = 0; i < total && n >= 2; i++)

@@ -145,15 +145,20 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances by <paramref name="t"/> seconds at once (from the start when <paramref name="restart"/>), then pauses.</summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true)
     {
-        ForEach(withChildren, p =>
-        {
-            if (restart) { p.Restart(); p.m_Count = 0; }
-            p.m_Playing = true;
-            p.m_Emitting = true;
-            p.m_Paused = false;
-            p.Step(t);
-            p.m_Paused = true;
-        });
+        SimulateOne(t, restart);
+        if (!withChildren) return;
+        foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
+            if (!ReferenceEquals(p, this)) p.SimulateOne(t, restart);
+    }
+
+    private void SimulateOne(float t, bool restart)
+    {
+        if (restart) { Restart(); m_Count = 0; }
+        m_Playing = true;
+        m_Emitting = true;
+        m_Paused = false;
+        Step(t);
+        m_Paused = true;
     }
 
     private void ForEach(bool withChildren, Action<ParticleSystem> act)

@@ -13,31 +13,19 @@ public static class BattleShowCommand
 {
     public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--root DIR]";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => CommandLine.Run("battle show", USAGE, args, Show);
+
+    static int Show(string[] args)
     {
-        var rest = new List<string>();
-        int index = 0;
-        string? root = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] is "--help" or "-h")
-            {
-                Console.WriteLine(USAGE);
-                return 0;
-            }
-            if (args[i] == "--index" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index))
-                i++;
-            else if (args[i] == "--root" && i + 1 < args.Length)
-                root = args[++i];
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-                return Usage("unknown or incomplete option " + args[i]);
-            else
-                rest.Add(args[i]);
-        }
-        if (rest.Count != 3 || rest[1] is not ("hero" or "skill")
-            || !int.TryParse(rest[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
-            return Usage(null);
-        string script = rest[0];
+        var line = CommandLine.Parse(args, 3, ("--index", true), ("--root", true));
+        string script = line.positional[0];
+        string kind = line.positional[1];
+        if (kind is not ("hero" or "skill"))
+            throw new UsageException($"shows a hero or a skill, not '{kind}'");
+        int id = CommandLine.Number("the id", line.positional[2], int.MinValue, int.MaxValue);
+        string? indexText = line.Value("--index");
+        int index = indexText == null ? 0 : CommandLine.Number("--index", indexText, int.MinValue, int.MaxValue);
+        string? root = line.Value("--root");
         if (!File.Exists(script))
         {
             Console.Error.WriteLine($"tools battle show: no script at {script}");
@@ -74,10 +62,10 @@ public static class BattleShowCommand
             LogSink = (level, format, args) => LogHook.levelled?.Invoke(level, format, args),
         };
         using var scope = ctx.Enter();
-        string what = rest[1] + " " + id.ToString(CultureInfo.InvariantCulture);
+        string what = kind + " " + id.ToString(CultureInfo.InvariantCulture);
         try
         {
-            string text = rest[1] == "hero" ? Describe(DS_Data.Load(index, id)!) : Describe(DS_Skill.Load(id, index)!, "");
+            string text = kind == "hero" ? Describe(DS_Data.Load(index, id)!) : Describe(DS_Skill.Load(id, index)!, "");
             Console.Out.Write(text);
             return 0;
         }
@@ -91,14 +79,6 @@ public static class BattleShowCommand
             Console.Error.WriteLine($"tools battle show: {what}: {ex.Message}");
             return 1;
         }
-    }
-
-    static int Usage(string? problem)
-    {
-        if (problem != null)
-            Console.Error.WriteLine("tools battle show: " + problem);
-        Console.Error.WriteLine(USAGE);
-        return 2;
     }
 
     // The script folder's "lua" ancestor, so `require` finds the scripts next to the sample.

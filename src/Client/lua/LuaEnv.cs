@@ -16,13 +16,27 @@ public class LuaEnv
     public static Func<byte[], byte[]?>? decodeScript;
 
     /// <summary>Unpacked builds: the script root; null means the folder under the engine's data path.</summary>
-    public static string? luaRoot;
+    public static string? luaRoot
+    {
+        get => ClientSettings.current.luaRoot;
+        set => ClientSettings.current.luaRoot = value;
+    }
 
     /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
-    public static string? dataPath;
+    public static string? dataPath
+    {
+        get => ClientSettings.current.dataPath;
+        set => ClientSettings.current.dataPath = value;
+    }
 
     static LuaEnv()
     {
+        Kiln.Engine.AddReset(() =>
+        {
+            useLuaAssetBundle = false;
+            loadTextAsset = null;
+            decodeScript = null;
+        });
         // The asset layer below knows nothing of scripts: the environment takes its script source from it.
         AssetsMgr.awoke += UseScriptsOf;
         if (AssetsMgr.A != null) UseScriptsOf(AssetsMgr.A);

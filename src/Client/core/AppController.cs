@@ -57,6 +57,7 @@ public class AppController : SceneSingleton<AppController>
 /// <summary>Build constants.</summary>
 public class AppConst
 {
+    // Part of the client's published constants; nothing in the client reads the six flags.
     public const bool UsePbc = true;
     public const bool UseLpeg = true;
     public const bool UsePbLua = true;

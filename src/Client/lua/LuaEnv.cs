@@ -71,6 +71,7 @@ public class LuaEnv
 
     public static LuaEnv? Instance => s_MultiEnv;
 
+    /// <summary>The one environment, whatever state is given (there is only one; kept for callers that hold a state).</summary>
     public static LuaEnv? Get(IntPtr L) => s_MultiEnv;
 
     /// <summary>Main thread, once per frame: releases the registry references that finalisers dropped.</summary>

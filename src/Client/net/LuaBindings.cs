@@ -1,0 +1,10 @@
+using Selenic;
+
+namespace clientlib.net;
+
+/// <summary>The message classes as scripts see them (every member except the generic parser reads).</summary>
+internal static class NetWraps
+{
+    [LuaBinding("clientlib.net.NetMsg")] private static Type NetMsg(IntPtr L) => ReflectWrap.Register(L, typeof(NetMsg));
+    [LuaBinding("clientlib.net.IoBuffer")] private static Type IoBuffer(IntPtr L) => ReflectWrap.Register(L, typeof(IoBuffer));
+}

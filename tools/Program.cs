@@ -11,6 +11,7 @@ public static class Program
         ["pack"] = PackCommand.Pack,
         ["unpack"] = PackCommand.Unpack,
         ["build"] = BuildCommand.Run,
+        ["net"] = Net.NetCommand.Run,
     };
 
     public static int Main(string[] args)

@@ -124,6 +124,11 @@ public sealed class ServerConn
     /// <summary>Completes when the connection's script has ended.</summary>
     public Task Done => run ?? Task.CompletedTask;
 
+    /// <summary>The connection's stream, for scripts that do their own reading and writing (benchmarks).</summary>
+    public NetworkStream Stream => m_Stream;
+
+    public CancellationToken Stopping => m_Stop;
+
     public async Task<byte[]> ReadExactly(int n)
     {
         var b = new byte[n];
@@ -236,6 +241,39 @@ public static class Scripts
             try { body = await c.ReadFrame().ConfigureAwait(false); }
             catch (EndOfStreamException) { return; }
             await c.Write(ServerConn.Frame(body)).ConfigureAwait(false);
+        }
+    };
+
+    /// <summary>As <see cref="Echo"/>, keeping nothing and reusing one buffer, for benchmarks.</summary>
+    public static Func<ServerConn, Task> QuietEcho(byte sign) => async c =>
+    {
+        var s = c.Stream;
+        var buf = new byte[1 << 16];
+        await s.ReadExactlyAsync(buf.AsMemory(0, 12), c.Stopping).ConfigureAwait(false);
+        await s.WriteAsync(ServerConn.Reply(sign), c.Stopping).ConfigureAwait(false);
+        while (true)
+        {
+            // client head: 0x13, flag, 24-bit length; answered as a frame with 3 length bytes
+            if (await s.ReadAtLeastAsync(buf.AsMemory(0, 5), 5, false, c.Stopping).ConfigureAwait(false) < 5) return;
+            int length = (buf[2] << 16) | (buf[3] << 8) | buf[4];
+            await s.ReadExactlyAsync(buf.AsMemory(5, length), c.Stopping).ConfigureAwait(false);
+            buf[0] = 0x13;
+            buf[1] = 0;
+            await s.WriteAsync(buf.AsMemory(0, 5 + length), c.Stopping).ConfigureAwait(false);
+        }
+    };
+
+    /// <summary>The raw comparison: 4-byte big-endian length, then the bytes, echoed as they came.</summary>
+    public static Func<ServerConn, Task> RawEcho() => async c =>
+    {
+        var s = c.Stream;
+        var buf = new byte[1 << 16];
+        while (true)
+        {
+            if (await s.ReadAtLeastAsync(buf.AsMemory(0, 4), 4, false, c.Stopping).ConfigureAwait(false) < 4) return;
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(buf);
+            await s.ReadExactlyAsync(buf.AsMemory(4, length), c.Stopping).ConfigureAwait(false);
+            await s.WriteAsync(buf.AsMemory(0, 4 + length), c.Stopping).ConfigureAwait(false);
         }
     };
 }

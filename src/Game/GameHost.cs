@@ -47,6 +47,8 @@ public sealed class GameHost
         LuaEnv.dataPath = Application.dataPath;
         if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + LuaEnv.luaRoot);
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
+        // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
+        Tovrik.Platform.Desktop.DesktopSide.Install();
 
         WindowBackend? win = null;
         if (m_Options.headless)

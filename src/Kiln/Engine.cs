@@ -270,6 +270,7 @@ public static class Engine
         try { PlayerPrefs.Save(); } catch (Exception e) { Debug.LogException(e); }
         hasQuit = true;
         ShutdownBackends();
+        ExternalProgram.EndAll();
     }
 
     private static void ShutdownBackends()
@@ -292,6 +293,7 @@ public static class Engine
         if (s_InFrame) throw new InvalidOperationException("Engine.Reset called from inside a frame.");
         ShutdownBackends();
         s_Backends.Clear();
+        ExternalProgram.EndAll();
         for (int i = 0; i < s_SceneObjects.Count; i++)
         {
             var go = s_SceneObjects[i];

@@ -10,41 +10,29 @@ namespace Tools.Net;
 /// </summary>
 public static partial class NetCommand
 {
-    private const string TcpUsage = "usage: tools net tcp [--ipv6] [--host H --port P]";
+    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] | net http   (one exchange through the client, every byte shown)";
     private const byte Sign = 0x11;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => CommandLine.Run("net", Usage, args, Dispatch);
+
+    private static int Dispatch(string[] args)
     {
-        if (args.Length == 0) return Usage("usage: tools net <tcp|http> [options]");
+        if (args.Length == 0) throw new UsageException("which protocol: tcp or http");
         return args[0] switch
         {
             "tcp" => Tcp(args[1..]),
-            _ => Usage("usage: tools net <tcp|http> [options]"),
+            "--help" or "-h" => throw new HelpRequested(),
+            _ => throw new UsageException($"unknown protocol '{args[0]}'"),
         };
-    }
-
-    private static int Usage(string text)
-    {
-        Console.Error.WriteLine(text);
-        return 2;
     }
 
     private static int Tcp(string[] args)
     {
-        bool ipv6 = false;
-        string? host = null;
-        int port = 0;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--ipv6": ipv6 = true; break;
-                case "--host" when i + 1 < args.Length: host = args[++i]; break;
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port): i++; break;
-                default: return Usage(TcpUsage);
-            }
-        }
-        if (host != null && port <= 0) return Usage(TcpUsage);
+        var line = CommandLine.Parse(args, 0, ("--ipv6", false), ("--host", true), ("--port", true));
+        bool ipv6 = line.Has("--ipv6");
+        string? host = line.Value("--host");
+        int port = line.PositiveInt("--port", 0, 65535);
+        if ((host == null) != (port == 0)) throw new UsageException("--host and --port go together");
 
         LoopbackTcpServer? server = null;
         try

@@ -52,15 +52,7 @@ public class AppController : SceneSingleton<AppController>
     private static void Notify(string name, string msg)
     {
         var ntf = NotifyMgr.Instance;
-        if (ntf == null || ntf.ntfLua == null) return;
-        try
-        {
-            ntf.ntfLua.CallMethod(name, true, 0, msg);
-        }
-        catch (LuaScriptException e)
-        {
-            LogMgr.E("{0}: {1}", name, e.Message);
-        }
+        if (ntf != null) NotifyMgr.CallScript(ntf.ntfLua, name, msg);
     }
 }
 
@@ -100,18 +92,29 @@ public class SceneEntry : ScriptBehaviour
 }
 
 /// <summary>
-/// Carries the platform side's host messages to the object that holds the application controller. On the
-/// desktop there is no phone: messages are posted here (from the command line, a key or any thread) and
-/// delivered on the main thread between frames.
+/// Carries the platform side's host messages to the objects that receive them: the application controller's
+/// object, or the object a receiver was set for (the SDK manager's, for SDK messages). On the desktop there is
+/// no phone: messages are posted here (from the command line, a key or any thread) and delivered on the main
+/// thread between frames.
 /// </summary>
 public static class HostMessageBus
 {
-    /// <summary>The host messages the application controller answers.</summary>
-    public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick" };
+    /// <summary>The host messages the client answers.</summary>
+    public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick", "OnSDKMessage" };
+
+    /// <summary>
+    /// Messages for the object of a set receiver only, never the application controller's. Their payload may
+    /// carry secrets (login tokens), so the log shows only its length.
+    /// </summary>
+    private static readonly string[] s_Private = { "OnSDKMessage" };
 
     private static readonly ConcurrentQueue<(string method, string payload)> s_Queue = new();
+    private static readonly Dictionary<string, SceneObject> s_Receivers = new(StringComparer.Ordinal);
 
     public static int pending => s_Queue.Count;
+
+    /// <summary>Sends <paramref name="method"/> to <paramref name="receiver"/> instead of the application controller's object.</summary>
+    public static void SetReceiver(string method, SceneObject receiver) => s_Receivers[method] = receiver;
 
     /// <summary>Queues a host message; false (and nothing queued) for a name the receiver does not know.</summary>
     public static bool Post(string method, string payload)
@@ -132,27 +135,38 @@ public static class HostMessageBus
         return colon < 0 ? Post(text, "") : Post(text.Substring(0, colon), text.Substring(colon + 1));
     }
 
-    /// <summary>Main thread, between frames: delivers every queued message by name to the application controller's object.</summary>
+    /// <summary>Main thread, between frames: delivers every queued message by name to its receiving object.</summary>
     public static int Deliver()
     {
         int n = 0;
         while (s_Queue.TryDequeue(out var m))
         {
-            var app = AppController.Instance;
-            if (app == null)
+            var target = Receiver(m.method);
+            if (target == null)
             {
-                LogMgr.W("host message {0} dropped: no application controller", m.method);
+                LogMgr.W("host message {0} dropped: no receiver", m.method);
                 continue;
             }
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", m.method, m.payload));
-            app.sceneObject.SendMessage(m.method, m.payload, SendMessageOptions.DontRequireReceiver);
+            Debug.Log(Array.IndexOf(s_Private, m.method) >= 0
+                ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", m.method, m.payload.Length)
+                : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", m.method, m.payload));
+            target.SendMessage(m.method, m.payload, SendMessageOptions.DontRequireReceiver);
             n++;
         }
         return n;
     }
 
+    private static SceneObject? Receiver(string method)
+    {
+        if (s_Receivers.TryGetValue(method, out var go)) return go != null ? go : null;
+        if (Array.IndexOf(s_Private, method) >= 0) return null;
+        var app = AppController.Instance;
+        return app != null ? app.sceneObject : null;
+    }
+
     internal static void Clear()
     {
         while (s_Queue.TryDequeue(out _)) { }
+        s_Receivers.Clear();
     }
 }

@@ -66,7 +66,7 @@ public static class MetaMethods
             if (found == LuaTypes.LUA_TFUNCTION) return 1;
             if (found == LuaTypes.LUA_TTABLE)
             {
-                LuaAPI.RawGetI(L, -1, 1);
+                LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_GETTER);
                 LuaAPI.PushValue(L, 1);
                 try
                 {
@@ -96,7 +96,7 @@ public static class MetaMethods
             found = LuaAPI.Type(L, -1);
             if (found == LuaTypes.LUA_TTABLE)
             {
-                LuaAPI.RawGetI(L, -1, 2);
+                LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_SETTER);
                 LuaAPI.PushValue(L, 1);
                 LuaAPI.PushValue(L, 2);
                 LuaAPI.PushValue(L, 3);

@@ -113,7 +113,6 @@ public sealed class GameHost
                 win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
                 if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
             }
-            HostMessageBus.Deliver();
             Engine.Step();
             PostHostMessages();
             if (win == null && Application.targetFrameRate > 0)

@@ -3,11 +3,12 @@ namespace Tools;
 /// <summary>`battle …`: the battle's developer commands, by sub-command.</summary>
 public static class BattleCommand
 {
-    public const string Usage = BattleShowCommand.USAGE;
+    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE;
 
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
         ["show"] = BattleShowCommand.Run,
+        ["run"] = BattleRunCommand.Run,
     };
 
     public static int Run(string[] args)

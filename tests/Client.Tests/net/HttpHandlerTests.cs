@@ -26,7 +26,7 @@ public class HttpHandlerTests : HttpTest
     public void PostSendsTheBytesAndBothHeaders()
     {
         var headers = new Dictionary<string, string> { ["X-One"] = "1", ["Content-Type"] = "text/plain" };
-        WebRequest? kept = null;
+        Kiln.WebRequest? kept = null;
         var record = handler.onHttpResp;
         handler.onHttpResp = (tag, r, done, error) => { kept = r; record!(tag, r, done, error); };
         handler.StartPost("p", server.Url("/echo"), "体=1"u8.ToArray(), headers, 10);

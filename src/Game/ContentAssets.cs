@@ -6,12 +6,15 @@ namespace Game;
 /// <summary>
 /// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
 /// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
-/// it has no extension) under the content folder. Paths never leave the content folder.
+/// it has no extension) under the content folder. Anything else is looked up in the built bundles of
+/// "AssetBundles" (a texture, text or template made by the content build, such as an atlas; a component type
+/// asks for that component on the template). Paths never leave the content folder.
 /// </summary>
 public sealed class ContentAssets
 {
     private readonly string m_Root;
     private readonly Dictionary<(string, Type), Object> m_Cache = new();
+    private readonly Dictionary<string, AssetBundle?> m_Bundles = new(StringComparer.Ordinal);
 
     public ContentAssets(string contentFolder)
     {
@@ -24,6 +27,7 @@ public sealed class ContentAssets
         // The first scene's components live in the client, which may not be loaded when the scene is read.
         ComponentTypes.Register<LogMgr>();
         ComponentTypes.Register<SceneEntry>();
+        Kiln.Widgets.WidgetTypes.Register();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);
     }
@@ -51,7 +55,7 @@ public sealed class ContentAssets
         if (typeof(Texture).IsAssignableFrom(type))
         {
             string? file = Inside(Path.HasExtension(path) ? path : path + ".png");
-            if (file == null) return null;
+            if (file == null) return FromBundles(path, type);
             var t = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) };
             if (!t.LoadImage(File.ReadAllBytes(file)))
             {
@@ -60,7 +64,28 @@ public sealed class ContentAssets
             }
             return t;
         }
-        return null;
+        return FromBundles(path, type);
+    }
+
+    private Object? FromBundles(string path, Type type)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash <= 0 || slash == path.Length - 1) return null;
+        string bundleFile = "AssetBundles/" + path[..slash].ToLowerInvariant() + ".bnd";
+        if (!m_Bundles.TryGetValue(bundleFile, out var bundle))
+        {
+            string? file = Inside(bundleFile);
+            bundle = file == null ? null : AssetBundle.LoadFromFile(file);
+            m_Bundles[bundleFile] = bundle;
+        }
+        if (bundle == null || !bundle.isOpen) return null;
+        string name = path[(slash + 1)..];
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var template = bundle.LoadAsset<SceneObject>(name);
+            return template != null ? template.GetComponent(type) : null;
+        }
+        return bundle.LoadAsset(name, type);
     }
 
     /// <summary>The file for a content path, or null when it is missing or would lie outside the content folder.</summary>

@@ -354,7 +354,11 @@ public class UILabel : UIWidget
             }
         }
         // Characters that are still being rasterised: come back next frame.
-        if (m_Layout.missing || font.pending) m_GeometryChanged = true;
+        if (m_Layout.missing || font.pending)
+        {
+            m_GeometryChanged = true;
+            m_LayoutValid = false;
+        }
     }
 
     private static Color32 Multiply(Color32 a, Color32 b) =>

@@ -33,6 +33,7 @@ public class UIPanel : ScriptBehaviour
     public static readonly List<UIPanel> list = new();
 
     private static int s_LastUpdateFrame = -1;
+    private static UIPanel? s_Updater;
     private static bool s_ListSorted;
     private static bool s_RebuildAll;
     private static readonly Comparison<UIWidget> s_ByDepth = CompareWidgets;
@@ -284,8 +285,10 @@ public class UIPanel : ScriptBehaviour
 
     protected override void LateUpdate()
     {
-        if (s_LastUpdateFrame == Time.frameCount) return;
+        // The first panel of a frame updates them all; a frame count that starts over (a new engine) has no live updater.
+        if (s_LastUpdateFrame == Time.frameCount && s_Updater != null) return;
         s_LastUpdateFrame = Time.frameCount;
+        s_Updater = this;
         UpdateAll();
     }
 
@@ -378,6 +381,21 @@ public class UIPanel : ScriptBehaviour
         if (m_Widgets.Remove(w)) m_Dirty = true;
     }
 
+    /// <summary>The widget's transform in the panel's space: the local transforms up to the panel, without walking to the world.</summary>
+    private Matrix4x4 ToPanel(Transform t, in Matrix4x4 worldToPanel)
+    {
+        var panelTransform = transform;
+        if (ReferenceEquals(t, panelTransform)) return Matrix4x4.identity;
+        var m = Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale);
+        for (var p = t.parent; !ReferenceEquals(p, panelTransform); p = p.parent)
+        {
+            // Not below the panel (it moved away this frame): go through the world.
+            if (p is null) return worldToPanel * t.localToWorldMatrix;
+            m = Matrix4x4.TRS(p.localPosition, p.localRotation, p.localScale) * m;
+        }
+        return m;
+    }
+
     private static int CompareWidgets(UIWidget a, UIWidget b)
     {
         int c = a.depth.CompareTo(b.depth);
@@ -396,7 +414,7 @@ public class UIPanel : ScriptBehaviour
             var w = m_Widgets[i];
             if (w == null) { m_Widgets.RemoveAt(i--); m_Dirty = true; continue; }
             if (w.UpdateGeometry()) m_Dirty = true;
-            var m = toLocal * w.transform.localToWorldMatrix;
+            var m = ToPanel(w.transform, toLocal);
             if (!w.m_HasMatrix || m != w.m_ToPanel)
             {
                 w.m_ToPanel = m;

@@ -47,6 +47,8 @@ public sealed class GameHost
         LuaEnv.dataPath = Application.dataPath;
         if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + LuaEnv.luaRoot);
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
+        // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
+        Tovrik.Platform.Desktop.DesktopSide.Install();
 
         WindowBackend? win = null;
         if (m_Options.headless)
@@ -112,7 +114,6 @@ public sealed class GameHost
                 win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
                 if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
             }
-            HostMessageBus.Deliver();
             Engine.Step();
             PostHostMessages();
             if (win == null && Application.targetFrameRate > 0)

@@ -13,7 +13,7 @@ public sealed class GameOptions
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --size WxH         the window size (default 1280x720)\n" +
-        "  --scene NAME       start in another scene of content/scenes (default start; toolkit is the widget gallery)\n" +
+        "  --scene NAME       start in another scene of content/scenes, without the start-up scripts (default start)\n" +
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
         "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +

@@ -115,6 +115,7 @@ public static class Engine
                 try { s_Backends[i].Render(); } catch (Exception e) { Debug.LogException(e); }
             }
             Scheduler.ResumeEndOfFrame();
+            RenderTexture.TemporaryPool.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -270,6 +271,7 @@ public static class Engine
         try { PlayerPrefs.Save(); } catch (Exception e) { Debug.LogException(e); }
         hasQuit = true;
         ShutdownBackends();
+        ExternalProgram.EndAll();
     }
 
     private static void ShutdownBackends()
@@ -292,6 +294,7 @@ public static class Engine
         if (s_InFrame) throw new InvalidOperationException("Engine.Reset called from inside a frame.");
         ShutdownBackends();
         s_Backends.Clear();
+        ExternalProgram.EndAll();
         for (int i = 0; i < s_SceneObjects.Count; i++)
         {
             var go = s_SceneObjects[i];
@@ -320,6 +323,9 @@ public static class Engine
         Application.Reset();
         PlayerPrefs.Reset();
         Resources.Reset();
+        RenderTexture.TemporaryPool.Reset();
+        RenderTexture.active = null;
+        Graphics.blitter = null;
         clock = newClock ?? new SystemClock();
     }
 }

@@ -13,6 +13,8 @@ public sealed class FirstSceneTests : IDisposable
     {
         Debug.echoToConsole = false;
         Engine.Reset(new ManualClock(1.0 / 30));
+        // As the game does: the launch template's managers call the phone's side at once.
+        Tovrik.Platform.Desktop.DesktopSide.Install();
         m_OnLog = (text, _, type) => { if (type != LogType.Log) m_Problems.Add(type + ": " + text); };
         Debug.logMessageReceived += m_OnLog;
     }

@@ -20,7 +20,7 @@ public sealed class GameOptionsTests
         Assert.Equal(1, w.frames);
         Assert.Equal((1280, 720), (w.width, w.height));
         Assert.Equal("start", w.scene);
-        Assert.Equal("toolkit", GameOptions.Parse(new[] { "--scene", "toolkit" }).scene);
+        Assert.Equal("render-lab", GameOptions.Parse(new[] { "--scene", "render-lab" }).scene);
     }
 
     [Theory]

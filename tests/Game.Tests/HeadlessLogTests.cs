@@ -13,7 +13,7 @@ public sealed class HeadlessLogTests : IDisposable
         try { Directory.Delete(m_Data, true); } catch (IOException) { }
     }
 
-    private List<string> Run()
+    private List<string> Run(string hostMessage = "OnReceiveMemoryWarning:test")
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -23,7 +23,7 @@ public sealed class HeadlessLogTests : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
         // Enough frames for the scripts to run, so the memory warning reaches them and is answered.
-        foreach (var a in new[] { "--headless", "--frames", "90", "--data", m_Data, "--host-message", "OnReceiveMemoryWarning:test" })
+        foreach (var a in new[] { "--headless", "--frames", "90", "--data", m_Data, "--host-message", hostMessage })
             psi.ArgumentList.Add(a);
         var lines = new List<string>();
         using var p = Process.Start(psi)!;
@@ -54,6 +54,18 @@ public sealed class HeadlessLogTests : IDisposable
         Assert.Equal(info, lines.Contains("start-up: calling start"));
         if (!info)
             Assert.All(lines, l => Assert.True(l.StartsWith("W ", StringComparison.Ordinal) || l.StartsWith("E ", StringComparison.Ordinal), all));
+        Assert.DoesNotContain(lines, l => l.StartsWith("E ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_sdk_message_reaches_the_sample_package_and_its_payload_stays_out_of_the_log()
+    {
+        Directory.CreateDirectory(m_Data);
+        File.WriteAllText(Path.Combine(m_Data, "debug.cfg"), "{\"logLevel\":\"i\"}");
+        var lines = Run("OnSDKMessage:hello-token");
+        Assert.Contains("D [sdk] on_sdk_message 11 characters", lines);
+        Assert.Contains("host message OnSDKMessage (11 characters)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("hello-token", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("E ", StringComparison.Ordinal));
     }
 }

@@ -75,6 +75,7 @@ public sealed class StartupChainTests : IDisposable
         var w = new BundleFile.Writer();
         w.Add("framework%main", AssetKinds.Text, Shipped(main), compress: false);
         w.Add("framework%notify", AssetKinds.Text, Shipped(File.ReadAllText(Path.Combine(content, "lua", "framework", "notify.lua"))), compress: false);
+        w.Add("framework%sdk", AssetKinds.Text, Shipped(File.ReadAllText(Path.Combine(content, "lua", "framework", "sdk.lua"))), compress: false);
         byte[] bundle = w.ToBytes();
         string file = Path.Combine(m_Data, "AssetBundles", "lua", "script.bnd");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

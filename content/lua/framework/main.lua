@@ -6,6 +6,7 @@ ENV.limit_frame_rate = 60
 
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
+PKG["framework/sdk"] = require "framework/sdk"
 
 local UILabel
 local M = { clicks = 0 }

@@ -1,4 +1,5 @@
--- framework/notify: receives the application notifications (memory warnings, native alert buttons).
+-- framework/notify: receives the application notifications (memory warnings, native alert buttons,
+-- pause and focus changes).
 local N = {}
 
 function N.on_mem_warning(msg)
@@ -7,6 +8,14 @@ end
 
 function N.on_alert_click(msg)
     print("[notify] on_alert_click " .. tostring(msg))
+end
+
+function N.on_app_pause(paused)
+    print("[notify] on_app_pause " .. tostring(paused))
+end
+
+function N.on_app_focus(focused)
+    print("[notify] on_app_focus " .. tostring(focused))
 end
 
 function N.start(go)

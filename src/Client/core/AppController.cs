@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Kiln;
 using Selenic;
@@ -52,15 +51,7 @@ public class AppController : SceneSingleton<AppController>
     private static void Notify(string name, string msg)
     {
         var ntf = NotifyMgr.Instance;
-        if (ntf == null || ntf.ntfLua == null) return;
-        try
-        {
-            ntf.ntfLua.CallMethod(name, true, 0, msg);
-        }
-        catch (LuaScriptException e)
-        {
-            LogMgr.E("{0}: {1}", name, e.Message);
-        }
+        if (ntf != null) NotifyMgr.CallScript(ntf.ntfLua, name, msg);
     }
 }
 
@@ -100,18 +91,29 @@ public class SceneEntry : ScriptBehaviour
 }
 
 /// <summary>
-/// Carries the platform side's host messages to the object that holds the application controller. On the
-/// desktop there is no phone: messages are posted here (from the command line, a key or any thread) and
-/// delivered on the main thread between frames.
+/// Carries the platform side's host messages to the objects that receive them: the application controller's
+/// object, or the object a receiver was set for (the SDK manager's, for SDK messages). On the desktop there is
+/// no phone: messages are posted here (from the command line, a key or any thread) and delivered on the main
+/// thread at the start of a frame, through the engine's one host-message queue.
 /// </summary>
 public static class HostMessageBus
 {
-    /// <summary>The host messages the application controller answers.</summary>
-    public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick" };
+    /// <summary>The host messages the client answers.</summary>
+    public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick", "OnSDKMessage" };
 
-    private static readonly ConcurrentQueue<(string method, string payload)> s_Queue = new();
+    /// <summary>
+    /// Messages for the object of a set receiver only, never the application controller's. Their payload may
+    /// carry secrets (login tokens), so the log shows only its length.
+    /// </summary>
+    private static readonly string[] s_Private = { "OnSDKMessage" };
 
-    public static int pending => s_Queue.Count;
+    private static readonly Dictionary<string, SceneObject> s_Receivers = new(StringComparer.Ordinal);
+    private static int s_Pending, s_Delivered;
+
+    public static int pending => Volatile.Read(ref s_Pending);
+
+    /// <summary>Sends <paramref name="method"/> to <paramref name="receiver"/> instead of the application controller's object.</summary>
+    public static void SetReceiver(string method, SceneObject receiver) => s_Receivers[method] = receiver;
 
     /// <summary>Queues a host message; false (and nothing queued) for a name the receiver does not know.</summary>
     public static bool Post(string method, string payload)
@@ -121,7 +123,23 @@ public static class HostMessageBus
             LogMgr.W("unknown host message {0}", method);
             return false;
         }
-        s_Queue.Enqueue((method, payload ?? ""));
+        payload ??= "";
+        Interlocked.Increment(ref s_Pending);
+        Application.SendHostMessage(() =>
+        {
+            Interlocked.Decrement(ref s_Pending);
+            var target = Receiver(method);
+            if (target == null)
+            {
+                LogMgr.W("host message {0} dropped: no receiver", method);
+                return;
+            }
+            Debug.Log(Array.IndexOf(s_Private, method) >= 0
+                ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", method, payload.Length)
+                : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", method, payload));
+            target.SendMessage(method, payload, SendMessageOptions.DontRequireReceiver);
+            s_Delivered++;
+        });
         return true;
     }
 
@@ -132,27 +150,26 @@ public static class HostMessageBus
         return colon < 0 ? Post(text, "") : Post(text.Substring(0, colon), text.Substring(colon + 1));
     }
 
-    /// <summary>Main thread, between frames: delivers every queued message by name to the application controller's object.</summary>
+    /// <summary>Main thread: delivers what is queued now instead of at the next frame; the count that reached a receiver.</summary>
     public static int Deliver()
     {
-        int n = 0;
-        while (s_Queue.TryDequeue(out var m))
-        {
-            var app = AppController.Instance;
-            if (app == null)
-            {
-                LogMgr.W("host message {0} dropped: no application controller", m.method);
-                continue;
-            }
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", m.method, m.payload));
-            app.sceneObject.SendMessage(m.method, m.payload, SendMessageOptions.DontRequireReceiver);
-            n++;
-        }
-        return n;
+        int before = s_Delivered;
+        Application.DeliverHostMessages();
+        return s_Delivered - before;
+    }
+
+    private static SceneObject? Receiver(string method)
+    {
+        if (s_Receivers.TryGetValue(method, out var go)) return go != null ? go : null;
+        if (Array.IndexOf(s_Private, method) >= 0) return null;
+        var app = AppController.Instance;
+        return app != null ? app.sceneObject : null;
     }
 
     internal static void Clear()
     {
-        while (s_Queue.TryDequeue(out _)) { }
+        Application.ClearHostMessages();
+        Volatile.Write(ref s_Pending, 0);
+        s_Receivers.Clear();
     }
 }

@@ -51,6 +51,29 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
     internal static void ForgetDebugCfg() => m_DebugCfg = null;
 
+    /// <summary>
+    /// Points the engine-free assemblies' log hook at this logger: levelled lines through the
+    /// threshold, the hook's errors straight to the engine's error stream. Runs when the client
+    /// assembly loads, so nothing written by pooled or JSON code is lost once the client is in use.
+    /// </summary>
+#pragma warning disable CA2255 // the hook must be set before any client code can log through it
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HookBaseLog()
+#pragma warning restore CA2255
+    {
+        LogHook.levelled = static (level, format, args) =>
+        {
+            switch (level)
+            {
+                case LogHook.Level.I: I(format, args); break;
+                case LogHook.Level.D: D(format, args); break;
+                case LogHook.Level.W: W(format, args); break;
+                default: E(format, args); break;
+            }
+        };
+        LogHook.error = static text => Kiln.Debug.LogError(text);
+    }
+
     /// <summary>Always E.</summary>
     public LogLevel setLevel => LogLevel.E;
 

@@ -71,6 +71,9 @@ public static unsafe class LuaAPI
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int GetTop(IntPtr L) => N.lua_gettop(L);
+    /// <summary>The slot as counted from the bottom; pseudo-indices (registry, globals, upvalues) stay as they are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int AbsIndex(IntPtr L, int index) => index < 0 && index > LUA_REGISTRYINDEX ? N.lua_gettop(L) + index + 1 : index;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetTop(IntPtr L, int newTop) => N.lua_settop(L, newTop);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -90,16 +93,19 @@ public static unsafe class LuaAPI
         return i >= 0 && i < s_typeNames.Length ? s_typeNames[i] : type.ToString();
     }
 
-    public static bool IsNil(IntPtr L, int index) => N.lua_type(L, index) == 0;
-    public static bool IsNone(IntPtr L, int index) => N.lua_type(L, index) == -1;
-    public static bool IsNoneOrNil(IntPtr L, int index) => N.lua_type(L, index) <= 0;
-    public static bool IsBoolean(IntPtr L, int index) => N.lua_type(L, index) == 1;
+    public static bool IsNil(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TNIL;
+    public static bool IsNone(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TNONE;
+    public static bool IsNoneOrNil(IntPtr L, int index) => Type(L, index) <= LuaTypes.LUA_TNIL;
+    public static bool IsBoolean(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TBOOLEAN;
     public static bool IsNumber(IntPtr L, int index) => N.lua_isnumber(L, index) != 0;
     public static bool IsString(IntPtr L, int index) => N.lua_isstring(L, index) != 0;
-    public static bool IsTable(IntPtr L, int index) => N.lua_type(L, index) == 5;
-    public static bool IsFunction(IntPtr L, int index) => N.lua_type(L, index) == 6;
+    public static bool IsTable(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TTABLE;
+    public static bool IsFunction(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TFUNCTION;
     public static bool IsUserData(IntPtr L, int index) => N.lua_isuserdata(L, index) != 0;
-    public static bool IsLightUserData(IntPtr L, int index) => N.lua_type(L, index) == 2;
+    public static bool IsLightUserData(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TLIGHTUSERDATA;
+
+    /// <summary>A string or a number: a value that reads as text.</summary>
+    internal static bool IsText(IntPtr L, int index) => Type(L, index) is LuaTypes.LUA_TSTRING or LuaTypes.LUA_TNUMBER;
 
     public static bool ToBoolean(IntPtr L, int index) => N.lua_toboolean(L, index) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -118,13 +124,15 @@ public static unsafe class LuaAPI
 
     public static string? ToString(IntPtr L, int index)
     {
-        byte* p = N.lua_tolstring(L, index, out nuint len);
+        nuint len;
+        byte* p = N.lua_tolstring(L, index, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
     public static IntPtr ToLString(IntPtr L, int index, out int len)
     {
-        byte* p = N.lua_tolstring(L, index, out nuint n);
+        nuint n;
+        byte* p = N.lua_tolstring(L, index, &n);
         len = (int)n;
         return (IntPtr)p;
     }
@@ -227,7 +235,7 @@ public static unsafe class LuaAPI
         {
             // A zero-length span may give a null pointer; Lua wants a valid one.
             byte dummy = 0;
-            return (LuaThreadStatus)N.luaL_loadbuffer(L, p == null ? &dummy : p, (nuint)bytes.Length, n);
+            return (LuaThreadStatus)LuaSandbox.LoadBuffer(L, p == null ? &dummy : p, (nuint)bytes.Length, n);
         }
     }
 
@@ -280,7 +288,7 @@ public static unsafe class LuaAPI
     public static string? ToStringMeta(IntPtr L, int index)
     {
         if (N.corvid_tostring(L, index) != 0) RaiseTop(L);
-        string? s = N.lua_type(L, -1) is 3 or 4 ? ToString(L, -1) : null;
+        string? s = IsText(L, -1) ? ToString(L, -1) : null;
         N.lua_settop(L, -2);
         return s;
     }
@@ -297,10 +305,10 @@ public static unsafe class LuaAPI
 
     public static bool IsClass(IntPtr L, int index, string klass)
     {
-        if (N.lua_type(L, index) != 5 || N.lua_getmetatable(L, index) == 0) return false;
+        if (Type(L, index) != LuaTypes.LUA_TTABLE || N.lua_getmetatable(L, index) == 0) return false;
         PushString(L, "class");
         N.lua_rawget(L, -2);
-        string? text = N.lua_type(L, -1) is 3 or 4 ? ToString(L, -1) : null;
+        string? text = IsText(L, -1) ? ToString(L, -1) : null;
         N.lua_settop(L, -3);
         return text != null && text == klass;
     }
@@ -361,7 +369,7 @@ public static unsafe class LuaAPI
     /// <summary>Takes the error message on top and raises it onwards.</summary>
     internal static void RaiseTop(IntPtr L)
     {
-        string text = N.lua_type(L, -1) is 3 or 4 ? ToString(L, -1)! : "Unknown Lua Error";
+        string text = IsText(L, -1) ? ToString(L, -1)! : "Unknown Lua Error";
         N.lua_settop(L, -2);
         throw new LuaRaise(LuaRaise.Value, 0, text);
     }
@@ -456,7 +464,7 @@ public static class TableAPI
 
     public static float GetFloatValue(IntPtr L, int index, string key)
     {
-        if (index < 0 && index > LuaAPI.LUA_REGISTRYINDEX) index = LuaAPI.GetTop(L) + index + 1;
+        index = LuaAPI.AbsIndex(L, index);
         LuaAPI.PushString(L, key);
         LuaAPI.GetTable(L, index);
         float v = (float)LuaAPI.ToNumber(L, -1);
@@ -466,7 +474,7 @@ public static class TableAPI
 
     public static void SetFloatValue(IntPtr L, int index, string key, float value)
     {
-        if (index < 0 && index > LuaAPI.LUA_REGISTRYINDEX) index = LuaAPI.GetTop(L) + index + 1;
+        index = LuaAPI.AbsIndex(L, index);
         LuaAPI.PushString(L, key);
         LuaAPI.PushNumber(L, value);
         LuaAPI.RawSet(L, index);

@@ -20,7 +20,7 @@ namespace Selenic
     /// </summary>
     public sealed class LuaRaise : LuaException
     {
-        internal const int Value = -1, Arg = -2, Type = -3, Where = -4;
+        internal const int Value = CorvidContract.RAISE_VALUE, Arg = CorvidContract.RAISE_ARG, Type = CorvidContract.RAISE_TYPE, Where = CorvidContract.RAISE_WHERE;
 
         internal readonly int kind;
         internal readonly int arg;
@@ -45,6 +45,8 @@ namespace Selenic
         static LuaHost()
         {
             LuaNative.corvid_setcallbacks(&Dispatch, &Panic);
+            // one rule for a member found nowhere, whichever lookup misses it
+            LuaNative.corvid_setmissingmember(Code(MetaMethods.MissingMember, false));
         }
 
         internal static void EnsureInit() { }
@@ -63,19 +65,20 @@ namespace Selenic
         }
 
         /// <summary>The trampoline code of f inside the exception guard.</summary>
-        public static int GuardedCode(LuaHostFunction f) => Register(f) * 2 + 1;
+        public static int GuardedCode(LuaHostFunction f) => Code(f, true);
+
+        /// <summary>The trampoline code of f: its index with the guard bit.</summary>
+        public static int Code(LuaHostFunction f, bool guarded)
+            => Register(f) << CorvidContract.CODE_SHIFT | (guarded ? CorvidContract.CODE_GUARDED : 0);
 
         public static void Push(IntPtr L, LuaHostFunction f, bool guarded)
-        {
-            int index = Register(f);
-            LuaNative.corvid_pushhostfunction(L, index * 2 + (guarded ? 1 : 0));
-        }
+            => LuaNative.corvid_pushhostfunction(L, Code(f, guarded));
 
         /// <summary>The host function behind a trampoline at the index, or null.</summary>
         public static LuaHostFunction? Find(IntPtr L, int index)
         {
             int code = LuaNative.corvid_hostfunctioncode(L, index);
-            return code < 0 ? null : s_funcs[code >> 1];
+            return code < 0 ? null : s_funcs[code >> CorvidContract.CODE_SHIFT];
         }
 
         [UnmanagedCallersOnly]
@@ -83,7 +86,7 @@ namespace Selenic
         {
             try
             {
-                return s_funcs[code >> 1](L);
+                return s_funcs[code >> CorvidContract.CODE_SHIFT](L);
             }
             catch (LuaRaise r)
             {
@@ -93,7 +96,7 @@ namespace Selenic
             {
                 try
                 {
-                    if ((code & 1) != 0)
+                    if ((code & CorvidContract.CODE_GUARDED) != 0)
                     {
                         // The exception guard: logged with its stack, the call returns nothing.
                         // Returning no results discards whatever the failed function left.

@@ -8,8 +8,6 @@ public static class LuaIndexTo
     /// <summary>How deep a table may nest when it becomes JSON.</summary>
     public const int MaxJsonDepth = 100;
 
-    private static int Abs(IntPtr L, int index) => index < 0 && index > LuaAPI.LUA_REGISTRYINDEX ? LuaAPI.GetTop(L) + index + 1 : index;
-
     public static object? ToAnyObject(IntPtr L, int index)
     {
         switch (LuaAPI.Type(L, index))
@@ -33,7 +31,7 @@ public static class LuaIndexTo
 
     public static object? ToAnyTable(IntPtr L, int index)
     {
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         if (!LuaAPI.GetMetaTable(L, index)) return ToLuaTable(L, index);
         LuaAPI.PushString(L, "class");
         LuaAPI.RawGet(L, -2);
@@ -221,7 +219,7 @@ public static class LuaIndexTo
 
     public static SceneObject? ToSceneObject(IntPtr L, int index)
     {
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         switch (LuaAPI.Type(L, index))
         {
             case LuaTypes.LUA_TUSERDATA:
@@ -271,7 +269,7 @@ public static class LuaIndexTo
     public static object?[]? ToParamsObject(IntPtr L, int index, int count)
     {
         if (count <= 0) return null;
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         var r = new object?[count];
         for (int i = 0; i < count; i++) r[i] = ToAnyObject(L, index + i);
         return r;
@@ -287,7 +285,7 @@ public static class LuaIndexTo
     public static string?[] ToParamsString(IntPtr L, int index, int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "a negative count of strings");
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         var r = new string?[count];
         for (int i = 0; i < count; i++) r[i] = ToLuaString(L, index + i);
         return r;
@@ -295,7 +293,7 @@ public static class LuaIndexTo
 
     public static void ToStringFromatArgs(IntPtr L, int index, out string format, out object?[] args)
     {
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         format = LuaIndexChk.ChkString(L, index);
         int top = LuaAPI.GetTop(L);
         args = new object?[Math.Max(0, top - index)];
@@ -315,7 +313,7 @@ public static class LuaIndexTo
 
     public static T[]? ToArray<T, U>(IntPtr L, Func<IntPtr, int, U> To, int index)
     {
-        index = Abs(L, index);
+        index = LuaAPI.AbsIndex(L, index);
         switch (LuaAPI.Type(L, index))
         {
             case LuaTypes.LUA_TUSERDATA:

@@ -93,12 +93,7 @@ public static class WrapToLua
 
     public static void WrapHostObject(IntPtr L, Type type, LuaMethod[]? methods, LuaField[]? fields)
     {
-        string name = RegistType(L, type);
-        LuaAPI.L_NewMetaTable(L, name);
-        TableAPI.SetClassIndex(L);
-        TableAPI.SetClassNewIndex(L);
-        SetRaw(L, "__tostring", MetaMethods.LToString);
-        SetRaw(L, "__gc", MetaMethods.GC);
+        WrapHostObject(L, type);
         SetRaw(L, "__eq", MetaMethods.Eq);
         TableAPI.SetRegistryIndex(L, "__call", MetaMethods.HostTableCall);
         RegistMembers(L, methods, fields);
@@ -106,15 +101,11 @@ public static class WrapToLua
 
     public static void WrapHostObject(IntPtr L, Type type, LuaMethod[]? methods)
     {
-        string name = RegistType(L, type);
-        LuaAPI.L_NewMetaTable(L, name);
-        TableAPI.SetClassIndex(L);
-        TableAPI.SetClassNewIndex(L);
-        SetRaw(L, "__tostring", MetaMethods.LToString);
-        SetRaw(L, "__gc", MetaMethods.GC);
+        WrapHostObject(L, type);
         RegistMembers(L, methods, null);
     }
 
+    /// <summary>The bare form, the first steps of every form: T, then M with the member lookup, "__tostring" and "__gc".</summary>
     public static string WrapHostObject(IntPtr L, Type type)
     {
         string name = RegistType(L, type);
@@ -150,20 +141,20 @@ public static class WrapToLua
             {
                 LuaAPI.PushString(L, f.name);
                 LuaAPI.CreateTable(L, 4, 0);
-                // entries 3 and 4 hold the accessors' codes, so the native lookup runs them on its own frame
+                // the code slots hold the accessors' codes, so the native lookup runs them on its own frame
                 if (f.getter != null)
                 {
                     MetaMethods.PushHostProtectedFunction(L, f.getter);
-                    LuaAPI.RawSetI(L, -2, 1);
+                    LuaAPI.RawSetI(L, -2, CorvidContract.FIELD_GETTER);
                     LuaAPI.PushInteger(L, LuaHost.GuardedCode(f.getter));
-                    LuaAPI.RawSetI(L, -2, 3);
+                    LuaAPI.RawSetI(L, -2, CorvidContract.FIELD_GETTER_CODE);
                 }
                 if (f.setter != null)
                 {
                     MetaMethods.PushHostProtectedFunction(L, f.setter);
-                    LuaAPI.RawSetI(L, -2, 2);
+                    LuaAPI.RawSetI(L, -2, CorvidContract.FIELD_SETTER);
                     LuaAPI.PushInteger(L, LuaHost.GuardedCode(f.setter));
-                    LuaAPI.RawSetI(L, -2, 4);
+                    LuaAPI.RawSetI(L, -2, CorvidContract.FIELD_SETTER_CODE);
                 }
                 LuaAPI.RawSet(L, -3);
             }
@@ -233,7 +224,7 @@ public static class WrapToLua
     internal static Type? ClassTableType(IntPtr L, int index)
     {
         if (!LuaAPI.IsTable(L, index)) return null;
-        if (index < 0) index = LuaAPI.GetTop(L) + index + 1;
+        index = LuaAPI.AbsIndex(L, index);
         KeyValuePair<string, Type>[] all;
         lock (s_types) all = s_types.ToArray();
         foreach (var (name, type) in all)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kiln;
 
-public struct Vector2 : IEquatable<Vector2>, IFormattable
+public struct Vector2 : IEquatable<Vector2>, IFormattable, IVectorMath<Vector2>
 {
     public const float kEpsilon = 1E-05f;
     public float x;

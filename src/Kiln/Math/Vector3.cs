@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kiln;
 
-public struct Vector3 : IEquatable<Vector3>, IFormattable
+public struct Vector3 : IEquatable<Vector3>, IFormattable, IVectorMath<Vector3>
 {
     public const float kEpsilon = 1E-05f;
     public const float kEpsilonNormalSqrt = 1E-15f;

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kiln;
 
-public struct Vector4 : IEquatable<Vector4>, IFormattable
+public struct Vector4 : IEquatable<Vector4>, IFormattable, IVectorMath<Vector4>
 {
     public const float kEpsilon = 1E-05f;
     public float x;

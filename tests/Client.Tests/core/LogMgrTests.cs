@@ -134,4 +134,23 @@ public sealed class LogMgrTests : IDisposable
         Assert.True(LogMgr.Instance == first);
         Assert.Equal(LogMgr.LogLevel.E, first.setLevel);
     }
+
+    [Fact]
+    public void The_engine_free_log_hook_writes_through_this_logger()
+    {
+        LogMgr.logLevel = LogMgr.LogLevel.W;
+        using var log = new LogCapture();
+        LogHook.D("dropped");
+        LogHook.W("w {0}", 1);
+        LogHook.E("e");
+        var pool = new Tovrik.Pool<Thing>(null, null);
+        var t = pool.Get();
+        pool.Release(t);
+        pool.Release(t);
+        Assert.Equal(new[]
+        {
+            (LogType.Warning, "W w 1"), (LogType.Error, "E e"),
+            (LogType.Error, "Internal error. Trying to destroy thing that is already released to pool."),
+        }, log.Lines);
+    }
 }

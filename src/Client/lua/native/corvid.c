@@ -15,24 +15,25 @@
 #include <stdlib.h>
 #include <string.h>
 
-/* Result codes of the dispatcher below zero: what the trampoline raises. */
-#define RAISE_VALUE (-1) /* lua_error with the value on top */
-#define RAISE_ARG (-2)   /* luaL_argerror(arg, text on top) */
-#define RAISE_TYPE (-3)  /* luaL_typerror(arg, type name on top) */
-#define RAISE_WHERE (-4) /* luaL_error: position of level 1, then the text on top */
+/* The numbers shared with the host (raise codes, value kinds, host function codes, field entry
+   slots), written by the build from contract.props. Raise codes, returned by the dispatcher:
+   RAISE_VALUE lua_error with the value on top; RAISE_ARG luaL_argerror(arg, text on top);
+   RAISE_TYPE luaL_typerror(arg, type name on top); RAISE_WHERE luaL_error: position of level 1,
+   then the text on top. */
+#include "corvid_contract.h"
 
 typedef int (*corvid_dispatch_fn)(lua_State *L, int code, int *arg);
 typedef void (*corvid_panic_fn)(const char *msg);
 
 static corvid_dispatch_fn s_dispatch;
 static corvid_panic_fn s_panic;
+static int s_missing = -1; /* host function code that raises the missing-member error; -1 before it is set */
 static const char s_tag = 0;
 
 /* Registry references of the helper functions, the same in every state (see corvid_init). */
 static int r_gettable, r_settable, r_next, r_tostring, r_equal, r_traceback, r_gc;
 
 /* Value tables: the field names and the class metatables of the kinds below, kept in the registry. */
-enum { KIND_VECTOR2, KIND_VECTOR3, KIND_VECTOR4, KIND_QUATERNION, KIND_COLOR, KIND_COUNT };
 static const char *const KEY_NAMES[8] = { "x", "y", "z", "w", "r", "g", "b", "a" };
 static const int KIND_KEYS[KIND_COUNT][4] = { { 0, 1, -1, -1 }, { 0, 1, 2, -1 }, { 0, 1, 2, 3 }, { 0, 1, 2, 3 }, { 4, 5, 6, 7 } };
 static const int KIND_N[KIND_COUNT] = { 2, 3, 4, 4, 4 };
@@ -40,10 +41,28 @@ static int r_keys[8], r_meta[KIND_COUNT];
 
 #define ABS(L, i) ((i) > 0 || (i) <= LUA_REGISTRYINDEX ? (i) : lua_gettop(L) + (i) + 1)
 
+static const int s_contract[] = CONTRACT_VALUES;
+
+/* Copies the contract this library was built with into out (at most n values); returns its length.
+   The host stops when it differs from its own. */
+int corvid_contract(int *out, int n)
+{
+    int len = (int)(sizeof s_contract / sizeof s_contract[0]);
+    for (int i = 0; i < len && i < n; i++)
+        out[i] = s_contract[i];
+    return len;
+}
+
 void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
 {
     s_dispatch = dispatch;
     s_panic = panic;
+}
+
+/* The host decides what a member found nowhere along the chain gives: its function (slot 2 the key) raises. */
+void corvid_setmissingmember(int code)
+{
+    s_missing = code;
 }
 
 /* ---- the trampoline ---- */
@@ -86,7 +105,7 @@ static int trampoline(lua_State *L)
     return run_host(L, (int)lua_tointeger(L, lua_upvalueindex(1)), lua_gettop(L));
 }
 
-/* code = host function index * 2 + (1 when guarded) */
+/* code = host function index << CODE_SHIFT | (CODE_GUARDED when guarded) */
 void corvid_pushhostfunction(lua_State *L, int code)
 {
     lua_pushinteger(L, code);
@@ -503,18 +522,22 @@ static int class_index(lua_State *L) /* (v, k) */
     lua_settop(L, 2);
     int t = chain_find(L);
     if (t == LUA_TNIL) {
-        lua_pushnil(L);
-        return 1;
+        if (s_missing < 0) {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_settop(L, 2);
+        return run_host(L, s_missing, 2);
     }
     if (t != LUA_TTABLE)
         return 1;
-    lua_rawgeti(L, 4, 3);
+    lua_rawgeti(L, 4, FIELD_GETTER_CODE);
     int code = (int)lua_tointeger(L, 5);
     if (code > 0) {
         lua_settop(L, 1);
         return run_host(L, code, 1) > 0 ? 1 : 0;
     }
-    lua_rawgeti(L, 4, 1);
+    lua_rawgeti(L, 4, FIELD_GETTER);
     if (lua_isnil(L, -1))
         return luaL_error(L, "field or property %s is write-only", lua_tostring(L, 2));
     lua_pushvalue(L, 1);
@@ -542,14 +565,14 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
         }
     }
     if (found == LUA_TTABLE) {
-        lua_rawgeti(L, 5, 4);
+        lua_rawgeti(L, 5, FIELD_SETTER_CODE);
         int code = (int)lua_tointeger(L, -1);
         if (code > 0) {
             lua_settop(L, 3);
             run_host(L, code, 3);
             return 0;
         }
-        lua_rawgeti(L, 5, 2);
+        lua_rawgeti(L, 5, FIELD_SETTER);
         if (lua_isnil(L, -1))
             return luaL_error(L, "field or property %s is read-only", lua_tostring(L, 2));
         lua_pushvalue(L, 1);
@@ -564,8 +587,12 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
         lua_rawset(L, 1);
         return 0;
     }
-    if (!found)
-        return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
+    if (!found) {
+        if (s_missing < 0)
+            return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
+        lua_settop(L, 3);
+        return run_host(L, s_missing, 3);
+    }
     return luaL_error(L, "field or property %s cannot be assigned", lua_tostring(L, 2));
 }
 

@@ -11,6 +11,7 @@ public static class Program
         ["pack"] = (PackCommand.PackUsage, PackCommand.Pack),
         ["unpack"] = (PackCommand.UnpackUsage, PackCommand.Unpack),
         ["build"] = (BuildCommand.Usage, BuildCommand.Run),
+        ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
     };
 
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"

@@ -110,8 +110,9 @@ public class ObjectTranslationTests : LuaTest
         Assert.Equal("fido", Eval("dog.Name"));
         Assert.Equal("animal", Eval("dog.Kind"));
         Assert.Contains("field or property Kind is read-only", ErrorOf("dog.Kind = 'x'"));
-        Assert.Contains("field or property Nope does not exist", ErrorOf("dog.Nope = 1"));
-        Assert.Null(Eval("dog.Nope"));
+        // a member found nowhere: the same error as the hand-written bindings' index, read or written
+        Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("dog.Nope = 1"));
+        Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("return dog.Nope"));
         Assert.Equal("animal fido", Eval("tostring(dog)"));
         Assert.True(Eval("getmetatable(getmetatable(dog)) == REGISTRY['Client.Tests.Lua.Animal']") is true);
     }

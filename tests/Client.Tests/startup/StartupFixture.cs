@@ -63,6 +63,7 @@ public abstract class StartupTest : IDisposable
         UICamera.onClick = null;
         AssetsMgr.startup = bundles;
         HostMessageBus.Clear();
+        StartupFaults.Clear();
     }
 
     public virtual void Dispose()
@@ -72,6 +73,7 @@ public abstract class StartupTest : IDisposable
         UICamera.onClick = null;
         // also the script loader's hooks an asset manager made during the test installed
         Engine.Reset();
+        StartupFaults.Clear();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

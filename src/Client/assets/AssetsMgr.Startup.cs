@@ -16,11 +16,10 @@ public partial class AssetsMgr
         RawResolution = new Resolution { width = Screen.width, height = Screen.height, refreshRate = Screen.currentResolution.refreshRate };
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
 
-        // The script loader reads modules through this facade.
-        LuaEnv.useLuaAssetBundle = useLuaAssetBundle;
-        LuaEnv.loadTextAsset = LoadScriptAsset;
-        LuaEnv.decodeScript = DecodeScript;
-        LuaEnv.dataPath ??= Application.dataPath;
+        GoTools.loadTemplate = LoadTemplate;
+        SceneEntry.assetsRunning = () => A != null;
+        // The script loader reads modules through this facade: it takes them from here.
+        awoke?.Invoke(this);
         startup = new LoaderStartup();
         VersionMgr.fileListPath = () => AssetBundleLoader.Instance != null ? Path.Combine(AssetBundleLoader.bundleRootPath, AssetBundleLoader.FILE_LIST) : null;
         // No pack worker may outlive the application.
@@ -36,8 +35,15 @@ public partial class AssetsMgr
         abl.StreamingTask(LUA_SCRIPT, LoadMethod.Forever, OnStreamingLuaLoaded);
     }
 
+    /// <summary>An asset manager has registered (the script environment takes its script source from it).</summary>
+    public static event Action<AssetsMgr>? awoke;
+
+    /// <summary>Before the asset manager could answer, and again once it is gone: the built-in resources.</summary>
+    private Object? LoadTemplate(string path) => A != null ? Load(typeof(SceneObject), path) : GoTools.LoadBuiltInTemplate(path);
+
     protected override void OnDestroy()
     {
+        if (GoTools.loadTemplate == (Func<string, Object?>)LoadTemplate) GoTools.loadTemplate = GoTools.LoadBuiltInTemplate;
         if (ReferenceEquals(startup, m_Startup)) startup = null;
         base.OnDestroy();
     }
@@ -84,9 +90,12 @@ public partial class AssetsMgr
         Directory.CreateDirectory(dir);
     }
 
+    /// <summary>Whether the UI root is up already (its window manager answers once it exists); then it is not loaded again.</summary>
+    public static Func<bool> uiRootRunning = () => false;
+
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {
-        if (UIManager.Instance != null) return null;
+        if (uiRootRunning()) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));
         return null;
@@ -99,7 +108,7 @@ public partial class AssetsMgr
         return GoTools.AddForever(template);
     }
 
-    private static byte[]? LoadScriptAsset(string path)
+    internal static byte[]? LoadScriptAsset(string path)
     {
         var mgr = A;
         if (mgr == null) return null;

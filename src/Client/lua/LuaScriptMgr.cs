@@ -45,9 +45,15 @@ namespace Tovrik
         /// <summary>The state of the registered script manager.</summary>
         internal static IntPtr State => (Instance ?? throw new InvalidOperationException("no script manager")).L;
 
-        /// <summary>The hand-over to the scripts, called once by the window manager's start routine.</summary>
-        public static void OnScriptsFinish()
+        private static IScriptHost? s_Host;
+
+        /// <summary>The window manager that carries the script manager, while it lives.</summary>
+        private static IScriptHost? Host => s_Host is Kiln.Object o && o != null ? s_Host : null;
+
+        /// <summary>The hand-over to the scripts, called once by the window manager's start routine with itself.</summary>
+        public static void OnScriptsFinish(IScriptHost? host)
         {
+            s_Host = host;
             var coding = Resources.Load<TextAsset>(CODING_RESOURCE);
             if (coding != null)
             {
@@ -55,13 +61,13 @@ namespace Tovrik
                 CLZF2.Decrypt(bytes, bytes.Length);
             }
 
-            var ui = UIManager.Instance;
+            var ui = Host;
             if (ui == null)
             {
                 LogMgr.E("OnScriptsFinish: no window manager to carry the script manager");
                 return;
             }
-            Debug.Log("start-up: scripts handed over on " + ui.name);
+            Debug.Log("start-up: scripts handed over on " + ui.sceneObject.name);
             ui.sceneObject.AddComponent<LuaScriptMgr>();
 
             Application.runInBackground = true;
@@ -117,7 +123,7 @@ namespace Tovrik
         protected override void Update()
         {
             Env?.ReleaseDropped();
-            var ui = UIManager.Instance;
+            var ui = Host;
             if (ui == null || m_Tb == null) return;
             var key = ui.GetKeyDown();
             if (key != KeyCode.None) m_Tb.CallFunc("on_key", 0, key.ToString());

@@ -94,10 +94,12 @@ public static class BattleRunCommand
     }
 
     // The script root: the "lua" folder of the content the script lies in, else ./content/lua.
-    static string LuaRoot(Options o)
+    static string LuaRoot(Options o) => LuaRoot(o.script, o.luaRoot);
+
+    internal static string LuaRoot(string script, string? luaRoot)
     {
-        if (o.luaRoot != null) return Path.GetFullPath(o.luaRoot);
-        for (var dir = new FileInfo(o.script).Directory; dir != null; dir = dir.Parent)
+        if (luaRoot != null) return Path.GetFullPath(luaRoot);
+        for (var dir = new FileInfo(script).Directory; dir != null; dir = dir.Parent)
             if (dir.Name == "lua" && File.Exists(Path.Combine(dir.FullName, "moba", "lib.lua"))) return dir.FullName;
         return Path.GetFullPath(Path.Combine("content", "lua"));
     }
@@ -156,7 +158,7 @@ public static class BattleRunCommand
     }
 
     // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].
-    static void LoadCtrl(IntPtr L, string script)
+    internal static void LoadCtrl(IntPtr L, string script)
     {
         int top = LuaAPI.GetTop(L);
         LuaAPI.GetGlobal(L, LuaBattleScript.PKG);

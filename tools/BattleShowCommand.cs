@@ -11,73 +11,54 @@ namespace Tools;
 /// </summary>
 public static class BattleShowCommand
 {
-    public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--root DIR]";
+    public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--lua-root DIR]";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => CommandLine.Run("battle show", USAGE, args, Show);
+
+    static int Show(string[] args)
     {
-        var rest = new List<string>();
-        int index = 0;
-        string? root = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] is "--help" or "-h")
-            {
-                Console.WriteLine(USAGE);
-                return 0;
-            }
-            if (args[i] == "--index" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index))
-                i++;
-            else if (args[i] == "--root" && i + 1 < args.Length)
-                root = args[++i];
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-                return Usage("unknown or incomplete option " + args[i]);
-            else
-                rest.Add(args[i]);
-        }
-        if (rest.Count != 3 || rest[1] is not ("hero" or "skill")
-            || !int.TryParse(rest[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
-            return Usage(null);
-        string script = rest[0];
+        var line = CommandLine.Parse(args, 3, ("--index", true), ("--lua-root", true));
+        string script = line.positional[0];
+        string kind = line.positional[1];
+        if (kind is not ("hero" or "skill"))
+            throw new UsageException($"shows a hero or a skill, not '{kind}'");
+        int id = CommandLine.Number("the id", line.positional[2], int.MinValue, int.MaxValue);
+        string? indexText = line.Value("--index");
+        int index = indexText == null ? 0 : CommandLine.Number("--index", indexText, int.MinValue, int.MaxValue);
+        string? root = line.Value("--lua-root");
         if (!File.Exists(script))
         {
             Console.Error.WriteLine($"tools battle show: no script at {script}");
             return 1;
         }
 
-        LogHook.levelled = (level, format, args) =>
-            Console.Error.WriteLine(level + " " + (args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args)));
+        LogHook.levelled = (level, format, args) => Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
         LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.luaRoot = Path.GetFullPath(root ?? DefaultRoot(script));
+        LuaEnv.luaRoot = BattleRunCommand.LuaRoot(script, root);
         var env = new LuaEnv();
         IntPtr L = env.L;
-        LuaTable? table;
         try
         {
-            table = LoadTable(L, script);
+            BattleRunCommand.LoadCtrl(L, script);
         }
         catch (LuaException ex)
         {
             Console.Error.WriteLine($"tools battle show: {script}: {ex.Message}");
             return 1;
         }
-        if (table == null)
-        {
-            Console.Error.WriteLine($"tools battle show: {script} gives no battle table (return one, or set PKG[\"moba/ctrl\"])");
-            return 1;
-        }
+        var bridge = new LuaBattleScript(() => L);
 
         BattleData.RegistInitializers();
         var ctx = new BattleContext
         {
-            SkillLoader = (skillId, unit) => DS_Base<DS_Skill>.Read(Call(L, table, "load_skill_data", skillId, unit), unit),
-            DataLoader = (unit, heroId) => DS_Base<DS_Data>.Read(Call(L, table, "load_hero_data", unit, heroId), unit),
-            LogSink = (level, format, args) => LogHook.levelled?.Invoke(level, format, args),
+            SkillLoader = (skillId, unit) => DS_Base<DS_Skill>.Read(Tree(bridge.Call("load_skill_data", [skillId, unit])), unit),
+            DataLoader = (unit, heroId) => DS_Base<DS_Data>.Read(Tree(bridge.Call("load_hero_data", [unit, heroId])), unit),
         };
         using var scope = ctx.Enter();
-        string what = rest[1] + " " + id.ToString(CultureInfo.InvariantCulture);
+        string what = kind + " " + id.ToString(CultureInfo.InvariantCulture);
         try
         {
-            string text = rest[1] == "hero" ? Describe(DS_Data.Load(index, id)!) : Describe(DS_Skill.Load(id, index)!, "");
+            string text = kind == "hero" ? Describe(DS_Data.Load(index, id)!) : Describe(DS_Skill.Load(id, index)!, "");
             Console.Out.Write(text);
             return 0;
         }
@@ -93,56 +74,8 @@ public static class BattleShowCommand
         }
     }
 
-    static int Usage(string? problem)
-    {
-        if (problem != null)
-            Console.Error.WriteLine("tools battle show: " + problem);
-        Console.Error.WriteLine(USAGE);
-        return 2;
-    }
-
-    // The script folder's "lua" ancestor, so `require` finds the scripts next to the sample.
-    static string DefaultRoot(string script)
-    {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(script))!);
-        for (var d = dir; d != null; d = d.Parent)
-            if (d.Name == "lua")
-                return d.FullName;
-        return dir.FullName;
-    }
-
-    // The table the script returns, or else the one it left in PKG["moba/ctrl"].
-    static LuaTable? LoadTable(IntPtr L, string script)
-    {
-        int top = LuaAPI.GetTop(L);
-        try
-        {
-            int n = LuaUtil.DoBuffer(L, File.ReadAllBytes(script), "@" + script);
-            if (n > 0 && LuaIndexTo.ToLuaTable(L, top + 1) is { } returned)
-                return returned;
-            LuaAPI.SetTop(L, top);
-            LuaUtil.GetGlobal(L, "PKG", "moba/ctrl");
-            return LuaIndexTo.ToLuaTable(L, -1);
-        }
-        finally
-        {
-            LuaAPI.SetTop(L, top);
-        }
-    }
-
-    static JsonVariant? Call(IntPtr L, LuaTable table, string function, int a, int b)
-    {
-        int top = LuaAPI.GetTop(L);
-        try
-        {
-            table.CallFunc(function, 1, a, b);
-            return LuaAPI.GetTop(L) > top ? LuaIndexTo.ToJsonObj(L, -1) : null;
-        }
-        finally
-        {
-            LuaAPI.SetTop(L, top);
-        }
-    }
+    // An answer that is not a table reaches the reader as the value it is, so its error can say what came.
+    static JsonVariant? Tree(object? answer) => answer as JsonVariant ?? JSONTools.ToVariant(answer);
 
     /// <summary>The record's base and neutral current attributes, for the formulas.</summary>
     sealed class RecordAttr : IAttrObj

@@ -47,17 +47,17 @@ public class AppController : SceneSingleton<AppController>
         System.GC.Collect();
     }
 
-    // A script error must not stop the memory release that follows.
-    private static void Notify(string name, string msg)
-    {
-        var ntf = NotifyMgr.Instance;
-        if (ntf != null) NotifyMgr.CallScript(ntf.ntfLua, name, msg);
-    }
+    /// <summary>A host message for the scripts (function name, text): the notification manager passes it on.</summary>
+    public static event Action<string, string>? scriptNotice;
+
+    // A script error must not stop the memory release that follows: the listener logs it.
+    private static void Notify(string name, string msg) => scriptNotice?.Invoke(name, msg);
 }
 
 /// <summary>Build constants.</summary>
 public class AppConst
 {
+    // Part of the client's published constants; nothing in the client reads the six flags.
     public const bool UsePbc = true;
     public const bool UseLpeg = true;
     public const bool UsePbLua = true;
@@ -74,9 +74,16 @@ public class SceneEntry : ScriptBehaviour
 {
     public const string TEMPLATE = "AssetsMgr";
 
+    /// <summary>Whether the asset manager is up already (it answers once it exists); then nothing is instantiated again.</summary>
+    public static Func<bool> assetsRunning = NotRunning;
+
+    private static bool NotRunning() => false;
+
+    static SceneEntry() => Engine.AddReset(() => assetsRunning = NotRunning);
+
     protected override void Start()
     {
-        if (AssetsMgr.Instance != null) return;
+        if (assetsRunning()) return;
         InitEntry();
     }
 
@@ -109,6 +116,8 @@ public static class HostMessageBus
 
     private static readonly Dictionary<string, SceneObject> s_Receivers = new(StringComparer.Ordinal);
     private static int s_Pending, s_Delivered;
+
+    static HostMessageBus() => Engine.AddReset(Clear);
 
     public static int pending => Volatile.Read(ref s_Pending);
 

@@ -16,10 +16,44 @@ public class LuaEnv
     public static Func<byte[], byte[]?>? decodeScript;
 
     /// <summary>Unpacked builds: the script root; null means the folder under the engine's data path.</summary>
-    public static string? luaRoot;
+    public static string? luaRoot
+    {
+        get => ClientSettings.current.luaRoot;
+        set => ClientSettings.current.luaRoot = value;
+    }
 
     /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
-    public static string? dataPath;
+    public static string? dataPath
+    {
+        get => ClientSettings.current.dataPath;
+        set => ClientSettings.current.dataPath = value;
+    }
+
+    static LuaEnv()
+    {
+        Kiln.Engine.AddReset(() =>
+        {
+            useLuaAssetBundle = false;
+            loadTextAsset = null;
+            decodeScript = null;
+        });
+        // The asset layer below knows nothing of scripts: the environment takes its script source from it.
+        AssetsMgr.awoke += UseScriptsOf;
+        if (AssetsMgr.A != null) UseScriptsOf(AssetsMgr.A);
+        AssetsMgr.collecting += () =>
+        {
+            var env = s_MultiEnv;
+            if (env != null) LuaAPI.GC(env.L, LuaGCOptions.LUA_GCCOLLECT, 0);
+        };
+    }
+
+    private static void UseScriptsOf(AssetsMgr assets)
+    {
+        useLuaAssetBundle = AssetsMgr.useLuaAssetBundle;
+        loadTextAsset = AssetsMgr.LoadScriptAsset;
+        decodeScript = AssetsMgr.DecodeScript;
+        dataPath ??= Kiln.Application.dataPath;
+    }
 
     public LuaEnv()
     {
@@ -37,6 +71,7 @@ public class LuaEnv
 
     public static LuaEnv? Instance => s_MultiEnv;
 
+    /// <summary>The one environment, whatever state is given (there is only one; kept for callers that hold a state).</summary>
     public static LuaEnv? Get(IntPtr L) => s_MultiEnv;
 
     /// <summary>Main thread, once per frame: releases the registry references that finalisers dropped.</summary>
@@ -86,12 +121,8 @@ public class LuaEnv
         Vector2Binding.Wrap, Vector3Binding.Wrap, Vector4Binding.Wrap, QuaternionBinding.Wrap, ColorBinding.Wrap, BoundsBinding.Wrap,
     };
 
-    /// <summary>The nine library openers, in this order.</summary>
-    internal static readonly Action<IntPtr>[] s_libraries =
-    {
-        LibEngine.OpenLib, LibAsset.OpenLib, LibWidget.OpenLib, LibSystem.OpenLib, LibNetwork.OpenLib,
-        LibTool.OpenLib, LibFileIO.OpenLib, LibMOBA.OpenLib, LibAnalytics.OpenLib,
-    };
+    /// <summary>The library openers, run in this order on every new state; the script libraries above fill it in.</summary>
+    internal static Action<IntPtr>[] s_libraries = Array.Empty<Action<IntPtr>>();
 
     public static unsafe int InitState(IntPtr L)
     {

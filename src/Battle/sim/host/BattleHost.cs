@@ -115,6 +115,7 @@ public sealed class BattleHost
     public void Awake()
     {
         using var _ = Context.Enter();
+        BattleData.RegistInitializers();
         Presentation.InitFx();
         HiddenCasters = new IUnitTarget?[2];
         InitGlobalVar();

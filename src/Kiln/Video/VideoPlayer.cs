@@ -209,6 +209,7 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
 
     private void StartDecoder()
     {
+        m_PlayWhenPrepared = false;
         var info = m_Info!;
         var (w, h) = DecodeSize(info);
         m_SoundSamples = 0;

@@ -40,6 +40,13 @@ public sealed class ContentBuild
     public string output { get; }
     public string version { get; }
 
+    /// <summary>Whether the text is a version the file list can carry: one to four whole numbers joined by dots.</summary>
+    public static bool IsVersion(string v)
+    {
+        var parts = v.Split('.');
+        return parts.Length <= 4 && parts.All(p => p.Length is > 0 and <= 9 && p.All(char.IsAsciiDigit));
+    }
+
     /// <summary>Steps asked before the bundle step (the script step goes here).</summary>
     public static readonly List<IContentStep> Steps = new();
 
@@ -57,9 +64,14 @@ public sealed class ContentBuild
     public void Run(IEnumerable<IContentStep>? extraSteps = null)
     {
         if (!Directory.Exists(source)) throw new BuildException("no content folder " + source);
+        // An output folder inside the content folder is the build's own: never an input.
+        string inner = Path.GetRelativePath(source, output).Replace('\\', '/');
+        bool inside = inner != "." && !inner.StartsWith("../", StringComparison.Ordinal) && inner != ".." && !Path.IsPathRooted(inner);
+        if (inner == ".") throw new BuildException("the output folder cannot be the content folder itself");
         var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(p => p.StartsWith('.')))
+            .Where(f => !inside || !f.StartsWith(inner + "/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
         var steps = new List<IContentStep>(Steps);
@@ -226,36 +238,27 @@ public sealed class BundleStep : IContentStep
 /// <summary>tools build &lt;content&gt; &lt;output AssetBundles folder&gt; [--version V]</summary>
 public static class BuildCommand
 {
-    public static int Run(string[] args)
+    public const string Usage = "usage: tools build <content folder> <output AssetBundles folder> [--version V]";
+
+    public static int Run(string[] args) => CommandLine.Run("build", Usage, args, Build);
+
+    private static int Build(string[] args)
     {
-        string version = "1.0.0.0";
-        var paths = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--version" && i + 1 < args.Length) version = args[++i];
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine("build: unknown option " + args[i]);
-                return 2;
-            }
-            else paths.Add(args[i]);
-        }
-        if (paths.Count != 2)
-        {
-            Console.Error.WriteLine("usage: tools build <content folder> <output AssetBundles folder> [--version V]");
-            return 2;
-        }
-        var build = new ContentBuild(paths[0], paths[1], version);
+        var line = CommandLine.Parse(args, 2, ("--version", true));
+        string version = line.Value("--version") ?? "1.0.0.0";
+        if (!ContentBuild.IsVersion(version))
+            throw new UsageException($"--version needs numbers joined by dots (such as 1.0.0.0), not '{version}'");
+        var build = new ContentBuild(line.positional[0], line.positional[1], version);
         try
         {
             build.Run();
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("build: " + e.Message);
+            Console.Error.WriteLine("tools build: " + e.Message);
             return 1;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "built {0} file(s) from {1} into {2}", build.outputs.Count, paths[0], paths[1]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "built {0} file(s) from {1} into {2}", build.outputs.Count, line.positional[0], line.positional[1]));
         return 0;
     }
 }

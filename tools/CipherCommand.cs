@@ -3,7 +3,7 @@ namespace Tools;
 /// <summary>Enciphers content for the client with the same cipher and key setting it deciphers with.</summary>
 public static class CipherCommand
 {
-    private const string Usage = "usage: tools {0} <input> <output> [--lzf] [--key TEXT]";
+    public static string Usage(string name) => $"usage: tools {name} <input> <output> [--lzf] [--key TEXT]";
 
     /// <summary>LZF-compresses (with --lzf) and then enciphers, the form the script loader reads.</summary>
     public static int Encipher(string[] args) => Run("encipher", args, (bytes, lzf) =>
@@ -20,18 +20,14 @@ public static class CipherCommand
     });
 
     private static int Run(string name, string[] args, Func<byte[], bool, byte[]> transform)
+        => CommandLine.Run(name, Usage(name), args, a => Transform(name, a, transform));
+
+    private static int Transform(string name, string[] args, Func<byte[], bool, byte[]> transform)
     {
-        var paths = new List<string>();
-        bool lzf = false;
-        string? key = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--lzf") lzf = true;
-            else if (args[i] == "--key" && i + 1 < args.Length) key = args[++i];
-            else if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail(name, $"unknown option {args[i]}");
-            else paths.Add(args[i]);
-        }
-        if (paths.Count != 2) return Fail(name, null);
+        var line = CommandLine.Parse(args, 2, ("--lzf", false), ("--key", true));
+        bool lzf = line.Has("--lzf");
+        string? key = line.Value("--key");
+        var paths = line.positional;
         if (key != null) ToolLib.ByteCipher.Key = System.Text.Encoding.UTF8.GetBytes(key);
         try
         {
@@ -43,12 +39,5 @@ public static class CipherCommand
             Console.Error.WriteLine($"tools {name}: {e.Message}");
             return 1;
         }
-    }
-
-    private static int Fail(string name, string? why)
-    {
-        if (why != null) Console.Error.WriteLine($"tools {name}: {why}");
-        Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, Usage, name));
-        return 2;
     }
 }

@@ -8,45 +8,53 @@ public static class PackCommand
 {
     private const int DefaultBlock = 64 * 1024;
 
-    /// <summary>tools pack &lt;folder&gt; &lt;pack&gt; [--pattern GLOB]</summary>
-    public static int Pack(string[] args)
+    public const string PackUsage = "usage: tools pack <folder> <pack> [--pattern GLOB]";
+    public const string UnpackUsage = "usage: tools unpack <pack> <folder> [--block BYTES] | tools unpack <pack> --list";
+
+    /// <summary>The largest read block: far above what reading needs, well below what one array holds.</summary>
+    private const int MaxBlock = 64 << 20;
+
+    public static int Pack(string[] args) => CommandLine.Run("pack", PackUsage, args, RunPack);
+
+    public static int Unpack(string[] args) => CommandLine.Run("unpack", UnpackUsage, args, RunUnpack);
+
+    private static int RunPack(string[] args)
     {
-        string pattern = "*";
-        var paths = Positional(args, ("--pattern", v => pattern = v));
-        if (paths == null || paths.Count != 2)
-            return Usage("usage: tools pack <folder> <pack> [--pattern GLOB]");
-        if (!Directory.Exists(paths[0])) return Error("pack", $"no folder {paths[0]}");
+        var line = CommandLine.Parse(args, 2, ("--pattern", true));
+        string pattern = line.Value("--pattern") ?? "*";
+        string folder = line.positional[0], pack = line.positional[1];
+        if (!Directory.Exists(folder)) return Error("pack", $"no folder {folder}");
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         var packer = new Bundle.Packer();
-        packer.Start(paths[0], Directory.EnumerateFiles(paths[0], pattern, SearchOption.AllDirectories), paths[1]);
+        string root = Path.GetFullPath(folder);
+        packer.Start(root, Directory.EnumerateFiles(root, pattern, SearchOption.AllDirectories), pack);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; packer.Abort(); };
         var bar = new ProgressBar();
         while (!packer.Wait(TimeSpan.FromMilliseconds(100))) bar.Show(packer.progress, packer.current);
-        if (packer.progress == 0) return Error("pack", $"no files matching {pattern} under {paths[0]}");
+        if (packer.progress == 0) return Error("pack", $"no files matching {pattern} under {folder}");
         bar.Show(packer.progress, packer.current);
         bar.End();
         if (packer.progress < 0) return Error("pack", packer.error ?? "failed");
-        Console.WriteLine($"packed {paths[0]} into {paths[1]} ({new FileInfo(paths[1]).Length.ToString(CultureInfo.InvariantCulture)} bytes)");
+        Console.WriteLine($"packed {folder} into {pack} ({new FileInfo(pack).Length.ToString(CultureInfo.InvariantCulture)} bytes)");
         return 0;
     }
 
-    /// <summary>tools unpack &lt;pack&gt; &lt;folder&gt; [--block BYTES] [--list]</summary>
-    public static int Unpack(string[] args)
+    private static int RunUnpack(string[] args)
     {
-        int block = DefaultBlock;
-        bool list = false;
-        var paths = Positional(args,
-            ("--block", v => block = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
-            ("--list", _ => list = true));
-        if (paths == null || paths.Count != 2 || block < 1)
-            return Usage("usage: tools unpack <pack> <folder> [--block BYTES] [--list]");
+        var line = CommandLine.Parse(args, 2, 1, ("--block", true), ("--list", false));
+        bool list = line.Has("--list");
+        int block = line.PositiveInt("--block", DefaultBlock, MaxBlock);
+        if (list == (line.positional.Count == 2))
+            throw new UsageException(list ? "--list takes no output folder" : "missing the output folder");
+        string pack = line.positional[0];
+        string folder = list ? "." : line.positional[1];
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         using var unpacker = new Bundle.Unpacker(block);
         try
         {
-            unpacker.Start(paths[0], paths[1]);
+            unpacker.Start(pack, folder, list);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,43 +81,10 @@ public static class PackCommand
         while (progress != 1 && progress != -1);
         bar.End();
         if (progress < 0) return Error("unpack", unpacker.error ?? "failed");
-        Console.WriteLine($"unpacked {files.ToString(CultureInfo.InvariantCulture)} files into {paths[1]}, digests checked");
+        Console.WriteLine(list
+            ? $"{files.ToString(CultureInfo.InvariantCulture)} files in {pack}"
+            : $"unpacked {files.ToString(CultureInfo.InvariantCulture)} files into {folder}, digests checked");
         return 0;
-    }
-
-    private static List<string>? Positional(string[] args, params (string name, Action<string> set)[] options)
-    {
-        var paths = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            var option = options.FirstOrDefault(o => o.name == args[i]);
-            if (option.name != null)
-            {
-                bool flag = option.name == "--list";
-                if (!flag && i + 1 >= args.Length) return null;
-                try
-                {
-                    option.set(flag ? "" : args[++i]);
-                }
-                catch (FormatException)
-                {
-                    return null;
-                }
-                catch (OverflowException)
-                {
-                    return null;
-                }
-            }
-            else if (args[i].StartsWith("--", StringComparison.Ordinal)) return null;
-            else paths.Add(args[i]);
-        }
-        return paths;
-    }
-
-    private static int Usage(string text)
-    {
-        Console.Error.WriteLine(text);
-        return 2;
     }
 
     private static int Error(string command, string message)

@@ -2,27 +2,34 @@ namespace Tools;
 
 public static class Program
 {
-    // Command name → handler taking the arguments after the name; returns the exit code.
-    static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
+    // Command name → its usage and the handler taking the arguments after the name; returns the exit code.
+    static readonly Dictionary<string, (string usage, Func<string[], int> run)> s_Commands = new(StringComparer.Ordinal)
     {
-        ["rand"] = RandCommand.Run,
-        ["encipher"] = CipherCommand.Encipher,
-        ["decipher"] = CipherCommand.Decipher,
-        ["pack"] = PackCommand.Pack,
-        ["unpack"] = PackCommand.Unpack,
-        ["build"] = BuildCommand.Run,
+        ["rand"] = (RandCommand.Usage, RandCommand.Run),
+        ["encipher"] = (CipherCommand.Usage("encipher"), CipherCommand.Encipher),
+        ["decipher"] = (CipherCommand.Usage("decipher"), CipherCommand.Decipher),
+        ["pack"] = (PackCommand.PackUsage, PackCommand.Pack),
+        ["unpack"] = (PackCommand.UnpackUsage, PackCommand.Unpack),
+        ["build"] = (BuildCommand.Usage, BuildCommand.Run),
+        ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
     };
+
+    static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"
+        + string.Join("\n", s_Commands.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => "  " + c.Value.usage["usage: tools ".Length..]));
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !s_Commands.TryGetValue(args[0], out var handler))
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
         {
-            if (args.Length > 0)
-                Console.Error.WriteLine($"tools: unknown command \"{args[0]}\"");
-            Console.Error.WriteLine("usage: tools <command> ...");
-            Console.Error.WriteLine("commands: " + string.Join(", ", s_Commands.Keys.Order(StringComparer.Ordinal)));
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (args.Length == 0 || !s_Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine(args.Length > 0 ? $"tools: unknown command '{args[0]}'" : "tools: no command given");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        return handler(args[1..]);
+        return command.run(args[1..]);
     }
 }

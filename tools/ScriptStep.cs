@@ -28,11 +28,16 @@ public sealed class ScriptStep : IContentStep
         return (folder + Tovrik.Asset.AssetLoader.ASSET_EXT, module.Replace('/', '%'));
     }
 
-    /// <summary>The shipped form of a script: LZF, then the cipher (the client deciphers, then decompresses).</summary>
-    public static byte[] Encode(byte[] source)
+    /// <summary>
+    /// The shipped form of a script: LZF, then the cipher (the client deciphers, then decompresses). The source
+    /// must compile, so a typo fails the build with its file and line rather than the game.
+    /// </summary>
+    public static byte[] Encode(byte[] source, string file = "script")
     {
         if (source.Length >= 3 && source[0] == 0xEF && source[1] == 0xBB && source[2] == 0xBF) source = source[3..];
         if (source.Length == 0) throw new BuildException("an empty script cannot be shipped");
+        string? fault = Selenic.LuaSandbox.CheckSyntax(source, "@" + file);
+        if (fault != null) throw new BuildException(fault);
         byte[] packed = CLZF2.DllCompress(source);
         CLZF2.Encrypt(packed, packed.Length);
         return packed;
@@ -50,7 +55,7 @@ public sealed class ScriptStep : IContentStep
             if (!bundles.TryGetValue(bundle, out var w)) bundles[bundle] = w = new BundleFile.Writer();
             try
             {
-                w.Add(asset, AssetKinds.Text, Encode(File.ReadAllBytes(build.FullPath(rel))), compress: false);
+                w.Add(asset, AssetKinds.Text, Encode(File.ReadAllBytes(build.FullPath(rel)), rel), compress: false);
             }
             catch (ArgumentException e)
             {

@@ -6,12 +6,14 @@ namespace Game;
 /// <summary>
 /// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
 /// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
-/// it has no extension) under the content folder. Paths never leave the content folder.
+/// it has no extension) under the content folder; "PATH.rt.json" is a render texture ({ "width", "height", "depth" }),
+/// one per path whoever asks for it. The shader files of "Shaders/" are loaded first. Paths never leave the content folder.
 /// </summary>
 public sealed class ContentAssets
 {
     private readonly string m_Root;
     private readonly Dictionary<(string, Type), Object> m_Cache = new();
+    private readonly Dictionary<string, RenderTexture> m_RenderTextures = new(StringComparer.Ordinal);
 
     public ContentAssets(string contentFolder)
     {
@@ -24,12 +26,29 @@ public sealed class ContentAssets
         // The first scene's components live in the client, which may not be loaded when the scene is read.
         ComponentTypes.Register<LogMgr>();
         ComponentTypes.Register<SceneEntry>();
+        LoadShaders();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);
     }
 
+    /// <summary>Makes the shaders written as files under "Shaders/" findable by name (files that only name a built-in one are skipped).</summary>
+    private void LoadShaders()
+    {
+        string dir = Path.Combine(m_Root, "Shaders");
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.shader").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string text = File.ReadAllText(file).Trim();
+            if (!text.StartsWith('{')) continue;
+            try { ShaderFile.Load(text); }
+            catch (FormatException e) { Debug.LogError("content: " + Path.GetFileName(file) + ": " + e.Message); }
+        }
+    }
+
     public Object? Resolve(string path, Type type)
     {
+        if (path.EndsWith(".rt.json", StringComparison.OrdinalIgnoreCase) && (typeof(Texture).IsAssignableFrom(type) || type == typeof(Object)))
+            return RenderTextureAt(path);
         if (m_Cache.TryGetValue((path, type), out var hit) && hit != null) return hit;
         Object? found = Load(path, type);
         if (found != null) m_Cache[(path, type)] = found;
@@ -61,6 +80,28 @@ public sealed class ContentAssets
             return t;
         }
         return null;
+    }
+
+    private RenderTexture? RenderTextureAt(string path)
+    {
+        if (m_RenderTextures.TryGetValue(path, out var made) && made != null) return made;
+        string? file = Inside(path);
+        if (file == null) return null;
+        try
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file));
+            int w = (int)(node?["width"]?.GetValue<double>() ?? 256), h = (int)(node?["height"]?.GetValue<double>() ?? 256);
+            int depth = (int)(node?["depth"]?.GetValue<double>() ?? 24);
+            var rt = new RenderTexture(w, h, depth) { name = Path.GetFileName(path)[..^".rt.json".Length] };
+            Object.DontDestroyOnLoad(rt);
+            m_RenderTextures[path] = rt;
+            return rt;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            Debug.LogWarning("content: " + path + " is not a render texture: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The file for a content path, or null when it is missing or would lie outside the content folder.</summary>

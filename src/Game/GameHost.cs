@@ -84,9 +84,10 @@ public sealed class GameHost
             // The built scene bundle of the packaged data folder, when there is one, is asked before the plain files.
             string scenes = Path.Combine(content, "AssetBundles", "scenes.bnd");
             if (File.Exists(scenes)) AssetBundle.LoadFromFile(scenes);
-            SceneManager.LoadScene(FirstScene);
-            if (SceneManager.GetActiveScene().name != FirstScene)
-                throw new StartupException("cannot load the first scene '" + FirstScene + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
+            string first = m_Options.scene;
+            SceneManager.LoadScene(first);
+            if (SceneManager.GetActiveScene().name != first)
+                throw new StartupException("cannot load the first scene '" + first + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
             exit = Loop(win, cancel);
         }
         finally
@@ -113,7 +114,6 @@ public sealed class GameHost
                 win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
                 if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
             }
-            HostMessageBus.Deliver();
             Engine.Step();
             PostHostMessages();
             if (win == null && Application.targetFrameRate > 0)

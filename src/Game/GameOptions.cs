@@ -7,12 +7,13 @@ public sealed class GameOptions
 {
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
-        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]...\n" +
+        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME]\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --size WxH         the window size (default 1280x720)\n" +
+        "  --scene NAME       start in another scene of content/scenes, without the start-up scripts (default start)\n" +
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
         "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
@@ -28,6 +29,7 @@ public sealed class GameOptions
     public bool unpacked;
     public string? luaRoot;
     public readonly List<string> hostMessages = new();
+    public string scene = GameHost.FirstScene;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -98,6 +100,15 @@ public sealed class GameOptions
                     if (Array.IndexOf(HostMessageBus.Known, name) < 0)
                         throw new UsageException("--host-message needs one of " + string.Join(", ", HostMessageBus.Known) + ", not '" + name + "'");
                     o.hostMessages.Add(v);
+                    break;
+                }
+                case "--scene":
+                {
+                    string v = NonEmpty(a, Value());
+                    // A scene name, never a path: it must stay inside the scenes folder.
+                    if (v.IndexOfAny(new[] { '/', '\\', ':' }) >= 0 || v.StartsWith('.'))
+                        throw new UsageException("--scene needs the name of a scene of content/scenes, not '" + v + "'");
+                    o.scene = v;
                     break;
                 }
                 case "--help":

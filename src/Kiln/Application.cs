@@ -122,7 +122,8 @@ public static class Application
         Engine.RequestQuit();
     }
 
-    private static readonly Queue<(string obj, string method, string message)> s_HostMessages = new();
+    // The one queue of host messages, whoever posts them; drained once per frame by the frame loop.
+    private static readonly Queue<Action> s_HostMessages = new();
 
     /// <summary>
     /// A message from the platform side (any thread): at the start of the next frame the method is called,
@@ -130,27 +131,45 @@ public static class Application
     /// </summary>
     public static void SendHostMessage(string objectName, string methodName, string message)
     {
-        lock (s_HostMessages) s_HostMessages.Enqueue((objectName, methodName, message ?? ""));
+        message ??= "";
+        SendHostMessage(() =>
+        {
+            var go = SceneObject.Find(objectName);
+            if (go is null)
+            {
+                Debug.LogWarning("host message " + methodName + ": no object named '" + objectName + "'");
+                return;
+            }
+            go.SendMessage(methodName, message, SendMessageOptions.RequireReceiver);
+        });
     }
 
-    internal static void DeliverHostMessages()
+    /// <summary>A host message whose receiver is found when it is delivered, on the main thread (any thread may post).</summary>
+    public static void SendHostMessage(Action deliver)
+    {
+        lock (s_HostMessages) s_HostMessages.Enqueue(deliver);
+    }
+
+    /// <summary>Main thread: delivers what is queued, in order; a failing delivery is logged and the rest go on.</summary>
+    public static void DeliverHostMessages()
     {
         while (true)
         {
-            (string obj, string method, string message) m;
+            Action m;
             lock (s_HostMessages)
             {
                 if (s_HostMessages.Count == 0) return;
                 m = s_HostMessages.Dequeue();
             }
-            var go = SceneObject.Find(m.obj);
-            if (go is null)
-            {
-                Debug.LogWarning("host message " + m.method + ": no object named '" + m.obj + "'");
-                continue;
-            }
-            go.SendMessage(m.method, m.message, SendMessageOptions.RequireReceiver);
+            try { m(); }
+            catch (Exception e) { Debug.LogException(e); }
         }
+    }
+
+    /// <summary>Drops every queued host message.</summary>
+    public static void ClearHostMessages()
+    {
+        lock (s_HostMessages) s_HostMessages.Clear();
     }
 
     /// <summary>The platform paused or resumed the program.</summary>
@@ -214,6 +233,6 @@ public static class Application
         lowMemory = null;
         isFocused = true;
         runInBackground = false;
-        lock (s_HostMessages) s_HostMessages.Clear();
+        ClearHostMessages();
     }
 }

@@ -115,6 +115,7 @@ public static class Engine
                 try { s_Backends[i].Render(); } catch (Exception e) { Debug.LogException(e); }
             }
             Scheduler.ResumeEndOfFrame();
+            RenderTexture.TemporaryPool.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -322,6 +323,9 @@ public static class Engine
         Application.Reset();
         PlayerPrefs.Reset();
         Resources.Reset();
+        RenderTexture.TemporaryPool.Reset();
+        RenderTexture.active = null;
+        Graphics.blitter = null;
         clock = newClock ?? new SystemClock();
     }
 }

@@ -120,4 +120,6 @@ public static class SystemInfo
     public static string graphicsDeviceName { get; set; } = "headless";
     public static int graphicsMemorySize { get; set; }
     public static bool supportsAudio { get; set; } = true;
+    /// <summary>True while a window draws (cameras can run image effects); false headless.</summary>
+    public static bool supportsImageEffects { get; internal set; }
 }

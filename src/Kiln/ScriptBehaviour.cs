@@ -32,6 +32,16 @@ public class ScriptBehaviour : Behaviour
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// On a camera's object: called after the camera drew into <paramref name="source"/>; write the result to
+    /// <paramref name="destination"/> (null: the screen), for instance with <see cref="Graphics.Blit(Texture, RenderTexture?, Material?, int)"/>.
+    /// Effects run in component order, each reading what the one before wrote. Only in a window.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) { }
+
+    /// <summary>Runs the image effect; exceptions reach the caller, which copies the source instead.</summary>
+    internal void CallRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
+
     /// <summary>Makes Start run again before the next Update (pooled objects reuse their components).</summary>
     public void ResetStart()
     {
@@ -165,23 +175,30 @@ internal readonly struct CallbackMask
     private static readonly Dictionary<Type, CallbackMask> s_Cache = new();
     public readonly bool update;
     public readonly bool lateUpdate;
+    public readonly bool renderImage;
 
-    private CallbackMask(bool update, bool lateUpdate) { this.update = update; this.lateUpdate = lateUpdate; }
+    private CallbackMask(bool update, bool lateUpdate, bool renderImage)
+    {
+        this.update = update;
+        this.lateUpdate = lateUpdate;
+        this.renderImage = renderImage;
+    }
 
     public static CallbackMask Of(Type t)
     {
         lock (s_Cache)
         {
             if (s_Cache.TryGetValue(t, out var m)) return m;
-            m = new CallbackMask(Overrides(t, "Update"), Overrides(t, "LateUpdate"));
+            m = new CallbackMask(Overrides(t, "Update"), Overrides(t, "LateUpdate"),
+                Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture)));
             s_Cache[t] = m;
             return m;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] args)
     {
-        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
         return mi is not null && mi.DeclaringType != typeof(ScriptBehaviour);
     }
 }

@@ -19,6 +19,8 @@ public sealed class GameOptionsTests
         Assert.Equal("shot.png", w.screenshot);
         Assert.Equal(1, w.frames);
         Assert.Equal((1280, 720), (w.width, w.height));
+        Assert.Equal("start", w.scene);
+        Assert.Equal("render-lab", GameOptions.Parse(new[] { "--scene", "render-lab" }).scene);
     }
 
     [Theory]
@@ -31,6 +33,8 @@ public sealed class GameOptionsTests
     [InlineData("--size needs WIDTHxHEIGHT in pixels (e.g. 1280x720), not '800'", "--size=800")]
     [InlineData("--data needs a non-empty value", "--data=")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--scene needs the name of a scene of content/scenes, not '../start'", "--scene", "../start")]
+    [InlineData("--scene needs the name of a scene of content/scenes, not 'a/b'", "--scene=a/b")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--screenshot needs at least one frame to draw; --frames 0 draws none", "--frames", "0", "--screenshot", "a.png")]
     public void Faulty_command_lines_say_what_is_wrong(string message, params string[] args)

@@ -46,3 +46,54 @@ public sealed class WindowRunTests : IDisposable
         }
     }
 }
+
+public sealed class RenderLabTests : IDisposable
+{
+    public RenderLabTests()
+    {
+        Debug.echoToConsole = false;
+        Engine.Reset();
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    [WindowFact]
+    public void The_render_lab_shows_the_texture_quad_projection_lights_and_image_effect()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "game-lab-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "render-lab.png");
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--scene", "render-lab", "--frames", "60", "--screenshot", shot, "--data", dir });
+            Assert.Equal(0, new GameHost(o).Run());
+
+            var img = new Texture2D(1, 1);
+            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
+            Assert.Equal((1280, 720), (img.width, img.height));
+            // Positions from the top-left; texture rows count from the bottom.
+            Color32 At(int x, int y) => img.GetPixel(x, 719 - y);
+            static string S(Color32 c) => $"{c.r},{c.g},{c.b}";
+
+            var cube = At(640, 187);
+            Assert.True(cube.r > 100 && cube.r > 3 * cube.g && cube.r > 3 * cube.b, "the texture camera's red cube on the quad: " + S(cube));
+            var backdrop = At(556, 110);
+            Assert.True(backdrop.b > 90 && backdrop.b > 2 * backdrop.r, "the texture camera's clear colour on the quad: " + S(backdrop));
+            var ring = At(538, 508);
+            Assert.True(ring.r > 150 && ring.g > 120 && ring.b < 90, "the projected ring on the floor: " + S(ring));
+            var pillar = At(727, 470);
+            Assert.True(Math.Abs(pillar.r - pillar.b) < 25 && pillar.b > 50, "the pillar on an ignored layer stays unmarked: " + S(pillar));
+            var glow = At(290, 490);
+            Assert.True(glow.r > 180 && glow.r > glow.g && glow.g > glow.b + 40, "the point light's orange glow: " + S(glow));
+            var spot = At(1000, 500);
+            Assert.True(spot.b > 180 && spot.b > spot.r + 80, "the spot light's cyan cone: " + S(spot));
+            var floor = At(640, 690);
+            Assert.True(floor.r < glow.r - 80 && floor.b < spot.b - 80, "the floor away from the lights: " + S(floor));
+            var corner = At(4, 4);
+            Assert.True(corner.r < 20 && corner.b < 26, "the vignette darkens the clear colour (32,38,46) in the corners: " + S(corner));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

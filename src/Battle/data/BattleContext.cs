@@ -19,6 +19,9 @@ public sealed partial class BattleContext
     /// </summary>
     public Action<LogHook.Level, string, object?[]>? LogSink { get; set; } = static (level, format, args) => LogHook.levelled?.Invoke(level, format, args);
 
+    /// <summary>The battle this context belongs to; null for a context without one (record tests).</summary>
+    public BattleHost? Host { get; internal set; }
+
     /// <summary>
     /// When set, a failure that the battle would log and step over (a script call, a timer
     /// handler) is thrown instead, so tests stop at the first one.

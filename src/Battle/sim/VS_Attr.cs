@@ -23,4 +23,45 @@ public sealed partial class VS_Attr
     /// <summary>1 for the factor slots, 0 for every other.</summary>
     public static float GetInitValue(int id) =>
         id == ATTR.mpGainRate || (id >= ATTR.dmgRate && id <= ATTR.hpRate) ? 1f : 0f;
+
+    /// <summary>
+    /// Applies an attribute effect's value to a slot by the attribute's kind: added, added
+    /// per mille, or multiplied per mille. Id 0 and ids outside the block change nothing.
+    /// </summary>
+    public static void AttrChange(int attrId, ref float srcVal, float addVal)
+    {
+        switch (attrId)
+        {
+            case ATTR.atk or ATTR.atkDef or ATTR.skillDef or ATTR.hpPower or ATTR.hpBase or ATTR.crit or ATTR.toughn
+                or ATTR.atkSPower or ATTR.mvSpeed:
+                srcVal = Add(srcVal, addVal);
+                break;
+            case ATTR.atkStealHp or ATTR.skillStealHp or ATTR.atkPenet or ATTR.skillPenet or ATTR.mpRRate or ATTR.hpRRate
+                or ATTR.healRate:
+                srcVal = AddMilli(srcVal, addVal);
+                break;
+            case ATTR.mpGainRate or ATTR.dmgRate or ATTR.atkDefRate or ATTR.skillDefRate or ATTR.hpRate:
+                srcVal = MulMilli(srcVal, addVal);
+                break;
+        }
+    }
+
+    public static float Add(float src, float add) => src + add;
+
+    public static float AddMilli(float src, float add) => src + add / CVar.PERCENT_RATIO;
+
+    public static float Mul(float src, float add) => src * add;
+
+    public static float MulMilli(float src, float add) => src * (add / CVar.PERCENT_RATIO);
+
+    /// <summary>
+    /// Recomputes the block for <paramref name="unit"/>: back to the initial values, then the
+    /// attribute effects' timers on the unit applied in timer order. Those effects do not
+    /// exist yet, so for now only the reset happens.
+    /// </summary>
+    public void Update(IUnitTarget? unit)
+    {
+        for (int id = 0; id < ATTR.END; id++)
+            m_Attrs[id] = GetInitValue(id);
+    }
 }

@@ -3,108 +3,108 @@ using Kiln;
 namespace Tovrik.Asset
 {
     /// <summary>
-    /// Writes byte arrays to files one after the other, each as one asynchronous write completing on an I/O
-    /// thread. A failed write is logged and the queue goes on.
+    /// The one queue of file writes behind both transfer faces: byte arrays written to files one after
+    /// the other, each as one asynchronous write completing on an I/O thread. A failed write is logged
+    /// and the queue goes on.
     /// </summary>
-    public sealed class AssetsTransfer : IDisposable
+    internal sealed class TransferQueue : IDisposable
     {
-        public const int BLOCK_SIZ = 102400;
-
         private static readonly object s_Lock = new();
-        private static readonly Queue<AssetsTransfer> queTransfer = new();
-        private static AssetsTransfer? handling;
-        private static long memoryUsed;
-        public static int Count, Total;
+        private static readonly Queue<TransferQueue> s_Waiting = new();
+        private static TransferQueue? s_Handling;
+        private static long s_MemoryUsed;
 
-        private byte[] srcBytes;
-        private readonly string dstFile;
-        private FileStream? stream;
+        private byte[] m_Bytes;
+        private readonly string m_Path;
+        private readonly bool m_MakeFolder;
+        private FileStream? m_Stream;
         private bool m_Disposed;
 
-        public AssetsTransfer(byte[] bytes, string path)
+        /// <summary>The bytes count as held from here until written or dropped.</summary>
+        public TransferQueue(byte[]? bytes, string path, bool makeFolder)
         {
-            srcBytes = bytes ?? Array.Empty<byte>();
-            dstFile = path;
-            Interlocked.Add(ref memoryUsed, srcBytes.LongLength);
+            m_Bytes = bytes ?? Array.Empty<byte>();
+            m_Path = path;
+            m_MakeFolder = makeFolder;
+            Interlocked.Add(ref s_MemoryUsed, m_Bytes.LongLength);
         }
 
-        public string target => dstFile;
+        public string path => m_Path;
 
-        /// <summary>Queues the write, unless the target exists already.</summary>
-        public void Begin()
+        public void Enqueue()
         {
-            if (File.Exists(dstFile))
-            {
-                // Never written: its bytes no longer count.
-                Interlocked.Add(ref memoryUsed, -srcBytes.LongLength);
-                srcBytes = Array.Empty<byte>();
-                return;
-            }
             bool start;
             lock (s_Lock)
             {
-                queTransfer.Enqueue(this);
-                start = handling is null;
+                s_Waiting.Enqueue(this);
+                start = s_Handling is null;
             }
-            if (start) StartTransfer();
+            if (start) StartNext();
         }
 
-        /// <summary>Closes the transfer being written and drops the waiting ones.</summary>
-        public static void StopTransfer()
+        /// <summary>Never written: its bytes no longer count.</summary>
+        public void Drop()
         {
-            AssetsTransfer[] dropped;
-            AssetsTransfer? current;
+            Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
+            m_Bytes = Array.Empty<byte>();
+        }
+
+        /// <summary>Drops the waiting writes; closes the one being written when asked.</summary>
+        public static void Stop(bool closeCurrent)
+        {
+            TransferQueue[] dropped;
+            TransferQueue? current;
             lock (s_Lock)
             {
-                current = handling;
-                dropped = queTransfer.ToArray();
-                queTransfer.Clear();
+                current = s_Handling;
+                dropped = s_Waiting.ToArray();
+                s_Waiting.Clear();
             }
-            current?.Dispose();
-            foreach (var t in dropped) Interlocked.Add(ref memoryUsed, -t.srcBytes.LongLength);
+            if (closeCurrent) current?.Dispose();
+            foreach (var t in dropped) Interlocked.Add(ref s_MemoryUsed, -t.m_Bytes.LongLength);
         }
 
-        public static bool IsTransfering()
+        public static bool Busy()
         {
-            lock (s_Lock) return handling is not null;
+            lock (s_Lock) return s_Handling is not null;
         }
 
-        public static long Memories() => Interlocked.Read(ref memoryUsed);
+        public static long Memories() => Interlocked.Read(ref s_MemoryUsed);
 
-        public static bool IsLock() => Count < Total;
-
-        private static void StartTransfer()
+        private static void StartNext()
         {
             while (true)
             {
-                AssetsTransfer? next;
+                TransferQueue? next;
                 lock (s_Lock)
                 {
-                    handling?.Dispose();
-                    next = queTransfer.Count > 0 ? queTransfer.Dequeue() : null;
-                    handling = next;
+                    s_Handling?.Dispose();
+                    next = s_Waiting.Count > 0 ? s_Waiting.Dequeue() : null;
+                    s_Handling = next;
                 }
-                if (next is null || next.Transfer()) return;
+                if (next is null || next.Write()) return;
                 // The write could not start: go on with the next one.
             }
         }
 
         /// <summary>Begins the write; false when it could not be started.</summary>
-        private bool Transfer()
+        private bool Write()
         {
             try
             {
-                string? dir = Path.GetDirectoryName(dstFile);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                stream = new FileStream(dstFile, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
-                var write = stream.WriteAsync(srcBytes, 0, srcBytes.Length);
-                write.ContinueWith(OnWritten, TaskScheduler.Default);
+                if (m_MakeFolder)
+                {
+                    string? dir = Path.GetDirectoryName(m_Path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                }
+                m_Stream = new FileStream(m_Path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
+                m_Stream.WriteAsync(m_Bytes, 0, m_Bytes.Length).ContinueWith(OnWritten, TaskScheduler.Default);
                 return true;
             }
             catch (Exception e)
             {
                 LogMgr.E("{0}", e.ToString());
-                Interlocked.Add(ref memoryUsed, -srcBytes.LongLength);
+                Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
                 Dispose();
                 return false;
             }
@@ -113,9 +113,9 @@ namespace Tovrik.Asset
         private void OnWritten(Task write)
         {
             if (write.IsFaulted) LogMgr.E("{0}", write.Exception!.ToString());
-            Interlocked.Add(ref memoryUsed, -srcBytes.LongLength);
+            Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
             Dispose();
-            StartTransfer();
+            StartNext();
         }
 
         public void Dispose()
@@ -124,104 +124,62 @@ namespace Tovrik.Asset
             {
                 if (m_Disposed) return;
                 m_Disposed = true;
-                try { stream?.Dispose(); }
+                try { m_Stream?.Dispose(); }
                 catch (Exception e) { LogMgr.E("{0}", e.ToString()); }
-                stream = null;
+                m_Stream = null;
             }
         }
+    }
+
+    /// <summary>A write queued by <see cref="Begin"/> unless its target exists; its folder is made when missing.</summary>
+    public sealed class AssetsTransfer : IDisposable
+    {
+        public const int BLOCK_SIZ = 102400;
+        public static int Count, Total;
+
+        private readonly TransferQueue m_Write;
+
+        public AssetsTransfer(byte[] bytes, string path) => m_Write = new TransferQueue(bytes, path, makeFolder: true);
+
+        public string target => m_Write.path;
+
+        /// <summary>Queues the write, unless the target exists already.</summary>
+        public void Begin()
+        {
+            if (File.Exists(m_Write.path)) m_Write.Drop();
+            else m_Write.Enqueue();
+        }
+
+        /// <summary>Closes the transfer being written and drops the waiting ones.</summary>
+        public static void StopTransfer() => TransferQueue.Stop(closeCurrent: true);
+
+        public static bool IsTransfering() => TransferQueue.Busy();
+
+        public static long Memories() => TransferQueue.Memories();
+
+        public static bool IsLock() => Count < Total;
+
+        public void Dispose() => m_Write.Dispose();
     }
 }
 
 /// <summary>
-/// The plain writer: queues every transfer as soon as it is made and writes the queue one file after the other.
-/// Failures are logged and the queue goes on.
+/// The plain writer: queues every transfer as soon as it is made, on the same queue as
+/// <see cref="Tovrik.Asset.AssetsTransfer"/>. Failures are logged and the queue goes on.
 /// </summary>
 public sealed class AssetsTransfer
 {
     public const int BLOCK_SIZ = 102400;
-
-    private static readonly object s_Lock = new();
-    private static readonly Queue<AssetsTransfer> queTransfer = new();
-    private static AssetsTransfer? handling;
-    private static long memoryUsed;
     public static int Count, Total;
 
-    private readonly byte[] srcBytes;
-    private readonly string dstFile;
-    private FileStream? stream;
+    public AssetsTransfer(byte[] bytes, string path) => new Tovrik.Asset.TransferQueue(bytes, path, makeFolder: false).Enqueue();
 
-    public AssetsTransfer(byte[] bytes, string path)
-    {
-        srcBytes = bytes ?? Array.Empty<byte>();
-        dstFile = path;
-        Interlocked.Add(ref memoryUsed, srcBytes.LongLength);
-        bool start;
-        lock (s_Lock)
-        {
-            queTransfer.Enqueue(this);
-            start = handling is null;
-        }
-        if (start) StartTransfer();
-    }
+    /// <summary>Drops the waiting writes; the one being written finishes.</summary>
+    public static void StopTransfer() => Tovrik.Asset.TransferQueue.Stop(closeCurrent: false);
 
-    public static void StopTransfer()
-    {
-        AssetsTransfer[] dropped;
-        lock (s_Lock)
-        {
-            dropped = queTransfer.ToArray();
-            queTransfer.Clear();
-        }
-        foreach (var t in dropped) Interlocked.Add(ref memoryUsed, -t.srcBytes.LongLength);
-    }
+    public static bool IsTransfering() => Tovrik.Asset.TransferQueue.Busy();
 
-    public static bool IsTransfering()
-    {
-        lock (s_Lock) return handling is not null;
-    }
-
-    public static long Memories() => Interlocked.Read(ref memoryUsed);
+    public static long Memories() => Tovrik.Asset.TransferQueue.Memories();
 
     public static bool IsLock() => Count < Total;
-
-    private static void StartTransfer()
-    {
-        while (true)
-        {
-            AssetsTransfer? next;
-            lock (s_Lock)
-            {
-                next = queTransfer.Count > 0 ? queTransfer.Dequeue() : null;
-                handling = next;
-            }
-            if (next is null || next.Transfer()) return;
-        }
-    }
-
-    private bool Transfer()
-    {
-        try
-        {
-            stream = new FileStream(dstFile, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
-            stream.WriteAsync(srcBytes, 0, srcBytes.Length).ContinueWith(OnWritten, TaskScheduler.Default);
-            return true;
-        }
-        catch (Exception e)
-        {
-            LogMgr.E("{0}", e.ToString());
-            Interlocked.Add(ref memoryUsed, -srcBytes.LongLength);
-            stream?.Dispose();
-            stream = null;
-            return false;
-        }
-    }
-
-    private void OnWritten(Task write)
-    {
-        if (write.IsFaulted) LogMgr.E("{0}", write.Exception!.ToString());
-        Interlocked.Add(ref memoryUsed, -srcBytes.LongLength);
-        stream?.Dispose();
-        stream = null;
-        StartTransfer();
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Kiln;
 using Selenic;
@@ -95,7 +94,7 @@ public class SceneEntry : ScriptBehaviour
 /// Carries the platform side's host messages to the objects that receive them: the application controller's
 /// object, or the object a receiver was set for (the SDK manager's, for SDK messages). On the desktop there is
 /// no phone: messages are posted here (from the command line, a key or any thread) and delivered on the main
-/// thread between frames.
+/// thread at the start of a frame, through the engine's one host-message queue.
 /// </summary>
 public static class HostMessageBus
 {
@@ -108,10 +107,10 @@ public static class HostMessageBus
     /// </summary>
     private static readonly string[] s_Private = { "OnSDKMessage" };
 
-    private static readonly ConcurrentQueue<(string method, string payload)> s_Queue = new();
     private static readonly Dictionary<string, SceneObject> s_Receivers = new(StringComparer.Ordinal);
+    private static int s_Pending, s_Delivered;
 
-    public static int pending => s_Queue.Count;
+    public static int pending => Volatile.Read(ref s_Pending);
 
     /// <summary>Sends <paramref name="method"/> to <paramref name="receiver"/> instead of the application controller's object.</summary>
     public static void SetReceiver(string method, SceneObject receiver) => s_Receivers[method] = receiver;
@@ -124,7 +123,23 @@ public static class HostMessageBus
             LogMgr.W("unknown host message {0}", method);
             return false;
         }
-        s_Queue.Enqueue((method, payload ?? ""));
+        payload ??= "";
+        Interlocked.Increment(ref s_Pending);
+        Application.SendHostMessage(() =>
+        {
+            Interlocked.Decrement(ref s_Pending);
+            var target = Receiver(method);
+            if (target == null)
+            {
+                LogMgr.W("host message {0} dropped: no receiver", method);
+                return;
+            }
+            Debug.Log(Array.IndexOf(s_Private, method) >= 0
+                ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", method, payload.Length)
+                : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", method, payload));
+            target.SendMessage(method, payload, SendMessageOptions.DontRequireReceiver);
+            s_Delivered++;
+        });
         return true;
     }
 
@@ -135,25 +150,12 @@ public static class HostMessageBus
         return colon < 0 ? Post(text, "") : Post(text.Substring(0, colon), text.Substring(colon + 1));
     }
 
-    /// <summary>Main thread, between frames: delivers every queued message by name to its receiving object.</summary>
+    /// <summary>Main thread: delivers what is queued now instead of at the next frame; the count that reached a receiver.</summary>
     public static int Deliver()
     {
-        int n = 0;
-        while (s_Queue.TryDequeue(out var m))
-        {
-            var target = Receiver(m.method);
-            if (target == null)
-            {
-                LogMgr.W("host message {0} dropped: no receiver", m.method);
-                continue;
-            }
-            Debug.Log(Array.IndexOf(s_Private, m.method) >= 0
-                ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", m.method, m.payload.Length)
-                : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", m.method, m.payload));
-            target.SendMessage(m.method, m.payload, SendMessageOptions.DontRequireReceiver);
-            n++;
-        }
-        return n;
+        int before = s_Delivered;
+        Application.DeliverHostMessages();
+        return s_Delivered - before;
     }
 
     private static SceneObject? Receiver(string method)
@@ -166,7 +168,8 @@ public static class HostMessageBus
 
     internal static void Clear()
     {
-        while (s_Queue.TryDequeue(out _)) { }
+        Application.ClearHostMessages();
+        Volatile.Write(ref s_Pending, 0);
         s_Receivers.Clear();
     }
 }

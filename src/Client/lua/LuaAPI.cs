@@ -235,7 +235,7 @@ public static unsafe class LuaAPI
         {
             // A zero-length span may give a null pointer; Lua wants a valid one.
             byte dummy = 0;
-            return (LuaThreadStatus)N.luaL_loadbuffer(L, p == null ? &dummy : p, (nuint)bytes.Length, n);
+            return (LuaThreadStatus)LuaSandbox.LoadBuffer(L, p == null ? &dummy : p, (nuint)bytes.Length, n);
         }
     }
 

@@ -25,6 +25,8 @@ public class LuaEnv
     {
         s_MultiEnv = this;
         LuaStatic.Load = LoadFile;
+        // Tracebacks name the file under a script root ("framework/main.lua:2:"), the module when packed.
+        LuaStatic.ChunkName = name => useLuaAssetBundle ? "@" + name : "@" + name + ".lua";
         ls = new LuaState();
         LuaAPI.PushHostFunction(ls.L, InitState);
         LuaUtil.PCall(ls.L, 0);
@@ -106,12 +108,33 @@ public class LuaEnv
         return 0;
     }
 
+    private static bool IsRegisteredByName(IntPtr L, int index)
+    {
+        int top = LuaAPI.GetTop(L);
+        LuaAPI.CheckStack(L, 3);
+        LuaAPI.PushNil(L);
+        while (LuaAPI.Next(L, LuaAPI.LUA_REGISTRYINDEX))
+        {
+            if (LuaAPI.Type(L, -2) == LuaTypes.LUA_TSTRING && LuaAPI.RawEqual(L, -1, index))
+            {
+                LuaAPI.SetTop(L, top);
+                return true;
+            }
+            LuaAPI.Pop(L, 1);
+        }
+        LuaAPI.SetTop(L, top);
+        return false;
+    }
+
     public static int SetUDataMetaTable(IntPtr L)
     {
         if (LuaAPI.Type(L, 1) != LuaTypes.LUA_TUSERDATA || LuaAPI.ToUserData(L, 1) == null)
             return LuaAPI.L_ArgError(L, 1, "userdata expected, got " + LuaAPI.TypeName(LuaAPI.Type(L, 1)));
         if (!LuaAPI.IsTable(L, 2))
             return LuaAPI.L_ArgError(L, 2, "table expected, got " + LuaAPI.TypeName(LuaAPI.Type(L, 2)));
+        // A metatable a library registered by name expects its own userdata layout: on a host object its
+        // functions would read foreign memory.
+        if (IsRegisteredByName(L, 2)) return LuaAPI.L_ArgError(L, 2, "metatable not allowed");
         LuaAPI.PushValue(L, 1);
         LuaAPI.PushValue(L, 2);
         LuaAPI.SetMetaTable(L, -2);

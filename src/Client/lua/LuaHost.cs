@@ -45,6 +45,8 @@ namespace Selenic
         static LuaHost()
         {
             LuaNative.corvid_setcallbacks(&Dispatch, &Panic);
+            // one rule for a member found nowhere, whichever lookup misses it
+            LuaNative.corvid_setmissingmember(Code(MetaMethods.MissingMember, false));
         }
 
         internal static void EnsureInit() { }

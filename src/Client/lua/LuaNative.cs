@@ -65,6 +65,7 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Corvid)] public static partial int corvid_contract(int* values, int n);
     [LibraryImport(Corvid)] public static partial void corvid_setcallbacks(delegate* unmanaged<IntPtr, int, int*, int> dispatch, delegate* unmanaged<byte*, void> panic);
+    [LibraryImport(Corvid)] public static partial void corvid_setmissingmember(int code);
     [LibraryImport(Corvid)] public static partial void corvid_init(IntPtr L);
     [LibraryImport(Corvid)] public static partial void corvid_pushhostfunction(IntPtr L, int code);
     [LibraryImport(Corvid)] public static partial int corvid_hostfunctioncode(IntPtr L, int idx);

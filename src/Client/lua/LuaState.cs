@@ -36,7 +36,7 @@ namespace Selenic
             LuaHost.EnsureInit();
             L = LuaNative.luaL_newstate();
             if (L == IntPtr.Zero) throw new LuaException("the Lua state could not be created");
-            LuaNative.luaL_openlibs(L);
+            LuaSandbox.OpenLibs(L);
             LuaNative.corvid_init(L);
 
             LuaAPI.PushString(L, "SELENIC LOADED");
@@ -150,6 +150,9 @@ namespace Selenic
     public static class LuaStatic
     {
         public static ReadLuaFile Load = DefaultLoader;
+
+        /// <summary>The chunk name of a module, as tracebacks show it ("@path" names the file).</summary>
+        public static Func<string, string> ChunkName = name => "@" + name;
         public static LuaHostFunction traceback = _traceback;
 
         public static readonly string init_corvid = @"
@@ -232,7 +235,7 @@ end
             byte[]? bytes = Load(name);
             if (bytes != null)
             {
-                if (LuaAPI.L_LoadBuffer(L, bytes, name) == LuaThreadStatus.LUA_OK) return 1;
+                if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
                 RaiseFrom(L, oldTop - 1);
             }
             if (!name.Contains("mobdebug")) Debugger.LogError("Loader lua file failed: {0}", name);
@@ -249,7 +252,7 @@ end
             byte[]? bytes = Load(name);
             if (bytes == null) return 0;
             LuaUtil.PushTraceback(L);
-            if (LuaAPI.L_LoadBuffer(L, bytes, name) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
+            if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.PushString(L, name);
             if (LuaAPI.PCall(L, 1, LuaAPI.LUA_MULTRET, top + 1) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.Remove(L, top + 1);

@@ -13,6 +13,13 @@ public static class MetaMethods
     public static readonly LuaHostFunction NewIndex = _NewIndex;
     public static new readonly LuaHostFunction GetType = _GetType;
 
+    /// <summary>What the native member lookup calls for a key found nowhere along the chain (slot 2).</summary>
+    internal static readonly LuaHostFunction MissingMember = L => RaiseMissing(L, LuaAPI.ToString(L, 2), LuaTypes.LUA_TNIL);
+
+    /// <summary>The one rule for a member a class does not have: a Lua error naming the key and what was found.</summary>
+    private static int RaiseMissing(IntPtr L, string? key, LuaTypes found)
+        => LuaAPI.L_Error(L, string.Format("field or property {0} does not exist, get {1}", key, LuaAPI.TypeName(found)));
+
     /// <summary>Pushes f inside the exception guard: a host failure is logged and the call returns nothing.</summary>
     public static void PushHostProtectedFunction(IntPtr L, LuaHostFunction f) => LuaHost.Push(L, f, true);
 
@@ -53,58 +60,48 @@ public static class MetaMethods
         return 0;
     }
 
+    /// <summary>The raw entry for the key at slot 2 in the metatable of slot 1 (that one only), pushed; its type.</summary>
+    private static LuaTypes FindOwnEntry(IntPtr L, out string? key)
+    {
+        key = LuaAPI.ToString(L, 2);
+        if (key == null || !LuaAPI.GetMetaTable(L, 1)) return LuaTypes.LUA_TNIL;
+        LuaAPI.PushString(L, key);
+        LuaAPI.RawGet(L, -2);
+        return LuaAPI.Type(L, -1);
+    }
+
     private static int _Index(IntPtr L)
     {
         int top = LuaAPI.GetTop(L);
-        string? key = LuaAPI.ToString(L, 2);
-        LuaTypes found = LuaTypes.LUA_TNIL;
-        if (key != null && LuaAPI.GetMetaTable(L, 1))
+        LuaTypes found = FindOwnEntry(L, out string? key);
+        if (found == LuaTypes.LUA_TFUNCTION) return 1;
+        if (found != LuaTypes.LUA_TTABLE) return RaiseMissing(L, key, found);
+        LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_GETTER);
+        LuaAPI.PushValue(L, 1);
+        try
         {
-            LuaAPI.PushString(L, key);
-            LuaAPI.RawGet(L, -2);
-            found = LuaAPI.Type(L, -1);
-            if (found == LuaTypes.LUA_TFUNCTION) return 1;
-            if (found == LuaTypes.LUA_TTABLE)
-            {
-                LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_GETTER);
-                LuaAPI.PushValue(L, 1);
-                try
-                {
-                    LuaAPI.Call(L, 1, 1);
-                }
-                catch (LuaRaise) { throw; }
-                catch (Exception e)
-                {
-                    Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
-                    LuaAPI.SetTop(L, top);
-                    return 0;
-                }
-                return 1;
-            }
+            LuaAPI.Call(L, 1, 1);
         }
-        return LuaAPI.L_Error(L, string.Format("field or property {0} does not exist, get {1}", key, LuaAPI.TypeName(found)));
+        catch (LuaRaise) { throw; }
+        catch (Exception e)
+        {
+            Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+            LuaAPI.SetTop(L, top);
+            return 0;
+        }
+        return 1;
     }
 
     private static int _NewIndex(IntPtr L)
     {
-        string? key = LuaAPI.ToString(L, 2);
-        LuaTypes found = LuaTypes.LUA_TNIL;
-        if (key != null && LuaAPI.GetMetaTable(L, 1))
-        {
-            LuaAPI.PushString(L, key);
-            LuaAPI.RawGet(L, -2);
-            found = LuaAPI.Type(L, -1);
-            if (found == LuaTypes.LUA_TTABLE)
-            {
-                LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_SETTER);
-                LuaAPI.PushValue(L, 1);
-                LuaAPI.PushValue(L, 2);
-                LuaAPI.PushValue(L, 3);
-                LuaAPI.Call(L, 3, 0);
-                return 0;
-            }
-        }
-        return LuaAPI.L_Error(L, string.Format("field or property {0} does not exist, get {1}", key, LuaAPI.TypeName(found)));
+        LuaTypes found = FindOwnEntry(L, out string? key);
+        if (found != LuaTypes.LUA_TTABLE) return RaiseMissing(L, key, found);
+        LuaAPI.RawGetI(L, -1, CorvidContract.FIELD_SETTER);
+        LuaAPI.PushValue(L, 1);
+        LuaAPI.PushValue(L, 2);
+        LuaAPI.PushValue(L, 3);
+        LuaAPI.Call(L, 3, 0);
+        return 0;
     }
 
     private static int _GetType(IntPtr L)

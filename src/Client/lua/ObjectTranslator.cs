@@ -145,11 +145,17 @@ namespace Selenic
             if (id != -1) objects[id] = obj;
         }
 
+        private const string TranslatorKey = "corvid.translator";
+
         public void PushTranslator(IntPtr L)
         {
             lock (s_list)
             {
                 s_list.Add(this);
+                // Found through the registry, which scripts cannot reach; the global is for scripts that read it.
+                LuaAPI.PushString(L, TranslatorKey);
+                LuaAPI.PushNumber(L, indexTranslator);
+                LuaAPI.RawSet(L, LuaAPI.LUA_REGISTRYINDEX);
                 LuaAPI.PushNumber(L, indexTranslator);
                 LuaAPI.SetGlobal(L, "_translator");
                 indexTranslator++;
@@ -165,8 +171,8 @@ namespace Selenic
 
         private static ObjectTranslator FromStateSlow(IntPtr L)
         {
-            LuaAPI.PushString(L, "_translator");
-            LuaAPI.RawGet(L, LuaAPI.LUA_GLOBALSINDEX);
+            LuaAPI.PushString(L, TranslatorKey);
+            LuaAPI.RawGet(L, LuaAPI.LUA_REGISTRYINDEX);
             int i = (int)LuaAPI.ToNumber(L, -1);
             LuaAPI.Pop(L, 1);
             ObjectTranslator t;

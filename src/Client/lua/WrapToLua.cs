@@ -93,12 +93,7 @@ public static class WrapToLua
 
     public static void WrapHostObject(IntPtr L, Type type, LuaMethod[]? methods, LuaField[]? fields)
     {
-        string name = RegistType(L, type);
-        LuaAPI.L_NewMetaTable(L, name);
-        TableAPI.SetClassIndex(L);
-        TableAPI.SetClassNewIndex(L);
-        SetRaw(L, "__tostring", MetaMethods.LToString);
-        SetRaw(L, "__gc", MetaMethods.GC);
+        WrapHostObject(L, type);
         SetRaw(L, "__eq", MetaMethods.Eq);
         TableAPI.SetRegistryIndex(L, "__call", MetaMethods.HostTableCall);
         RegistMembers(L, methods, fields);
@@ -106,15 +101,11 @@ public static class WrapToLua
 
     public static void WrapHostObject(IntPtr L, Type type, LuaMethod[]? methods)
     {
-        string name = RegistType(L, type);
-        LuaAPI.L_NewMetaTable(L, name);
-        TableAPI.SetClassIndex(L);
-        TableAPI.SetClassNewIndex(L);
-        SetRaw(L, "__tostring", MetaMethods.LToString);
-        SetRaw(L, "__gc", MetaMethods.GC);
+        WrapHostObject(L, type);
         RegistMembers(L, methods, null);
     }
 
+    /// <summary>The bare form, the first steps of every form: T, then M with the member lookup, "__tostring" and "__gc".</summary>
     public static string WrapHostObject(IntPtr L, Type type)
     {
         string name = RegistType(L, type);

@@ -64,8 +64,12 @@ public static class AssetKinds
         Register(Data, typeof(ScriptableObject), DataAssets.Read);
         Register(Audio, typeof(AudioClip), AudioClip.Decode);
         Register(Video, typeof(VideoClip), (name, data) => new VideoClip(name, data));
-        // A shader entry names a shader the player has; the bundle only makes it loadable by name.
-        Register(Shader, typeof(Kiln.Shader), (name, data) => Kiln.Shader.Find(new TextAsset(data).text.Trim()), owned: false);
+        // A shader entry is a whole shader (a JSON object, made findable by name), or the name of one the player has.
+        Register(Shader, typeof(Kiln.Shader), (name, data) =>
+        {
+            string text = new TextAsset(data).text.Trim();
+            return text.StartsWith('{') ? ShaderFile.Load(text) : Kiln.Shader.Find(text);
+        }, owned: false);
     }
 
     /// <summary>Adds or replaces a kind.</summary>

@@ -42,6 +42,15 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport in normalised screen coordinates (0..1 from the bottom-left).</summary>
     public Rect rect = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// Where this camera draws instead of the screen (its rect then applies to the texture). Cameras with a
+    /// target draw before the cameras of the screen.
+    /// </summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>The target texture when one is set and alive, else null.</summary>
+    internal RenderTexture? liveTarget => targetTexture == null ? null : targetTexture;
+
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main
     {
@@ -81,7 +90,8 @@ public sealed class Camera : Behaviour
         {
             var r = rect;
             float x0 = Mathf.Clamp01(r.xMin), y0 = Mathf.Clamp01(r.yMin), x1 = Mathf.Clamp01(r.xMax), y1 = Mathf.Clamp01(r.yMax);
-            float w = Screen.width, h = Screen.height;
+            var t = liveTarget;
+            float w = t != null ? t.width : Screen.width, h = t != null ? t.height : Screen.height;
             return Rect.MinMaxRect(x0 * w, y0 * h, x1 * w, y1 * h);
         }
     }

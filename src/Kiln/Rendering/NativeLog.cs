@@ -12,6 +12,9 @@ internal static unsafe class NativeLog
     /// <summary>While set, native messages are dropped (used around probes whose failure we report ourselves).</summary>
     internal static bool muted;
 
+    /// <summary>While set, native messages are collected here instead of logged (shader compiles report them once, named).</summary>
+    internal static System.Text.StringBuilder? capture;
+
     internal static void Install()
     {
         if (s_Installed) return;
@@ -30,6 +33,11 @@ internal static unsafe class NativeLog
             byte* buf = stackalloc byte[size];
             int n = vsnprintf(buf, size, format, args);
             string text = n <= 0 ? "" : Marshal.PtrToStringUTF8((IntPtr)buf, Math.Min(n, size - 1));
+            if (capture != null)
+            {
+                capture.Append(text).Append('\n');
+                return;
+            }
             text = "raylib: " + text;
             if (level >= (int)TraceLogLevel.Error) Debug.LogError(text);
             else if (level == (int)TraceLogLevel.Warning) Debug.LogWarning(text);

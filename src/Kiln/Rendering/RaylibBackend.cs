@@ -4,12 +4,57 @@ using NMatrix = System.Numerics.Matrix4x4;
 
 namespace Kiln;
 
+/// <summary>A pass of a shader compiled under one keyword set, with its uniform locations.</summary>
+internal sealed class ShaderVariant
+{
+    internal Raylib_cs.Shader program;
+    internal bool failed;
+    internal int generation;
+    // Locations by property id; int.MinValue: not looked up yet.
+    private int[] m_Locs = Array.Empty<int>();
+    internal int mvp, vp, v, p, objectToWorld, worldToObject, cameraPos, time, ambient;
+    internal int lightCount, lightPosition, lightColor, lightSpot, lightRange;
+
+    internal int Loc(int id)
+    {
+        if ((uint)id >= (uint)m_Locs.Length)
+        {
+            int old = m_Locs.Length;
+            Array.Resize(ref m_Locs, Math.Max(Shader.idCount, id + 1));
+            for (int i = old; i < m_Locs.Length; i++) m_Locs[i] = int.MinValue;
+        }
+        int loc = m_Locs[id];
+        if (loc == int.MinValue) m_Locs[id] = loc = Raylib.GetShaderLocation(program, Shader.IdName(id));
+        return loc;
+    }
+
+    internal void ResolveEngineUniforms()
+    {
+        mvp = Raylib.GetShaderLocation(program, "kiln_MatrixMVP");
+        vp = Raylib.GetShaderLocation(program, "kiln_MatrixVP");
+        v = Raylib.GetShaderLocation(program, "kiln_MatrixV");
+        p = Raylib.GetShaderLocation(program, "kiln_MatrixP");
+        objectToWorld = Raylib.GetShaderLocation(program, "kiln_ObjectToWorld");
+        worldToObject = Raylib.GetShaderLocation(program, "kiln_WorldToObject");
+        cameraPos = Raylib.GetShaderLocation(program, "kiln_CameraPos");
+        time = Raylib.GetShaderLocation(program, "kiln_Time");
+        ambient = Raylib.GetShaderLocation(program, "kiln_Ambient");
+        lightCount = Raylib.GetShaderLocation(program, "kiln_LightCount");
+        lightPosition = Raylib.GetShaderLocation(program, "kiln_LightPosition");
+        lightColor = Raylib.GetShaderLocation(program, "kiln_LightColor");
+        lightSpot = Raylib.GetShaderLocation(program, "kiln_LightSpot");
+        lightRange = Raylib.GetShaderLocation(program, "kiln_LightRange");
+    }
+}
+
 /// <summary>
-/// Draws the scene into the open window: every enabled camera in depth order, each with the mesh
-/// renderers and texts of its culling mask, sorted by render queue, sorting order, then distance
-/// (near first for opaque queues, far first from the transparent queue on).
+/// Draws the scene into the open window: cameras with a target texture first, then the screen's, each in
+/// depth order. A camera draws the renderers (one item per sub-mesh and material slot), the projections of
+/// projectors onto them, texts and custom items of its culling mask, sorted by render queue, sorting order,
+/// then distance (near first for opaque queues, far first from the transparent queue on); then its image
+/// effects run.
 /// </summary>
-public sealed unsafe class RaylibBackend : IDisposable
+public sealed unsafe class RaylibBackend : IDisposable, IBlitter
 {
     private struct DrawItem
     {
@@ -18,6 +63,9 @@ public sealed unsafe class RaylibBackend : IDisposable
         internal float depth;
         internal int seq;
         internal Renderer? renderer;
+        internal int submesh;
+        internal Material? material;
+        internal Projector? projector;
         internal TextMesh? text;
         internal IRenderItem? custom;
     }
@@ -25,15 +73,33 @@ public sealed unsafe class RaylibBackend : IDisposable
     /// <summary>The backend whose camera is drawing right now (for immediate drawing), or null.</summary>
     internal static RaylibBackend? drawing { get; private set; }
 
-    private Light? m_Light;
+    /// <summary>The backend of the open window (blits go to it), or null.</summary>
+    internal static RaylibBackend? current { get; private set; }
 
     private readonly List<DrawItem> m_Items = new();
     private readonly Comparison<DrawItem> m_Compare = CompareItems;
-    private Raylib_cs.Shader m_Unlit, m_Lit;
-    private Raylib_cs.Material m_Material;
-    private int m_LitLightDir, m_LitLightColor, m_LitAmbient;
-    private Raylib_cs.Texture2D m_White;
+    private readonly List<Light> m_Lights = new();
+    private readonly List<ScriptBehaviour> m_Effects = new();
+    private readonly List<ShaderVariant> m_Variants = new();
+    private Raylib_cs.Texture2D m_White, m_Black, m_Gray;
+    private Material? m_Default, m_Copy;
+    private Mesh? m_FullScreen;
     private bool m_Ready;
+
+    // The camera being drawn.
+    private Matrix4x4 m_View, m_Proj, m_ViewProj;
+    private Vector3 m_CameraPos;
+    // Where the camera's final image goes: its target (null: the screen) and the viewport there.
+    private RenderTexture? m_Output;
+    private int m_OutX, m_OutY, m_OutW, m_OutH;
+
+    // The lights chosen for one draw.
+    private readonly System.Numerics.Vector4[] m_LightPos = new System.Numerics.Vector4[ShaderSource.MaxLights];
+    private readonly System.Numerics.Vector4[] m_LightColor = new System.Numerics.Vector4[ShaderSource.MaxLights];
+    private readonly System.Numerics.Vector4[] m_LightSpot = new System.Numerics.Vector4[ShaderSource.MaxLights];
+    private readonly float[] m_LightRange = new float[ShaderSource.MaxLights];
+    private readonly float[] m_LightScore = new float[ShaderSource.MaxLights];
+    private readonly Light?[] m_Chosen = new Light?[ShaderSource.MaxLights];
 
     internal FontAtlas font { get; }
 
@@ -46,6 +112,9 @@ public sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int framesDrawn { get; private set; }
 
+    /// <summary>Shader variants compiled so far (each pass and keyword set once).</summary>
+    public int variantsCompiled => m_Variants.Count;
+
     public RaylibBackend(string? fontFile = null)
     {
         font = new FontAtlas(fontFile);
@@ -55,16 +124,26 @@ public sealed unsafe class RaylibBackend : IDisposable
     {
         if (m_Ready) return;
         if (PlayerWindow.current == null) throw new InvalidOperationException("drawing needs an open window");
-        m_Unlit = Raylib.LoadShaderFromMemory(ShaderSource.Vertex, ShaderSource.Unlit);
-        m_Lit = Raylib.LoadShaderFromMemory(ShaderSource.Vertex, ShaderSource.Lit);
-        m_LitLightDir = Raylib.GetShaderLocation(m_Lit, "lightDir");
-        m_LitLightColor = Raylib.GetShaderLocation(m_Lit, "lightColor");
-        m_LitAmbient = Raylib.GetShaderLocation(m_Lit, "ambient");
-        m_Material = Raylib.LoadMaterialDefault();
-        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        m_White = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        m_White = OnePixel(Raylib_cs.Color.White);
+        m_Black = OnePixel(Raylib_cs.Color.Black);
+        m_Gray = OnePixel(new Raylib_cs.Color(128, 128, 128, 255));
+        m_Default = new Material(Shader.standard) { name = "Default" };
+        m_Copy = new Material(Shader.Find("Hidden/BlitCopy")!) { name = "Blit" };
+        m_FullScreen = new Mesh { name = "FullScreen" };
+        m_FullScreen.vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) };
+        m_FullScreen.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        m_FullScreen.triangles = new[] { 0, 1, 2, 0, 2, 3 };
         m_Ready = true;
+        current = this;
+        SystemInfo.supportsImageEffects = true;
+    }
+
+    private static Raylib_cs.Texture2D OnePixel(Raylib_cs.Color c)
+    {
+        var img = Raylib.GenImageColor(1, 1, c);
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return t;
     }
 
     /// <summary>Draws one frame's cameras. Call between the window's BeginFrame and EndFrame.</summary>
@@ -78,49 +157,115 @@ public sealed unsafe class RaylibBackend : IDisposable
         var cameras = Camera.Sorted();
         // Where no camera clears, the frame shows black rather than what the last one left.
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh);
+        // Textures first, so the screen's cameras see what they drew this frame.
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].liveTarget != null) DrawCamera(cameras[i], sw, sh);
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].liveTarget == null) DrawCamera(cameras[i], sw, sh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        RenderTexture.active = null;
         Rlgl.Viewport(0, 0, sw, sh);
         framesDrawn++;
     }
 
     private void DrawCamera(Camera cam, int sw, int sh)
     {
+        var target = cam.liveTarget;
         var pr = cam.pixelRect;
-        // Pixel rects follow Screen; the drawable may differ in size (high-DPI), so scale to it.
-        float sx = Screen.width > 0 ? (float)sw / Screen.width : 1f, sy = Screen.height > 0 ? (float)sh / Screen.height : 1f;
-        int vx = (int)(pr.x * sx), vy = (int)(pr.y * sy), vw = (int)(pr.width * sx), vh = (int)(pr.height * sy);
+        int vx, vy, vw, vh;
+        if (target != null)
+        {
+            target.Upload();
+            if (target.m_Framebuffer == 0) return;
+            vx = (int)pr.x; vy = (int)pr.y; vw = (int)pr.width; vh = (int)pr.height;
+        }
+        else
+        {
+            // Pixel rects follow Screen; the drawable may differ in size (high-DPI), so scale to it.
+            float sx = Screen.width > 0 ? (float)sw / Screen.width : 1f, sy = Screen.height > 0 ? (float)sh / Screen.height : 1f;
+            vx = (int)(pr.x * sx); vy = (int)(pr.y * sy); vw = (int)(pr.width * sx); vh = (int)(pr.height * sy);
+        }
         if (vw <= 0 || vh <= 0) return;
+        m_Output = target;
+        m_OutX = vx; m_OutY = vy; m_OutW = vw; m_OutH = vh;
 
+        m_Effects.Clear();
+        var comps = cam.sceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ScriptBehaviour sb && sb.m_Mask.renderImage && sb.isActiveAndEnabled) m_Effects.Add(sb);
+
+        if (m_Effects.Count == 0)
+        {
+            DrawScene(cam, target, vx, vy, vw, vh, sw, sh);
+            return;
+        }
+        var src = RenderTexture.GetTemporary(vw, vh, 24);
+        DrawScene(cam, src, 0, 0, vw, vh, sw, sh);
+        for (int i = 0; i < m_Effects.Count; i++)
+        {
+            bool last = i == m_Effects.Count - 1;
+            var dst = last ? target : RenderTexture.GetTemporary(vw, vh, 0);
+            try
+            {
+                m_Effects[i].CallRenderImage(src, dst);
+            }
+            catch (Exception e)
+            {
+                // The faulty effect's image is what it was given.
+                Debug.LogException(e);
+                Blit(src, dst, null, -1);
+            }
+            RenderTexture.ReleaseTemporary(src);
+            if (!last) src = dst!;
+        }
+        m_Output = null;
+    }
+
+    /// <summary>Binds a render target: a texture's framebuffer, or the screen.</summary>
+    private static void BindTarget(RenderTexture? rt, int x, int y, int w, int h)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Gl.Scissor(vx, vy, vw, vh);
+        if (rt != null) rt.Upload();
+        if (rt != null) Rlgl.EnableFramebuffer(rt.m_Framebuffer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(x, y, w, h);
+        Gl.Scissor(x, y, w, h);
+    }
+
+    private void DrawScene(Camera cam, RenderTexture? into, int vx, int vy, int vw, int vh, int sw, int sh)
+    {
+        BindTarget(into, vx, vy, vw, vh);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                Gl.Clear(cam.backgroundColor, true, true);
+                // The screen stays opaque; a texture keeps the clear colour's alpha.
+                Gl.Clear(cam.backgroundColor, true, true, keepAlpha: into != null);
                 break;
             case CameraClearFlags.Depth:
                 Gl.Clear(default, false, true);
                 break;
         }
 
-        var view = cam.worldToCameraMatrix;
-        var proj = cam.projectionMatrix;
+        m_View = cam.worldToCameraMatrix;
+        m_Proj = GL.GetGPUProjectionMatrix(cam.projectionMatrix, into != null);
+        m_ViewProj = m_Proj * m_View;
+        m_CameraPos = cam.transform.position;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(ToNumerics(proj));
+        Rlgl.MultMatrixf(ToNumerics(m_Proj));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(ToNumerics(view));
+        Rlgl.MultMatrixf(ToNumerics(m_View));
         Rlgl.EnableDepthTest();
 
-        m_Light = MainLight();
         drawing = this;
         try
         {
-            Gather(cam, view);
+            GatherLights();
+            Gather(cam, m_View);
             for (int i = 0; i < m_Items.Count; i++)
             {
                 var it = m_Items[i];
@@ -128,7 +273,7 @@ public sealed unsafe class RaylibBackend : IDisposable
                 if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
                 try
                 {
-                    if (it.renderer != null) DrawRenderer(it.renderer);
+                    if (it.renderer != null) DrawRendererItem(it);
                     else if (it.text != null) DrawText(it.text);
                     else if (it.custom != null) it.custom.Draw(cam);
                 }
@@ -136,45 +281,87 @@ public sealed unsafe class RaylibBackend : IDisposable
                 {
                     // One faulty item must not stop the frame or leave the drawing state half set.
                     Debug.LogException(e);
+                    RestoreState();
                 }
                 Rlgl.DrawRenderBatchActive();
             }
+            GizmoDrawing.Draw();
+        }
+        catch (Exception e)
+        {
+            // Whatever broke, the matrix stack and the target are put back below.
+            Debug.LogException(e);
         }
         finally
         {
             drawing = null;
-            m_Light = null;
             m_Items.Clear();
+            Rlgl.DrawRenderBatchActive();
+            RestoreState();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Gl.Scissor(0, 0, into != null ? into.width : sw, into != null ? into.height : sh);
+            Gl.NoScissor();
+            if (into != null)
+            {
+                Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(0, 0, sw, sh);
+            }
         }
-        GizmoDrawing.Draw();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Gl.Scissor(0, 0, sw, sh);
-        Gl.NoScissor();
     }
 
     private void Gather(Camera cam, Matrix4x4 view)
     {
         m_Items.Clear();
         int mask = cam.cullingMask, seq = 0;
-        foreach (var r in Renderer.s_All.Live())
+        var renderers = Renderer.s_All.Live();
+        foreach (var r in renderers)
         {
             if (!r.DrawnBy(mask)) continue;
-            var mat = r.sharedMaterial;
-            m_Items.Add(new DrawItem
+            var mesh = r.meshToDraw;
+            if (mesh == null) continue;
+            float depth = -view.MultiplyPoint3x4(r.transform.position).z;
+            var slots = r.slots;
+            int subs = mesh.subMeshCount;
+            int n = Math.Max(slots.Length, 1);
+            for (int k = 0; k < n; k++)
             {
-                queue = mat == null ? RenderQueue.Geometry : mat.renderQueue,
-                order = r.sortingOrder,
-                depth = -view.MultiplyPoint3x4(r.transform.position).z,
-                seq = seq++,
-                renderer = r,
-            });
+                var mat = k < slots.Length ? slots[k] : null;
+                if (mat is not null && mat == null) mat = null;
+                m_Items.Add(new DrawItem
+                {
+                    queue = mat == null ? RenderQueue.Geometry : mat.renderQueue,
+                    order = r.sortingOrder,
+                    depth = depth,
+                    seq = seq++,
+                    renderer = r,
+                    // Materials past the last sub-mesh draw it again.
+                    submesh = Math.Min(k, subs - 1),
+                    material = mat,
+                });
+            }
+        }
+        foreach (var p in Projector.s_All.Live())
+        {
+            if (!Drawn.InScene(p) || p.material == null) continue;
+            var pm = p.worldToProjectorMatrix;
+            var mat = p.material;
+            foreach (var r in renderers)
+            {
+                if (!r.DrawnBy(mask) || (p.ignoreLayers & (1 << r.sceneObject.layer)) != 0) continue;
+                var mesh = r.meshToDraw;
+                if (mesh == null || !Projector.Overlaps(pm, r.bounds)) continue;
+                float depth = -view.MultiplyPoint3x4(r.transform.position).z;
+                for (int k = 0; k < mesh.subMeshCount; k++)
+                    m_Items.Add(new DrawItem
+                    {
+                        queue = mat.renderQueue, order = r.sortingOrder, depth = depth, seq = seq++,
+                        renderer = r, submesh = k, material = mat, projector = p,
+                    });
+            }
         }
         foreach (var t in TextMesh.s_All.Live())
         {
@@ -209,10 +396,12 @@ public sealed unsafe class RaylibBackend : IDisposable
         m_Items.Sort(m_Compare);
     }
 
-
     private static int CompareItems(DrawItem a, DrawItem b)
     {
         int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        // A projection draws over what it lands on, so after the queue's own items.
+        c = (a.projector is null ? 0 : 1).CompareTo(b.projector is null ? 0 : 1);
         if (c != 0) return c;
         c = a.order.CompareTo(b.order);
         if (c != 0) return c;
@@ -220,72 +409,397 @@ public sealed unsafe class RaylibBackend : IDisposable
         return c != 0 ? c : a.seq.CompareTo(b.seq);
     }
 
-    private static Light? MainLight()
+    // ----- lights -----
+
+    private void GatherLights()
     {
-        Light? best = null;
+        m_Lights.Clear();
         foreach (var l in Light.s_All.Live())
-        {
-            if (l.type != LightType.Directional || !Drawn.InScene(l)) continue;
-            if (best == null || l.intensity > best.intensity) best = l;
-        }
-        return best;
+            if (Drawn.InScene(l) && l.intensity > 0f) m_Lights.Add(l);
     }
 
-    private void DrawRenderer(Renderer r)
+    /// <summary>Picks at most four lights for something on <paramref name="layer"/> within <paramref name="bounds"/>: directional ones first, then by strength where it is.</summary>
+    private int ChooseLights(int layer, Bounds bounds)
     {
-        if (r is not MeshRenderer mr) return;
-        var filter = mr.filter;
-        if (filter == null) return;
-        var mesh = filter.sharedMesh;
-        if (mesh == null) return;
-        DrawMesh(mesh, r.transform.localToWorldMatrix, r.sharedMaterial, r.sceneObject.layer);
+        int n = 0;
+        for (int i = 0; i < m_Lights.Count; i++)
+        {
+            var l = m_Lights[i];
+            if ((l.cullingMask & (1 << layer)) == 0) continue;
+            float score;
+            if (l.type == LightType.Directional) score = 1e6f + l.intensity;
+            else
+            {
+                var lp = l.transform.position;
+                float d = MathF.Sqrt(bounds.SqrDistance(lp));
+                if (d >= l.range) continue;
+                score = l.intensity * (1f - d / l.range);
+            }
+            // Insertion into the top four by score.
+            int at = n < m_Chosen.Length ? n : m_Chosen.Length;
+            while (at > 0 && m_LightScore[at - 1] < score) at--;
+            if (at >= m_Chosen.Length) continue;
+            for (int j = Math.Min(n, m_Chosen.Length - 1); j > at; j--) { m_Chosen[j] = m_Chosen[j - 1]; m_LightScore[j] = m_LightScore[j - 1]; }
+            m_Chosen[at] = l;
+            m_LightScore[at] = score;
+            if (n < m_Chosen.Length) n++;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = m_Chosen[i]!;
+            var c = l.color * l.intensity;
+            m_LightColor[i] = new System.Numerics.Vector4(c.r, c.g, c.b, 1f);
+            m_LightRange[i] = l.range;
+            if (l.type == LightType.Directional)
+            {
+                var f = l.transform.forward;
+                m_LightPos[i] = new System.Numerics.Vector4(-f.x, -f.y, -f.z, 0f);
+                m_LightSpot[i] = new System.Numerics.Vector4(0, 0, 0, -2f);
+            }
+            else
+            {
+                var p = l.transform.position;
+                m_LightPos[i] = new System.Numerics.Vector4(p.x, p.y, p.z, 1f);
+                if (l.type == LightType.Spot)
+                {
+                    var f = l.transform.forward;
+                    m_LightSpot[i] = new System.Numerics.Vector4(f.x, f.y, f.z, MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
+                }
+                else m_LightSpot[i] = new System.Numerics.Vector4(0, 0, 0, -2f);
+            }
+        }
+        for (int i = 0; i < m_Chosen.Length; i++) m_Chosen[i] = null;
+        return n;
     }
 
-    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material? mat, int layer)
+    // ----- meshes -----
+
+    private void DrawRendererItem(in DrawItem it)
+    {
+        var r = it.renderer!;
+        var mesh = r.meshToDraw;
+        if (mesh == null) return;
+        DrawMesh(mesh, r.drawMatrix, it.material, r.sceneObject.layer, it.submesh, it.projector, it.queue, r.bounds);
+    }
+
+    internal void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material? mat, int layer)
+    {
+        int queue = mat == null ? RenderQueue.Geometry : mat.renderQueue;
+        var at = new Bounds(matrix.MultiplyPoint3x4(mesh.bounds.center), Vector3.zero);
+        for (int k = 0; k < mesh.subMeshCount; k++) DrawMesh(mesh, matrix, mat, layer, k, null, queue, at);
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 model, Material? mat, int layer, int submesh, Projector? projector, int queue, Bounds bounds)
     {
         if (!mesh.Upload()) return;
-        var shader = mat == null ? Shader.standard : mat.shader;
-        var color = mat == null ? Color.white : mat.color;
-        var tex = mat == null ? null : mat.mainTexture;
-        uint texId = m_White.Id;
+        int start = mesh.gpuRanges[submesh * 2], count = mesh.gpuRanges[submesh * 2 + 1];
+        if (count <= 0) return;
+        mat ??= m_Default!;
+        var shader = mat.shader;
+        int lights = -1;
+        var mvp = m_ViewProj * model;
+        var w2o = model.inverse;
+        for (int pi = 0; pi < shader.passCount; pi++)
+        {
+            var pass = shader.Pass(pi);
+            var variant = Variant(shader, pi, mat);
+            if (variant.failed) { variant = Variant(Shader.Find("Hidden/Error")!, 0, m_Default!); pass = Shader.Find("Hidden/Error")!.Pass(0); }
+            ApplyState(pass, queue);
+            uint id = variant.program.Id;
+            Rlgl.EnableShader(id);
+            SetMatrix(variant.mvp, mvp);
+            SetMatrix(variant.vp, m_ViewProj);
+            SetMatrix(variant.v, m_View);
+            SetMatrix(variant.p, m_Proj);
+            SetMatrix(variant.objectToWorld, model);
+            SetMatrix(variant.worldToObject, w2o);
+            SetVec3(variant.cameraPos, m_CameraPos);
+            float t = Time.time;
+            SetVec4(variant.time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+            var amb = RenderSettings.ambientLight;
+            SetVec3(variant.ambient, new Vector3(amb.r, amb.g, amb.b));
+            if (variant.lightCount >= 0)
+            {
+                if (lights < 0) lights = ChooseLights(layer, bounds);
+                int n = lights;
+                Rlgl.SetUniform(variant.lightCount, &n, (int)ShaderUniformDataType.Int, 1);
+                if (n > 0)
+                {
+                    fixed (System.Numerics.Vector4* lp = m_LightPos) if (variant.lightPosition >= 0) Rlgl.SetUniform(variant.lightPosition, lp, (int)ShaderUniformDataType.Vec4, n);
+                    fixed (System.Numerics.Vector4* lc = m_LightColor) if (variant.lightColor >= 0) Rlgl.SetUniform(variant.lightColor, lc, (int)ShaderUniformDataType.Vec4, n);
+                    fixed (System.Numerics.Vector4* ls = m_LightSpot) if (variant.lightSpot >= 0) Rlgl.SetUniform(variant.lightSpot, ls, (int)ShaderUniformDataType.Vec4, n);
+                    fixed (float* lr = m_LightRange) if (variant.lightRange >= 0) Rlgl.SetUniform(variant.lightRange, lr, (int)ShaderUniformDataType.Float, n);
+                }
+            }
+            int slots = BindMaterial(variant, mat);
+            if (projector is not null) SetMatrix(variant.Loc(Projector.s_ProjectorId), projector.worldToProjectorMatrix);
+            if (Rlgl.EnableVertexArray(mesh.gpu.VaoId))
+            {
+                Rlgl.DrawVertexArray(start, count);
+                Rlgl.DisableVertexArray();
+            }
+            for (int s = 0; s < slots; s++)
+            {
+                Rlgl.ActiveTextureSlot(s);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableShader();
+        }
+        RestoreState();
+    }
+
+    /// <summary>Sets the material's values and the shader's defaults for the ones it lacks; the texture units used come back.</summary>
+    private int BindMaterial(ShaderVariant v, Material mat)
+    {
+        foreach (var kv in mat.m_Values)
+        {
+            int loc = v.Loc(kv.Key);
+            if (loc < 0) continue;
+            SetValue(loc, kv.Value.kind, kv.Value.v);
+        }
+        foreach (var kv in mat.m_Matrices) SetMatrix(v.Loc(kv.Key), kv.Value);
+        int slot = 0;
+        foreach (var kv in mat.m_Textures)
+        {
+            int loc = v.Loc(kv.Key);
+            if (loc < 0) continue;
+            var tex = kv.Value;
+            BindTexture(v, loc, kv.Key, tex == null ? null : tex, "white", mat, ref slot);
+        }
+        var props = mat.shader.properties;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            int loc = v.Loc(p.id);
+            if (loc < 0) continue;
+            if (p.type == ShaderPropertyType.Texture)
+            {
+                if (!mat.m_Textures.ContainsKey(p.id)) BindTexture(v, loc, p.id, null, p.defaultTexture, mat, ref slot);
+            }
+            else if (p.type == ShaderPropertyType.Matrix)
+            {
+                if (!mat.m_Matrices.ContainsKey(p.id)) SetMatrix(loc, Matrix4x4.identity);
+            }
+            else if (!mat.m_Values.ContainsKey(p.id))
+            {
+                var kind = p.type switch
+                {
+                    ShaderPropertyType.Color => Material.Kind.Color,
+                    ShaderPropertyType.Vector => Material.Kind.Vector,
+                    ShaderPropertyType.Int => Material.Kind.Int,
+                    _ => Material.Kind.Float,
+                };
+                SetValue(loc, kind, p.defaultValue);
+            }
+        }
+        return slot;
+    }
+
+    private void BindTexture(ShaderVariant v, int loc, int id, Texture? tex, string fallback, Material mat, ref int slot)
+    {
+        uint texId = 0;
+        int w = 1, h = 1;
         if (tex != null)
         {
             tex.Upload();
-            if (tex.gpu.id != 0) texId = tex.gpu.id;
+            texId = tex.gpu.id;
+            w = tex.width; h = tex.height;
         }
+        if (texId == 0) texId = fallback == "black" ? m_Black.Id : fallback == "gray" ? m_Gray.Id : m_White.Id;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texId);
+        int unit = slot;
+        Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+        slot++;
+        SetVec4(v.Loc(Shader.StId(id)), mat.TextureST(id));
+        SetVec4(v.Loc(Shader.TexelSizeId(id)), new Vector4(1f / w, 1f / h, w, h));
+    }
 
-        bool lit = shader.mode == ShaderMode.Lit;
-        var rs = lit ? m_Lit : m_Unlit;
-        if (lit)
+    private static void SetValue(int loc, Material.Kind kind, Vector4 value)
+    {
+        if (loc < 0) return;
+        switch (kind)
         {
-            var dir = Vector3.forward;
-            var lc = Color.black;
-            var light = m_Light;
-            if (light != null && (light.cullingMask & (1 << layer)) != 0)
-            {
-                dir = light.transform.forward;
-                lc = light.color * light.intensity;
-            }
-            var amb = RenderSettings.ambientLight;
-            SetVec3(rs, m_LitLightDir, dir.x, dir.y, dir.z);
-            SetVec3(rs, m_LitLightColor, lc.r, lc.g, lc.b);
-            SetVec3(rs, m_LitAmbient, amb.r, amb.g, amb.b);
+            case Material.Kind.Float:
+                float f = value.x;
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            case Material.Kind.Int:
+                int i = (int)value.x;
+                Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+                break;
+            default:
+                SetVec4(loc, value);
+                break;
         }
-        m_Material.Shader = rs;
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Our front faces wind clockwise on screen; GL's default front is counter-clockwise.
-        Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh.gpu, m_Material, ToNumerics(matrix));
+    }
+
+    private static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, ToNumerics(m));
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        var n = new System.Numerics.Vector3(v.x, v.y, v.z);
+        Rlgl.SetUniform(loc, &n, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        var n = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
+        Rlgl.SetUniform(loc, &n, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private const int GlZero = 0, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+
+    private static void ApplyState(ShaderPass pass, int queue)
+    {
+        switch (pass.blend)
+        {
+            case ShaderBlend.Off: Rlgl.DisableColorBlend(); break;
+            case ShaderBlend.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+            case ShaderBlend.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            case ShaderBlend.Multiply:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(GlDstColor, GlZero, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+        }
+        // Transparent queues never write depth, so later transparent items are not hidden by earlier ones.
+        if (pass.zWrite && queue < RenderQueue.GeometryLast) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (pass.zTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        switch (pass.cull)
+        {
+            // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
+            case CullMode.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+            case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
+            default: Rlgl.DisableBackfaceCulling(); break;
+        }
+    }
+
+    /// <summary>Back to the drawing library's defaults (alpha blending, depth test and writes, back faces culled).</summary>
+    private static void RestoreState()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
     }
 
-    private static void SetVec3(Raylib_cs.Shader s, int loc, float x, float y, float z)
+    /// <summary>The compiled pass under the material's keywords: compiled on first use, then cached.</summary>
+    private ShaderVariant Variant(Shader shader, int passIndex, Material mat)
     {
-        if (loc < 0) return;
-        var v = new System.Numerics.Vector3(x, y, z);
-        Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+        var pass = shader.Pass(passIndex);
+        string key = mat.keywordKey;
+        if (pass.variants.TryGetValue(key, out var v) && v.generation == PlayerWindow.generation) return v;
+        v = new ShaderVariant { generation = PlayerWindow.generation };
+        string vs = ShaderSource.Stage(pass, true, mat.keywordList), fs = ShaderSource.Stage(pass, false, mat.keywordList);
+        var messages = new System.Text.StringBuilder();
+        NativeLog.capture = messages;
+        try { v.program = Raylib.LoadShaderFromMemory(vs, fs); }
+        finally { NativeLog.capture = null; }
+        if (v.program.Id == 0 || v.program.Id == Rlgl.GetShaderIdDefault())
+        {
+            v.failed = true;
+            Debug.LogError("shader '" + shader.name + "' pass " + passIndex + (key.Length > 0 ? " [" + key + "]" : "") + " does not compile; it draws magenta:\n" + messages.ToString().TrimEnd());
+        }
+        else v.ResolveEngineUniforms();
+        pass.variants[key] = v;
+        m_Variants.Add(v);
+        return v;
     }
+
+    // ----- blits -----
+
+    /// <summary>
+    /// Draws the source over the destination through the material's pass (or every pass), or copies it.
+    /// During a camera's image effects the camera's own output (its target, or the screen) is drawn at the
+    /// camera's viewport; other textures are drawn whole.
+    /// </summary>
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (!m_Ready || source == null) return;
+        int x = 0, y = 0, w, h;
+        if (destination != null && !ReferenceEquals(destination, m_Output))
+        {
+            destination.Upload();
+            if (destination.m_Framebuffer == 0) return;
+            w = destination.width; h = destination.height;
+        }
+        else if (ReferenceEquals(destination, m_Output) && (m_Output != null || drawing == null) && m_OutW > 0)
+        {
+            if (destination != null) destination.Upload();
+            x = m_OutX; y = m_OutY; w = m_OutW; h = m_OutH;
+        }
+        else
+        {
+            w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
+        }
+        var mat = material ?? m_Copy!;
+        mat.SetTexture(Material.s_MainTexId, source);
+        BindTarget(destination, x, y, w, h);
+        var identity = Matrix4x4.identity;
+        var saveView = m_View; var saveProj = m_Proj; var saveVp = m_ViewProj;
+        m_View = m_Proj = m_ViewProj = identity;
+        try
+        {
+            var shader = mat.shader;
+            int first = pass < 0 ? 0 : pass, end = pass < 0 ? shader.passCount : pass + 1;
+            if (pass >= shader.passCount)
+            {
+                Debug.LogWarning("blit: shader '" + shader.name + "' has no pass " + pass);
+                return;
+            }
+            for (int pi = first; pi < end; pi++) DrawPass(m_FullScreen!, mat, pi);
+        }
+        finally
+        {
+            m_View = saveView; m_Proj = saveProj; m_ViewProj = saveVp;
+            Gl.NoScissor();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    /// <summary>One pass of a full-screen quad, with depth off.</summary>
+    private void DrawPass(Mesh quad, Material mat, int pi)
+    {
+        if (!quad.Upload()) return;
+        var shader = mat.shader;
+        var variant = Variant(shader, pi, mat);
+        var pass = shader.Pass(pi);
+        if (variant.failed) { variant = Variant(Shader.Find("Hidden/Error")!, 0, m_Default!); }
+        ApplyState(pass, RenderQueue.Overlay);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(variant.program.Id);
+        var identity = Matrix4x4.identity;
+        SetMatrix(variant.mvp, identity);
+        SetMatrix(variant.objectToWorld, identity);
+        SetMatrix(variant.worldToObject, identity);
+        float t = Time.time;
+        SetVec4(variant.time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        if (variant.lightCount >= 0) { int zero = 0; Rlgl.SetUniform(variant.lightCount, &zero, (int)ShaderUniformDataType.Int, 1); }
+        int slots = BindMaterial(variant, mat);
+        if (Rlgl.EnableVertexArray(quad.gpu.VaoId))
+        {
+            Rlgl.DrawVertexArray(quad.gpuRanges[0], quad.gpuRanges[1]);
+            Rlgl.DisableVertexArray();
+        }
+        for (int s = 0; s < slots; s++) { Rlgl.ActiveTextureSlot(s); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        RestoreState();
+    }
+
+    // ----- texts -----
 
     private void DrawText(TextMesh t) =>
         DrawText(t.text, t.transform.localToWorldMatrix, t.lineHeight, t.lineSpacing, t.color, t.anchor, t.alignment);
@@ -402,6 +916,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         return ch;
     }
 
+
     /// <summary>Same element at the same (row, column); the drawing library reads rows of this layout as its columns.</summary>
     internal static NMatrix ToNumerics(in Matrix4x4 m) => new(
         m.m00, m.m01, m.m02, m.m03,
@@ -418,13 +933,24 @@ public sealed unsafe class RaylibBackend : IDisposable
     public void Dispose()
     {
         font.Dispose();
-        if (!m_Ready) return;
-        if (PlayerWindow.current != null)
+        if (current == this)
         {
-            Raylib.UnloadShader(m_Unlit);
-            Raylib.UnloadShader(m_Lit);
-            Raylib.UnloadTexture(m_White);
+            current = null;
+            SystemInfo.supportsImageEffects = false;
         }
+        if (!m_Ready) return;
+        bool live = PlayerWindow.current != null;
+        foreach (var v in m_Variants)
+            if (live && !v.failed && v.generation == PlayerWindow.generation) Raylib.UnloadShader(v.program);
+        m_Variants.Clear();
+        if (live)
+        {
+            Raylib.UnloadTexture(m_White);
+            Raylib.UnloadTexture(m_Black);
+            Raylib.UnloadTexture(m_Gray);
+        }
+        if (m_FullScreen != null) Object.DestroyImmediate(m_FullScreen);
+        RenderTexture.TemporaryPool.Reset();
         m_Ready = false;
     }
 
@@ -445,12 +971,12 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         internal static void NoScissor() => Rlgl.DisableScissorTest();
 
-        internal static void Clear(Color c, bool color, bool depth)
+        internal static void Clear(Color c, bool color, bool depth, bool keepAlpha = false)
         {
             if (color)
             {
-                var k = ToRl(new Color(c.r, c.g, c.b, 1f));
-                Rlgl.ClearColor(k.R, k.G, k.B, 255);
+                var k = ToRl(new Color(c.r, c.g, c.b, keepAlpha ? c.a : 1f));
+                Rlgl.ClearColor(k.R, k.G, k.B, k.A);
                 Rlgl.ClearScreenBuffers();
                 return;
             }

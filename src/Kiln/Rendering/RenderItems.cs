@@ -35,29 +35,3 @@ public static class RenderItems
     public static int count => s_Items.Count;
 }
 
-/// <summary>Immediate drawing, for use inside <see cref="IRenderItem.Draw"/>.</summary>
-public static class Graphics
-{
-    /// <summary>
-    /// Draws <paramref name="mesh"/> at once with <paramref name="material"/> (its shader, colour, main texture;
-    /// vertex colours multiply in). Does nothing outside a camera's drawing (headless, or between frames).
-    /// </summary>
-    public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material? material, int layer = 0)
-    {
-        var backend = RaylibBackend.drawing;
-        if (backend == null || mesh == null) return;
-        backend.DrawMesh(mesh, matrix, material, layer);
-    }
-
-    /// <summary>
-    /// Draws text at once in the local XY plane of <paramref name="matrix"/> (readable from −z), each line
-    /// <paramref name="lineHeight"/> units tall, in the CJK-capable text font. Does nothing outside a camera's drawing.
-    /// </summary>
-    public static void DrawTextNow(string text, Matrix4x4 matrix, float lineHeight, Color color,
-        TextAnchor anchor = TextAnchor.UpperLeft, TextAlignment alignment = TextAlignment.Left, float lineSpacing = 1f)
-    {
-        var backend = RaylibBackend.drawing;
-        if (backend == null) return;
-        backend.DrawText(text, matrix, lineHeight, lineSpacing, color, anchor, alignment);
-    }
-}

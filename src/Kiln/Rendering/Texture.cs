@@ -37,7 +37,7 @@ public abstract class Texture : Object
         ReleaseGpu();
     }
 
-    internal void ReleaseGpu()
+    internal virtual void ReleaseGpu()
     {
         if (gpu.id != 0 && PlayerWindow.current != null && gpu.generation == PlayerWindow.generation) Raylib.UnloadTexture(gpu.texture);
         gpu = default;
@@ -138,6 +138,55 @@ public sealed class Texture2D : Texture
         if (colors == null || colors.Length != m_Pixels.Length)
             throw new ArgumentException("SetPixels32 needs exactly width*height colours");
         Array.Copy(colors, m_Pixels, colors.Length);
+    }
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (from the bottom-left) of <see cref="RenderTexture.active"/>,
+    /// or of the screen when none is active, to (destX, destY) of this texture. Without a window nothing is read.
+    /// </summary>
+    public unsafe void ReadPixels(Rect source, int destX, int destY)
+    {
+        if (PlayerWindow.current == null) return;
+        Rlgl.DrawRenderBatchActive();
+        var rt = RenderTexture.active;
+        int sw, sh;
+        byte* px;
+        if (rt != null)
+        {
+            rt.Upload();
+            if (rt.gpu.id == 0) return;
+            sw = rt.width; sh = rt.height;
+            // Texture rows come bottom first, the way this texture keeps them.
+            px = (byte*)Rlgl.ReadTexturePixels(rt.gpu.id, sw, sh, PixelFormat.UncompressedR8G8B8A8);
+        }
+        else
+        {
+            sw = Raylib.GetRenderWidth(); sh = Raylib.GetRenderHeight();
+            px = (byte*)Rlgl.ReadScreenPixels(sw, sh);
+        }
+        if (px == null) return;
+        try
+        {
+            int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+            for (int y = 0; y < h; y++)
+            {
+                int sy = y0 + y, dy = destY + y;
+                if ((uint)sy >= (uint)sh || (uint)dy >= (uint)m_Height) continue;
+                // Screen rows come top first.
+                int row = rt != null ? sy : sh - 1 - sy;
+                for (int x = 0; x < w; x++)
+                {
+                    int sx = x0 + x, dx = destX + x;
+                    if ((uint)sx >= (uint)sw || (uint)dx >= (uint)m_Width) continue;
+                    byte* p = px + (row * sw + sx) * 4;
+                    m_Pixels[dy * m_Width + dx] = new Color32(p[0], p[1], p[2], p[3]);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(px);
+        }
     }
 
     /// <summary>Makes pixel changes visible to drawing.</summary>

@@ -32,7 +32,7 @@ public sealed class StubObj : IUnitTarget, IBehaviorObj
 
     public void ResetBehavior() => calls.Add("reset");
     public void PauseBehavior() => calls.Add("pause");
-    public void KillBehavior() => calls.Add("kill");
+    public void KillBehavior() { calls.Add("kill"); updatable = false; }
     public void OnStart() => calls.Add("start");
     public void OnStop() => calls.Add("stop");
     public bool IsUpdatable() => updatable;

@@ -150,6 +150,7 @@ public class CLZMATests : IDisposable
     {
         { "length beyond an array", (long)Array.MaxLength + 1, 0x800000 },
         { "unknown length with a 4 GiB window", -1, 0xFFFFFFFF },
+        { "4 GiB length with a 4 GiB window", 4L << 30, 0xFFFFFFFF },
         { "negative length", -2, 0x800000 },
     };
 

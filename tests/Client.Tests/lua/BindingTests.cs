@@ -122,8 +122,8 @@ return #cases, table.concat(failures, '\n')";
         }, LuaEnv.s_bindings.Select(b => b.Method.DeclaringType!.Name));
         foreach (var name in new[] { "Host.Object", "Host.Type", "Host.Array", "Host.Delegate", "Host.List", "Host.Enumerator",
                      "Kiln.Vector2", "Kiln.Vector3", "Kiln.Vector4", "Kiln.Quaternion", "Kiln.Color", "Kiln.Bounds" })
-            Assert.Equal("table", Eval("type(debug.getregistry()['" + name + "'])"));
-        Assert.True(Eval("getmetatable(debug.getregistry()['Kiln.Vector3']) == debug.getregistry()['Host.Object']") is true);
+            Assert.Equal("table", Eval("type(REGISTRY['" + name + "'])"));
+        Assert.True(Eval("getmetatable(REGISTRY['Kiln.Vector3']) == REGISTRY['Host.Object']") is true);
     }
 
     private void SetGlobalObject(string name, object? o)

@@ -142,7 +142,7 @@ public class LuaCallTests : LuaTest
     }
 
     private int RegistryCount()
-        => Convert.ToInt32(Eval("(function() local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) ~= 'number' then n = n + 1 end end return n end)()"));
+        => Convert.ToInt32(Eval("(function() local n = 0 for _, v in pairs(REGISTRY) do if type(v) ~= 'number' then n = n + 1 end end return n end)()"));
 
     [Fact]
     public void Protected_table_operations_raise_into_the_script_not_through_the_host()

@@ -23,12 +23,12 @@ public class LuaEnvTests : LuaTest
     }
 
     [Fact]
-    public void Client_loader_comes_first_and_the_standard_searchers_follow()
+    public void The_client_loader_is_the_only_searcher()
     {
-        Assert.Equal(5f, Eval("#package.loaders"));
+        Assert.Equal(1f, Eval("#package.loaders"));
         var loader = LuaHostOf("package.loaders[1]");
         Assert.Equal((LuaHostFunction)LuaStatic.loader, loader);
-        Assert.Equal(true, Eval("debug.getregistry()['SELENIC LOADED']"));
+        Assert.Equal(true, Eval("REGISTRY['SELENIC LOADED']"));
         Assert.Equal("table", Eval("type(cjson)"));
         Assert.Equal("[1,2]", Eval("cjson.encode({1, 2})"));
     }

@@ -30,6 +30,9 @@ public abstract class LuaTest : IDisposable
         LuaEnv.luaRoot = null;
         env = new LuaEnv();
         L = env.L;
+        // Scripts have no way to the registry; the tests look at it through this global.
+        LuaAPI.PushValue(L, LuaAPI.LUA_REGISTRYINDEX);
+        LuaAPI.SetGlobal(L, "REGISTRY");
     }
 
     public virtual void Dispose()

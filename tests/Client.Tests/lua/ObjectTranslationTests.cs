@@ -110,10 +110,11 @@ public class ObjectTranslationTests : LuaTest
         Assert.Equal("fido", Eval("dog.Name"));
         Assert.Equal("animal", Eval("dog.Kind"));
         Assert.Contains("field or property Kind is read-only", ErrorOf("dog.Kind = 'x'"));
-        Assert.Contains("field or property Nope does not exist", ErrorOf("dog.Nope = 1"));
-        Assert.Null(Eval("dog.Nope"));
+        // a member found nowhere: the same error as the hand-written bindings' index, read or written
+        Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("dog.Nope = 1"));
+        Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("return dog.Nope"));
         Assert.Equal("animal fido", Eval("tostring(dog)"));
-        Assert.True(Eval("getmetatable(getmetatable(dog)) == debug.getregistry()['Client.Tests.Lua.Animal']") is true);
+        Assert.True(Eval("getmetatable(getmetatable(dog)) == REGISTRY['Client.Tests.Lua.Animal']") is true);
     }
 
     [Fact]
@@ -122,7 +123,7 @@ public class ObjectTranslationTests : LuaTest
         Assert.Equal("ann", Eval("import('Client.Tests.Lua.Animal')('ann').Name"));
         SetGlobalObject("inner", new Outer.Inner());
         Assert.Equal("table", Eval("type(package.loaded['Client.Tests.Lua.Outer.Inner'])"));
-        Assert.Contains("unknow function __call", ErrorOf("setmetatable({}, { __call = debug.getregistry()['Host_TableCall'] })()"));
+        Assert.Contains("unknow function __call", ErrorOf("setmetatable({}, { __call = REGISTRY['Host_TableCall'] })()"));
     }
 
     [Fact]
@@ -186,7 +187,7 @@ public class ObjectTranslationTests : LuaTest
             local t = type(v)
             if t == 'table' then return t .. ' ' .. tostring(rawget(getmetatable(v) or {}, 'class')) end
             if t == 'userdata' then
-                for k, m in pairs(debug.getregistry()) do if rawequal(m, getmetatable(v)) and type(k) == 'string' then return t .. ' ' .. k end end
+                for k, m in pairs(REGISTRY) do if rawequal(m, getmetatable(v)) and type(k) == 'string' then return t .. ' ' .. k end end
                 return t .. ' ?'
             end
             return t .. (v == nil and '' or ' ' .. tostring(v))

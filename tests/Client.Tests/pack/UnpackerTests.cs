@@ -128,7 +128,23 @@ public class UnpackerTests : IDisposable
         pack[^8] ^= 0xFF;
         var result = PackFixture.Unpack(WritePack(pack), Out, 4096);
         Assert.Equal(-1, result.Progress);
+        Assert.StartsWith("c.txt: ", result.Error);
         Assert.False(File.Exists(Path.Combine(Out, "c.txt")));
+    }
+
+    // The body of "c.txt" starts at byte 49; its declared plain length at 54.
+    [Theory]
+    [InlineData(-1L, "does not declare its length")]
+    [InlineData(1L << 62, "free")]
+    public void ALengthTheStreamCannotBeHeldToFailsBeforeAnythingIsDecoded(long declared, string expected)
+    {
+        byte[] pack = PackFixture.Build(PackFixture.Files[0]);
+        BitConverter.GetBytes(declared).CopyTo(pack, 54);
+        var result = PackFixture.Unpack(WritePack(pack), Out, 4096);
+        Assert.Equal(-1, result.Progress);
+        Assert.StartsWith("c.txt: ", result.Error);
+        Assert.Contains(expected, result.Error);
+        Assert.Empty(PackFixture.FilesUnder(Out));
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public static partial class Bundle
         private int m_Total;
         private int m_Index;
         private AtomicFloat m_Progress;
-        private FileStream? m_Out;
+        private Stream? m_Out;
+        private bool m_ListOnly;
         private string m_Name = "";
         private int m_Remain;
         private readonly Queue<FileInf> m_HashQueue = new();
@@ -68,17 +69,33 @@ public static partial class Bundle
         /// <summary>Why the unpack failed, or null.</summary>
         public string? error => m_Error;
 
-        /// <summary>Opens the pack (failing here when it cannot be opened) and starts the worker.</summary>
-        public void Start(string packPath, string outputFolder)
+        /// <summary>
+        /// Opens the pack (failing here when it cannot be opened) and starts the worker. The output folder is
+        /// made only once the pack is open. With <paramref name="listOnly"/> the records are read and announced,
+        /// and nothing is written.
+        /// </summary>
+        public void Start(string packPath, string outputFolder, bool listOnly = false)
         {
             if (m_Stream != null || m_Worker != null) throw new InvalidOperationException("an unpacker is started once");
-            SystemTools.NeedDirectory(outputFolder);
             lock (m_HashQueue) m_HashQueue.Clear();
             m_Output = Path.GetFullPath(outputFolder);
+            m_ListOnly = listOnly;
             m_TmpSize = 0;
             m_Remain = 0;
 
             m_Stream = new FileStream(packPath, FileMode.Open, FileAccess.Read, FileShare.Read, 20480);
+            if (!listOnly)
+            {
+                try
+                {
+                    SystemTools.NeedDirectory(outputFolder);
+                }
+                catch
+                {
+                    CloseStreams();
+                    throw;
+                }
+            }
             m_PackLength = m_Stream.Length;
             m_Index = 0;
             m_Progress.Value = 0;
@@ -227,6 +244,7 @@ public static partial class Bundle
             string md5 = Encoding.ASCII.GetString(m_Buffer, p + INT_SIZE + nameLength, MD5_LEN);
             int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer.AsSpan(p + INT_SIZE + nameLength + MD5_LEN));
             string target = CheckedTarget(m_Output, name);
+            if (!m_ListOnly) RefuseLinks(m_Output, target, name);
 
             // The body must fit in what is left of the pack, and hold at least an LZMA-alone header.
             long bodyStart = m_Read - (e - (p + HeadFixed + nameLength));
@@ -239,10 +257,17 @@ public static partial class Bundle
             m_Index++;
             m_Name = name;
             m_Target = target;
-            SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
-            m_BodyTemp = TempBeside(target, ".tmp");
-            m_Out = new FileStream(m_BodyTemp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
             m_Current = new FileInf { name = name, md5 = md5 };
+            if (m_ListOnly)
+            {
+                m_Out = Stream.Null;
+            }
+            else
+            {
+                SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
+                m_BodyTemp = TempBeside(target, ".tmp");
+                m_Out = new FileStream(m_BodyTemp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+            }
             lock (m_HashQueue) m_HashQueue.Enqueue(m_Current);
         }
 
@@ -251,6 +276,11 @@ public static partial class Bundle
         {
             var body = m_Out!;
             m_Out = null;
+            if (m_ListOnly)
+            {
+                lock (m_HashQueue) m_Current!.finish = true;
+                return;
+            }
             body.Position = 0;
             string decoded = TempBeside(m_Target, ".part");
             try
@@ -259,7 +289,20 @@ public static partial class Bundle
                 using (var file = new FileStream(decoded, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
                 using (var hashing = new HashingStream(file))
                 {
-                    CLZMA.Decompress(body, hashing, this);
+                    try
+                    {
+                        long declared = CLZMA.DeclaredLength(body);
+                        if (declared < 0)
+                            throw new InvalidDataException("its LZMA stream does not declare its length");
+                        long free = FreeSpace(m_Output);
+                        if (declared > free)
+                            throw new IOException($"it needs {declared} bytes and the drive of {m_Output} has {free} free");
+                        CLZMA.Decompress(body, hashing, this);
+                    }
+                    catch (Exception e) when (e is InvalidDataException or IOException)
+                    {
+                        throw new InvalidDataException($"{m_Name}: {e.Message}", e);
+                    }
                     digest = hashing.Digest();
                 }
                 if (!string.Equals(digest, m_Current!.md5, StringComparison.OrdinalIgnoreCase))
@@ -312,6 +355,36 @@ public static partial class Bundle
             if (why == null && !full.StartsWith(root, StringComparison.Ordinal)) why = "it leaves the output folder";
             if (why != null) throw new InvalidDataException($"refused the record name \"{name.Replace("\0", "\\0")}\": {why}");
             return full;
+        }
+
+        /// <summary>
+        /// Refuses a target whose folders below the output folder include a symbolic link: writing through
+        /// one could land outside the output folder whatever the name says.
+        /// </summary>
+        internal static void RefuseLinks(string outputFolder, string target, string name)
+        {
+            string root = Path.GetFullPath(outputFolder).TrimEnd(Path.DirectorySeparatorChar);
+            string? dir = Path.GetDirectoryName(target);
+            var parts = new List<string>();
+            for (; dir != null && dir.Length > root.Length; dir = Path.GetDirectoryName(dir)) parts.Add(dir);
+            parts.Add(target);
+            foreach (var path in parts)
+            {
+                if (new FileInfo(path).LinkTarget != null)
+                    throw new InvalidDataException($"refused the record name \"{name}\": {path} is a symbolic link");
+            }
+        }
+
+        private static long FreeSpace(string folder)
+        {
+            try
+            {
+                return new DriveInfo(folder).AvailableFreeSpace;
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+            {
+                return long.MaxValue;
+            }
         }
 
         private void CheckAbort()

@@ -38,8 +38,11 @@ public static class CLZMA
     private static readonly object[] properties =
         [dictionary, posStateBits, litContextBits, litPosBits, algorithm, numFastBytes, mf, eos];
 
-    /// <summary>Streams of unknown length (closed by an end marker) may not ask for a larger window than this.</summary>
-    public const int MaxDictionaryUnknownLength = 1 << 28;
+    /// <summary>
+    /// The largest window a stream may need once clamped to its length, far above the writer's own; a larger
+    /// one is refused before the decoder allocates it.
+    /// </summary>
+    public static uint maxDictionary = 64u << 20;
 
     private const int HeaderSize = 13;
     private const int ChunkSize = 1 << 16;
@@ -181,13 +184,22 @@ public static class CLZMA
         if (length >= 0)
         {
             uint needed = (uint)Math.Max(4096, Math.Min(length, uint.MaxValue));
-            if (dict > needed) BinaryPrimitives.WriteUInt32LittleEndian(props.AsSpan(1), needed);
+            if (dict > needed) BinaryPrimitives.WriteUInt32LittleEndian(props.AsSpan(1), dict = needed);
         }
-        else if (dict > MaxDictionaryUnknownLength)
-        {
-            throw new InvalidDataException($"the .lzma dictionary size {dict} is beyond the {MaxDictionaryUnknownLength} bytes allowed for a stream of unknown length");
-        }
+        if (dict > maxDictionary)
+            throw new InvalidDataException($"the .lzma dictionary size {dict} is beyond the {maxDictionary} bytes allowed");
         return (props, length);
+    }
+
+    /// <summary>The plain length an LZMA-alone stream's header declares (−1: unknown); the stream's position is kept.</summary>
+    internal static long DeclaredLength(Stream input)
+    {
+        long at = input.Position;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        int n = input.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false);
+        input.Position = at;
+        if (n < HeaderSize) throw new InvalidDataException("input .lzma is too short");
+        return BinaryPrimitives.ReadInt64LittleEndian(header[5..]);
     }
 
     private static LzmaCoder OpenDecoder(byte[] props, long length)

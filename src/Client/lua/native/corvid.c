@@ -27,6 +27,7 @@ typedef void (*corvid_panic_fn)(const char *msg);
 
 static corvid_dispatch_fn s_dispatch;
 static corvid_panic_fn s_panic;
+static int s_missing = -1; /* host function code that raises the missing-member error; -1 before it is set */
 static const char s_tag = 0;
 
 /* Registry references of the helper functions, the same in every state (see corvid_init). */
@@ -56,6 +57,12 @@ void corvid_setcallbacks(corvid_dispatch_fn dispatch, corvid_panic_fn panic)
 {
     s_dispatch = dispatch;
     s_panic = panic;
+}
+
+/* The host decides what a member found nowhere along the chain gives: its function (slot 2 the key) raises. */
+void corvid_setmissingmember(int code)
+{
+    s_missing = code;
 }
 
 /* ---- the trampoline ---- */
@@ -515,8 +522,12 @@ static int class_index(lua_State *L) /* (v, k) */
     lua_settop(L, 2);
     int t = chain_find(L);
     if (t == LUA_TNIL) {
-        lua_pushnil(L);
-        return 1;
+        if (s_missing < 0) {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_settop(L, 2);
+        return run_host(L, s_missing, 2);
     }
     if (t != LUA_TTABLE)
         return 1;
@@ -576,8 +587,12 @@ static int class_newindex(lua_State *L) /* (v, k, x) */
         lua_rawset(L, 1);
         return 0;
     }
-    if (!found)
-        return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
+    if (!found) {
+        if (s_missing < 0)
+            return luaL_error(L, "field or property %s does not exist", lua_tostring(L, 2));
+        lua_settop(L, 3);
+        return run_host(L, s_missing, 3);
+    }
     return luaL_error(L, "field or property %s cannot be assigned", lua_tostring(L, 2));
 }
 

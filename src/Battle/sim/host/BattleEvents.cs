@@ -1,0 +1,170 @@
+namespace Battle;
+
+/// <summary>The battle events; the name sent to the script is the member's name.</summary>
+public enum EVENT
+{
+    FRAME_UPDATE = 0,
+    TIME_UPDATE = 1,
+    BATTLE_INIT = 2,
+    VIEW_READY = 3,
+    BATTLE_READY = 4,
+    BATTLE_START = 5,
+    BATTLE_SUSPEND = 6,
+    BATTLE_CONTINUE = 7,
+    BATTLE_SYNC = 8,
+    BATTLE_FINISH = 9,
+    BATTLE_END = 10,
+    BATTLE_OVER = 11,
+    OBJ_LOADED = 12,
+    VIEW_LOADED = 13,
+    OBJ_RESET = 14,
+    HEALTH_CHANGED = 15,
+    ENERGY_CHANGED = 16,
+    STATE_CHANGED = 17,
+    STATE_IMMUNED = 18,
+    UNIT_DIED = 19,
+    START_CASTING = 20,
+    CAST_BREAK = 21,
+    CAST_PREPARE = 22,
+    START_SHOW_TIME = 23,
+    END_SHOW_TIME = 24,
+    _END_ = 25,
+}
+
+/// <summary>Turns the events of units, casters and the logic into "broadcast" calls of the battle script.</summary>
+public sealed class EventMgr
+{
+    public const string BROADCAST = "broadcast";
+
+    public static readonly string[] EventNames = BuildNames();
+
+    static string[] BuildNames()
+    {
+        var names = new string[(int)EVENT._END_];
+        for (int i = 0; i < names.Length; i++) names[i] = ((EVENT)i).ToString();
+        return names;
+    }
+
+    readonly BattleHost m_Host;
+
+    /// <summary>The value object of every health and energy change, refilled each time.</summary>
+    public readonly JsonVariant joVal = JsonVariant.NewObject();
+
+    /// <summary>The effect object of every death, refilled each time.</summary>
+    public readonly JsonVariant joEff = JsonVariant.NewObject();
+
+    public EventMgr(BattleHost host)
+    {
+        m_Host = host;
+        joVal["value"] = 0;
+        joVal["type"] = 0;
+        joVal["changed"] = 0;
+        joVal["crit"] = false;
+        joVal["absorb"] = 0;
+        joVal["skillId"] = 0;
+        joEff["skillId"] = 0;
+    }
+
+    /// <summary>Sends the event to the script of the battle this thread runs for.</summary>
+    public static void Broadcast(EVENT e) => Current()?.Send(e, Array.Empty<object?>());
+
+    public static void Broadcast(EVENT e, object? a) => Current()?.Send(e, new[] { a });
+
+    public static void Broadcast(EVENT e, object? a, object? b) => Current()?.Send(e, new[] { a, b });
+
+    public static void Broadcast(EVENT e, object? a, object? b, object? c) => Current()?.Send(e, new[] { a, b, c });
+
+    public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.Send(e, new[] { a, b, c, d });
+
+    static EventMgr? Current() => BattleContext.Current.Host?.Event;
+
+    void Send(EVENT e, object?[] payload)
+    {
+        var args = new object?[payload.Length + 1];
+        args[0] = EventNames[(int)e];
+        Array.Copy(payload, 0, args, 1, payload.Length);
+        m_Host.CallLuaFunc(BROADCAST, args);
+    }
+
+    /// <summary>Fills the shared value object (a null tag or effect id leaves its key out).</summary>
+    public JsonVariant ValueToJson(float value, int type, int changed, bool crit, int absorb, string? tag, int skillId, string? effId)
+    {
+        joVal["value"] = value;
+        joVal["type"] = type;
+        joVal["changed"] = changed;
+        joVal["crit"] = crit;
+        joVal["absorb"] = absorb;
+        SetOrDrop(joVal, "tag", tag);
+        joVal["skillId"] = skillId;
+        SetOrDrop(joVal, "effId", effId);
+        return joVal;
+    }
+
+    /// <summary>Fills the shared effect object of a death.</summary>
+    public JsonVariant EffToJson(string? tag, int skillId)
+    {
+        SetOrDrop(joEff, "tag", tag);
+        joEff["skillId"] = skillId;
+        return joEff;
+    }
+
+    static void SetOrDrop(JsonVariant o, string key, string? text)
+    {
+        if (text == null) o.Remove(key);
+        else o[key] = text;
+    }
+
+    public void OnObjLoaded(IUnitTarget unit) => Broadcast(EVENT.OBJ_LOADED, unit);
+
+    /// <summary>Only objects whose view shows a model are announced.</summary>
+    public void OnViewChanged(IObject obj, bool replaced)
+    {
+        var v = obj.view;
+        if (v == null || string.IsNullOrEmpty(v.Name)) return;
+        Broadcast(EVENT.VIEW_LOADED, obj, replaced);
+    }
+}
+
+/// <summary>
+/// Actions run once after the next logic frame. Running swaps the lists, so an action queued
+/// while they run waits for the next frame instead of being lost.
+/// </summary>
+public sealed class EventDispatcher
+{
+    List<Action> m_Handlers = new();
+    List<Action> m_Running = new();
+
+    public int Count => m_Handlers.Count;
+
+    /// <summary>Appends unless an equal action is already listed.</summary>
+    public void Add(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!m_Handlers.Contains(handler)) m_Handlers.Add(handler);
+    }
+
+    public void Remove(Action handler) => m_Handlers.Remove(handler);
+
+    /// <summary>Runs the listed actions in order; with <paramref name="oneShot"/> they are dropped after running.</summary>
+    public void Invoke(bool oneShot)
+    {
+        if (m_Handlers.Count == 0) return;
+        (m_Running, m_Handlers) = (m_Handlers, m_Running);
+        try
+        {
+            for (int i = 0; i < m_Running.Count; i++) m_Running[i]();
+        }
+        finally
+        {
+            if (!oneShot)
+            {
+                // Kept actions go first, before anything queued while they ran.
+                foreach (var h in m_Handlers)
+                    if (!m_Running.Contains(h)) m_Running.Add(h);
+                m_Handlers.Clear();
+                (m_Running, m_Handlers) = (m_Handlers, m_Running);
+            }
+            m_Running.Clear();
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Battle
+{
+    /// <summary>The battle classes that scripts see, bound from their public members.</summary>
+    internal static class BattleWraps
+    {
+        [LuaBinding("Battle.BattleMgr")] private static Type BattleMgr(IntPtr L) => ReflectWrap.Register(L, typeof(BattleMgr));
+        [LuaBinding("Battle.BattleHost")] private static Type BattleHost(IntPtr L) => ReflectWrap.Register(L, typeof(BattleHost));
+        [LuaBinding("Battle.LogicMgr")] private static Type LogicMgr(IntPtr L) => ReflectWrap.Register(L, typeof(LogicMgr));
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using Kiln;
+
+namespace Battle
+{
+    /// <summary>
+    /// The scene component that owns one battle: it holds the engine-free <see cref="BattleHost"/>,
+    /// gives it the Lua script table, the engine's repeating invocation as its tick and the views
+    /// as its presentation, and does the engine work around it (camera, light, effect root, centre
+    /// marker, the windowed launch, world conversions). Scripts reach it as "Battle.BattleMgr".
+    /// </summary>
+    public sealed class BattleMgr : SceneSingleton<BattleMgr>, ITickSource
+    {
+        public const string UPDATING = BattleHost.UPDATING;
+        public const int HIDDEN_INDEX = BattleHost.HIDDEN_INDEX;
+
+        private readonly BattleHost m_Host = new();
+
+        // Set on the scene object in the editor; the manager never assigns them.
+        public SceneObject? m_ObjRoot;
+        public Transform? m_Grave;
+        public NavMeshAgent? m_Center;
+        public Camera? m_Camera;
+
+        private Kiln.Vector3 m_Velocity;
+        private int m_CullingMask;
+
+        public static BattleMgr? I => Instance;
+
+        /// <summary>Makes the script bridge of each new manager: the Lua battle script table by default.</summary>
+        public static Func<IBattleScript> newScript = static () => new LuaBattleScript();
+
+        /// <summary>The engine-free battle this component drives.</summary>
+        public BattleHost Host => m_Host;
+
+        public BattleHost.Status status { get => m_Host.status; set => m_Host.status = value; }
+        public int suspendFrame => m_Host.suspendFrame;
+        public int zeroFrame => m_Host.zeroFrame;
+        public int limitFrame => m_Host.limitFrame;
+        public bool hasView { get => m_Host.hasView; set => m_Host.hasView = value; }
+        public bool paused { get => m_Host.paused; set => m_Host.paused = value; }
+        public IUnitTarget?[] HiddenCasters => m_Host.HiddenCasters;
+        public EventDispatcher NextEvent => m_Host.NextEvent;
+        public LogicMgr Logic => m_Host.Logic;
+        public EventMgr Event => m_Host.Event;
+        public SceneObject? objRoot => m_ObjRoot;
+        public Transform? graveRoot => m_Grave;
+        public NavMeshAgent? center => m_Center;
+        public Camera? camera => m_Camera;
+
+        protected override void Awaking()
+        {
+            m_Host.Script = newScript();
+            m_Host.Tick = this;
+            m_Host.Presentation = new ViewPresentation();
+            m_Host.AdjustCenter = AdjustCenter;
+            m_Host.RewindScene = RewindScene;
+            m_Host.LaunchView = wait => StartCoroutine(Launch(wait));
+            m_Host.Awake();
+            if (m_Camera != null)
+            {
+                // Nothing shows until the component starts.
+                m_CullingMask = m_Camera.cullingMask;
+                m_Camera.cullingMask = 0;
+            }
+        }
+
+        protected override void Start()
+        {
+            var light = GetComponentInChildren<Light>();
+            if (light != null) light.intensity = 1.1f - RenderSettings.ambientLight.grayscale;
+            var fxes = cachedTransform.Find("Fxes");
+            if (fxes != null)
+            {
+                FX.FxTool.FxRoot = fxes;
+                fxes.SetParent(null);
+            }
+            if (m_Camera != null) m_Camera.cullingMask = m_CullingMask;
+            m_Host.Begin();
+        }
+
+        protected override void Update() => m_Host.RenderedFrame(Time.unscaledDeltaTime);
+
+        /// <summary>The method the repeating tick invokes; scripts may call it too.</summary>
+        public void InvokeUpdating() => m_Host.InvokeUpdating();
+
+        void ITickSource.Start(Action tick, float first, float period) => InvokeRepeating(UPDATING, first, period);
+
+        void ITickSource.Cancel() => CancelInvoke(UPDATING);
+
+        bool ITickSource.IsActive => IsInvoking(UPDATING);
+
+        public object? CallLuaFunc(string funcName, params object?[] args) => m_Host.CallLuaFunc(funcName, args);
+
+        public bool IsAutoFight(int camp) => m_Host.IsAutoFight(camp);
+        public void SetAutoFight(int camp, bool auto) => m_Host.SetAutoFight(camp, auto);
+        public void StartNextRound(float wait) => m_Host.StartNextRound(wait);
+        public void FreezeTime(float secs) => m_Host.FreezeTime(secs);
+        public void Rewind() => m_Host.Rewind();
+        public void Suspend() => m_Host.Suspend();
+        public void Suspend(int frameIdx) => m_Host.Suspend(frameIdx);
+        public void Continue() => m_Host.Continue();
+        public void Finish() => m_Host.Finish();
+        public bool IsUpdating() => m_Host.IsUpdating();
+        public void LoadView() => m_Host.LoadView();
+        public void UnloadView() => m_Host.UnloadView();
+
+        /// <summary>The windowed launch: prepare between rendered frames, load the views, wait for them, then arm the round.</summary>
+        private IEnumerator Launch(float wait)
+        {
+            yield return null;
+            AttachUnits(null);
+            m_Host.PrepareData();
+            yield return null;
+            AttachUnits(m_ObjRoot != null ? m_ObjRoot.transform : null);
+            if (m_Host.m_Preparing.Count > 0)
+            {
+                // Views of new roles are loaded by their view loaders when the roles are made.
+                m_Host.SendViewReady();
+                while (true)
+                {
+                    var list = m_Host.m_Preparing;
+                    for (int i = list.Count - 1; i >= 0; i--)
+                    {
+                        var v = list[i].view;
+                        if (v == null || !v.ready) break;
+                        list.RemoveAt(i);
+                    }
+                    if (list.Count == 0) break;
+                    yield return null;
+                }
+            }
+            m_Host.status = BattleHost.Status.Normal;
+            if (wait > 0) yield return new WaitForSeconds(wait);
+            m_Host.ViewsReady();
+            yield return null;
+            if (m_Center != null) m_Center.enabled = false;
+            m_Velocity = Kiln.Vector3.zero;
+            m_Host.ArmStart();
+        }
+
+        /// <summary>The views of the live objects leave for <paramref name="root"/> (null: the scene root), keeping their world places.</summary>
+        private void AttachUnits(Transform? root)
+        {
+            var L = m_Host.Logic;
+            for (int i = 0; i < L.objCount; i++)
+                if (L.Item(i).view is Component view && view != null) view.transform.SetParent(root, true);
+        }
+
+        private void RewindScene()
+        {
+            if (m_Center != null) m_Center.enabled = true;
+            if (m_Grave != null)
+                for (int i = m_Grave.childCount - 1; i >= 0; i--) Destroy(m_Grave.GetChild(i).sceneObject);
+        }
+
+        /// <summary>Moves the centre marker towards the middle of the live units, critically damped over one second.</summary>
+        private void AdjustCenter()
+        {
+            if (m_Center == null || !isActiveAndEnabled) return;
+            float minX = 99, minY = 99, maxX = -99, maxY = -99;
+            bool any = false;
+            var L = m_Host.Logic;
+            for (int i = 0; i < L.objCount; i++)
+            {
+                if (L.Item(i) is not IUnitTarget u || !u.IsAlive()) continue;
+                any = true;
+                var g = u.grid;
+                minX = Math.Min(minX, g.x);
+                maxX = Math.Max(maxX, g.x);
+                minY = Math.Min(minY, g.y);
+                maxY = Math.Max(maxY, g.y);
+            }
+            var cell = any ? new Core.Vector2((minX + maxX) * 0.5f, (minY + maxY) * 0.5f) : Core.Vector2.zero;
+            var t = m_Center.transform;
+            var target = Grid2World(cell);
+            target.y = t.position.y;
+            t.position = Kiln.Vector3.SmoothDamp(t.position, target, ref m_Velocity, 1f);
+        }
+
+        /// <summary>Battle plane to world: the manager's rotation and position applied to (x, 0, y).</summary>
+        public static Kiln.Vector3 Local2World(Kiln.Vector2 p)
+        {
+            var t = I?.cachedTransform;
+            if (t == null) return new Kiln.Vector3(p.x, 0, p.y);
+            return t.rotation * new Kiln.Vector3(p.x, 0, p.y) + t.position;
+        }
+
+        /// <summary>World to battle plane.</summary>
+        public static Kiln.Vector2 World2Local(Kiln.Vector3 w)
+        {
+            var t = I?.cachedTransform;
+            var q = t == null ? w : Quaternion.Inverse(t.rotation) * (w - t.position);
+            return new Kiln.Vector2(q.x, q.z);
+        }
+
+        /// <summary>A grid cell to world, through its point on the battle plane.</summary>
+        public static Kiln.Vector3 Grid2World(Core.Vector2 g)
+        {
+            var p = I != null ? I.m_Host.Logic.Map.Grid2Pos(g) : g;
+            return Local2World(new Kiln.Vector2(p.x, p.y));
+        }
+
+        /// <summary>World to the grid cell under it.</summary>
+        public static Core.Vector2 World2Grid(Kiln.Vector3 w)
+        {
+            var p = World2Local(w);
+            var v = new Core.Vector2(p.x, p.y);
+            return I != null ? I.m_Host.Logic.Map.Pos2Grid(v) : v;
+        }
+
+        protected override void OnDestroy()
+        {
+            m_Host.Release();
+            base.OnDestroy();
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Battle;
+using Selenic;
+
+namespace Tools;
+
+/// <summary>
+/// Runs a battle without views and without a window: the real Lua host with the scripts of
+/// content/lua, the given script as the battle script table, one rendered-frame step and one tick
+/// per loop, until BATTLE_OVER or the frame limit.
+/// </summary>
+public static class BattleRunCommand
+{
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--trace calls,events] [--digest] [--bench] [--lua-root DIR]";
+    const int DefaultFrames = 30 * 60 * 10;
+
+    sealed class Options
+    {
+        public string script = "";
+        public int? serial;
+        public int frames = DefaultFrames;
+        public bool traceCalls, traceEvents, digest, bench;
+        public string? luaRoot;
+    }
+
+    public static int Run(string[] args)
+    {
+        var o = Parse(args);
+        if (o == null) return 2;
+        try
+        {
+            return RunBattle(o);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or LuaException)
+        {
+            Console.Error.WriteLine("tools battle: " + ex.Message);
+            return 1;
+        }
+    }
+
+    static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                value = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string Next() => value ?? (i + 1 < args.Length ? args[++i] : "");
+            switch (a)
+            {
+                case "--serial":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sn)) return Fail("--serial takes a whole number");
+                    o.serial = sn;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0) return Fail("--frames takes a whole number of 0 or more");
+                    o.frames = n;
+                    break;
+                case "--trace":
+                    foreach (var part in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (part == "calls") o.traceCalls = true;
+                        else if (part == "events") o.traceEvents = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events)");
+                    }
+                    break;
+                case "--digest": o.digest = true; break;
+                case "--bench": o.bench = true; break;
+                case "--lua-root": o.luaRoot = Next(); break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) || o.script.Length > 0) return Fail($"unexpected argument \"{args[i]}\"");
+                    o.script = a;
+                    break;
+            }
+        }
+        if (o.script.Length == 0) return Fail("no script given");
+        if (!File.Exists(o.script)) return Fail($"no script at \"{o.script}\"");
+        return o;
+    }
+
+    static Options? Fail(string why)
+    {
+        Console.Error.WriteLine("tools battle: " + why);
+        Console.Error.WriteLine(USAGE);
+        return null;
+    }
+
+    // The script root: the "lua" folder of the content the script lies in, else ./content/lua.
+    static string LuaRoot(Options o) => LuaRoot(o.script, o.luaRoot);
+
+    internal static string LuaRoot(string script, string? luaRoot)
+    {
+        if (luaRoot != null) return Path.GetFullPath(luaRoot);
+        for (var dir = new FileInfo(script).Directory; dir != null; dir = dir.Parent)
+            if (dir.Name == "lua" && File.Exists(Path.Combine(dir.FullName, "moba", "lib.lua"))) return dir.FullName;
+        return Path.GetFullPath(Path.Combine("content", "lua"));
+    }
+
+    static int RunBattle(Options o)
+    {
+        LuaEnv.useLuaAssetBundle = false;
+        LuaEnv.luaRoot = LuaRoot(o);
+        var env = new LuaEnv();
+        IntPtr L = env.L;
+        LoadCtrl(L, o.script);
+
+        var stdout = Console.Out;
+        var bridge = new TracingScript(new LuaBattleScript(() => L), o, stdout);
+        var host = new BattleHost { Script = bridge };
+        bridge.host = host;
+        host.Context.LogSink = (level, format, args) =>
+            Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
+        host.Awake();
+        host.hasView = false;
+        if (o.serial is int serial) host.Logic.G.sn = serial;
+        if (o.traceCalls) stdout.WriteLine("sn " + host.Logic.G.sn.ToString(CultureInfo.InvariantCulture));
+        host.Begin();
+
+        var tick = (ManualTick)host.Tick;
+        var run = BattleDigest.New();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        int loops = 0, logicFrames = 0;
+        while (loops < o.frames && !bridge.over)
+        {
+            int before = host.Logic.frameIndex;
+            host.RenderedFrame(CVar.FRAME_TIME);
+            tick.Step();
+            loops++;
+            if (host.Logic.frameIndex != before) logicFrames++;
+            if (o.digest)
+            {
+                ulong d = BattleDigest.Of(host);
+                run.Add(d);
+                stdout.WriteLine($"digest {host.Logic.frameIndex} {d:x16}");
+            }
+        }
+        clock.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (o.digest) stdout.WriteLine($"digest run {run.Value:x16}");
+        if (o.bench)
+        {
+            double secs = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "bench {0} loops, {1} logic frames in {2:0.000} s: {3:0} frames/s, {4:0} bytes/frame",
+                loops, logicFrames, secs, loops / secs, loops == 0 ? 0 : (double)bytes / loops));
+        }
+        host.Release();
+        return 0;
+    }
+
+    // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].
+    internal static void LoadCtrl(IntPtr L, string script)
+    {
+        int top = LuaAPI.GetTop(L);
+        LuaAPI.GetGlobal(L, LuaBattleScript.PKG);
+        if (!LuaAPI.IsTable(L, -1))
+        {
+            LuaAPI.Pop(L, 1);
+            LuaAPI.NewTable(L);
+            LuaAPI.PushValue(L, -1);
+            LuaAPI.SetGlobal(L, LuaBattleScript.PKG);
+        }
+        int n = LuaUtil.DoBuffer(L, File.ReadAllBytes(script), "@" + script);
+        if (n < 1 || !LuaAPI.IsTable(L, -1))
+        {
+            LuaAPI.SetTop(L, top);
+            throw new LuaScriptException($"{script} returned no battle script table", script);
+        }
+        LuaAPI.SetTop(L, top + 2);
+        LuaAPI.PushString(L, LuaBattleScript.CTRL);
+        LuaAPI.Insert(L, -2);
+        LuaAPI.SetTable(L, top + 1);
+        LuaAPI.SetTop(L, top);
+    }
+
+    /// <summary>Passes every call on, printing the calls with their answers and the broadcasts as frame, name and payload.</summary>
+    sealed class TracingScript : IBattleScript
+    {
+        readonly IBattleScript m_Inner;
+        readonly Options m_Options;
+        readonly TextWriter m_Out;
+        public BattleHost? host;
+        public bool over;
+
+        public TracingScript(IBattleScript inner, Options options, TextWriter output)
+        {
+            m_Inner = inner;
+            m_Options = options;
+            m_Out = output;
+        }
+
+        public object? Call(string name, object?[] args)
+        {
+            bool broadcast = name == EventMgr.BROADCAST;
+            if (broadcast && m_Options.traceEvents)
+                m_Out.WriteLine((host?.Logic.frameIndex ?? 0).ToString(CultureInfo.InvariantCulture) + " " + string.Join(" ", args.Select(Text)));
+            if (broadcast && args.Length > 0 && args[0] is string e && e == nameof(EVENT.BATTLE_OVER)) over = true;
+            object? answer = m_Inner.Call(name, args);
+            if (!broadcast && m_Options.traceCalls)
+                m_Out.WriteLine($"call {name}({string.Join(", ", args.Select(Text))}) -> {Text(answer)}");
+            return answer;
+        }
+
+        public void Release() => m_Inner.Release();
+
+        static string Text(object? o) => o switch
+        {
+            null => "nil",
+            string s => s,
+            bool b => b ? "true" : "false",
+            float f => f.ToString(CultureInfo.InvariantCulture),
+            int i => i.ToString(CultureInfo.InvariantCulture),
+            JsonVariant v => v.ToJson(),
+            IObject obj => "#" + obj.index.ToString(CultureInfo.InvariantCulture),
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => o.ToString() ?? "",
+        };
+    }
+}

@@ -81,7 +81,8 @@ public sealed class VideoDecoder : IDisposable
         v.AddRange(new[] { "-an", "-sn", "-dn" });
         // Rows bottom first, as textures keep them.
         v.AddRange(new[] { "-vf", (width == info.width && height == info.height ? "" : "scale=" + width + ":" + height + ",") + "vflip" });
-        v.AddRange(new[] { "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" });
+        // Written in blocks as large as the widened pipe, so each frame crosses in a few writes.
+        v.AddRange(new[] { "-f", "rawvideo", "-pix_fmt", "rgba", "-blocksize", "1048576", "pipe:1" });
         m_Video = ExternalProgram.Start(ffmpeg, v, readOutput: true, readError: true);
         Collect(m_Video);
         m_VideoThread = new Thread(ReadFrames) { IsBackground = true, Name = "video frames" };
@@ -127,6 +128,8 @@ public sealed class VideoDecoder : IDisposable
     {
         var p = (Process)state!;
         var s = p.StandardOutput.BaseStream;
+        // A frame is megabytes: a wide pipe lets it cross in a few reads.
+        ExternalProgram.WidenPipe(s, 1 << 20);
         try
         {
             long n = 0;

@@ -49,12 +49,12 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
     }
 
     /// <summary>One frame, once the decoder has the picture that will be due in it (so only the stepped clock decides what is late).</summary>
-    private void StepInTime(VideoPlayer p)
+    private void StepInTime(VideoPlayer p, long? dueFrame = null)
     {
         var d = p.decoder;
         if (d != null)
         {
-            long due = p.frame < 0 ? 0 : (long)Math.Floor((p.time + clock.frameStep) * d.info.frameRate + 1e-6);
+            long due = dueFrame ?? (p.frame < 0 ? 0 : (long)Math.Floor((p.time + clock.frameStep) * d.info.frameRate + 1e-6));
             var watch = Stopwatch.StartNew();
             while (d.ring.published <= due && !d.ring.completed && !d.ring.full && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
         }
@@ -93,7 +93,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
 
         // A slow frame: a fifth of a second passes at once, and the frames it covered are never shown.
         clock.Advance(0.2 - clock.frameStep);
-        StepInTime(p);
+        StepInTime(p, 14);
         Assert.Equal(14, p.frame);
         Assert.Equal(4, p.framesSkipped);
         long last = p.frame;

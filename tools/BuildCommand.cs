@@ -18,6 +18,12 @@ public interface IContentStep
     void Run(ContentBuild build, IReadOnlyList<string> files);
 }
 
+/// <summary>A step that looks at the whole source folder before files are claimed.</summary>
+public interface IContentScan
+{
+    void Scan(ContentBuild build);
+}
+
 /// <summary>
 /// Turns a folder of source assets into what the client reads from its packaged "AssetBundles" folder: one
 /// ".bnd" per directory (named by the lower-cased directory + ".bnd", the way the loader derives it), the
@@ -60,6 +66,19 @@ public sealed class ContentBuild
 
     public string FullPath(string relativePath) => Path.Combine(source, relativePath);
 
+    private readonly SortedDictionary<string, byte[]> m_Generated = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a source file made by a step (an atlas texture, its template); the bundle step takes it like any other.</summary>
+    public void AddSource(string relativePath, byte[] bytes)
+    {
+        if (File.Exists(FullPath(relativePath)) || !m_Generated.TryAdd(relativePath, bytes))
+            throw new BuildException(relativePath + " is made by a build step and exists already");
+    }
+
+    /// <summary>The bytes of a source file, made by a step or read from the content folder.</summary>
+    public byte[] ReadSource(string relativePath)
+        => m_Generated.TryGetValue(relativePath, out var b) ? b : File.ReadAllBytes(FullPath(relativePath));
+
     /// <summary>Runs the steps, then writes the outputs, the file list and the digest; removes stale outputs.</summary>
     public void Run(IEnumerable<IContentStep>? extraSteps = null)
     {
@@ -76,6 +95,8 @@ public sealed class ContentBuild
             .ToList();
         var steps = new List<IContentStep>(Steps);
         if (extraSteps is not null) steps.AddRange(extraSteps);
+        foreach (var s in steps)
+            if (s is IContentScan scan) scan.Scan(this);
         var claimed = steps.Select(_ => new List<string>()).ToList();
         var rest = new List<string>();
         foreach (var f in files)
@@ -85,6 +106,8 @@ public sealed class ContentBuild
             else rest.Add(f);
         }
         for (int i = 0; i < steps.Count; i++) steps[i].Run(this, claimed[i]);
+        rest.AddRange(m_Generated.Keys);
+        rest.Sort(StringComparer.Ordinal);
         new BundleStep().Run(this, rest);
         Write();
     }
@@ -160,7 +183,7 @@ public sealed class BundleStep : IContentStep
         foreach (var rel in files)
         {
             var (bundleName, _, _) = BundleOf(rel);
-            var (name, kind) = Classify(rel, File.ReadAllBytes(build.FullPath(rel)), out var data);
+            var (name, kind) = Classify(rel, build.ReadSource(rel), out var data);
             if (!bundles.TryGetValue(bundleName, out var b)) b = (new BundleFile.Writer(), false, false);
             if (kind == AssetKinds.Scene) b.scenes = true;
             else b.others = true;

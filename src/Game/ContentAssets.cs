@@ -7,12 +7,16 @@ namespace Game;
 /// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
 /// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
 /// it has no extension) under the content folder; "PATH.rt.json" is a render texture ({ "width", "height", "depth" }),
-/// one per path whoever asks for it. The shader files of "Shaders/" are loaded first. Paths never leave the content folder.
+/// one per path whoever asks for it. The shader files of "Shaders/" are loaded first.
+/// Anything else is looked up in the built bundles of "AssetBundles" (a texture, text or template made by
+/// the content build, such as an atlas; a component type asks for that component on the template).
+/// Paths never leave the content folder.
 /// </summary>
 public sealed class ContentAssets
 {
     private readonly string m_Root;
     private readonly Dictionary<(string, Type), Object> m_Cache = new();
+    private readonly Dictionary<string, AssetBundle?> m_Bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RenderTexture> m_RenderTextures = new(StringComparer.Ordinal);
 
     public ContentAssets(string contentFolder)
@@ -26,6 +30,7 @@ public sealed class ContentAssets
         // The first scene's components live in the client, which may not be loaded when the scene is read.
         ComponentTypes.Register<LogMgr>();
         ComponentTypes.Register<SceneEntry>();
+        Kiln.Widgets.WidgetTypes.Register();
         LoadShaders();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);
@@ -70,7 +75,7 @@ public sealed class ContentAssets
         if (typeof(Texture).IsAssignableFrom(type))
         {
             string? file = Inside(Path.HasExtension(path) ? path : path + ".png");
-            if (file == null) return null;
+            if (file == null) return FromBundles(path, type);
             var t = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) };
             if (!t.LoadImage(File.ReadAllBytes(file)))
             {
@@ -79,7 +84,28 @@ public sealed class ContentAssets
             }
             return t;
         }
-        return null;
+        return FromBundles(path, type);
+    }
+
+    private Object? FromBundles(string path, Type type)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash <= 0 || slash == path.Length - 1) return null;
+        string bundleFile = "AssetBundles/" + path[..slash].ToLowerInvariant() + ".bnd";
+        if (!m_Bundles.TryGetValue(bundleFile, out var bundle))
+        {
+            string? file = Inside(bundleFile);
+            bundle = file == null ? null : AssetBundle.LoadFromFile(file);
+            m_Bundles[bundleFile] = bundle;
+        }
+        if (bundle == null || !bundle.isOpen) return null;
+        string name = path[(slash + 1)..];
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var template = bundle.LoadAsset<SceneObject>(name);
+            return template != null ? template.GetComponent(type) : null;
+        }
+        return bundle.LoadAsset(name, type);
     }
 
     private RenderTexture? RenderTextureAt(string path)

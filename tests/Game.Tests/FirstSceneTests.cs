@@ -76,6 +76,26 @@ public sealed class FirstSceneTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_toolkit_gallery_starts_with_its_widgets_drawing_from_the_built_atlas()
+    {
+        var o = GameOptions.Parse(new[] { "--headless", "--frames", "5", "--scene", "toolkit", "--data", Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N")) });
+        try
+        {
+            Assert.Equal(0, new GameHost(o).Run());
+            Assert.Empty(m_Problems);
+            var sprites = Object.FindObjectsOfType<Kiln.Widgets.UISprite>();
+            Assert.NotEmpty(sprites);
+            Assert.All(sprites, s => Assert.True(s.isValid && s.mainTexture != null, s.name + " has its sprite"));
+            var sliced = sprites.Single(s => s.name == "Sliced");
+            Assert.NotNull(sliced.drawCall);
+        }
+        finally
+        {
+            Directory.Delete(o.dataDir!, true);
+        }
+    }
+
     [Theory]
     [InlineData("builtin/Cube", typeof(Mesh), true)]
     [InlineData("builtin/Teapot", typeof(Mesh), false)]

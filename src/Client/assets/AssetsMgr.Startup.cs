@@ -16,11 +16,10 @@ public partial class AssetsMgr
         RawResolution = new Resolution { width = Screen.width, height = Screen.height, refreshRate = Screen.currentResolution.refreshRate };
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
 
-        // The script loader reads modules through this facade.
-        LuaEnv.useLuaAssetBundle = useLuaAssetBundle;
-        LuaEnv.loadTextAsset = LoadScriptAsset;
-        LuaEnv.decodeScript = DecodeScript;
-        LuaEnv.dataPath ??= Application.dataPath;
+        GoTools.loadTemplate = LoadTemplate;
+        SceneEntry.assetsRunning = () => A != null;
+        // The script loader reads modules through this facade: it takes them from here.
+        awoke?.Invoke(this);
         startup = new LoaderStartup();
         VersionMgr.fileListPath = () => AssetBundleLoader.Instance != null ? Path.Combine(AssetBundleLoader.bundleRootPath, AssetBundleLoader.FILE_LIST) : null;
         // No pack worker may outlive the application.
@@ -36,8 +35,15 @@ public partial class AssetsMgr
         abl.StreamingTask(LUA_SCRIPT, LoadMethod.Forever, OnStreamingLuaLoaded);
     }
 
+    /// <summary>An asset manager has registered (the script environment takes its script source from it).</summary>
+    public static event Action<AssetsMgr>? awoke;
+
+    /// <summary>Before the asset manager could answer, and again once it is gone: the built-in resources.</summary>
+    private Object? LoadTemplate(string path) => A != null ? Load(typeof(SceneObject), path) : GoTools.LoadBuiltInTemplate(path);
+
     protected override void OnDestroy()
     {
+        if (GoTools.loadTemplate == (Func<string, Object?>)LoadTemplate) GoTools.loadTemplate = GoTools.LoadBuiltInTemplate;
         if (ReferenceEquals(startup, m_Startup)) startup = null;
         base.OnDestroy();
     }
@@ -47,17 +53,27 @@ public partial class AssetsMgr
     private Coroutine? OnStreamingLuaLoaded(string bundleName, AbstractAssetBundleRef? entry)
     {
         var abl = AssetBundleLoader.Instance;
+        var chosen = ScriptBundleChoice.Packaged;
         if (abl != null)
         {
             string scriptBundle = AssetLoader.GetAssetpath(LUA_SCRIPT).bundleName!;
             var choice = ChooseScriptBundle(abl.md5, () => DownloadedDigest(abl, scriptBundle), WipeDownloads);
+            string? problem = choice == ScriptBundleChoice.Downloaded ? AssetBundle.Problem(abl.GetAssetBundlePath(scriptBundle, false)) : null;
+            if (problem != null)
+            {
+                LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", abl.GetAssetBundlePath(scriptBundle, false), problem);
+                choice = ScriptBundleChoice.Packaged;
+            }
             Debug.Log("script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
+            chosen = choice;
             if (choice == ScriptBundleChoice.Downloaded)
             {
                 entry?.Unload(true);
                 abl.BundleTask(LUA_SCRIPT, LoadMethod.Forever);
             }
         }
+        if (entry == null && useLuaAssetBundle && chosen == ScriptBundleChoice.Packaged)
+            StartupFaults.Report("start-up: the packaged script bundle " + LUA_SCRIPT + " could not be opened (see above)");
         Loader.BundleTask(LUA_CONFIG, LoadMethod.Forever, OnAssetsLaunched);
         return null;
     }
@@ -79,14 +95,25 @@ public partial class AssetsMgr
     private static void WipeDownloads()
     {
         string dir = AssetBundleLoader.bundleRootPath;
-        if (!Directory.Exists(dir)) return;
-        Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+            Directory.CreateDirectory(dir);
+        }
+        // Bundles fetched into the download folder are as stale as the rest.
+        string downloads = AssetBundleLoader.downloadRootPath;
+        if (!Directory.Exists(downloads)) return;
+        foreach (var f in Directory.EnumerateFiles(downloads, "*" + AssetLoader.ASSET_EXT, SearchOption.AllDirectories)) File.Delete(f);
     }
+
+    /// <summary>Whether the UI root is up already (its window manager answers once it exists); then it is not loaded again.</summary>
+    public static Func<bool> uiRootRunning = () => false;
 
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {
-        if (UIManager.Instance != null) return null;
+        if (entry == null && useLuaAssetBundle)
+            StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened (see above)");
+        if (uiRootRunning()) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));
         return null;
@@ -95,11 +122,11 @@ public partial class AssetsMgr
     // The root is kept across scene changes; a missing template still gives the tools' empty object in its place.
     private static SceneObject AddForever(SceneObject? template)
     {
-        if (template == null) LogMgr.E("the UI root template could not be loaded");
+        if (template == null) StartupFaults.Report("start-up: the UI root template could not be loaded (see above)");
         return GoTools.AddForever(template);
     }
 
-    private static byte[]? LoadScriptAsset(string path)
+    internal static byte[]? LoadScriptAsset(string path)
     {
         var mgr = A;
         if (mgr == null) return null;

@@ -74,11 +74,13 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
     /// <summary>The registered instance.</summary>
     public static AssetsMgr? A => Instance;
 
+    /// <summary>A full release begins: the script environment collects its state first.</summary>
+    public static event Action? collecting;
+
     /// <summary>Full release of memory: the Lua state, unreferenced engine assets, then the host's collector.</summary>
     public static void GC()
     {
-        var env = LuaEnv.Instance;
-        if (env != null) LuaAPI.GC(env.L, Selenic.LuaGCOptions.LUA_GCCOLLECT, 0);
+        collecting?.Invoke();
         Resources.UnloadUnusedAssets();
         System.GC.Collect();
         System.GC.WaitForPendingFinalizers();

@@ -47,12 +47,11 @@ public class AppController : SceneSingleton<AppController>
         System.GC.Collect();
     }
 
-    // A script error must not stop the memory release that follows.
-    private static void Notify(string name, string msg)
-    {
-        var ntf = NotifyMgr.Instance;
-        if (ntf != null) NotifyMgr.CallScript(ntf.ntfLua, name, msg);
-    }
+    /// <summary>A host message for the scripts (function name, text): the notification manager passes it on.</summary>
+    public static event Action<string, string>? scriptNotice;
+
+    // A script error must not stop the memory release that follows: the listener logs it.
+    private static void Notify(string name, string msg) => scriptNotice?.Invoke(name, msg);
 }
 
 /// <summary>Build constants.</summary>
@@ -74,9 +73,12 @@ public class SceneEntry : ScriptBehaviour
 {
     public const string TEMPLATE = "AssetsMgr";
 
+    /// <summary>Whether the asset manager is up already (it answers once it exists); then nothing is instantiated again.</summary>
+    public static Func<bool> assetsRunning = () => false;
+
     protected override void Start()
     {
-        if (AssetsMgr.Instance != null) return;
+        if (assetsRunning()) return;
         InitEntry();
     }
 

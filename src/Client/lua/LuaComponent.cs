@@ -92,11 +92,11 @@ public class LuaComponent : SceneBehavior
         dictLuaComs.TryAdd(sceneObject.name, this);
     }
 
-    /// <summary>Re-bases the window's panel depths, then calls "start" with the object.</summary>
+    /// <summary>Lets the window's parts get ready (the panel depths are re-based), then calls "start" with the object.</summary>
     public void OnStart()
     {
-        var adaptor = sceneObject.GetComponent<UIPanelAdaptor>();
-        if (adaptor != null) adaptor.AdaptDepth();
+        var starting = sceneObject.GetComponent<IWindowStarting>();
+        if (starting is Kiln.Object o && o != null) starting.OnWindowStarting();
         CallMethod(FUNC_START, true, 0, sceneObject);
     }
 

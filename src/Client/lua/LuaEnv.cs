@@ -21,6 +21,26 @@ public class LuaEnv
     /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
     public static string? dataPath;
 
+    static LuaEnv()
+    {
+        // The asset layer below knows nothing of scripts: the environment takes its script source from it.
+        AssetsMgr.awoke += UseScriptsOf;
+        if (AssetsMgr.A != null) UseScriptsOf(AssetsMgr.A);
+        AssetsMgr.collecting += () =>
+        {
+            var env = s_MultiEnv;
+            if (env != null) LuaAPI.GC(env.L, LuaGCOptions.LUA_GCCOLLECT, 0);
+        };
+    }
+
+    private static void UseScriptsOf(AssetsMgr assets)
+    {
+        useLuaAssetBundle = AssetsMgr.useLuaAssetBundle;
+        loadTextAsset = AssetsMgr.LoadScriptAsset;
+        decodeScript = AssetsMgr.DecodeScript;
+        dataPath ??= Kiln.Application.dataPath;
+    }
+
     public LuaEnv()
     {
         s_MultiEnv = this;
@@ -86,12 +106,8 @@ public class LuaEnv
         Vector2Binding.Wrap, Vector3Binding.Wrap, Vector4Binding.Wrap, QuaternionBinding.Wrap, ColorBinding.Wrap, BoundsBinding.Wrap,
     };
 
-    /// <summary>The nine library openers, in this order.</summary>
-    internal static readonly Action<IntPtr>[] s_libraries =
-    {
-        LibEngine.OpenLib, LibAsset.OpenLib, LibWidget.OpenLib, LibSystem.OpenLib, LibNetwork.OpenLib,
-        LibTool.OpenLib, LibFileIO.OpenLib, LibMOBA.OpenLib, LibAnalytics.OpenLib,
-    };
+    /// <summary>The library openers, run in this order on every new state; the script libraries above fill it in.</summary>
+    internal static Action<IntPtr>[] s_libraries = Array.Empty<Action<IntPtr>>();
 
     public static unsafe int InitState(IntPtr L)
     {

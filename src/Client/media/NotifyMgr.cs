@@ -23,6 +23,16 @@ public class NotifyMgr : SceneSingleton<NotifyMgr>
         return sdk != null ? sdk.plat : null;
     }
 
+    protected override void Awaking() => AppController.scriptNotice += OnScriptNotice;
+
+    protected override void OnDestroy()
+    {
+        AppController.scriptNotice -= OnScriptNotice;
+        base.OnDestroy();
+    }
+
+    private void OnScriptNotice(string method, string msg) => CallScript(ntfLua, method, msg);
+
     protected override void OnEnable()
     {
         if (m_Enabled) return;

@@ -6,7 +6,7 @@ using Kiln.Widgets;
 /// The window manager on the UI root: opens windows at panel depths it chooses, reports the first watched
 /// key of each frame, and one frame after it starts hands control to the script manager.
 /// </summary>
-public class UIManager : SceneBehavior
+public class UIManager : SceneBehavior, IScriptHost
 {
     private static UIManager? mSingle;
 
@@ -53,6 +53,7 @@ public class UIManager : SceneBehavior
             return;
         }
         mSingle = this;
+        AssetsMgr.uiRootRunning = () => Instance != null;
         DontDestroyOnLoad(sceneObject);
         if (EventSystem != null) EventSystem.useMouse = false;
     }
@@ -63,7 +64,7 @@ public class UIManager : SceneBehavior
     {
         yield return null;
         if (nbytes.Length > 0) CLZF2.Decrypt(nbytes, byteLen);
-        Tovrik.LuaScriptMgr.OnScriptsFinish();
+        Tovrik.LuaScriptMgr.OnScriptsFinish(this);
     }
 
     /// <summary>The first watched key, in list order, that went down in this frame; <see cref="KeyCode.None"/> when none did.</summary>

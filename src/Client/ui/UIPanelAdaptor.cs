@@ -5,7 +5,7 @@ using Kiln.Widgets;
 /// Keeps the panels of a window in order when the window manager gives the window a depth: the depths in
 /// the template are offsets from the window's own panel.
 /// </summary>
-public class UIPanelAdaptor : SceneBehavior
+public class UIPanelAdaptor : SceneBehavior, IWindowStarting
 {
     /// <summary>The depth each panel on the object or below it had when the component was created.</summary>
     private readonly Dictionary<UIPanel, int> m_RawPanels = new();
@@ -15,6 +15,8 @@ public class UIPanelAdaptor : SceneBehavior
         foreach (var p in sceneObject.GetComponentsInChildren<UIPanel>(true))
             m_RawPanels[p] = p.depth;
     }
+
+    public void OnWindowStarting() => AdaptDepth();
 
     /// <summary>Re-bases every recorded panel but the own one on the own panel's depth; soft-clipped ones fade in over 0.3 s.</summary>
     public void AdaptDepth()

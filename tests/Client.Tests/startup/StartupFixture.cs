@@ -63,6 +63,7 @@ public abstract class StartupTest : IDisposable
         UICamera.onClick = null;
         AssetsMgr.startup = bundles;
         HostMessageBus.Clear();
+        StartupFaults.Clear();
     }
 
     public virtual void Dispose()
@@ -79,6 +80,7 @@ public abstract class StartupTest : IDisposable
         LuaComponent.dictLuaComs.Clear();
         UICamera.onClick = null;
         Engine.Reset();
+        StartupFaults.Clear();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

@@ -6,6 +6,12 @@ using Kiln;
 /// </summary>
 public static class GTime
 {
+    /// <summary>The outermost pause began (the audio manager pauses every sound).</summary>
+    public static event Action? paused;
+
+    /// <summary>The outermost pause ended.</summary>
+    public static event Action? resumed;
+
     private static int m_Value = 1;
     // 1 running, 0 paused once, -n paused n + 1 times.
     private static int m_Scale = 1;
@@ -27,8 +33,7 @@ public static class GTime
         if (m_Scale == 1)
         {
             Time.timeScale = 0f;
-            var audio = AudioMgr.Singleton;
-            if (audio != null) audio.PauseAllSfx();
+            paused?.Invoke();
         }
         m_Scale--;
     }
@@ -39,8 +44,7 @@ public static class GTime
         if (m_Scale == 0)
         {
             Time.timeScale = m_Value;
-            var audio = AudioMgr.Singleton;
-            if (audio != null) audio.ResumeAllSfx();
+            resumed?.Invoke();
         }
         if (m_Scale <= 0) m_Scale++;
     }
@@ -50,11 +54,7 @@ public static class GTime
     {
         m_Scale = 1;
         m_Value = 1;
-        if (Time.timeScale == 0f)
-        {
-            var audio = AudioMgr.Singleton;
-            if (audio != null) audio.ResumeAllSfx();
-        }
+        if (Time.timeScale == 0f) resumed?.Invoke();
         Time.timeScale = 1f;
     }
 

@@ -5,15 +5,13 @@ using Tovrik;
 public static class GoTools
 {
     /// <summary>
-    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>, warning when it is
-    /// missing: through the asset facade once it exists, from the built-in resources before that.
+    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>: from the built-in
+    /// resources (warning when it is missing) until the asset facade, once it exists, points it at itself.
     /// </summary>
-    public static Func<string, Kiln.Object?> loadTemplate = LoadTemplate;
+    public static Func<string, Kiln.Object?> loadTemplate = LoadBuiltInTemplate;
 
-    private static Kiln.Object? LoadTemplate(string path)
+    public static Kiln.Object? LoadBuiltInTemplate(string path)
     {
-        var assets = AssetsMgr.A;
-        if (assets != null) return assets.Load(typeof(SceneObject), path);
         var found = Resources.Load(path);
         if (found == null) LogMgr.W("AddChild: no template at \"{0}\"", path);
         return found;

@@ -173,7 +173,6 @@ internal static class EngineWraps
     [LuaBinding("Kiln.Texture")] private static Type Texture(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.Texture));
     [LuaBinding("Kiln.NavMeshAgent")] private static Type NavMeshAgent(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.NavMeshAgent));
     [LuaBinding("Kiln.UrlFetch")] private static Type UrlFetch(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.UrlFetch));
-    [LuaBinding("AudioMgr")] private static Type AudioMgr(IntPtr L) => ReflectWrap.Register(L, typeof(global::AudioMgr));
     [LuaBinding("CMD5")] private static Type CMD5(IntPtr L) => ReflectWrap.Register(L, typeof(global::CMD5));
     [LuaBinding("GTime")] private static Type GTime(IntPtr L) => ReflectWrap.Register(L, typeof(global::GTime));
     [LuaBinding("Host.DateTime")] private static Type DateTime(IntPtr L) => ReflectWrap.Register(L, typeof(System.DateTime));

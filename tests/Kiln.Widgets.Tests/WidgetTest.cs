@@ -1,0 +1,107 @@
+using Kiln;
+using Kiln.Widgets;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kiln.Widgets.Tests;
+
+/// <summary>A fresh engine on a stepped clock with the log captured, and small builders of widget trees.</summary>
+public abstract class WidgetTest : IDisposable
+{
+    protected readonly ManualClock clock = new(0.1);
+    protected readonly List<(string text, LogType type)> log = new();
+    private readonly LogCallback m_Sink;
+
+    protected WidgetTest()
+    {
+        Engine.Reset(clock);
+        Debug.echoToConsole = false;
+        m_Sink = (t, _, k) => log.Add((t, k));
+        Debug.logMessageReceived += m_Sink;
+        Localization.Reset();
+        Localization.loadFunction = null;
+    }
+
+    public virtual void Dispose()
+    {
+        Debug.logMessageReceived -= m_Sink;
+        Localization.Reset();
+        Localization.loadFunction = null;
+        Engine.Reset();
+        Debug.echoToConsole = true;
+        GC.SuppressFinalize(this);
+    }
+
+    protected IEnumerable<string> Warnings => log.Where(l => l.type == LogType.Warning).Select(l => l.text);
+
+    /// <summary>A UI root of <paramref name="height"/> virtual pixels with its orthographic camera (size 1) on the UI layer.</summary>
+    protected static UIRoot Root(int height = 360, Color? clear = null)
+    {
+        var go = new SceneObject("UI Root") { layer = 5 };
+        var root = go.AddComponent<UIRoot>();
+        root.manualHeight = height;
+        root.UpdateScale();
+        var camGo = new SceneObject("Camera") { layer = 5 };
+        camGo.transform.SetParent(go.transform, false);
+        camGo.transform.localPosition = new Vector3(0, 0, -100);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 1f;
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 10f;
+        cam.cullingMask = 1 << 5;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = clear ?? Color.black;
+        camGo.AddComponent<UICamera>();
+        return root;
+    }
+
+    protected static UIPanel Panel(Component parent, int depth, string name = "Panel")
+    {
+        var go = new SceneObject(name) { layer = 5 };
+        go.transform.SetParent(parent.transform, false);
+        var p = go.AddComponent<UIPanel>();
+        p.depth = depth;
+        return p;
+    }
+
+    protected static T Widget<T>(Component parent, string name, int w, int h, Vector3 pos = default, int depth = 0) where T : UIWidget
+    {
+        var go = new SceneObject(name) { layer = 5 };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = pos;
+        var wd = go.AddComponent<T>();
+        wd.SetDimensions(w, h);
+        wd.depth = depth;
+        return wd;
+    }
+
+    protected static UISprite Sprite(Component parent, UIAtlas atlas, string sprite, int w, int h, Vector3 pos = default, int depth = 0, Color? color = null)
+    {
+        var s = Widget<UISprite>(parent, sprite, w, h, pos, depth);
+        s.atlas = atlas;
+        s.spriteName = sprite;
+        if (color != null) s.color = color.Value;
+        return s;
+    }
+
+    /// <summary>An atlas of solid squares (16×16 each, in a row), by name and colour.</summary>
+    protected static UIAtlas SolidAtlas(params (string name, Color32 color)[] sprites)
+    {
+        var tex = new Texture2D(16 * sprites.Length, 16);
+        var go = new SceneObject("Atlas");
+        var atlas = go.AddComponent<UIAtlas>();
+        atlas.texture = tex;
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++) tex.SetPixel(i * 16 + x, y, sprites[i].color);
+            atlas.spriteList.Add(new UISpriteData { name = sprites[i].name, x = i * 16, y = 0, width = 16, height = 16 });
+        }
+        tex.Apply();
+        return atlas;
+    }
+
+    /// <summary>Runs the toolkit's once-a-frame update now.</summary>
+    protected static void Rebuild() => UIPanel.UpdateAll();
+}

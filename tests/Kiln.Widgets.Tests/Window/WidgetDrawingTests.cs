@@ -1,0 +1,240 @@
+using System.Text;
+using Kiln;
+using Kiln.Widgets;
+using Tools;
+
+namespace Kiln.Widgets.Tests.Window;
+
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test drawing";
+    }
+}
+
+/// <summary>One window shared by the drawing tests (the window library allows one per process).</summary>
+public sealed class WidgetWindow : IDisposable
+{
+    public const int Width = 640, Height = 360;
+
+    private PlayerWindow? m_Window;
+    private RaylibBackend? m_Renderer;
+
+    public Image2D Draw(string shot)
+    {
+        m_Window ??= PlayerWindow.Open(Width, Height, "widget window test");
+        m_Renderer ??= new RaylibBackend();
+        Screen.ReportSize(Width, Height);
+        m_Window.BeginFrame();
+        try
+        {
+            m_Renderer.Render();
+            var img = m_Window.Capture();
+            // Kept for a look when a check fails.
+            img.SavePng(Path.Combine(Path.GetTempPath(), "widget-shots", shot + ".png"));
+            return img;
+        }
+        finally
+        {
+            m_Window.EndFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        m_Renderer?.Dispose();
+        m_Window?.Dispose();
+    }
+}
+
+[CollectionDefinition("WidgetWindow", DisableParallelization = true)]
+public sealed class WidgetWindowCollection : ICollectionFixture<WidgetWindow> { }
+
+/// <summary>Widgets drawn in a window, checked on the pixels of the captured frame (one virtual pixel per screen pixel).</summary>
+[Collection("WidgetWindow")]
+public sealed class WidgetDrawingTests : WidgetTest
+{
+    private static readonly Color32 Clear = new(10, 20, 30, 255);
+    private readonly WidgetWindow m_Window;
+
+    public WidgetDrawingTests(WidgetWindow window) { m_Window = window; }
+
+    /// <summary>Frames run (the toolkit updates in them), then one is drawn.</summary>
+    private Image2D Draw(string shot)
+    {
+        Engine.Step();
+        Engine.Step();
+        return m_Window.Draw(shot);
+    }
+
+    /// <summary>The pixel at virtual (x, y), origin at the screen centre, y up.</summary>
+    private static Color32 Px(Image2D img, int x, int y) => img.GetPixel(WidgetWindow.Width / 2 + x, WidgetWindow.Height / 2 - y - 1);
+
+    private static void Near(Color32 expected, Color32 actual, string where, int tol = 6)
+    {
+        bool ok = Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol;
+        Assert.True(ok, $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+    }
+
+    private static byte[] Png(int w, int h, Func<int, int, Color32> f)
+    {
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) px[y * w + x] = f(x, y);
+        return AtlasStep.EncodePng(px, w, h);
+    }
+
+    private static readonly Color32 Red = new(230, 40, 40, 255), Green = new(40, 200, 60, 255), Blue = new(40, 80, 230, 255),
+        Yellow = new(240, 220, 40, 255), Grey = new(128, 128, 128, 255), White = new(255, 255, 255, 255);
+
+    /// <summary>An atlas made by the content build's atlas step: "solid" (8×8 white) and "frame" (32×32, 8-pixel corners red, green, blue, yellow from the top left).</summary>
+    private static UIAtlas BuiltAtlas()
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["solid.png"] = Png(8, 8, (_, _) => White),
+            ["frame.png"] = Png(32, 32, (x, y) =>
+            {
+                bool l = x < 8, r = x >= 24, t = y < 8, b = y >= 24;
+                return t && l ? Red : t && r ? Green : b && l ? Blue : b && r ? Yellow : l || r || t || b ? Grey : White;
+            }),
+            ["atlas.json"] = Encoding.UTF8.GetBytes("{ \"borders\": { \"frame\": [8, 8, 8, 8] } }"),
+        };
+        var built = AtlasStep.Pack("UI/&Test", files);
+        var tex = new Texture2D(1, 1) { filterMode = FilterMode.Point };
+        Assert.True(tex.LoadImage(built.png));
+        var atlas = new SceneObject("&Test").AddComponent<UIAtlas>();
+        atlas.texture = tex;
+        atlas.spriteData = new TextAsset(built.json);
+        return atlas;
+    }
+
+    [WindowFact]
+    public void Sprites_draw_simple_sliced_and_filled_from_a_built_atlas()
+    {
+        var root = Root(360, Clear);
+        var p = Panel(root, 0);
+        var atlas = BuiltAtlas();
+        Sprite(p, atlas, "solid", 60, 60, new Vector3(-250, 100, 0), 0, Green);
+        var sliced = Sprite(p, atlas, "frame", 300, 80, new Vector3(0, 100, 0));
+        sliced.type = UIBasicSprite.Type.Sliced;
+        var fill = Sprite(p, atlas, "solid", 100, 60, new Vector3(-150, -80, 0), 0, Yellow);
+        fill.type = UIBasicSprite.Type.Filled;
+        fill.fillDirection = UIBasicSprite.FillDirection.Horizontal;
+        fill.invert = true;
+        fill.fillAmount = 0.5f;
+        var radial = Sprite(p, atlas, "solid", 100, 100, new Vector3(150, -80, 0), 0, Blue);
+        radial.type = UIBasicSprite.Type.Filled;
+        radial.fillDirection = UIBasicSprite.FillDirection.Radial360;
+        radial.fillAmount = 0.25f;
+        var img = Draw("sprites");
+
+        Near(Green, Px(img, -250, 100), "simple inside");
+        Near(Green, Px(img, -250 + 29, 100 + 29), "simple inner corner");
+        Near(Clear, Px(img, -250 + 31, 100), "one pixel right of the simple sprite");
+        Near(Clear, Px(img, -250, 100 - 31), "one pixel below the simple sprite");
+
+        // Sliced 300×80 centred at (0, 100): corners keep their 8 pixels, the middle stretches.
+        Near(Red, Px(img, -150 + 3, 140 - 4), "top-left corner");
+        Near(Green, Px(img, 150 - 4, 140 - 4), "top-right corner");
+        Near(Blue, Px(img, -150 + 3, 60 + 3), "bottom-left corner");
+        Near(Yellow, Px(img, 150 - 4, 60 + 3), "bottom-right corner");
+        Near(Grey, Px(img, -150 + 3, 100), "left edge");
+        Near(White, Px(img, 0, 100), "middle");
+        Near(White, Px(img, 130, 120), "middle, far from its source size");
+
+        // Horizontal 0.5 inverted: the right half only.
+        Near(Yellow, Px(img, -150 + 25, -80), "right half");
+        Near(Clear, Px(img, -150 - 25, -80), "left half");
+        // Radial 360 at 0.25: the quadrant clockwise from the top.
+        Near(Blue, Px(img, 150 + 25, -80 + 25), "top-right quadrant");
+        foreach (var (dx, dy) in new[] { (-25, 25), (-25, -25), (25, -25) })
+            Near(Clear, Px(img, 150 + dx, -80 + dy), $"quadrant ({dx}, {dy})");
+    }
+
+    [WindowFact]
+    public void A_label_draws_a_vertical_gradient_and_an_outline_around_its_glyphs()
+    {
+        var root = Root(360, Clear);
+        var p = Panel(root, 0);
+        var l = Widget<UILabel>(p, "Crit", 10, 10);
+        l.fontSize = 96;
+        l.text = "暴击250";
+        l.applyGradient = true;
+        l.gradientTop = new Color(1f, 1f, 0.2f);
+        l.gradientBottom = new Color(1f, 0.1f, 0f);
+        l.effectStyle = UILabel.Effect.Outline;
+        l.effectColor = Color.black;
+        l.effectDistance = new Vector2(3, 3);
+        Engine.Step();
+        var img = Draw("label");
+
+        // Glyph pixels (bright red channel) by row; their green falls from top to bottom.
+        int top = -1, bottom = -1, outline = 0;
+        int h = WidgetWindow.Height, w = WidgetWindow.Width;
+        var greens = new List<(int y, int g)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.r > 200) { if (top < 0) top = y; bottom = y; greens.Add((y, c.g)); }
+                else if (c.r < 5 && c.g < 5 && c.b < 5) outline++;
+            }
+        Assert.True(top >= 0, "glyphs drawn");
+        double topG = greens.Where(g => g.y < top + (bottom - top) / 4).Average(g => g.g);
+        double bottomG = greens.Where(g => g.y > bottom - (bottom - top) / 4).Average(g => g.g);
+        Assert.True(topG > bottomG + 60, $"top rows {topG:F0} should be yellower than bottom rows {bottomG:F0}");
+        Assert.True(outline > 500, $"black outline pixels around the glyphs: {outline}");
+        Near(Clear, Px(img, 0, 150), "above the text");
+    }
+
+    [WindowFact]
+    public void A_soft_clipped_panel_is_full_inside_partial_at_the_edge_and_empty_outside()
+    {
+        var root = Root(360, Clear);
+        var p = Panel(root, 0);
+        p.clipping = UIPanel.Clipping.SoftClip;
+        p.baseClipRegion = new Vector4(0, 0, 200, 100);
+        p.clipSoftness = new Vector2(20, 20);
+        Sprite(p, SolidAtlas(("w", White)), "w", 400, 300);
+        var img = Draw("softclip");
+        Near(White, Px(img, 0, 0), "inside");
+        Near(White, Px(img, 70, 0), "inside, off the soft band");
+        var edge = Px(img, 95, 0);
+        Assert.True(edge.r > Clear.r + 20 && edge.r < 235, $"partial at the edge: {edge.r}");
+        Near(Clear, Px(img, 110, 0), "outside right");
+        Near(Clear, Px(img, 0, 60), "outside top");
+    }
+
+    [WindowFact]
+    public void A_cube_at_queue_3001_draws_between_widgets_at_3000_and_3002_and_alpha_0_hides_a_panel()
+    {
+        var root = Root(360, Clear);
+        var atlas = SolidAtlas(("w", White));
+        var back = Panel(root, 0, "Back");
+        back.renderQueue = UIPanel.RenderQueueMode.Explicit;
+        back.startingRenderQueue = 3000;
+        Sprite(back, atlas, "w", 120, 120, new Vector3(-40, 0, 0), 0, Red);
+        var front = Panel(root, 1, "Front");
+        front.renderQueue = UIPanel.RenderQueueMode.Explicit;
+        front.startingRenderQueue = 3002;
+        Sprite(front, atlas, "w", 120, 120, new Vector3(40, 0, 0), 0, Blue);
+        var cube = new SceneObject("Cube") { layer = 5 };
+        cube.transform.SetParent(root.transform, false);
+        cube.transform.localScale = new Vector3(80, 80, 80);
+        cube.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = Color.white, renderQueue = 3001 };
+
+        var hidden = Panel(root, 2, "Hidden");
+        hidden.alpha = 0f;
+        Sprite(hidden, atlas, "w", 60, 60, new Vector3(-220, 0, 0), 0, Green);
+        var img = Draw("queues");
+
+        Near(Red, Px(img, -80, 0), "the back widget alone");
+        Near(White, Px(img, -30, 0), "the cube over the back widget");
+        Near(Blue, Px(img, 0, 0), "the front widget over the cube");
+        Near(Blue, Px(img, 90, 0), "the front widget alone");
+        Near(Clear, Px(img, -220, 0), "the panel at alpha 0");
+    }
+}

@@ -124,7 +124,7 @@ namespace Tovrik.Asset
             }
             catch (Exception e)
             {
-                LogMgr.E("cannot write {0}: {1}", m_Path, e.Message);
+                LogMgr.Exception(e, m_Path);
                 Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
                 Dispose();
                 RemoveTemp();
@@ -136,7 +136,7 @@ namespace Tovrik.Asset
         {
             bool stopped;
             lock (this) stopped = m_Disposed;
-            if (write.IsFaulted) LogMgr.E("cannot write {0}: {1}", m_Path, write.Exception!.GetBaseException().Message);
+            if (write.IsFaulted) LogMgr.Exception(write.Exception!.GetBaseException(), m_Path);
             Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
             Dispose();
             if (!write.IsFaulted && !stopped && !m_CloseFailed)
@@ -148,7 +148,7 @@ namespace Tovrik.Asset
                 }
                 catch (Exception e)
                 {
-                    LogMgr.E("cannot write {0}: {1}", m_Path, e.Message);
+                    LogMgr.Exception(e, m_Path);
                 }
             }
             RemoveTemp();
@@ -173,7 +173,7 @@ namespace Tovrik.Asset
                 {
                     // The last bytes did not reach the disk: the temporary file is not moved into place.
                     m_CloseFailed = true;
-                    LogMgr.E("cannot write {0}: {1}", m_Path, e.Message);
+                    LogMgr.Exception(e, m_Path);
                 }
                 m_Stream = null;
             }

@@ -19,6 +19,7 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Data = "data";
     public const string Clip = "clip";
+    public const string Video = "video";
 
     public sealed class Kind
     {
@@ -69,6 +70,7 @@ public static class AssetKinds
             if (c.name.Length == 0) c.name = name;
             return c;
         });
+        Register(Video, typeof(VideoClip), (name, data) => new VideoClip(name, data));
         // A shader entry is a whole shader (a JSON object, made findable by name), or the name of one the player has.
         Register(Shader, typeof(Kiln.Shader), (name, data) =>
         {

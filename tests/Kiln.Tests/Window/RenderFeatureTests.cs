@@ -191,6 +191,24 @@ public sealed class RenderFeatureTests : IDisposable
     }
 
     [WindowFact]
+    public void A_blit_into_a_camera_target_outside_image_effects_covers_the_whole_texture()
+    {
+        var rt = new RenderTexture(32, 32, 0);
+        var cam = MakeCamera(Color.blue, new Vector3(0, 0, -3));
+        cam.targetTexture = rt;
+        cam.rect = new Rect(0f, 0f, 0.5f, 0.5f);
+        m_Fixture.Draw();
+        var red = new Texture2D(1, 1);
+        red.SetPixel(0, 0, Color.red);
+        red.Apply();
+
+        Graphics.Blit(red, rt);
+
+        AssertColor(Red, ReadBack(rt, 4, 4), where: "inside the camera's rect");
+        AssertColor(Red, ReadBack(rt, 28, 28), where: "outside it");
+    }
+
+    [WindowFact]
     public void A_shader_that_does_not_compile_logs_once_by_name_and_draws_magenta()
     {
         var broken = ShaderFile.Read("""{ "name": "Test/Broken", "passes": [ { "fragment": "void main() { finalColor = nope; }" } ] }""");

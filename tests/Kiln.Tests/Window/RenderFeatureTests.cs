@@ -282,6 +282,31 @@ public sealed class RenderFeatureTests : IDisposable
         AssertColor(Green, img.GetPixel(W / 2 + H / 4, H / 2), where: "sub-mesh 1");
     }
 
+    [WindowFact]
+    public void A_mesh_changed_through_its_lists_is_updated_in_place_on_the_gpu()
+    {
+        var cam = MakeCamera(Color.black, new Vector3(0, 0, -1));
+        cam.orthographic = true;
+        cam.orthographicSize = 0.5f;
+        var mesh = new Mesh();
+        var pts = new List<Vector3> { new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0f, 0.5f, 0), new(0f, -0.5f, 0) };
+        mesh.SetVertices(pts);
+        mesh.SetTriangles(new List<int> { 0, 1, 2, 0, 2, 3 }, 0);
+        var r = MakePrimitive(PrimitiveType.Quad, "Unlit/Color", Color.white, Vector3.zero);
+        r.GetComponent<MeshFilter>()!.sharedMesh = mesh;
+        var left = m_Fixture.Draw();
+        AssertColor(new Color32(255, 255, 255, 255), left.GetPixel(W / 2 - H / 4, H / 2), where: "left half drawn");
+
+        // The same count moved to the right half: the uploaded buffers are rewritten, not made anew.
+        for (int i = 0; i < pts.Count; i++) pts[i] += new Vector3(0.5f, 0, 0);
+        mesh.SetVertices(pts);
+        var right = m_Fixture.Draw();
+
+        AssertColor(new Color32(0, 0, 0, 255), right.GetPixel(W / 2 - H / 4, H / 2), where: "left half now empty");
+        AssertColor(new Color32(255, 255, 255, 255), right.GetPixel(W / 2 + H / 4, H / 2), where: "right half drawn");
+        Assert.Equal(1, mesh.gpuUploads);
+    }
+
     private static readonly Shader s_Projection = ShaderFile.Read("""
         { "name": "Test/Projection", "queue": 2001, "properties": { "_ShadowTex": { "type": "texture" } },
           "passes": [ { "blend": "alpha", "zWrite": false, "fragment": [

@@ -48,7 +48,7 @@ public static partial class BattleData
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
         {
-            LogHook.E("配置解析错误: \n{0}\n{1}", ex.ToString(), JsonVariant.ToJson(record));
+            Log.Plain(LogHook.Level.E, "配置解析错误: \n{0}\n{1}", ex.ToString(), JsonVariant.ToJson(record));
             return null;
         }
     }

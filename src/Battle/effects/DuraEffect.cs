@@ -8,6 +8,12 @@ namespace Battle;
 
 public abstract partial class Effect
 {
+    /// <summary>Display names of the damage types 0 to 3.</summary>
+    public static readonly string[] DMGType = { "", "物理", "魔法", "所有" };
+
+    /// <summary>The effect-group loader by effect id, unit index and owning sub-skill; the battle installs it.</summary>
+    public static Func<int, int, DS_SubSk?, IEffectGrp?>? Load;
+
     public abstract HitResult Execute(IUnitTarget Who, IUnitTarget Whom);
 
     public virtual string? GetTimerUnique(IUnitTarget Who, IUnitTarget Whom) => null;

@@ -32,6 +32,15 @@ public static partial class BattleData
         ["LiuXue"] = (s, r) => StateEffect_Ctor<BleedEffect>(s, r, ES_State.Bleed),
         ["ZhuoShao"] = (s, r) => StateEffect_Ctor<BurnEffect>(s, r, ES_State.Burn),
         ["ZhongDu"] = (s, r) => StateEffect_Ctor<PoisonEffect>(s, r, ES_State.Poison),
+        ["JiNengDiXiao"] = ImmuneSkillEffect_Ctor,
+        ["EWaiShangHai"] = DamageOnHitEffect_Ctor,
+        ["EWaXiXue"] = StealHpOnHitEffect_Ctor,
+        ["FanTanShangHai"] = CounterEffect_Ctor,
+        ["ShouJiShanBi"] = DodgeOnHitEffect_Ctor,
+        ["XinYan"] = XinYanEffect_Ctor,
+        ["ShangHaiXiShou"] = AbsorbEffect_Ctor,
+        ["HuDunRate"] = AbsorbByRateEffect_Ctor,
+        ["MAXDamage"] = MaxDamageEffect_Ctor,
     };
 
     /// <summary>

@@ -4,35 +4,6 @@ using Timer = Battle.Timers.Timer;
 
 namespace Battle;
 
-// The least of the effect base the timed kinds stand on; the full base and factory replace this file.
-
-public abstract partial class Effect
-{
-    /// <summary>Display names of the damage types 0 to 3.</summary>
-    public static readonly string[] DMGType = { "", "物理", "魔法", "所有" };
-
-    /// <summary>The effect-group loader by effect id, unit index and owning sub-skill; the battle installs it.</summary>
-    public static Func<int, int, DS_SubSk?, IEffectGrp?>? Load;
-
-    public abstract HitResult Execute(IUnitTarget Who, IUnitTarget Whom);
-
-    public virtual string? GetTimerUnique(IUnitTarget Who, IUnitTarget Whom) => null;
-
-    public static HitResult ExecEffect(IUnitTarget Who, IUnitTarget Whom, Effect Eff, bool hitRet) => ExecEffect(Who, Whom, Eff, hitRet, Whom);
-
-    /// <summary>Runs one effect when the source may select the target and the hit check allows it; a casting source is told the outcome.</summary>
-    public static HitResult ExecEffect(IUnitTarget Who, IUnitTarget Whom, Effect Eff, bool hitRet, IUnitTarget fxPos)
-    {
-        ArgumentNullException.ThrowIfNull(Whom);
-        ArgumentNullException.ThrowIfNull(Eff);
-        if (!Whom.IsSelectable(Who)) return HitResult.None;
-        var result = HitResult.Dodge;
-        if (!Eff.hitChk || hitRet) result = Eff.Execute(Who, Whom);
-        if (Who is Caster caster) caster.OnEffecting(fxPos, Eff, result);
-        return result;
-    }
-}
-
 /// <summary>An effect that lasts: each application is a timer owned by the target, keyed by effect, source and target.</summary>
 public abstract partial class DuraEffect : Effect
 {
@@ -75,17 +46,6 @@ public abstract partial class DuraEffect : Effect
 
 public static partial class BattleData
 {
-    public static void Effect_Init(Effect eff, DS_SubSk? sub, JsonVariant record)
-    {
-        ArgumentNullException.ThrowIfNull(eff);
-        RecordKeys.Record(record);
-        eff.UpDS = sub;
-        eff.id = RecordKeys.Text(record, "id") ?? throw new RecordException("id", "missing (a text is required)");
-        eff.func = RecordKeys.Text(record, "func");
-        eff.hitChk = RecordKeys.Bool(record, "hitChk");
-        eff.fxH = RecordKeys.Text(record, "fxH");
-    }
-
     public static void DuraEffect_Init(DuraEffect eff, DS_SubSk? sub, JsonVariant record)
     {
         Effect_Init(eff, sub, record);

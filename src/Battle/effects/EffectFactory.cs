@@ -1,64 +1,122 @@
+using System.Globalization;
+using static Battle.RecordKeys;
+
 namespace Battle;
 
 public static partial class BattleData
 {
-    delegate Effect Reader(DS_SubSk? sub, JsonVariant record);
+    /// <summary>A kind's record reader: the owning sub-skill and the record give a new effect, or it throws.</summary>
+    public delegate Effect EffectCtor(DS_SubSk? sub, JsonVariant record);
 
-    // The kinds built so far, by keyword; records of other kinds are reported and give no effect.
-    static readonly Dictionary<string, Reader> s_Readers = new(StringComparer.Ordinal)
+    // The kind keywords in their listed order; a kind's reader is filled in when its effect class exists.
+    static readonly string[] s_Keywords =
     {
-        ["DingShen"] = (s, r) => StateEffect_Ctor<StopEffect>(s, r, ES_State.STOP),
-        ["ChenMo"] = (s, r) => StateEffect_Ctor<SilentEffect>(s, r, ES_State.SILENT),
-        ["ZhiMang"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.BLIND),
-        ["MeiHuo"] = (s, r) => StateEffect_Ctor<EnticeEffect>(s, r, ES_State.ENTICE),
-        ["XuanYun"] = (s, r) => StateEffect_Ctor<StunEffect>(s, r, ES_State.STUN),
-        ["BingDong"] = (s, r) => StateEffect_Ctor<FreezeEffect>(s, r, ES_State.FREEZE),
-        ["FangZhuX"] = (s, r) => StateEffect_Ctor<ExileEffect>(s, r, ES_State.EXILE),
-        ["FangZhu"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.VANISH),
-        ["WuDi"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE),
-        ["MianShang"] = ImmuneDamage_Ctor,
-        ["MianDingShen"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_STOP),
-        ["MianXuanYun"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_STUN),
-        ["MianJiaoXie"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_DISARM),
-        ["MianChenMo"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_SILENT),
-        ["MianJiTui"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_HITAWAY),
-        ["MianBingDong"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_FREEZE),
-        ["MianMeiHuo"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_ENTICE),
-        ["MianZhiMang"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_BLIND),
-        ["MianFangZhu"] = (s, r) => StateEffect_Ctor<StateEffect>(s, r, ES_State.IMMUNE_EXILE),
-        ["ShuXing"] = AttrEffect_Ctor,
-        ["FuncOverTime"] = EffOverTime_Ctor,
-        ["MianShangRate"] = ImmuneDamage_Ctor,
-        ["LiuXue"] = (s, r) => StateEffect_Ctor<BleedEffect>(s, r, ES_State.Bleed),
-        ["ZhuoShao"] = (s, r) => StateEffect_Ctor<BurnEffect>(s, r, ES_State.Burn),
-        ["ZhongDu"] = (s, r) => StateEffect_Ctor<PoisonEffect>(s, r, ES_State.Poison),
-        ["JiNengDiXiao"] = ImmuneSkillEffect_Ctor,
-        ["EWaiShangHai"] = DamageOnHitEffect_Ctor,
-        ["EWaXiXue"] = StealHpOnHitEffect_Ctor,
-        ["FanTanShangHai"] = CounterEffect_Ctor,
-        ["ShouJiShanBi"] = DodgeOnHitEffect_Ctor,
-        ["XinYan"] = XinYanEffect_Ctor,
-        ["ShangHaiXiShou"] = AbsorbEffect_Ctor,
-        ["HuDunRate"] = AbsorbByRateEffect_Ctor,
-        ["MAXDamage"] = MaxDamageEffect_Ctor,
+        "ShangHai", "ZhiLiao", "HuoDeNengLiang", "ChaoFeng", "ChongFeng", "JiTui", "JiTuiCenter", "DingShen", "ChenMo",
+        "ZhiMang", "MeiHuo", "XuanYun", "BingDong", "FangZhuX", "FangZhu", "WuDi", "MianShang", "MianDingShen",
+        "MianXuanYun", "MianJiaoXie", "MianChenMo", "MianJiTui", "MianBingDong", "MianMeiHuo", "MianZhiMang",
+        "MianFangZhu", "JiNengDiXiao", "EWaiShangHai", "EWaXiXue", "FanTanShangHai", "ShouJiShanBi", "XinYan",
+        "ShangHaiXiShou", "ShuXing", "FuncOverTime", "RandomDo", "ChooseDo", "ZhouWeiXiaoGuo", "DiMianZhouWeiXiaoGuo",
+        "Phantom", "DeathRattle", "TriggerHP", "TriggerOtherDeath", "TriggerUltraSkill", "TriggerKilled", "TriggerBeHit",
+        "TriggerFunction", "TriggerPhantom", "TriggerCritHit", "TriggerCareer", "ShangHaiRate", "MianShangRate",
+        "ZhiLiaoRate", "HuDunRate", "JudgeDo", "JudgeStatus", "Revive", "SwitchDo", "Summon", "Clone", "HPLost",
+        "MAXDamage", "QianYin", "QianYinCenter", "SomebodyDo", "NearDeaths", "LiuXue", "ZhuoShao", "ZhongDu",
     };
 
+    /// <summary>The readers by keyword position; null for a kind whose effect class is not built.</summary>
+    public static readonly EffectCtor?[] s_Readers = Rows();
+
+    static EffectCtor?[] Rows()
+    {
+        var r = new EffectCtor?[69];
+        void Set(string func, EffectCtor read) => r[System.Array.IndexOf(s_Keywords, func)] = read;
+
+        // States.
+        Set("DingShen", (s, d) => StateEffect_Ctor<StopEffect>(s, d, ES_State.STOP));
+        Set("ChenMo", (s, d) => StateEffect_Ctor<SilentEffect>(s, d, ES_State.SILENT));
+        Set("ZhiMang", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.BLIND));
+        Set("MeiHuo", (s, d) => StateEffect_Ctor<EnticeEffect>(s, d, ES_State.ENTICE));
+        Set("XuanYun", (s, d) => StateEffect_Ctor<StunEffect>(s, d, ES_State.STUN));
+        Set("BingDong", (s, d) => StateEffect_Ctor<FreezeEffect>(s, d, ES_State.FREEZE));
+        Set("FangZhuX", (s, d) => StateEffect_Ctor<ExileEffect>(s, d, ES_State.EXILE));
+        Set("FangZhu", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.VANISH));
+        Set("WuDi", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE));
+        Set("MianShang", ImmuneDamage_Ctor);
+        Set("MianShangRate", ImmuneDamage_Ctor);
+        Set("MianDingShen", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_STOP));
+        Set("MianXuanYun", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_STUN));
+        Set("MianJiaoXie", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_DISARM));
+        Set("MianChenMo", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_SILENT));
+        Set("MianJiTui", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_HITAWAY));
+        Set("MianBingDong", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_FREEZE));
+        Set("MianMeiHuo", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_ENTICE));
+        Set("MianZhiMang", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_BLIND));
+        Set("MianFangZhu", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_EXILE));
+        Set("LiuXue", (s, d) => StateEffect_Ctor<BleedEffect>(s, d, ES_State.Bleed));
+        Set("ZhuoShao", (s, d) => StateEffect_Ctor<BurnEffect>(s, d, ES_State.Burn));
+        Set("ZhongDu", (s, d) => StateEffect_Ctor<PoisonEffect>(s, d, ES_State.Poison));
+
+        // Attributes and over time; counting, shields and counters.
+        Set("ShuXing", AttrEffect_Ctor);
+        Set("FuncOverTime", EffOverTime_Ctor);
+        Set("JiNengDiXiao", ImmuneSkillEffect_Ctor);
+        Set("EWaiShangHai", DamageOnHitEffect_Ctor);
+        Set("EWaXiXue", StealHpOnHitEffect_Ctor);
+        Set("FanTanShangHai", CounterEffect_Ctor);
+        Set("ShouJiShanBi", DodgeOnHitEffect_Ctor);
+        Set("XinYan", XinYanEffect_Ctor);
+        Set("ShangHaiXiShou", AbsorbEffect_Ctor);
+        Set("HuDunRate", AbsorbByRateEffect_Ctor);
+        Set("MAXDamage", MaxDamageEffect_Ctor);
+        return r;
+    }
+
+    static Dictionary<string, int>? s_Table;
+
+    static Dictionary<string, int> Table()
+    {
+        var t = s_Table;
+        if (t != null) return t;
+        t = new Dictionary<string, int>(69, StringComparer.Ordinal);
+        for (int i = 0; i < s_Keywords.Length; i++) t[s_Keywords[i]] = i;
+        return s_Table = t;
+    }
+
     /// <summary>
-    /// The effect factory: the record's kind keyword picks its reader; any failure of a reader is
-    /// logged with the record and gives no effect.
+    /// The effect factory: the kind keyword picks the reader; a keyword outside the table (or none)
+    /// makes a script effect. Any failure is logged with the record and gives no effect.
     /// </summary>
     public static Effect? FromJson(DS_SubSk? sub, JsonVariant? record)
     {
         try
         {
-            string? func = RecordKeys.Text(RecordKeys.Record(record), "func");
-            if (func != null && s_Readers.TryGetValue(func, out var read)) return read(sub, record!);
-            throw new RecordException("func", "the effect kind " + (func ?? "(none)") + " is not built yet");
+            var d = Record(record);
+            string? func = Text(d, "func");
+            if (func == null || !Table().TryGetValue(func, out int at)) return ScriptEffect_Ctor(sub, d);
+            var reader = s_Readers[at] ?? throw new RecordException("func", "the effect kind \"" + func + "\" is not built");
+            return reader(sub, d);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             Log.Plain(LogHook.Level.E, "配置解析错误: \n{0}\n{1}", ex.ToString(), JsonVariant.ToJson(record));
             return null;
         }
+    }
+
+    public static Effect ScriptEffect_Ctor(DS_SubSk? sub, JsonVariant record)
+    {
+        var e = new ScriptEffect();
+        Effect_Init(e, sub, record);
+        return e;
+    }
+
+    /// <summary>The keys every effect has: its owner, "id" (a number becomes its text), "func", "hitChk", "fxH".</summary>
+    public static void Effect_Init(Effect e, DS_SubSk? sub, JsonVariant record)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        e.UpDS = sub;
+        e.id = Text(record, "id") ?? throw new RecordException("id", "required");
+        e.func = Text(record, "func");
+        e.hitChk = Bool(record, "hitChk");
+        e.fxH = Text(record, "fxH");
     }
 }

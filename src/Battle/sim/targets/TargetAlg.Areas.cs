@@ -154,18 +154,7 @@ public static partial class TargetAlg
             return;
         }
         // Stable, so equal distances keep scan order on every peer.
-        var by = new UnitNearest(self);
-        for (int i = 1; i < list.Count; i++)
-        {
-            var u = list[i];
-            int j = i - 1;
-            while (j >= 0 && by.Compare(list[j], u) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = u;
-        }
+        BattleNum.StableSort(list, new UnitNearest(self));
         list.RemoveRange(0, list.Count - cntLimit);
     }
 

@@ -16,4 +16,9 @@ public static partial class TargetAlg
     public static IUnitTarget? GetWeakestAlly(Caster self) => WeakestAlly?.Invoke(self);
 
     public static Func<Caster, IUnitTarget?>? WeakestAlly;
+
+    /// <summary>A pooled target list; every list taken is returned exactly once.</summary>
+    public static List<IUnitTarget> GetPool() => Tovrik.ListPool<IUnitTarget>.Get();
+
+    public static void ReleasePool(List<IUnitTarget> list) => Tovrik.ListPool<IUnitTarget>.Release(list);
 }

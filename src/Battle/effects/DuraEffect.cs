@@ -4,17 +4,25 @@ using Timer = Battle.Timers.Timer;
 
 namespace Battle;
 
-/// <summary>An effect that lasts: each application is a timer owned by the target, keyed by effect, source and target.</summary>
+/// <summary>
+/// The base of timed effects: each application is a timer owned by the target, keyed by effect,
+/// source and target (and frame when applications stack), whose finish and break both end in
+/// <see cref="OnFinish"/>.
+/// </summary>
 public abstract partial class DuraEffect : Effect
 {
-    /// <summary>Applications in different frames stack as timers of their own instead of refreshing one.</summary>
+    /// <summary>Applications in different frames stack as separate timers instead of refreshing one.</summary>
     public bool allowRepeat;
     TimerHandler? m_Finish;
 
+    protected DuraEffect() { }
+
+    protected DuraEffect(DuraEffect Eff) : base(Eff) => allowRepeat = Eff.allowRepeat;
+
+    /// <summary>The finish and break handler of this effect object, made once.</summary>
     public TimerHandler OnTimerFinish => m_Finish ??= OnFinish;
 
-    public virtual string timerTag => TTags.AURA;
-
+    /// <summary>Starts or restarts this application's timer on <paramref name="Whom"/>.</summary>
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
         string? unique = GetTimerUnique(Who, Whom);
@@ -28,9 +36,8 @@ public abstract partial class DuraEffect : Effect
     {
         ArgumentNullException.ThrowIfNull(Who);
         ArgumentNullException.ThrowIfNull(Whom);
-        return allowRepeat
-            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}@{3}", id, Who.index, Whom.index, Who.L?.frameIndex ?? 0)
-            : string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", id, Who.index, Whom.index);
+        string key = string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", id, Who.index, Whom.index);
+        return allowRepeat ? key + "@" + (Who.L?.frameIndex ?? 0).ToString(CultureInfo.InvariantCulture) : key;
     }
 
     public override void InitWithTimer(Timer tm, int arg)
@@ -39,26 +46,32 @@ public abstract partial class DuraEffect : Effect
         tm.SetEvent(null, OnTimerFinish, OnTimerFinish);
     }
 
+    /// <summary>An application ended (finished or broken); kinds undo what it did.</summary>
     public virtual bool OnFinish(Timer tm, int n) => true;
+
+    public virtual string timerTag => TTags.AURA;
 
     public abstract string ToDescString();
 }
 
 public static partial class BattleData
 {
-    public static void DuraEffect_Init(DuraEffect eff, DS_SubSk? sub, JsonVariant record)
+    const string Endless = "{0}的持续效果{1}没有配置持续时间，将作常驻处理";
+
+    /// <summary>The timed keys after the common ones: "dura" in seconds (then "multi" required), or endless and stacking with a warning.</summary>
+    public static void DuraEffect_Init(DuraEffect e, DS_SubSk? sub, JsonVariant record)
     {
-        Effect_Init(eff, sub, record);
+        Effect_Init(e, sub, record);
         if (record["dura"] != null)
         {
-            eff.duration = RecordKeys.Seconds(record, "dura");
-            eff.allowRepeat = RecordKeys.Bool(record, "multi");
+            e.duration = RecordKeys.Seconds(record, "dura");
+            e.allowRepeat = RecordKeys.Bool(record, "multi");
         }
         else
         {
-            eff.duration = int.MaxValue;
-            eff.allowRepeat = true;
-            Log.Plain(LogHook.Level.W, "{0}的持续效果{1}没有配置持续时间，将作常驻处理", sub, eff);
+            e.duration = int.MaxValue;
+            e.allowRepeat = true;
+            Log.W(null, Endless, sub, e);
         }
     }
 }

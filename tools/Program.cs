@@ -12,6 +12,7 @@ public static class Program
         ["unpack"] = (PackCommand.UnpackUsage, PackCommand.Unpack),
         ["build"] = (BuildCommand.Usage, BuildCommand.Run),
         ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
+        ["net"] = (Net.NetCommand.Usage, Net.NetCommand.Run),
     };
 
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"

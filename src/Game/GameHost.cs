@@ -30,22 +30,21 @@ public sealed class GameHost
     {
         string content = FindContent() ?? throw new StartupException("cannot find the game content (a content/scenes folder next to the program or above it)");
         Application.SetCommandLine(Environment.GetCommandLineArgs());
+        StartupFaults.Clear();
         Application.SetStreamingAssetsPath(content);
-        if (m_Options.dataDir != null)
-        {
-            try { Directory.CreateDirectory(m_Options.dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new StartupException("cannot use the data folder " + m_Options.dataDir + ": " + e.Message);
-            }
-            Application.SetPersistentDataPath(Path.GetFullPath(m_Options.dataDir));
-        }
+        string? env = Environment.GetEnvironmentVariable(Application.DataDirVariable);
+        string data = m_Options.dataDir ?? (string.IsNullOrEmpty(env) ? Application.persistentDataPath : env);
+        Application.SetPersistentDataPath(UsableDataFolder(data, m_Options.dataDir != null ? "--data" : !string.IsNullOrEmpty(env) ? Application.DataDirVariable : null));
 
         // Scripts from the script bundle, or for development the plain files of a script root.
-        AssetsMgr.useLuaAssetBundle = !m_Options.unpacked;
-        LuaEnv.luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null;
-        LuaEnv.dataPath = Application.dataPath;
-        if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + LuaEnv.luaRoot);
+        var settings = new ClientSettings
+        {
+            packedScripts = !m_Options.unpacked,
+            luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null,
+            dataPath = Application.dataPath,
+        };
+        ClientSettings.Use(settings);
+        if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + settings.luaRoot);
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
         // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
         Tovrik.Platform.Desktop.DesktopSide.Install();
@@ -89,6 +88,7 @@ public sealed class GameHost
             if (SceneManager.GetActiveScene().name != first)
                 throw new StartupException("cannot load the first scene '" + first + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
             exit = Loop(win, cancel);
+            cancel.Finish();
         }
         finally
         {
@@ -99,7 +99,27 @@ public sealed class GameHost
             Kiln.Debug.echoFilter = echo;
         }
         if (win != null && m_Options.screenshot != null && win.screenshotError != null) exit = 1;
+        // Without its scripts or its UI a bounded or headless run has failed; a window run went on showing the scene.
+        if ((m_Options.frames != null || m_Options.headless) && StartupFaults.lines.Count > 0) exit = 1;
         return exit;
+    }
+
+    /// <summary>The data folder, made when missing and tried with a write; a folder the game cannot write stops the start.</summary>
+    private static string UsableDataFolder(string folder, string? from)
+    {
+        string named = from == null ? "the data folder " + folder : "the data folder " + folder + " (" + from + ")";
+        try
+        {
+            if (File.Exists(folder)) throw new IOException("it is a file");
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, ".write-" + Guid.NewGuid().ToString("N")[..8]);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException("cannot use " + named + ": " + e.Message);
+        }
+        return Path.GetFullPath(folder);
     }
 
     private int Loop(WindowBackend? win, CancelOnCtrlC cancel)
@@ -152,17 +172,48 @@ public sealed class GameHost
         if (Input.GetKeyDown(KeyCode.F10)) HostMessageBus.Post("OnAlertButtonClick", "{\"button\":0}");
     }
 
+    /// <summary>
+    /// The first Ctrl-C ends the game after the frame; a script that keeps the frame from ending is interrupted
+    /// with a Lua error. The second Ctrl-C ends the process.
+    /// </summary>
     private sealed class CancelOnCtrlC : IDisposable
     {
+        private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(500);
         private readonly ConsoleCancelEventHandler m_Handler;
+        private int m_Presses;
+        private volatile bool m_Done;
         internal volatile bool requested;
 
         internal CancelOnCtrlC()
         {
-            m_Handler = (_, e) => { e.Cancel = true; requested = true; };
+            m_Handler = (_, e) =>
+            {
+                if (Interlocked.Increment(ref m_Presses) > 1) return;
+                e.Cancel = true;
+                requested = true;
+                int frame = Time.frameCount;
+                ThreadPool.QueueUserWorkItem(_ =>
+                {
+                    Thread.Sleep(Grace);
+                    var env = LuaEnv.Instance;
+                    if (!m_Done && Time.frameCount == frame && env != null) Selenic.LuaSandbox.Interrupt(env.L);
+                });
+            };
             Console.CancelKeyPress += m_Handler;
         }
 
-        public void Dispose() => Console.CancelKeyPress -= m_Handler;
+        /// <summary>The loop is over: an interrupt no script picked up is withdrawn, so quitting runs the scripts as usual.</summary>
+        internal void Finish()
+        {
+            m_Done = true;
+            var env = LuaEnv.Instance;
+            if (env != null) Selenic.LuaSandbox.CancelInterrupt(env.L);
+        }
+
+        public void Dispose()
+        {
+            m_Done = true;
+            Console.CancelKeyPress -= m_Handler;
+        }
     }
 }

@@ -128,6 +128,15 @@ public sealed class GameOptions
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.frames == 0 && o.screenshot != null)
             throw new UsageException("--screenshot needs at least one frame to draw; --frames 0 draws none");
+        if (o.screenshot != null && !o.screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException("--screenshot writes PNG: the name must end in .png, not '" + o.screenshot + "'");
+        if (o.luaRoot != null)
+        {
+            string main = Path.Combine(o.luaRoot, "framework", "main.lua");
+            if (File.Exists(o.luaRoot)) throw new UsageException("--lua-root names a file, not a folder: " + o.luaRoot);
+            if (!Directory.Exists(o.luaRoot)) throw new UsageException("--lua-root names no folder: " + o.luaRoot);
+            if (!File.Exists(main)) throw new UsageException("--lua-root " + o.luaRoot + " has no framework/main.lua");
+        }
         return o;
     }
 

@@ -31,6 +31,13 @@ public static class Program
             Console.Error.WriteLine("game: " + e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            // Not a failure we know: the message and, once, where it came from.
+            Console.Error.WriteLine("game: unexpected failure: " + e.Message);
+            Console.Error.WriteLine(e.StackTrace);
+            return 1;
+        }
     }
 }
 

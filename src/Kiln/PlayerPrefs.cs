@@ -28,18 +28,36 @@ public sealed class PlayerPrefsStore
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the file holds " + doc.RootElement.ValueKind + ", not an object of values");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object) continue;
-                if (v.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) m_Values[p.Name] = s.GetString()!;
-                else if (v.TryGetProperty("i", out var i) && i.TryGetInt32(out int iv)) m_Values[p.Name] = iv;
-                else if (v.TryGetProperty("f", out var f) && f.ValueKind == JsonValueKind.Number) m_Values[p.Name] = (float)f.GetDouble();
+                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) m_Values[p.Name] = s.GetString()!;
+                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("i", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int iv)) m_Values[p.Name] = iv;
+                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("f", out var f) && f.ValueKind == JsonValueKind.Number) m_Values[p.Name] = (float)f.GetDouble();
+                else throw new JsonException("\"" + p.Name + "\" holds no string, whole number or number the store keeps");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Debug.LogWarning("player preferences unreadable, starting empty: " + path + ": " + e.Message);
+            m_Values.Clear();
+            Debug.LogWarning("player preferences unreadable, starting empty: " + path + ": " + e.Message + KeepAside());
+        }
+    }
+
+    /// <summary>Moves a damaged file aside, so the next save does not destroy what a user may recover.</summary>
+    private string KeepAside()
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return " (kept as " + Path.GetFileName(aside) + ")";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return " (could not keep it aside: " + e.Message + ")";
         }
     }
 
@@ -64,12 +82,31 @@ public sealed class PlayerPrefsStore
     public void SetInt(string key, int value) { m_Values[key] = value; m_Dirty = true; }
     public void SetFloat(string key, float value) { m_Values[key] = value; m_Dirty = true; }
 
-    /// <summary>Writes the file when anything changed since the last save.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file when anything changed since the last save. A write that fails (a full disk, a folder in
+    /// the way) is one warning: the values stay in memory and the next save tries again.
+    /// </summary>
+    public bool Save()
     {
-        if (!m_Dirty) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!m_Dirty) return true;
         string tmp = path + ".tmp";
+        try
+        {
+            Write(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
+            Debug.LogWarning("player preferences not saved: " + path + ": " + e.Message);
+            return false;
+        }
+        m_Dirty = false;
+        return true;
+    }
+
+    private void Write(string tmp)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
         {
@@ -90,7 +127,6 @@ public sealed class PlayerPrefsStore
             fs.Flush(true);
         }
         File.Move(tmp, path, true);
-        m_Dirty = false;
     }
 }
 

@@ -135,6 +135,8 @@ public class AssetBundleLoader : AssetLoader
     public static string downloadRootPath => m_downloadRoot ??= Path.Combine(persistentDataPath, DOWNLOAD_FOLDER);
     public static string streamingRootPath => m_streamingRoot ??= Path.Combine(streamingAssetsPath, ASSETBUNDLE_FOLDER);
 
+    static AssetBundleLoader() => Engine.AddReset(ResetRoots);
+
     /// <summary>Forgets the folders taken from the engine (they are read again on next use).</summary>
     internal static void ResetRoots()
     {
@@ -301,11 +303,14 @@ public class AssetBundleLoader : AssetLoader
         });
     }
 
-    /// <summary>Copies the packaged "filelist" into the writable "AssetBundles" folder once.</summary>
+    /// <summary>
+    /// Copies the packaged "filelist" into the writable "AssetBundles" folder once: written beside it and moved into
+    /// place, and copied again while the copy is empty or does not parse (a write that failed on a full disk).
+    /// </summary>
     public void LoadFileList()
     {
         string copy = Path.Combine(bundleRootPath, FILE_LIST);
-        if (File.Exists(copy)) return;
+        if (IsFileList(copy)) return;
         LoadAsync(typeof(TextAsset), GetFilePath(FILE_LIST), LoadMethod.Default, (path, obj, _) =>
         {
             if (obj is not StringAsset s)
@@ -313,9 +318,32 @@ public class AssetBundleLoader : AssetLoader
                 LogMgr.E("cannot read {0}", path);
                 return;
             }
-            Directory.CreateDirectory(bundleRootPath);
-            File.WriteAllText(copy, s.text);
+            string temp = copy + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(bundleRootPath);
+                File.WriteAllText(temp, s.text);
+                File.Move(temp, copy, overwrite: true);
+                VersionMgr.Reset();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(temp); } catch (Exception) { }
+                LogMgr.E("cannot copy the file list to {0}: {1}", copy, e.Message);
+            }
         });
+    }
+
+    private static bool IsFileList(string path)
+    {
+        try
+        {
+            return File.Exists(path) && JsonVariant.TryParse(File.ReadAllText(path), out var json) && json != null && json.IsObject;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public IEnumerator TransferAll()

@@ -53,17 +53,27 @@ public partial class AssetsMgr
     private Coroutine? OnStreamingLuaLoaded(string bundleName, AbstractAssetBundleRef? entry)
     {
         var abl = AssetBundleLoader.Instance;
+        var chosen = ScriptBundleChoice.Packaged;
         if (abl != null)
         {
             string scriptBundle = AssetLoader.GetAssetpath(LUA_SCRIPT).bundleName!;
             var choice = ChooseScriptBundle(abl.md5, () => DownloadedDigest(abl, scriptBundle), WipeDownloads);
+            string? problem = choice == ScriptBundleChoice.Downloaded ? AssetBundle.Problem(abl.GetAssetBundlePath(scriptBundle, false)) : null;
+            if (problem != null)
+            {
+                LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", abl.GetAssetBundlePath(scriptBundle, false), problem);
+                choice = ScriptBundleChoice.Packaged;
+            }
             Debug.Log("script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
+            chosen = choice;
             if (choice == ScriptBundleChoice.Downloaded)
             {
                 entry?.Unload(true);
                 abl.BundleTask(LUA_SCRIPT, LoadMethod.Forever);
             }
         }
+        if (entry == null && useLuaAssetBundle && chosen == ScriptBundleChoice.Packaged)
+            StartupFaults.Report("start-up: the packaged script bundle " + LUA_SCRIPT + " could not be opened (see above)");
         Loader.BundleTask(LUA_CONFIG, LoadMethod.Forever, OnAssetsLaunched);
         return null;
     }
@@ -85,16 +95,32 @@ public partial class AssetsMgr
     private static void WipeDownloads()
     {
         string dir = AssetBundleLoader.bundleRootPath;
-        if (!Directory.Exists(dir)) return;
-        Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+            Directory.CreateDirectory(dir);
+        }
+        // Bundles fetched into the download folder are as stale as the rest.
+        string downloads = AssetBundleLoader.downloadRootPath;
+        if (!Directory.Exists(downloads)) return;
+        foreach (var f in Directory.EnumerateFiles(downloads, "*" + AssetLoader.ASSET_EXT, SearchOption.AllDirectories)) File.Delete(f);
     }
 
     /// <summary>Whether the UI root is up already (its window manager answers once it exists); then it is not loaded again.</summary>
-    public static Func<bool> uiRootRunning = () => false;
+    public static Func<bool> uiRootRunning = NotRunning;
+
+    private static bool NotRunning() => false;
+
+    static AssetsMgr() => Engine.AddReset(() =>
+    {
+        uiRootRunning = NotRunning;
+        startup = null;
+    });
 
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {
+        if (entry == null && useLuaAssetBundle)
+            StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened (see above)");
         if (uiRootRunning()) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));
@@ -104,7 +130,7 @@ public partial class AssetsMgr
     // The root is kept across scene changes; a missing template still gives the tools' empty object in its place.
     private static SceneObject AddForever(SceneObject? template)
     {
-        if (template == null) LogMgr.E("the UI root template could not be loaded");
+        if (template == null) StartupFaults.Report("start-up: the UI root template could not be loaded (see above)");
         return GoTools.AddForever(template);
     }
 

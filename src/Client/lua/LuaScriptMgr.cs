@@ -21,6 +21,9 @@ namespace Tovrik
         public const string CODING_RESOURCE = "bcjknwzdn";
 
         private LuaTable? m_Tb;
+        private bool m_Failed;
+        private bool m_Started;
+        private bool m_LevelLoadedPending;
 
         /// <summary>The table "framework/main" returned; null before creation or when it returned none.</summary>
         public LuaTable? main => m_Tb;
@@ -54,6 +57,10 @@ namespace Tovrik
         public static void OnScriptsFinish(IScriptHost? host)
         {
             s_Host = host;
+            // The built-in text is deciphered over its whole length and the result dropped: its content is
+            // enciphered data the client never interprets. The call stays for its place in the order of
+            // deciphers (after the window manager's byte block, before any script), which a stateful
+            // cipher may depend on.
             var coding = Resources.Load<TextAsset>(CODING_RESOURCE);
             if (coding != null)
             {
@@ -83,11 +90,48 @@ namespace Tovrik
         {
             IntPtr L = this.L;
             int top = LuaAPI.GetTop(L);
-            int n = LuaUtil.DoFile(L, SCRIPT_FILE);
-            if (n > 0) m_Tb = LuaIndexTo.ToLuaTable(L, -1);
-            LuaAPI.SetTop(L, top);
+            try
+            {
+                if (LuaStatic.Load(SCRIPT_FILE) == null)
+                {
+                    Fail("start-up: there is no script " + SCRIPT_FILE + " to run (see the messages above)");
+                    return;
+                }
+                int n = LuaUtil.DoFile(L, SCRIPT_FILE);
+                if (n > 0) m_Tb = LuaIndexTo.ToLuaTable(L, -1);
+            }
+            catch (LuaScriptException e)
+            {
+                Fail("start-up: " + SCRIPT_FILE + " failed: " + e.Message);
+                return;
+            }
+            finally
+            {
+                LuaAPI.SetTop(L, top);
+            }
             Debug.Log(m_Tb != null ? "start-up: " + SCRIPT_FILE + " ran, calling awake" : "start-up: " + SCRIPT_FILE + " gave no main table");
-            if (m_Tb != null) m_Tb.CallFunc("awake", 0);
+            CallMain("awake");
+        }
+
+        /// <summary>A start-up failure of the scripts: reported once; what would follow from it is not called.</summary>
+        private void Fail(string line)
+        {
+            m_Failed = true;
+            StartupFaults.Report(line);
+        }
+
+        private void CallMain(string name, object? arg = null)
+        {
+            if (m_Tb == null || m_Failed) return;
+            try
+            {
+                if (arg == null) m_Tb.CallFunc(name, 0);
+                else m_Tb.CallFunc(name, 0, arg);
+            }
+            catch (LuaScriptException e)
+            {
+                Fail("start-up: " + name + " of " + SCRIPT_FILE + " failed: " + e.Message);
+            }
         }
 
         protected override void Start()
@@ -109,8 +153,11 @@ namespace Tovrik
             LuaAPI.SetTop(L, top);
 
             Debug.Log("start-up: calling start");
-            if (m_Tb != null) m_Tb.CallFunc("start", 0, sceneObject);
+            CallMain("start", sceneObject);
             UICamera.onClick = OnUIClick;
+            m_Started = true;
+            // A preload that finished before the first frame waited for start: the order is awake, start, OnLevelLoaded.
+            if (m_LevelLoadedPending) LevelLoaded();
         }
 
         private static void SetField(IntPtr L, string key, string value)
@@ -134,11 +181,34 @@ namespace Tovrik
         {
             var mgr = Instance;
             if (mgr == null) return null;
-            IntPtr L = mgr.L;
-            Debug.Log("start-up: preload done, calling " + F_ON_LEVEL_LOADED);
-            LuaAPI.GetGlobal(L, F_ON_LEVEL_LOADED);
-            LuaUtil.PCall(L, 0, SceneManager.GetActiveScene().name, true);
+            if (mgr.m_Started) mgr.LevelLoaded();
+            else mgr.m_LevelLoadedPending = true;
             return null;
+        }
+
+        private void LevelLoaded()
+        {
+            m_LevelLoadedPending = false;
+            if (m_Failed) return;
+            IntPtr L = this.L;
+            int top = LuaAPI.GetTop(L);
+            LuaAPI.GetGlobal(L, F_ON_LEVEL_LOADED);
+            // A main script without the global needs no call.
+            if (!LuaAPI.IsFunction(L, -1))
+            {
+                LuaAPI.SetTop(L, top);
+                return;
+            }
+            Debug.Log("start-up: preload done, calling " + F_ON_LEVEL_LOADED);
+            try
+            {
+                LuaUtil.PCall(L, 0, SceneManager.GetActiveScene().name, true);
+            }
+            catch (LuaScriptException e)
+            {
+                Fail("start-up: " + F_ON_LEVEL_LOADED + " failed: " + e.Message);
+            }
+            LuaAPI.SetTop(L, top);
         }
 
         /// <summary>The widget toolkit's click hook: the main table's "on_ui_click" with the clicked object.</summary>

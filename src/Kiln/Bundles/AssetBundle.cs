@@ -9,7 +9,11 @@ namespace Kiln;
 /// </summary>
 public sealed class AssetBundle : Object
 {
-    private const long SmallEntry = 16 << 20;
+    /// <summary>The largest plain size one entry may declare; a bundle with a larger one is not opened.</summary>
+    public static long maxEntryBytes = 256L << 20;
+
+    /// <summary>The largest plain size a bundle's entries may add up to.</summary>
+    public static long maxTotalBytes = 1L << 30;
 
     private ZipArchive? m_Zip;
     private readonly BundleFile.Item[] m_Items;
@@ -67,17 +71,57 @@ public sealed class AssetBundle : Object
 
     internal static AssetBundle? Open(string path, byte[] bytes)
     {
+        var bundle = TryOpen(path, bytes, out string? error);
+        if (bundle == null) Debug.LogError("Bundle file " + path + " is damaged and was not opened: " + error);
+        return bundle;
+    }
+
+    /// <summary>Why the bundle file cannot be opened, or null when it can; logs nothing and keeps nothing open.</summary>
+    public static string? Problem(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+        var bundle = TryOpen(path, bytes, out string? error);
+        bundle?.m_Zip?.Dispose();
+        return error;
+    }
+
+    private static AssetBundle? TryOpen(string path, byte[] bytes, out string? error)
+    {
         ZipArchive? zip = null;
         try
         {
             zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+            CheckSizes(zip);
+            error = null;
             return new AssetBundle(path, zip, BundleFile.ReadIndex(zip));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
         {
             zip?.Dispose();
-            Debug.LogError("Bundle file " + path + " is damaged and was not opened: " + e.Message);
+            error = e.Message;
             return null;
+        }
+    }
+
+    // Sizes come from the archive's directory: checked before anything is decompressed, and held to while reading.
+    private static void CheckSizes(ZipArchive zip)
+    {
+        long total = 0;
+        foreach (var e in zip.Entries)
+        {
+            if (e.Length > maxEntryBytes)
+                throw new InvalidDataException("its entry " + e.FullName + " declares " + e.Length + " bytes, above the " + maxEntryBytes + " one entry may hold");
+            total += e.Length;
+            if (total > maxTotalBytes)
+                throw new InvalidDataException("its entries add up to more than the " + maxTotalBytes + " bytes a bundle may hold (at " + e.FullName + ")");
         }
     }
 
@@ -175,16 +219,7 @@ public sealed class AssetBundle : Object
         {
             var e = m_Zip!.GetEntry(m_Items[i].entry)!;
             byte[] data;
-            using (var s = e.Open())
-            {
-                // A size from the archive is only trusted while small; a damaged header must not make a huge buffer.
-                if (e.Length <= SmallEntry)
-                {
-                    data = new byte[e.Length];
-                    s.ReadExactly(data);
-                }
-                else data = ReadAll(s);
-            }
+            using (var s = e.Open()) data = ReadAll(s, e);
             var obj = kind.reader(m_Items[i].name, data);
             if (obj == null) return null;
             if (obj.name.Length == 0) obj.name = m_Items[i].name;
@@ -215,15 +250,24 @@ public sealed class AssetBundle : Object
             if (it.kind != AssetKinds.Scene || it.name != sceneName) continue;
             var e = m_Zip.GetEntry(it.entry)!;
             using var s = e.Open();
-            return new TextAsset(ReadAll(s)).text;
+            return new TextAsset(ReadAll(s, e)).text;
         }
         return null;
     }
 
-    private static byte[] ReadAll(Stream s)
+    /// <summary>An entry's bytes, never more than it declares: a damaged or hostile one fails instead of growing.</summary>
+    private static byte[] ReadAll(Stream s, ZipArchiveEntry e)
     {
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
+        // The buffer grows with what decodes, so a size that lies costs nothing up front.
+        using var ms = new MemoryStream((int)Math.Min(e.Length, 1 << 20));
+        var buffer = new byte[81920];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + n > e.Length)
+                throw new InvalidDataException("entry " + e.FullName + " holds more than the " + e.Length + " bytes it declares");
+            ms.Write(buffer, 0, n);
+        }
         return ms.ToArray();
     }
 

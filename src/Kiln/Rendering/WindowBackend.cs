@@ -10,6 +10,7 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
 {
     private readonly Action m_OnScreenChanged;
     private string? m_ScreenshotPath;
+    private readonly HashSet<int> m_Queued = new();
     private bool m_Focused = true;
     private bool m_Minimized;
     private bool m_Disposed;
@@ -71,10 +72,18 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
             Application.SendPause(minimized);
         }
 
+        // Keys pressed and released between two frames show only in the press queue: they count as pressed.
+        m_Queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_Queued.Add(k);
         foreach (var (key, code) in KeyMap.pairs)
         {
             if (Raylib.IsKeyPressed(key)) Input.FeedKey(code, true);
             else if (Raylib.IsKeyReleased(key)) Input.FeedKey(code, false);
+            else if (m_Queued.Contains((int)key) && !Raylib.IsKeyDown(key))
+            {
+                Input.FeedKey(code, true);
+                Input.FeedKey(code, false);
+            }
         }
         for (int b = 0; b < 3; b++)
         {

@@ -7,9 +7,9 @@ namespace Client.Tests.Startup;
 public sealed class ScriptStartupTests : StartupTest
 {
     [Theory]
-    [InlineData(true, "awake;level:true;start:UIROOT;")]
+    [InlineData(true, "awake;start:UIROOT;level:true;")]
     [InlineData(false, "awake;start:UIROOT;level:true;")]
-    public void Level_loaded_runs_before_start_only_when_the_preload_completes_at_once(bool atOnce, string expected)
+    public void Level_loaded_runs_after_start_however_soon_the_preload_completes(bool atOnce, string expected)
     {
         MainScript();
         bundles.completeAtOnce = atOnce;
@@ -56,7 +56,7 @@ public sealed class ScriptStartupTests : StartupTest
         Engine.Step();
         Input.FeedKey(KeyCode.C, true);
         Engine.Step();
-        Assert.EndsWith("start:UIROOT;key:A;", Trace);
+        Assert.EndsWith("start:UIROOT;level:true;key:A;", Trace);
     }
 
     [Fact]
@@ -78,10 +78,28 @@ public sealed class ScriptStartupTests : StartupTest
     }
 
     [Fact]
-    public void A_missing_level_hook_is_reported_as_a_script_error()
+    public void A_main_script_without_a_level_hook_is_not_an_error()
     {
         Script("framework/main", "return {}");
         StartScripts();
-        Assert.Contains(log.Texts, t => t.Contains("attempt to call", StringComparison.Ordinal));
+        bundles.Complete();
+        Assert.DoesNotContain(log.Texts, t => t.Contains("attempt to call", StringComparison.Ordinal));
+        Assert.Empty(StartupFaults.lines);
+    }
+
+    [Theory]
+    [InlineData("return {", "framework/main failed: framework/main.lua:3:", false)]
+    [InlineData("return { awake = function() error('boom') end }", "awake of framework/main failed: framework/main.lua:3: boom", true)]
+    [InlineData("return { start = function() local t = nil; t.x = 1 end }", "start of framework/main failed: framework/main.lua:3:", true)]
+    public void A_failing_main_script_is_one_fault_with_the_lua_traceback_and_nothing_after_it(string main, string expected, bool traceback)
+    {
+        Script("framework/main", TraceLib + "OnLevelLoaded = function() T('level') end " + main);
+        StartScripts();
+        bundles.Complete();
+        var fault = Assert.Single(StartupFaults.lines);
+        Assert.Contains(expected, fault);
+        Assert.Equal(traceback, fault.Contains("stack traceback:") && fault.Contains("\n\tframework/main.lua:3:"));
+        Assert.DoesNotContain("level", Trace);
+        Assert.DoesNotContain("   at ", fault);
     }
 }

@@ -36,13 +36,35 @@ public class PreferenceTests : EngineTest
         Assert.Equal(0f, first.GetFloat("n"));
     }
 
-    [Fact]
-    public void A_damaged_file_is_reported_and_starts_empty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\": {\"s\": \"ok\"}, \"k\": {\"i\": \"x\"}}")]
+    [InlineData("{\"k\": 5}")]
+    public void A_damaged_file_is_reported_once_kept_aside_and_starts_empty(string content)
     {
-        File.WriteAllText(Path.Combine(m_Dir, PlayerPrefsStore.FileName), "{ not json");
+        string file = Path.Combine(m_Dir, PlayerPrefsStore.FileName);
+        File.WriteAllText(file, content);
         var store = new PlayerPrefsStore(m_Dir);
-        Assert.False(store.HasKey("anything"));
-        Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains("unreadable"));
+        Assert.False(store.HasKey("a"));
+        Assert.Single(log, l => l.type == LogType.Warning && l.text.Contains("unreadable"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(m_Dir, PlayerPrefsStore.FileName + ".damaged-*"))));
+
+        store.SetString("a", "new");
+        Assert.True(store.Save());
+        Assert.Equal("new", new PlayerPrefsStore(m_Dir).GetString("a"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_warns_and_keeps_the_values()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Dir, PlayerPrefsStore.FileName + ".tmp"));
+        var store = new PlayerPrefsStore(m_Dir);
+        store.SetInt("n", 3);
+        Assert.False(store.Save());
+        Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains("not saved"));
+        Assert.Equal(3, store.GetInt("n"));
     }
 
     [Fact]

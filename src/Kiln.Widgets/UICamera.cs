@@ -9,6 +9,21 @@ namespace Kiln.Widgets;
 /// </summary>
 public class UICamera : ScriptBehaviour
 {
+    static UICamera()
+    {
+        // Objects go without callbacks when the engine starts over: forget them here.
+        Engine.AddReset(() =>
+        {
+            list.Clear();
+            ResetTouches();
+            s_LastFrame = -1;
+            s_Processor = null;
+            currentTouch = null;
+            currentCamera = null;
+            current = null;
+        });
+    }
+
     public delegate void VoidDelegate(SceneObject go);
 
     /// <summary>One touch (or the mouse) as the camera follows it.</summary>

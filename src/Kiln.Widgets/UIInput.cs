@@ -9,6 +9,16 @@ namespace Kiln.Widgets;
 /// </summary>
 public class UIInput : UIWidgetContainer
 {
+    static UIInput()
+    {
+        // Objects go without callbacks when the engine starts over: forget them here.
+        Engine.AddReset(() =>
+        {
+            selection = null;
+            current = null;
+        });
+    }
+
     /// <summary>The field whose lists run, while they run.</summary>
     public static UIInput? current;
 

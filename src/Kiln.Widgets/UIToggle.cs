@@ -3,6 +3,16 @@ namespace Kiln.Widgets;
 /// <summary>An on/off control; toggles of one non-zero group are radio buttons (one on at a time).</summary>
 public class UIToggle : UIWidgetContainer
 {
+    static UIToggle()
+    {
+        // Objects go without callbacks when the engine starts over: forget them here.
+        Engine.AddReset(() =>
+        {
+            list.Clear();
+            current = null;
+        });
+    }
+
     public static readonly List<UIToggle> list = new();
 
     /// <summary>The toggle whose change list runs, while it runs.</summary>

@@ -169,4 +169,20 @@ public sealed class TweenerTests : WidgetTest
         Assert.False(w.GetComponent<TweenAlpha>()!.enabled);
         Assert.True(tw.enabled);
     }
+
+    [Theory]
+    [InlineData(0.5f, 1f, true, 1f)]
+    [InlineData(1f, 0.3f, false, 0.3f)]
+    [InlineData(1f, 1f, false, 1f)]
+    [InlineData(0.5f, 1.7f, true, 1f)]
+    public void Panel_alpha_announces_only_a_change_to_exactly_0_or_1_after_clamping(float start, float set, bool announced, float stored)
+    {
+        var p = new SceneObject("P").AddComponent<UIPanel>();
+        p.alpha = start;
+        var seen = new List<(float, float)>();
+        p.onAlphaChanging = (o, n) => seen.Add((o, n));
+        p.alpha = set;
+        Assert.Equal(announced ? new[] { (start, 1f) } : Array.Empty<(float, float)>(), seen);
+        Assert.Equal(stored, p.alpha);
+    }
 }

@@ -129,7 +129,7 @@ namespace Battle
             if (m_Center != null)
             {
                 m_Center.transform.SetParent(cachedTransform, true);
-                foreach (var tw in m_Center.GetComponents<TweenAngles>()) tw.enabled = false;
+                foreach (var tw in m_Center.GetComponents<Kiln.Widgets.TweenAngles>()) tw.enabled = false;
                 foreach (var tw in m_Center.GetComponents<Kiln.Widgets.TweenAlpha>()) tw.enabled = false;
                 m_Center.enabled = true;
             }
@@ -157,7 +157,7 @@ namespace Battle
             if (m_Center != null)
             {
                 m_Center.enabled = false;
-                TweenAngles.Begin(m_Center.sceneObject, 3f, new Kiln.Vector3(0, 90, 0));
+                Kiln.Widgets.TweenAngles.Begin(m_Center.sceneObject, 3f, new Kiln.Vector3(0, 90, 0));
             }
             m_Velocity = Kiln.Vector3.zero;
             m_Host.ArmStart();

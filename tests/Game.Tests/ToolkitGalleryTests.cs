@@ -61,9 +61,12 @@ public sealed class ToolkitGalleryTests : IDisposable
             // The button takes its pressed colour, and its normal one again after the release.
             Assert.True(Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
             Assert.True(Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
-            // The scroll view's items moved up: a column across it changed.
+            // The scroll view's items moved up: the area across it changed. Items alternate two colours,
+            // so a move of two items changes only their captions: look across those too.
             int changed = 0;
-            for (int y = 60; y < 200; y += 4) if (Diff(Px(b, 650, y), Px(a, 650, y)) > 40) changed++;
+            for (int x = 620; x < 780; x += 4)
+                for (int y = 60; y < 200; y += 4)
+                    if (Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
             Assert.True(changed > 5, $"scroll content moved ({changed} rows changed)");
             // Typed text: bright pixels inside the input field where there were none.
             int bright = 0;

@@ -46,7 +46,7 @@ namespace Battle
         public int limitFrame => m_Host.limitFrame;
         public bool hasView { get => m_Host.hasView; set => m_Host.hasView = value; }
         public bool paused { get => m_Host.paused; set => m_Host.paused = value; }
-        public IUnitTarget?[] HiddenCasters => m_Host.HiddenCasters;
+        public Caster?[] HiddenCasters => m_Host.HiddenCasters;
         public EventDispatcher NextEvent => m_Host.NextEvent;
         public LogicMgr Logic => m_Host.Logic;
         public EventMgr Event => m_Host.Event;

@@ -321,6 +321,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         foreach (var r in renderers)
         {
             if (!r.DrawnBy(mask)) continue;
+            r.PrepareForCamera(cam);
             var mesh = r.meshToDraw;
             if (mesh == null) continue;
             float depth = -view.MultiplyPoint3x4(r.transform.position).z;

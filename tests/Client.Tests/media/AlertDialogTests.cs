@@ -71,6 +71,7 @@ public sealed class AlertDialogTests : StartupTest
         t.texture = white;
         t.SetDimensions(4000, 4000);
         t.color = new Color(0.9f, 0.9f, 0.9f, 1f);
+        behind.AddComponent<BoxCollider>().size = new Vector3(4000, 4000, 1);
         return behind.AddComponent<ClickCounter>();
     }
 

@@ -102,8 +102,8 @@ public sealed class AlertDialog : ScriptBehaviour
     private AlertDialogs? m_Owner;
     private UICamera? m_Input;
     private readonly List<UIWidget> m_Buttons = new();
-    private readonly List<UICamera> m_Silenced = new();
-    private UIWidget? m_Pressed;
+    private UICamera.VoidDelegate? m_Hook;
+    private bool m_Hooked;
     private bool m_Answered;
 
     public AlertRequest request { get; private set; } = new();
@@ -159,17 +159,17 @@ public sealed class AlertDialog : ScriptBehaviour
         cam.cullingMask = 1 << layer;
         cam.clearFlags = CameraClearFlags.Depth;
         cam.depth = CameraDepth;
+        // Its input camera, enabled after the others, is asked first: the blocker's collider wins every click.
         m_Input = camGo.AddComponent<UICamera>();
-        // The dialog reads the pointer itself, so its clicks reach no other listener.
-        m_Input.useMouse = false;
-        m_Input.useTouch = false;
 
         var panelGo = Child(root.transform, "Panel", layer);
         var panel = panelGo.AddComponent<UIPanel>();
         panel.depth = 1 << 20;
 
         var white = White();
-        Tex(panel.transform, "Blocker", white, 4000, Height + 8, Vector3.zero, 0, new Color(0f, 0f, 0f, 0.6f));
+        var blocker = Tex(panel.transform, "Blocker", white, 4000, Height + 8, Vector3.zero, 0, new Color(0f, 0f, 0f, 0.6f));
+        // Its collider makes it the front-most hit of every click anywhere: nothing under it hears one.
+        blocker.sceneObject.AddComponent<BoxCollider>().size = new Vector3(4000, Height + 8, 1);
 
         int lines = Math.Max(1, request.message.Split('\n').Length);
         bool hasTitle = request.title.Length > 0;
@@ -231,13 +231,12 @@ public sealed class AlertDialog : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        // While the dialog is up no other input camera hears the pointer: the blocker swallows every click.
-        foreach (var cam in UICamera.list.ToArray())
-        {
-            if (cam == null || cam == m_Input || (!cam.useMouse && !cam.useTouch)) continue;
-            cam.useMouse = cam.useTouch = false;
-            m_Silenced.Add(cam);
-        }
+        // The toolkit tells its global click hook of every click, the blocker's too: the scripts would hear
+        // clicks the dialog swallowed. The hook is held back while the dialog is up.
+        if (m_Hooked) return;
+        m_Hook = UICamera.onClick;
+        UICamera.onClick = null;
+        m_Hooked = true;
     }
 
     protected override void OnDisable() => Restore();
@@ -250,32 +249,34 @@ public sealed class AlertDialog : ScriptBehaviour
 
     private void Restore()
     {
-        foreach (var cam in m_Silenced)
-        {
-            if (cam != null) cam.useMouse = cam.useTouch = true;
-        }
-        m_Silenced.Clear();
+        if (!m_Hooked) return;
+        m_Hooked = false;
+        if (UICamera.onClick == null) UICamera.onClick = m_Hook;
+        m_Hook = null;
     }
 
     protected override void Update()
     {
         if (m_Answered || m_Input == null) return;
-        if (Input.GetMouseButtonDown(0)) m_Pressed = m_Input.WidgetAt(Input.mousePosition);
+        if (Input.GetMouseButtonDown(0)) m_PressedIndex = ButtonAt(Input.mousePosition);
         if (!Input.GetMouseButtonUp(0)) return;
-        var released = m_Input.WidgetAt(Input.mousePosition);
-        var pressed = m_Pressed;
-        m_Pressed = null;
-        if (released == null || released != pressed) return;
-        int index = IndexOf(released);
-        if (index >= 0) Answer(index);
+        int released = ButtonAt(Input.mousePosition), pressed = m_PressedIndex;
+        m_PressedIndex = -1;
+        if (released >= 0 && released == pressed) Answer(released);
     }
 
-    // The label on a button belongs to it.
-    private int IndexOf(UIWidget w)
+    private int m_PressedIndex = -1;
+
+    /// <summary>The button under a screen point (pixels from the bottom left), or −1.</summary>
+    private int ButtonAt(Vector3 screen)
     {
+        var cam = dialogCamera;
+        if (cam == null) return -1;
+        var world = cam.ScreenToWorldPoint(screen);
         for (int i = 0; i < m_Buttons.Count; i++)
         {
-            if (w == m_Buttons[i] || w.transform.parent == m_Buttons[i].transform) return i;
+            world.z = m_Buttons[i].transform.position.z;
+            if (m_Buttons[i].Contains(world)) return i;
         }
         return -1;
     }

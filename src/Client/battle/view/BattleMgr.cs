@@ -66,6 +66,7 @@ namespace Battle
             m_Host.NextGround = NextGround;
             m_Host.RoleViewLoader = LoadObj;
             m_Host.CasterViewLoader = LoadCaster;
+            m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             m_Host.Awake();
             if (m_Camera != null)
             {

@@ -118,6 +118,22 @@ public sealed class BattleMgrTests : IDisposable
     }
 
     [Fact]
+    public void The_critical_word_comes_from_the_toolkits_localization()
+    {
+        BattleMgr.newScript = () => new OneRound();
+        Kiln.Widgets.Localization.Set("暴击", "Crit ");
+        try
+        {
+            var mgr = new SceneObject("battle").AddComponent<BattleMgr>();
+            Assert.Equal("Crit 1234", mgr.Host.Cfg.GetCritText(-1234));
+        }
+        finally
+        {
+            Kiln.Widgets.Localization.Reset();
+        }
+    }
+
+    [Fact]
     public void World_and_battle_plane_convert_back_at_the_managers_height()
     {
         BattleMgr.newScript = () => new OneRound();

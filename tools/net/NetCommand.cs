@@ -10,7 +10,7 @@ namespace Tools.Net;
 /// </summary>
 public static partial class NetCommand
 {
-    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] | net http   (one exchange through the client, every byte shown)";
+    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] | net http   (one TCP exchange, every byte shown; a cut download resumed)";
     private const byte Sign = 0x11;
 
     public static int Run(string[] args) => CommandLine.Run("net", Usage, args, Dispatch);
@@ -21,6 +21,7 @@ public static partial class NetCommand
         return args[0] switch
         {
             "tcp" => Tcp(args[1..]),
+            "http" => Http(args[1..]),
             "--help" or "-h" => throw new HelpRequested(),
             _ => throw new UsageException($"unknown protocol '{args[0]}'"),
         };

@@ -37,10 +37,14 @@ public sealed class GameHost
         Application.SetPersistentDataPath(UsableDataFolder(data, m_Options.dataDir != null ? "--data" : !string.IsNullOrEmpty(env) ? Application.DataDirVariable : null));
 
         // Scripts from the script bundle, or for development the plain files of a script root.
-        AssetsMgr.useLuaAssetBundle = !m_Options.unpacked;
-        LuaEnv.luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null;
-        LuaEnv.dataPath = Application.dataPath;
-        if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + LuaEnv.luaRoot);
+        var settings = new ClientSettings
+        {
+            packedScripts = !m_Options.unpacked,
+            luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null,
+            dataPath = Application.dataPath,
+        };
+        ClientSettings.Use(settings);
+        if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + settings.luaRoot);
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
         // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
         Tovrik.Platform.Desktop.DesktopSide.Install();

@@ -285,9 +285,22 @@ public static class Engine
 
     internal static ScriptBehaviour[] LiveBehaviours() => s_Behaviours.ToArray();
 
+    private static readonly List<Action> s_Resets = new();
+
+    /// <summary>
+    /// Registers the reset of some static state outside the engine (path caches, hooks, settings): it runs,
+    /// in registration order, at the end of every <see cref="Reset"/>. A class registers once, from its
+    /// static constructor, so state never touched needs no reset.
+    /// </summary>
+    public static void AddReset(Action reset)
+    {
+        lock (s_Resets) s_Resets.Add(reset);
+    }
+
     /// <summary>
     /// Back to a fresh engine: every object destroyed (without callbacks), scenes, time, input,
-    /// routines, invocations, preferences and backends cleared. Tests start from here.
+    /// routines, invocations, preferences and backends cleared, then every registered reset run.
+    /// The one reset point tests start from.
     /// </summary>
     public static void Reset(IClock? newClock = null)
     {
@@ -327,5 +340,11 @@ public static class Engine
         RenderTexture.active = null;
         Graphics.blitter = null;
         clock = newClock ?? new SystemClock();
+        Action[] resets;
+        lock (s_Resets) resets = s_Resets.ToArray();
+        foreach (var reset in resets)
+        {
+            try { reset(); } catch (Exception e) { Debug.LogException(e); }
+        }
     }
 }

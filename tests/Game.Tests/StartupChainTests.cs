@@ -18,15 +18,11 @@ public sealed class StartupChainTests : IDisposable
         Engine.Reset();
         m_OnLog = (text, _, type) => { lock (m_Log) m_Log.Add((type, text)); };
         Debug.logMessageReceived += m_OnLog;
-        // The loader keeps the data folders of its first use; each test has a folder of its own.
-        typeof(Tovrik.Asset.AssetBundleLoader).GetMethod("ResetRoots", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
     }
 
     public void Dispose()
     {
         Debug.logMessageReceived -= m_OnLog;
-        AssetsMgr.useLuaAssetBundle = true;
-        LuaEnv.luaRoot = null;
         Engine.Reset();
         try { Directory.Delete(m_Data, true); } catch (IOException) { }
     }

@@ -135,6 +135,8 @@ public class AssetBundleLoader : AssetLoader
     public static string downloadRootPath => m_downloadRoot ??= Path.Combine(persistentDataPath, DOWNLOAD_FOLDER);
     public static string streamingRootPath => m_streamingRoot ??= Path.Combine(streamingAssetsPath, ASSETBUNDLE_FOLDER);
 
+    static AssetBundleLoader() => Engine.AddReset(ResetRoots);
+
     /// <summary>Forgets the folders taken from the engine (they are read again on next use).</summary>
     internal static void ResetRoots()
     {

@@ -240,7 +240,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogMgr.E("{0}\n{1}", e.Message, e.StackTrace);
+            LogMgr.Exception(e);
             return null;
         }
     }
@@ -255,7 +255,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogMgr.E("{0}\n{1}", e.Message, e.StackTrace);
+            LogMgr.Exception(e);
         }
     }
 
@@ -278,7 +278,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogMgr.E("{0} failed: {1}\n{2}", task?.ToString() ?? "loading", e.Message, e.StackTrace);
+            LogMgr.Exception(e, task?.ToString() ?? "loading");
             return Enumerable.Empty<object>().GetEnumerator();
         }
         return Guard(work, task);
@@ -299,7 +299,7 @@ public abstract partial class AssetLoader : ScriptBehaviour
                 }
                 catch (Exception e)
                 {
-                    LogMgr.E("{0} failed: {1}\n{2}", task?.ToString() ?? "loading", e.Message, e.StackTrace);
+                    LogMgr.Exception(e, task?.ToString() ?? "loading");
                     yield break;
                 }
                 if (current is IEnumerator nested && current is not CustomYieldInstruction) yield return Guard(nested, task);

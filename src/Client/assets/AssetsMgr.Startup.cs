@@ -107,7 +107,15 @@ public partial class AssetsMgr
     }
 
     /// <summary>Whether the UI root is up already (its window manager answers once it exists); then it is not loaded again.</summary>
-    public static Func<bool> uiRootRunning = () => false;
+    public static Func<bool> uiRootRunning = NotRunning;
+
+    private static bool NotRunning() => false;
+
+    static AssetsMgr() => Engine.AddReset(() =>
+    {
+        uiRootRunning = NotRunning;
+        startup = null;
+    });
 
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {

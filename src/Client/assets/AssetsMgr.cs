@@ -65,7 +65,11 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
     /// Scripts come from the script bundle; false runs the plain ".lua" files under the script root instead
     /// (development: the game's "--lua-root" option).
     /// </summary>
-    public static bool useLuaAssetBundle { get; set; } = true;
+    public static bool useLuaAssetBundle
+    {
+        get => ClientSettings.current.packedScripts;
+        set => ClientSettings.current.packedScripts = value;
+    }
 
     public static bool useAssetBundleLoader => true;
 

@@ -103,7 +103,7 @@ namespace Tovrik.Asset
             }
             catch (Exception e)
             {
-                LogMgr.E("{0}", e.ToString());
+                LogMgr.Exception(e);
                 Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
                 Dispose();
                 return false;
@@ -112,7 +112,7 @@ namespace Tovrik.Asset
 
         private void OnWritten(Task write)
         {
-            if (write.IsFaulted) LogMgr.E("{0}", write.Exception!.ToString());
+            if (write.IsFaulted) LogMgr.Exception(write.Exception!.GetBaseException(), m_Path);
             Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
             Dispose();
             StartNext();
@@ -125,7 +125,7 @@ namespace Tovrik.Asset
                 if (m_Disposed) return;
                 m_Disposed = true;
                 try { m_Stream?.Dispose(); }
-                catch (Exception e) { LogMgr.E("{0}", e.ToString()); }
+                catch (Exception e) { LogMgr.Exception(e); }
                 m_Stream = null;
             }
         }

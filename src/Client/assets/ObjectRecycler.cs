@@ -45,7 +45,7 @@ public class ObjectRecycler : SceneSingleton<ObjectRecycler>
             }
             catch (Exception e)
             {
-                LogMgr.E("{0}\n{1}", e.Message, e.StackTrace);
+                LogMgr.Exception(e);
             }
         }
     }

@@ -69,6 +69,8 @@ namespace Tovrik.Asset
             whoCreated = pieces.Length > 2 ? pieces[2] : null,
         };
 
+        static VersionMgr() => Engine.AddReset(Reset);
+
         public static void Reset()
         {
             s_AppVer.version = null;

@@ -57,6 +57,7 @@ public class AppController : SceneSingleton<AppController>
 /// <summary>Build constants.</summary>
 public class AppConst
 {
+    // Part of the client's published constants; nothing in the client reads the six flags.
     public const bool UsePbc = true;
     public const bool UseLpeg = true;
     public const bool UsePbLua = true;
@@ -74,7 +75,11 @@ public class SceneEntry : ScriptBehaviour
     public const string TEMPLATE = "AssetsMgr";
 
     /// <summary>Whether the asset manager is up already (it answers once it exists); then nothing is instantiated again.</summary>
-    public static Func<bool> assetsRunning = () => false;
+    public static Func<bool> assetsRunning = NotRunning;
+
+    private static bool NotRunning() => false;
+
+    static SceneEntry() => Engine.AddReset(() => assetsRunning = NotRunning);
 
     protected override void Start()
     {
@@ -111,6 +116,8 @@ public static class HostMessageBus
 
     private static readonly Dictionary<string, SceneObject> s_Receivers = new(StringComparer.Ordinal);
     private static int s_Pending, s_Delivered;
+
+    static HostMessageBus() => Engine.AddReset(Clear);
 
     public static int pending => Volatile.Read(ref s_Pending);
 

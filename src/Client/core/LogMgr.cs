@@ -97,6 +97,16 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public static void E(string format, params object?[] args) => LogError(format, args);
 
+    /// <summary>The one written form of an exception: what failed (when given), its message, a newline and its stack.</summary>
+    public static string Describe(Exception e, string? what = null)
+        => (what == null ? "" : what + " failed: ") + e.Message + "\n" + e.StackTrace;
+
+    /// <summary>An exception through the client's logger, at error level.</summary>
+    public static void Exception(Exception e, string? what = null) => E("{0}", Describe(e, what));
+
+    /// <summary>An exception on the engine's error log whatever the threshold (the exception guards of host calls).</summary>
+    public static void EngineException(Exception e) => Kiln.Debug.LogError(Describe(e));
+
     public static void Log(LogLevel level, string format, params object?[] args)
     {
         if (level < m_Level) return;

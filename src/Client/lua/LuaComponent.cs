@@ -14,6 +14,8 @@ public class LuaComponent : SceneBehavior
     /// <summary>The open Lua windows by object name.</summary>
     public static readonly Dictionary<string, LuaComponent> dictLuaComs = new(StringComparer.Ordinal);
 
+    static LuaComponent() => Engine.AddReset(dictLuaComs.Clear);
+
     /// <summary>Raised after the component has handled its return to the object pool.</summary>
     public event Action<LuaComponent>? Recycle;
 

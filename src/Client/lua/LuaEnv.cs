@@ -16,13 +16,27 @@ public class LuaEnv
     public static Func<byte[], byte[]?>? decodeScript;
 
     /// <summary>Unpacked builds: the script root; null means the folder under the engine's data path.</summary>
-    public static string? luaRoot;
+    public static string? luaRoot
+    {
+        get => ClientSettings.current.luaRoot;
+        set => ClientSettings.current.luaRoot = value;
+    }
 
     /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
-    public static string? dataPath;
+    public static string? dataPath
+    {
+        get => ClientSettings.current.dataPath;
+        set => ClientSettings.current.dataPath = value;
+    }
 
     static LuaEnv()
     {
+        Kiln.Engine.AddReset(() =>
+        {
+            useLuaAssetBundle = false;
+            loadTextAsset = null;
+            decodeScript = null;
+        });
         // The asset layer below knows nothing of scripts: the environment takes its script source from it.
         AssetsMgr.awoke += UseScriptsOf;
         if (AssetsMgr.A != null) UseScriptsOf(AssetsMgr.A);
@@ -57,6 +71,7 @@ public class LuaEnv
 
     public static LuaEnv? Instance => s_MultiEnv;
 
+    /// <summary>The one environment, whatever state is given (there is only one; kept for callers that hold a state).</summary>
     public static LuaEnv? Get(IntPtr L) => s_MultiEnv;
 
     /// <summary>Main thread, once per frame: releases the registry references that finalisers dropped.</summary>

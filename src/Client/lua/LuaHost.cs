@@ -100,7 +100,7 @@ namespace Selenic
                     {
                         // The exception guard: logged with its stack, the call returns nothing.
                         // Returning no results discards whatever the failed function left.
-                        Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+                        LogMgr.EngineException(e);
                         return 0;
                     }
                     return Raise(L, LuaRaise.Value, 0, e.Message, arg);

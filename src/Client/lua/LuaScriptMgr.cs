@@ -57,6 +57,10 @@ namespace Tovrik
         public static void OnScriptsFinish(IScriptHost? host)
         {
             s_Host = host;
+            // The built-in text is deciphered over its whole length and the result dropped: its content is
+            // enciphered data the client never interprets. The call stays for its place in the order of
+            // deciphers (after the window manager's byte block, before any script), which a stateful
+            // cipher may depend on.
             var coding = Resources.Load<TextAsset>(CODING_RESOURCE);
             if (coding != null)
             {

@@ -229,6 +229,7 @@ public class LuaProperty : Kiln.ScriptBehaviour
     public Kiln.SceneObject[] sceneObjectRefs = Array.Empty<Kiln.SceneObject>();
 }
 
+// Marker attributes of the binding layer's published surface: nothing carries or reads them.
 [AttributeUsage(AttributeTargets.All)]
 public sealed class NoToLuaAttribute : Attribute { }
 

@@ -55,7 +55,7 @@ public static class MetaMethods
         }
         catch (Exception e)
         {
-            Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+            LogMgr.EngineException(e);
         }
         return 0;
     }
@@ -85,7 +85,7 @@ public static class MetaMethods
         catch (LuaRaise) { throw; }
         catch (Exception e)
         {
-            Kiln.Debug.LogError(e.Message + "\n" + e.StackTrace);
+            LogMgr.EngineException(e);
             LuaAPI.SetTop(L, top);
             return 0;
         }

@@ -30,7 +30,6 @@ public abstract class LoaderTest : IDisposable
         LogMgr.logLevel = LogMgr.LogLevel.W;
         Application.SetPersistentDataPath(Path.Combine(dir, "data"));
         Application.SetStreamingAssetsPath(Path.Combine(dir, "package"));
-        AssetBundleLoader.ResetRoots();
         loader = new SceneObject("Assets").AddComponent<AssetBundleLoader>();
     }
 
@@ -39,7 +38,6 @@ public abstract class LoaderTest : IDisposable
         log.Dispose();
         LogMgr.logLevel = LogMgr.LogLevel.E;
         Engine.Reset();
-        AssetBundleLoader.ResetRoots();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

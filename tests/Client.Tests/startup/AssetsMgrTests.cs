@@ -28,20 +28,14 @@ public sealed class AssetsMgrTests : IDisposable
         File.WriteAllText(Path.Combine(bundles, "md5"), "p1");
         Application.SetStreamingAssetsPath(Path.Combine(m_Dir, "ro"));
         Application.SetPersistentDataPath(Path.Combine(m_Dir, "rw"));
-        AssetBundleLoader.ResetRoots();
     }
 
     public void Dispose()
     {
         m_Log.Dispose();
-        AssetsMgr.startup = null;
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
         Engine.Reset();
         Application.SetStreamingAssetsPath(null);
         Application.SetPersistentDataPath(null);
-        AssetBundleLoader.ResetRoots();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 

@@ -70,15 +70,8 @@ public abstract class StartupTest : IDisposable
     {
         log.Dispose();
         LogMgr.logLevel = m_Level;
-        AssetsMgr.startup = null;
-        LuaEnv.luaRoot = null;
-        // An asset manager made during the test installs the script loader's hooks.
-        AssetsMgr.startup = null;
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
-        LuaComponent.dictLuaComs.Clear();
         UICamera.onClick = null;
+        // also the script loader's hooks an asset manager made during the test installed
         Engine.Reset();
         StartupFaults.Clear();
         Application.SetPersistentDataPath(null);

@@ -2,7 +2,7 @@
 -- Lengths are in fifths of a cell except the unit radius, the attack reach and the ranges;
 -- times are in seconds except a missile's negative speed (a hit delay in ms) and "time".
 
-local M = {}
+local lib = require "moba/lib"
 
 local function sub(id, rng, params, extra)
     local s = {
@@ -78,8 +78,9 @@ local heroes = {
     },
 }
 
-function M.load_hero_data(index, id) return heroes[id] end
-
-function M.load_skill_data(id, index) return skills[id] end
-
-return M
+-- Its records read with `tools battle show`; run as a battle, it is a round without roles.
+return lib.ctrl {
+    consts = lib.consts { sn = 1 },
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
+}

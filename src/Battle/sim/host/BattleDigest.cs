@@ -63,7 +63,22 @@ public struct BattleDigest
         foreach (char c in s) Add(c);
     }
 
-    /// <summary>The digest of a battle now: frame, random source, live objects in list order, timers in list order.</summary>
+    public void Add(VS_Data? v)
+    {
+        if (v == null)
+        {
+            Add(-1);
+            return;
+        }
+        Add(v.current);
+        Add(v.limit);
+        Add(v.temp);
+    }
+
+    /// <summary>
+    /// The digest of a battle now: frame, random source, live objects in list order (index, camp,
+    /// cell and place, health and energy, cast state, and what the object adds), timers in list order.
+    /// </summary>
     public static ulong Of(BattleHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -82,6 +97,22 @@ public struct BattleDigest
             {
                 d.Add(p.grid);
                 d.Add(p.pos);
+            }
+            if (obj is IValueProcessor values)
+            {
+                d.Add(values.Health);
+                d.Add(values.Energy);
+            }
+            if (obj is IAttacker attacker)
+            {
+                var a = attacker.AtkStat;
+                d.Add(a.nCast);
+                d.Add(a.lastAtk);
+                d.Add(a.nextAtk);
+                d.Add(a.m_Cast?.id ?? -1);
+                d.Add(a.WillCast?.id ?? -1);
+                d.Add(a.AskToCast?.id ?? -1);
+                d.Add(a.Cached?.id ?? -1);
             }
             if (obj is IDigestible more) more.AddTo(ref d);
         }

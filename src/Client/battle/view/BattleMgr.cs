@@ -110,9 +110,17 @@ namespace Battle
         {
             yield return null;
             AttachUnits(null);
+            if (m_Center != null) m_Center.transform.SetParent(null, true);
             m_Host.PrepareData();
             yield return null;
             AttachUnits(m_ObjRoot != null ? m_ObjRoot.transform : null);
+            if (m_Center != null)
+            {
+                m_Center.transform.SetParent(cachedTransform, true);
+                foreach (var tw in m_Center.GetComponents<Kiln.Widgets.TweenAngles>()) tw.enabled = false;
+                foreach (var tw in m_Center.GetComponents<Kiln.Widgets.TweenAlpha>()) tw.enabled = false;
+                m_Center.enabled = true;
+            }
             if (m_Host.m_Preparing.Count > 0)
             {
                 // Views of new roles are loaded by their view loaders when the roles are made.
@@ -134,7 +142,11 @@ namespace Battle
             if (wait > 0) yield return new WaitForSeconds(wait);
             m_Host.ViewsReady();
             yield return null;
-            if (m_Center != null) m_Center.enabled = false;
+            if (m_Center != null)
+            {
+                m_Center.enabled = false;
+                Kiln.Widgets.TweenAngles.Begin(m_Center.sceneObject, 3f, new Kiln.Vector3(0, 90, 0));
+            }
             m_Velocity = Kiln.Vector3.zero;
             m_Host.ArmStart();
         }
@@ -181,16 +193,17 @@ namespace Battle
         /// <summary>Battle plane to world: the manager's rotation and position applied to (x, 0, y).</summary>
         public static Kiln.Vector3 Local2World(Kiln.Vector2 p)
         {
-            var t = I?.cachedTransform;
-            if (t == null) return new Kiln.Vector3(p.x, 0, p.y);
+            var mgr = I;
+            if (mgr == null) return new Kiln.Vector3(p.x, 0, p.y);
+            var t = mgr.cachedTransform;
             return t.rotation * new Kiln.Vector3(p.x, 0, p.y) + t.position;
         }
 
         /// <summary>World to battle plane.</summary>
         public static Kiln.Vector2 World2Local(Kiln.Vector3 w)
         {
-            var t = I?.cachedTransform;
-            var q = t == null ? w : Quaternion.Inverse(t.rotation) * (w - t.position);
+            var mgr = I;
+            var q = mgr == null ? w : Quaternion.Inverse(mgr.cachedTransform.rotation) * (w - mgr.cachedTransform.position);
             return new Kiln.Vector2(q.x, q.z);
         }
 

@@ -10,6 +10,8 @@ public static class GoTools
     /// </summary>
     public static Func<string, Kiln.Object?> loadTemplate = LoadBuiltInTemplate;
 
+    static GoTools() => Engine.AddReset(() => loadTemplate = LoadBuiltInTemplate);
+
     public static Kiln.Object? LoadBuiltInTemplate(string path)
     {
         var found = Resources.Load(path);

@@ -86,5 +86,5 @@ public class DescriptionAttribute : Attribute
     public string description => m_Desc;
 }
 
-/// <summary>Marks a hero's scene object; no members.</summary>
+/// <summary>Marks a hero's scene object: an empty marker component kept for content that names it; nothing uses it.</summary>
 public class HeroCtrl : ScriptBehaviour { }

@@ -1,0 +1,24 @@
+using Kiln;
+
+/// <summary>
+/// The settings the game host reads at start-up (command line, environment), handed to the client as one
+/// object; the folders that use them read them from here.
+/// </summary>
+public sealed class ClientSettings
+{
+    /// <summary>Scripts come from the enciphered script bundle (false: plain files).</summary>
+    public bool packedScripts = true;
+
+    /// <summary>Plain scripts: the script root; null means the folder under the engine's data path.</summary>
+    public string? luaRoot;
+
+    /// <summary>Plain scripts: the engine's data folder.</summary>
+    public string? dataPath;
+
+    static ClientSettings() => Engine.AddReset(() => current = new ClientSettings());
+
+    /// <summary>The settings in use: the defaults until the game host hands its own over.</summary>
+    public static ClientSettings current { get; private set; } = new();
+
+    public static void Use(ClientSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
+}

@@ -171,6 +171,7 @@ public sealed class BundleStep : IContentStep
         [".png"] = AssetKinds.Texture, [".jpg"] = AssetKinds.Texture, [".jpeg"] = AssetKinds.Texture,
         [".bmp"] = AssetKinds.Texture, [".tga"] = AssetKinds.Texture,
         [".wav"] = AssetKinds.Audio, [".ogg"] = AssetKinds.Audio, [".mp3"] = AssetKinds.Audio,
+        [".mp4"] = AssetKinds.Video, [".webm"] = AssetKinds.Video,
         [".shader"] = AssetKinds.Shader,
     };
 
@@ -189,7 +190,7 @@ public sealed class BundleStep : IContentStep
             if (b.scenes && b.others) throw new BuildException(bundleName + ": a bundle of scenes cannot hold other assets (" + rel + ")");
             try
             {
-                b.writer.Add(name, kind, data, compress: kind is not (AssetKinds.Texture or AssetKinds.Audio));
+                b.writer.Add(name, kind, data, compress: kind is not (AssetKinds.Texture or AssetKinds.Audio or AssetKinds.Video));
             }
             catch (ArgumentException e)
             {

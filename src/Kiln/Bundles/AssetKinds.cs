@@ -18,6 +18,7 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Shader = "shader";
     public const string Data = "data";
+    public const string Video = "video";
 
     public sealed class Kind
     {
@@ -62,6 +63,7 @@ public static class AssetKinds
         });
         Register(Data, typeof(ScriptableObject), DataAssets.Read);
         Register(Audio, typeof(AudioClip), AudioClip.Decode);
+        Register(Video, typeof(VideoClip), (name, data) => new VideoClip(name, data));
         // A shader entry is a whole shader (a JSON object, made findable by name), or the name of one the player has.
         Register(Shader, typeof(Kiln.Shader), (name, data) =>
         {

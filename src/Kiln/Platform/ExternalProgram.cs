@@ -71,6 +71,35 @@ public static class ExternalProgram
         return p;
     }
 
+    private const int F_SETPIPE_SZ = 1031;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(int fd, int cmd, int arg);
+
+    /// <summary>
+    /// Asks for a larger pipe behind <paramref name="stream"/> (Linux), so a program writing much output (video
+    /// frames) wakes its reader less often. False when the system keeps its size.
+    /// </summary>
+    public static bool WidenPipe(Stream stream, int bytes)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        System.Runtime.InteropServices.SafeHandle? handle = stream switch
+        {
+            System.IO.Pipes.PipeStream ps => ps.SafePipeHandle,
+            FileStream fs => fs.SafeFileHandle,
+            _ => null,
+        };
+        if (handle == null || handle.IsInvalid) return false;
+        try
+        {
+            return Fcntl((int)handle.DangerousGetHandle(), F_SETPIPE_SZ, bytes) >= 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Ends the program by its own process id (when still running) and forgets it.</summary>
     public static void End(Process? p)
     {

@@ -192,10 +192,29 @@ public sealed class Texture2D : Texture
     /// <summary>Makes pixel changes visible to drawing.</summary>
     public void Apply() => m_Version++;
 
+    /// <summary>
+    /// Replaces every pixel with RGBA bytes, bottom row first, and makes them visible to drawing; nothing is
+    /// allocated, so a video can stream frames through it.
+    /// </summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != m_Pixels.Length * 4)
+            throw new ArgumentException("LoadRawTextureData needs exactly width*height*4 bytes, not " + rgba.Length);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).CopyTo(m_Pixels);
+        m_Version++;
+    }
+
     internal override unsafe void Upload()
     {
         if (gpu.id != 0 && gpu.generation != PlayerWindow.generation) gpu = default;
         if (gpu.id != 0 && gpu.version == m_Version) return;
+        if (gpu.id != 0 && gpu.texture.Width == m_Width && gpu.texture.Height == m_Height)
+        {
+            // Same size: new pixels go into the texture there is.
+            fixed (Color32* p = m_Pixels) Raylib.UpdateTexture(gpu.texture, p);
+            gpu.version = m_Version;
+            return;
+        }
         ReleaseGpu();
         // GL wants the bottom row first, which is how pixels are kept.
         fixed (Color32* p = m_Pixels)

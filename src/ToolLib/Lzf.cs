@@ -67,24 +67,41 @@ public static class Lzf
     /// <summary>Decompresses into <paramref name="output"/>; 0 when it does not fit or the data is not valid LZF.</summary>
     public static int Decompress(ReadOnlySpan<byte> input, Span<byte> output)
     {
+        byte[]? none = null;
+        return Decode(input, output, ref none, 0);
+    }
+
+    /// <summary>
+    /// Decompresses in one pass into a buffer that grows as the output does, up to <paramref name="maxOutput"/>
+    /// bytes; null when the data is not valid LZF or decodes to more than that.
+    /// </summary>
+    public static byte[]? Decompress(ReadOnlySpan<byte> input, int maxOutput)
+    {
+        byte[]? grown = new byte[Math.Clamp(input.Length * 2L, 16, maxOutput)];
+        int n = Decode(input, grown, ref grown, maxOutput);
+        return n == 0 && input.Length > 0 ? null : grown.AsSpan(0, n).ToArray();
+    }
+
+    // With a growable buffer the output is that buffer and doubles (up to max) when a run does not fit.
+    private static int Decode(ReadOnlySpan<byte> input, Span<byte> fixedOutput, ref byte[]? grown, int max)
+    {
+        Span<byte> output = grown ?? fixedOutput;
         int ip = 0, op = 0;
-        int inLen = input.Length, outLen = output.Length;
+        int inLen = input.Length;
         while (ip < inLen)
         {
             int ctrl = input[ip++];
+            int len;
+            int reference = 0;
             if (ctrl < MaxLiteral)
             {
-                int len = ctrl + 1;
-                if (op + len > outLen) return 0;
+                len = ctrl + 1;
                 if (ip + len > inLen) return 0;
-                input.Slice(ip, len).CopyTo(output.Slice(op));
-                ip += len;
-                op += len;
             }
             else
             {
-                int len = ctrl >> 5;
-                int reference = op - ((ctrl & 0x1f) << 8) - 1;
+                len = ctrl >> 5;
+                reference = op - ((ctrl & 0x1f) << 8) - 1;
                 if (ip >= inLen) return 0;
                 if (len == 7)
                 {
@@ -93,18 +110,29 @@ public static class Lzf
                 }
                 reference -= input[ip++];
                 len += 2;
-                if (op + len > outLen) return 0;
                 if (reference < 0) return 0;
-                if (op - reference >= len)
-                {
-                    output.Slice(reference, len).CopyTo(output.Slice(op));
-                    op += len;
-                }
-                else
-                {
-                    // Overlapping copy repeats the last bytes: must go byte by byte.
-                    for (int i = 0; i < len; i++) output[op++] = output[reference++];
-                }
+            }
+            if (op + len > output.Length)
+            {
+                if (grown == null || op + len > max) return 0;
+                Array.Resize(ref grown, (int)Math.Min(Math.Max(grown.Length * 2L, op + len), max));
+                output = grown;
+            }
+            if (ctrl < MaxLiteral)
+            {
+                input.Slice(ip, len).CopyTo(output.Slice(op));
+                ip += len;
+                op += len;
+            }
+            else if (op - reference >= len)
+            {
+                output.Slice(reference, len).CopyTo(output.Slice(op));
+                op += len;
+            }
+            else
+            {
+                // Overlapping copy repeats the last bytes: must go byte by byte.
+                for (int i = 0; i < len; i++) output[op++] = output[reference++];
             }
         }
         return op;

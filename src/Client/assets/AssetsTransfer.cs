@@ -4,8 +4,9 @@ namespace Tovrik.Asset
 {
     /// <summary>
     /// The one queue of file writes behind both transfer faces: byte arrays written to files one after
-    /// the other, each as one asynchronous write completing on an I/O thread. A failed write is logged
-    /// and the queue goes on.
+    /// the other, each as one asynchronous write completing on an I/O thread. Each goes to a temporary
+    /// name beside its target and is moved into place once complete, so a failed or stopped write never
+    /// leaves a partial target. A failed write is logged and the queue goes on.
     /// </summary>
     internal sealed class TransferQueue : IDisposable
     {
@@ -18,7 +19,9 @@ namespace Tovrik.Asset
         private readonly string m_Path;
         private readonly bool m_MakeFolder;
         private FileStream? m_Stream;
+        private string? m_Temp;
         private bool m_Disposed;
+        private bool m_CloseFailed;
 
         /// <summary>The bytes count as held from here until written or dropped.</summary>
         public TransferQueue(byte[]? bytes, string path, bool makeFolder)
@@ -30,6 +33,21 @@ namespace Tovrik.Asset
         }
 
         public string path => m_Path;
+
+        /// <summary>Whether the target holds these bytes already: a shorter or different one is written again.</summary>
+        public bool TargetIsCurrent()
+        {
+            try
+            {
+                var info = new FileInfo(m_Path);
+                if (!info.Exists || info.Length != m_Bytes.LongLength) return false;
+                return File.ReadAllBytes(m_Path).AsSpan().SequenceEqual(m_Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
         public void Enqueue()
         {
@@ -97,25 +115,51 @@ namespace Tovrik.Asset
                     string? dir = Path.GetDirectoryName(m_Path);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 }
-                m_Stream = new FileStream(m_Path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
+                if (Directory.Exists(m_Path)) throw new IOException("a folder is in the way");
+                // A fixed-length hidden name beside the target: long names must not push it past the limit.
+                m_Temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_Path)) ?? ".", ".transfer-" + Guid.NewGuid().ToString("N")[..16] + ".part");
+                m_Stream = new FileStream(m_Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true);
                 m_Stream.WriteAsync(m_Bytes, 0, m_Bytes.Length).ContinueWith(OnWritten, TaskScheduler.Default);
                 return true;
             }
             catch (Exception e)
             {
-                LogMgr.Exception(e);
+                LogMgr.Exception(e, m_Path);
                 Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
                 Dispose();
+                RemoveTemp();
                 return false;
             }
         }
 
         private void OnWritten(Task write)
         {
+            bool stopped;
+            lock (this) stopped = m_Disposed;
             if (write.IsFaulted) LogMgr.Exception(write.Exception!.GetBaseException(), m_Path);
             Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
             Dispose();
+            if (!write.IsFaulted && !stopped && !m_CloseFailed)
+            {
+                try
+                {
+                    File.Move(m_Temp!, m_Path, overwrite: true);
+                    m_Temp = null;
+                }
+                catch (Exception e)
+                {
+                    LogMgr.Exception(e, m_Path);
+                }
+            }
+            RemoveTemp();
             StartNext();
+        }
+
+        private void RemoveTemp()
+        {
+            if (m_Temp == null) return;
+            try { File.Delete(m_Temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            m_Temp = null;
         }
 
         public void Dispose()
@@ -125,13 +169,18 @@ namespace Tovrik.Asset
                 if (m_Disposed) return;
                 m_Disposed = true;
                 try { m_Stream?.Dispose(); }
-                catch (Exception e) { LogMgr.Exception(e); }
+                catch (Exception e)
+                {
+                    // The last bytes did not reach the disk: the temporary file is not moved into place.
+                    m_CloseFailed = true;
+                    LogMgr.Exception(e, m_Path);
+                }
                 m_Stream = null;
             }
         }
     }
 
-    /// <summary>A write queued by <see cref="Begin"/> unless its target exists; its folder is made when missing.</summary>
+    /// <summary>A write queued by <see cref="Begin"/> unless its target is current; its folder is made when missing.</summary>
     public sealed class AssetsTransfer : IDisposable
     {
         public const int BLOCK_SIZ = 102400;
@@ -143,10 +192,10 @@ namespace Tovrik.Asset
 
         public string target => m_Write.path;
 
-        /// <summary>Queues the write, unless the target exists already.</summary>
+        /// <summary>Queues the write, unless the target holds these bytes already.</summary>
         public void Begin()
         {
-            if (File.Exists(m_Write.path)) m_Write.Drop();
+            if (m_Write.TargetIsCurrent()) m_Write.Drop();
             else m_Write.Enqueue();
         }
 

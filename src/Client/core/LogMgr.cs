@@ -37,19 +37,34 @@ public partial class LogMgr : SceneSingleton<LogMgr>
             if (m_DebugCfg != null) return m_DebugCfg;
             string path = Kiln.Application.persistentDataPath + "/debug.cfg";
             if (!File.Exists(path)) return null;
+            string? why;
             try
             {
                 if (JsonVariant.TryParse(File.ReadAllText(path), out var cfg) && cfg != null && cfg.IsObject)
                     m_DebugCfg = cfg;
+                why = m_DebugCfg != null ? null : "it does not hold a JSON object";
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+            if (why != null && !m_DebugCfgWarned)
+            {
+                m_DebugCfgWarned = true;
+                Kiln.Debug.LogWarning("debug.cfg ignored: " + path + ": " + why);
+            }
             return m_DebugCfg;
         }
     }
 
+    private static bool m_DebugCfgWarned;
+
     /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
-    internal static void ForgetDebugCfg() => m_DebugCfg = null;
+    internal static void ForgetDebugCfg()
+    {
+        m_DebugCfg = null;
+        m_DebugCfgWarned = false;
+    }
 
     /// <summary>
     /// Points the engine-free assemblies' log hook at this logger: levelled lines through the

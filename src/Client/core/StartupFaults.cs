@@ -6,6 +6,8 @@ public static class StartupFaults
 {
     private static readonly List<string> s_Lines = new();
 
+    static StartupFaults() => Kiln.Engine.AddReset(Clear);
+
     /// <summary>The faults reported since the start (or the last <see cref="Clear"/>).</summary>
     public static IReadOnlyList<string> lines
     {

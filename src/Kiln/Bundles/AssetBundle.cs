@@ -99,9 +99,11 @@ public sealed class AssetBundle : Object
         try
         {
             zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
-            CheckSizes(zip);
+            CheckSize(zip.GetEntry(BundleFile.IndexEntry), BundleFile.IndexEntry);
+            var items = BundleFile.ReadIndex(zip);
+            CheckSizes(zip, items);
             error = null;
-            return new AssetBundle(path, zip, BundleFile.ReadIndex(zip));
+            return new AssetBundle(path, zip, items);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
         {
@@ -112,17 +114,24 @@ public sealed class AssetBundle : Object
     }
 
     // Sizes come from the archive's directory: checked before anything is decompressed, and held to while reading.
-    private static void CheckSizes(ZipArchive zip)
+    private static void CheckSizes(ZipArchive zip, BundleFile.Item[] items)
     {
         long total = 0;
-        foreach (var e in zip.Entries)
+        foreach (var it in items)
         {
-            if (e.Length > maxEntryBytes)
-                throw new InvalidDataException("its entry " + e.FullName + " declares " + e.Length + " bytes, above the " + maxEntryBytes + " one entry may hold");
+            var e = zip.GetEntry(it.entry)!;
+            string named = "\"" + it.name + "\" (" + it.entry + ")";
+            CheckSize(e, named);
             total += e.Length;
             if (total > maxTotalBytes)
-                throw new InvalidDataException("its entries add up to more than the " + maxTotalBytes + " bytes a bundle may hold (at " + e.FullName + ")");
+                throw new InvalidDataException("its entries add up to more than the " + maxTotalBytes + " bytes a bundle may hold (at " + named + ")");
         }
+    }
+
+    private static void CheckSize(ZipArchiveEntry? e, string named)
+    {
+        if (e != null && e.Length > maxEntryBytes)
+            throw new InvalidDataException("its entry " + named + " declares " + e.Length + " bytes, above the " + maxEntryBytes + " one entry may hold");
     }
 
     // ----- contents -----

@@ -45,13 +45,15 @@ public sealed class TransferTests : IDisposable
     public void An_existing_target_is_left_alone_and_a_failed_write_lets_the_next_one_through()
     {
         string existing = Path.Combine(m_Dir, "old.bin");
-        File.WriteAllText(existing, "keep me");
+        File.WriteAllBytes(existing, Bytes(10, 1));
+        var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(existing, written);
         string blocked = Path.Combine(m_Dir, "dir-in-the-way");
         Directory.CreateDirectory(blocked);
         string next = Path.Combine(m_Dir, "next.bin");
 
         new Tovrik.Asset.AssetsTransfer(Bytes(10, 1), existing).Begin();
-        Assert.Equal("keep me", File.ReadAllText(existing));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(existing));
         // A folder where the file should go: the write cannot start.
         var failing = new Tovrik.Asset.AssetsTransfer(Bytes(10, 2), blocked);
         File.Delete(existing);
@@ -62,6 +64,20 @@ public sealed class TransferTests : IDisposable
         Assert.Equal(Bytes(10, 3), File.ReadAllBytes(next));
         Assert.Equal(0, Tovrik.Asset.AssetsTransfer.Memories());
         Assert.Contains(m_Log.Lines, l => l.type == LogType.Error && l.text.Contains("dir-in-the-way"));
+        Assert.DoesNotContain(Directory.GetFiles(m_Dir, "*", SearchOption.AllDirectories), f => f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4, (byte)7)]
+    [InlineData(10, (byte)8)]
+    public void A_target_shorter_than_its_source_or_different_is_written_again(int length, byte fill)
+    {
+        string target = Path.Combine(m_Dir, "cut.bin");
+        File.WriteAllBytes(target, Bytes(length, fill));
+        new Tovrik.Asset.AssetsTransfer(Bytes(10, 7), target).Begin();
+        Drain(Tovrik.Asset.AssetsTransfer.IsTransfering);
+        Assert.Equal(Bytes(10, 7), File.ReadAllBytes(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(m_Dir));
     }
 
     [Fact]

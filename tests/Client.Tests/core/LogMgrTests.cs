@@ -50,16 +50,17 @@ public sealed class LogMgrTests : IDisposable
     [InlineData("""{"logLevel":""}""", LogMgr.LogLevel.E, null)]
     [InlineData("""{"other":"i"}""", LogMgr.LogLevel.E, null)]
     [InlineData("""{"logLevel":"x"}""", LogMgr.LogLevel.E, "E JSON->Enum(LogMgr+LogLevel) Fail: Requested value 'x' was not found.")]
-    [InlineData("[0]", LogMgr.LogLevel.E, null)]
-    [InlineData("\"i\"", LogMgr.LogLevel.E, null)]
-    [InlineData("{logLevel: i", LogMgr.LogLevel.E, null)]
+    [InlineData("[0]", LogMgr.LogLevel.E, "debug.cfg ignored: ")]
+    [InlineData("\"i\"", LogMgr.LogLevel.E, "debug.cfg ignored: ")]
+    [InlineData("{logLevel: i", LogMgr.LogLevel.E, "debug.cfg ignored: ")]
     public void Debug_cfg_sets_the_threshold_for_every_level(string? cfg, LogMgr.LogLevel level, string? readLine)
     {
         WriteCfg(cfg);
         using var log = new LogCapture();
         new SceneObject("log").AddComponent<LogMgr>();
         Assert.Equal(level, LogMgr.logLevel);
-        Assert.Equal(readLine == null ? Array.Empty<string>() : new[] { readLine }, log.Texts);
+        Assert.Equal(readLine == null ? 0 : 1, log.Texts.Count());
+        if (readLine != null) Assert.StartsWith(readLine, log.Texts.Single());
 
         using var lines = new LogCapture();
         LogMgr.I("i={0}", 5);

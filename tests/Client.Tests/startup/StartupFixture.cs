@@ -63,7 +63,6 @@ public abstract class StartupTest : IDisposable
         UICamera.onClick = null;
         AssetsMgr.startup = bundles;
         HostMessageBus.Clear();
-        StartupFaults.Clear();
     }
 
     public virtual void Dispose()
@@ -73,7 +72,6 @@ public abstract class StartupTest : IDisposable
         UICamera.onClick = null;
         // also the script loader's hooks an asset manager made during the test installed
         Engine.Reset();
-        StartupFaults.Clear();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

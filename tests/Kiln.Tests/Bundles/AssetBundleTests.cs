@@ -207,6 +207,36 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal(Sample(), Sample());
         Assert.Throws<ArgumentException>(() => new BundleFile.Writer().AddText("a", "1").AddText("a", "2"));
     }
+    // Caps made small here so the test writes little; the bundle itself is small either way.
+    [Theory]
+    [InlineData(2 << 20, 1, "Zeros", "declares")]
+    [InlineData(700 << 10, 3, "Zeros2", "add up to more than")]
+    public void A_bundle_past_its_caps_is_refused_before_any_entry_is_read(int size, int count, string named, string reason)
+    {
+        var writer = new BundleFile.Writer();
+        for (int i = 0; i < count; i++) writer.Add("Zeros" + i, AssetKinds.Text, new byte[size]);
+        string path = Save("zeros.bnd", writer.ToBytes());
+        Assert.True(new FileInfo(path).Length < 64 << 10);
+        long entryCap = AssetBundle.maxEntryBytes, totalCap = AssetBundle.maxTotalBytes;
+        AssetBundle.maxEntryBytes = 1 << 20;
+        AssetBundle.maxTotalBytes = 2 << 20;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(AssetBundle.LoadFromFile(path) == null);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the refused bundle was decompressed");
+            var error = Assert.Single(log, l => l.type == LogType.Error).text;
+            Assert.Contains("zeros.bnd", error);
+            Assert.Contains(reason, error);
+            Assert.Contains(named, error);
+            Assert.NotNull(AssetBundle.Problem(path));
+        }
+        finally
+        {
+            AssetBundle.maxEntryBytes = entryCap;
+            AssetBundle.maxTotalBytes = totalCap;
+        }
+    }
 }
 
 public sealed class Marker : ScriptBehaviour { }

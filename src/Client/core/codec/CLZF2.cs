@@ -7,7 +7,6 @@ public static unsafe class CLZF2
     public const int MaxCapacity = 1 << 30;
 
     private static delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int> s_Compress;
-    private static delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int> s_Decompress;
     private static delegate* unmanaged[Cdecl]<byte*, int, void> s_Encrypt;
     private static delegate* unmanaged[Cdecl]<byte*, int, void> s_Decrypt;
 
@@ -17,10 +16,12 @@ public static unsafe class CLZF2
         return Search(s_Compress, inputBytes, "LZF compression");
     }
 
+    /// <summary>Raw LZF does not store the plain length: one pass into a buffer that grows with the output.</summary>
     public static byte[] DllDecompress(byte[] inputBytes)
     {
-        if (s_Decompress == null) s_Decompress = (delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int>)ToolLib.NativeEntries.Lookup("LZF_Decompress");
-        return Search(s_Decompress, inputBytes, "LZF decompression");
+        ArgumentNullException.ThrowIfNull(inputBytes);
+        return ToolLib.Lzf.Decompress(inputBytes, MaxCapacity)
+            ?? throw new InvalidDataException($"LZF decompression failed: no output within {MaxCapacity} bytes (the data is not valid LZF or too large)");
     }
 
     public static void Encrypt(byte[]? bytes, int length)

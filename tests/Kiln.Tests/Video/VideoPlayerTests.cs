@@ -139,6 +139,9 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
         p.loopPointReached += v => endedAt = v.time;
         Prepared(p);
         Assert.True(p.decoder!.info.hasAudio, "no sound in the sample");
+        // Without a device the sound decodes as fast as it can, on the wall clock: let it finish first.
+        var watch = Stopwatch.StartNew();
+        while (p.soundSamples < 2.0 * VideoSound.Rate * 0.97 && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
         double start = Time.realtimeSinceStartupAsDouble;
         while (p.isPlaying) StepInTime(p);
         Assert.InRange(endedAt, 2.0 - 0.05, 2.0 + 0.05);

@@ -3,12 +3,13 @@ namespace Tools;
 /// <summary>`battle …`: the battle's developer commands, by sub-command.</summary>
 public static class BattleCommand
 {
-    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE;
+    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE + "\n" + BattlePathCommand.USAGE;
 
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
         ["show"] = BattleShowCommand.Run,
         ["run"] = BattleRunCommand.Run,
+        ["path"] = BattlePathCommand.Run,
     };
 
     public static int Run(string[] args)

@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--trace calls,events] [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map] [--digest] [--bench] [--lua-root DIR]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -21,8 +21,9 @@ public static class BattleRunCommand
         public string script = "";
         public int? serial;
         public int frames = DefaultFrames;
-        public bool traceCalls, traceEvents, digest, bench;
+        public bool traceCalls, traceEvents, traceMap, digest, bench;
         public string? luaRoot;
+        public string? stage;
     }
 
     public static int Run(string[] args)
@@ -69,12 +70,14 @@ public static class BattleRunCommand
                     {
                         if (part == "calls") o.traceCalls = true;
                         else if (part == "events") o.traceEvents = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events)");
+                        else if (part == "map") o.traceMap = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map)");
                     }
                     break;
                 case "--digest": o.digest = true; break;
                 case "--bench": o.bench = true; break;
                 case "--lua-root": o.luaRoot = Next(); break;
+                case "--stage": o.stage = Next(); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || o.script.Length > 0) return Fail($"unexpected argument \"{args[i]}\"");
                     o.script = a;
@@ -82,6 +85,7 @@ public static class BattleRunCommand
             }
         }
         if (o.script.Length == 0) return Fail("no script given");
+        if (o.stage != null && !File.Exists(o.stage)) return Fail($"no stage at \"{o.stage}\"");
         if (!File.Exists(o.script)) return Fail($"no script at \"{o.script}\"");
         return o;
     }
@@ -116,6 +120,22 @@ public static class BattleRunCommand
         var bridge = new TracingScript(new LuaBattleScript(() => L), o, stdout);
         var host = new BattleHost { Script = bridge };
         bridge.host = host;
+        if (o.stage != null)
+        {
+            try { host.Stage = Stage.Parse(File.ReadAllText(o.stage)); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
+                return 2;
+            }
+        }
+        if (o.traceMap)
+            host.GroundReady += () =>
+            {
+                var map = host.Logic.Map;
+                stdout.Write(string.Format(CultureInfo.InvariantCulture, "map {0} x {1}, side {2}:", map.Hori, map.Vert, map.Side));
+                stdout.Write(map.Data.ToString());
+            };
         host.Context.LogSink = (level, format, args) =>
             Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
         host.Awake();

@@ -7,10 +7,10 @@ namespace Game;
 /// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
 /// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
 /// it has no extension) under the content folder; "PATH.rt.json" is a render texture ({ "width", "height", "depth" }),
-/// one per path whoever asks for it. The shader files of "Shaders/" are loaded first.
-/// Anything else is looked up in the built bundles of "AssetBundles" (a texture, text or template made by
-/// the content build, such as an atlas; a component type asks for that component on the template).
-/// Paths never leave the content folder.
+/// one per path whoever asks for it; a clip path names "PATH.json" and a sound "PATH" (".wav" added). The shader
+/// files of "Shaders/" are loaded first. Anything else is looked up in the built bundles of "AssetBundles" (a
+/// texture, text or template made by the content build, such as an atlas; a component type asks for that
+/// component on the template). Paths never leave the content folder.
 /// </summary>
 public sealed class ContentAssets
 {
@@ -71,6 +71,33 @@ public sealed class ContentAssets
             var m = MaterialJson.Read(File.ReadAllText(file), p => Resolve(p, typeof(Texture2D)) as Texture);
             if (m.name.Length == 0) m.name = Path.GetFileNameWithoutExtension(file);
             return m;
+        }
+        if (type == typeof(AnimationClip))
+        {
+            string? file = Inside(path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json");
+            if (file == null) return null;
+            try
+            {
+                var clip = AnimationClip.FromJson(File.ReadAllText(file));
+                if (clip.name.Length == 0) clip.name = Path.GetFileNameWithoutExtension(file);
+                return clip;
+            }
+            catch (FormatException e)
+            {
+                Debug.LogWarning("content: " + path + ": " + e.Message);
+                return null;
+            }
+        }
+        if (type == typeof(AudioClip))
+        {
+            string? file = Inside(Path.HasExtension(path) ? path : path + ".wav");
+            if (file == null) return null;
+            try { return AudioClip.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogWarning("content: " + path + ": " + e.Message);
+                return null;
+            }
         }
         if (typeof(Texture).IsAssignableFrom(type))
         {

@@ -54,6 +54,8 @@ public class Component : Object
     internal virtual void EngineOnEnable() { }
     internal virtual void EngineOnDisable() { }
     internal virtual void EngineOnDestroy() { }
+    /// <summary>A parent of this component's object (or of an object above it) changed.</summary>
+    internal virtual void EngineParentChanged() { }
     /// <summary>Whether enable and disable apply (behaviours: their enabled flag).</summary>
     internal virtual bool isEnabledFlag => true;
 }

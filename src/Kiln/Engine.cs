@@ -105,9 +105,11 @@ public static class Engine
             AsyncOperation.AdvanceAll();
 
             RunStarts();
+            RunFixedSteps();
             RunUpdates();
             Scheduler.ResumeFrame();
             Invoker.RunDue();
+            Motion.Advance();
             RunLateUpdates();
 
             for (int i = 0; i < s_Backends.Count; i++)
@@ -116,6 +118,7 @@ public static class Engine
             }
             Scheduler.ResumeEndOfFrame();
             RenderTexture.TemporaryPool.EndFrame();
+            AudioMixer.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -153,6 +156,39 @@ public static class Engine
             if (t.m_SceneObject.m_DestroyQueued) return true;
         }
         return false;
+    }
+
+    private static void RunFixedSteps()
+    {
+        float step = Time.fixedDeltaTime;
+        if (step <= 0f) return;
+        Time.s_FixedPending += Time.s_DeltaTime;
+        // A hair below the step, so sums of frame times that should make whole steps do.
+        double due = step * (1.0 - 1e-6);
+        int n = 0;
+        while (Time.s_FixedPending >= due && n < Time.maximumFixedSteps)
+        {
+            Time.s_FixedPending -= step;
+            Time.s_FixedTime += step;
+            n++;
+            Time.inFixedTimeStep = true;
+            try
+            {
+                var list = s_Behaviours;
+                int count = list.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b.m_Mask.fixedUpdate && b.m_Started && b.m_Enabled && !b.m_Destroyed && b.m_SceneObject.m_ActiveInHierarchy) b.CallFixedUpdate();
+                }
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+            }
+        }
+        // Steps past the bound are dropped.
+        if (Time.s_FixedPending >= due) Time.s_FixedPending %= step;
     }
 
     private static void RunUpdates()
@@ -339,6 +375,8 @@ public static class Engine
         RenderTexture.TemporaryPool.Reset();
         RenderTexture.active = null;
         Graphics.blitter = null;
+        Motion.Reset();
+        AudioMixer.Reset();
         clock = newClock ?? new SystemClock();
         Action[] resets;
         lock (s_Resets) resets = s_Resets.ToArray();

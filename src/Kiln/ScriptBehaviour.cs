@@ -26,6 +26,10 @@ public class ScriptBehaviour : Behaviour
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
+    /// <summary>Runs in fixed steps of <see cref="Time.fixedDeltaTime"/> of game time, before Update (at most <see cref="Time.maximumFixedSteps"/> per frame).</summary>
+    protected virtual void FixedUpdate() { }
+    /// <summary>The object's parent, or an ancestor's, changed.</summary>
+    protected virtual void OnTransformParentChanged() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool pauseStatus) { }
@@ -75,6 +79,16 @@ public class ScriptBehaviour : Behaviour
     {
         m_Started = true;
         try { Start(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal override void EngineParentChanged()
+    {
+        try { OnTransformParentChanged(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
     }
 
     internal void CallUpdate()
@@ -176,9 +190,11 @@ internal readonly struct CallbackMask
     public readonly bool update;
     public readonly bool lateUpdate;
     public readonly bool renderImage;
+    public readonly bool fixedUpdate;
 
-    private CallbackMask(bool update, bool lateUpdate, bool renderImage)
+    private CallbackMask(bool update, bool lateUpdate, bool renderImage, bool fixedUpdate)
     {
+        this.fixedUpdate = fixedUpdate;
         this.update = update;
         this.lateUpdate = lateUpdate;
         this.renderImage = renderImage;
@@ -190,7 +206,7 @@ internal readonly struct CallbackMask
         {
             if (s_Cache.TryGetValue(t, out var m)) return m;
             m = new CallbackMask(Overrides(t, "Update"), Overrides(t, "LateUpdate"),
-                Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture)));
+                Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture)), Overrides(t, "FixedUpdate"));
             s_Cache[t] = m;
             return m;
         }

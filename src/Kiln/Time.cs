@@ -44,7 +44,7 @@ public static class Time
     private static float s_TimeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame, at most <see cref="maximumDeltaTime"/>.</summary>
-    public static float deltaTime => (float)s_DeltaTime;
+    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : (float)s_DeltaTime;
     public static float unscaledDeltaTime => (float)s_UnscaledDeltaTime;
     /// <summary>Scaled game time at the start of this frame.</summary>
     public static float time => (float)s_Time;
@@ -59,6 +59,13 @@ public static class Time
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     public static float smoothDeltaTime { get; internal set; }
     public static float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Fixed steps a frame may run; the game time beyond them is dropped, never caught up later.</summary>
+    public static int maximumFixedSteps { get; set; } = 8;
+    /// <summary>Game time at the last fixed step.</summary>
+    public static float fixedTime => (float)s_FixedTime;
+    public static bool inFixedTimeStep { get; internal set; }
+    internal static double s_FixedTime;
+    internal static double s_FixedPending;
 
     /// <summary>Factor from real to game time; 0 stops game time.</summary>
     public static float timeScale
@@ -81,6 +88,10 @@ public static class Time
     internal static void Reset()
     {
         s_Time = s_UnscaledTime = s_DeltaTime = s_UnscaledDeltaTime = s_LevelLoadTime = 0;
+        s_FixedTime = s_FixedPending = 0;
+        fixedDeltaTime = 0.02f;
+        maximumFixedSteps = 8;
+        inFixedTimeStep = false;
         s_TimeScale = 1f;
         frameCount = 0;
         smoothDeltaTime = 0f;

@@ -91,6 +91,19 @@ public class Transform : Component, IEnumerable
         }
         hasChanged = true;
         Lifecycle.RefreshActive(m_SceneObject);
+        NotifyParentChanged(this);
+    }
+
+    /// <summary>Tells the components of the moved object and of everything below it that a parent above them changed.</summary>
+    private static void NotifyParentChanged(Transform t)
+    {
+        var comps = t.m_SceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.m_Destroyed && c.m_Awakened) c.EngineParentChanged();
+        }
+        for (int i = 0; i < t.m_Children.Count; i++) NotifyParentChanged(t.m_Children[i]);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -179,6 +179,17 @@ public sealed class BadStartTests : IDisposable
         Assert.Contains("must end in .png", run.output);
     }
 
+    [WindowFact]
+    public void A_screenshot_onto_a_folder_fails_and_leaves_no_temporary_file()
+    {
+        string shots = Path.Combine(m_Dir, "shots");
+        Directory.CreateDirectory(Path.Combine(shots, "taken.png"));
+        var run = Game(AppContext.BaseDirectory, new[] { "--frames", "2", "--size", "320x180", "--data", Data, "--screenshot", Path.Combine(shots, "taken.png") });
+        Assert.Equal(1, run.code);
+        Assert.Contains("is a folder", run.output);
+        Assert.Equal(new[] { "taken.png" }, Directory.GetFileSystemEntries(shots).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void The_first_interrupt_stops_a_looping_script_with_a_lua_error()
     {

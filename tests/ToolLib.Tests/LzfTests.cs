@@ -107,4 +107,25 @@ public unsafe class LzfTests
         Assert.Equal(plain, back);
         Assert.Throws<EntryPointNotFoundException>(() => NativeEntries.Lookup("LZF_Nope"));
     }
+
+    // Zeros pack about 90 to 1: the growing decoder doubles its buffer several times in one pass.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(300_000)]
+    public void The_growing_decoder_gives_the_reference_output_in_one_pass(int length)
+    {
+        var plain = new byte[length];
+        for (int i = 0; i < length; i += 997) plain[i] = (byte)i;
+        byte[] packed = length == 0 ? [] : RefCompress(plain);
+        Assert.Equal(plain, Lzf.Decompress(packed, 1 << 20));
+    }
+
+    [Fact]
+    public void The_growing_decoder_stops_at_its_limit_and_on_invalid_data()
+    {
+        byte[] packed = RefCompress(new byte[100_000]);
+        Assert.Null(Lzf.Decompress(packed, 99_999));
+        Assert.Null(Lzf.Decompress(new byte[] { 0xE0, 0xFF, 0x10 }, 1 << 20));
+    }
 }

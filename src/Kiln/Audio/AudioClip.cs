@@ -21,6 +21,9 @@ public sealed class AudioClip : Object
 
     public int channels { get; }
 
+    /// <summary>The interleaved samples themselves, for the mixer.</summary>
+    internal float[] raw => m_Samples;
+
     public int frequency { get; }
 
     /// <summary>Samples per channel.</summary>

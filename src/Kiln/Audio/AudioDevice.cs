@@ -46,6 +46,7 @@ public static class AudioDevice
     /// <summary>Closes the sound device if it was started.</summary>
     public static void Stop()
     {
+        AudioMixer.Reset();
         if (ready) Raylib.CloseAudioDevice();
         ready = false;
         s_Tried = false;

@@ -18,6 +18,7 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Shader = "shader";
     public const string Data = "data";
+    public const string Clip = "clip";
     public const string Video = "video";
 
     public sealed class Kind
@@ -63,6 +64,12 @@ public static class AssetKinds
         });
         Register(Data, typeof(ScriptableObject), DataAssets.Read);
         Register(Audio, typeof(AudioClip), AudioClip.Decode);
+        Register(Clip, typeof(AnimationClip), (name, data) =>
+        {
+            var c = AnimationClip.FromJson(new TextAsset(data).text);
+            if (c.name.Length == 0) c.name = name;
+            return c;
+        });
         Register(Video, typeof(VideoClip), (name, data) => new VideoClip(name, data));
         // A shader entry is a whole shader (a JSON object, made findable by name), or the name of one the player has.
         Register(Shader, typeof(Kiln.Shader), (name, data) =>

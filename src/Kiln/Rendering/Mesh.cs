@@ -325,6 +325,10 @@ public sealed class Mesh : Object
         var col = anyColors ? new Color[total] : Array.Empty<Color>();
         var subs = new List<int[]>();
         var merged = new List<int>();
+        // Skinned pieces keep their weights; bone indices follow the pieces' bind poses in order.
+        bool skinned = combine.Any(c => c.mesh != null && c.mesh.m_BoneWeights.Length == c.mesh.m_VertexCount && c.mesh.m_VertexCount > 0);
+        var weights = skinned ? new BoneWeight[total] : Array.Empty<BoneWeight>();
+        var poses = new List<Matrix4x4>();
         int at = 0;
         foreach (var c in combine)
         {
@@ -340,6 +344,17 @@ public sealed class Mesh : Object
                 if (anyUv) uv[at + i] = m.m_UvCount == nv ? m.m_Uv[i] : default;
                 if (anyColors) col[at + i] = m.m_ColorCount == nv ? m.m_Colors[i] : Color.white;
             }
+            if (skinned && m.m_BoneWeights.Length == nv)
+            {
+                int o = poses.Count;
+                for (int i = 0; i < nv; i++)
+                {
+                    var w = m.m_BoneWeights[i];
+                    w.boneIndex0 += o; w.boneIndex1 += o; w.boneIndex2 += o; w.boneIndex3 += o;
+                    weights[at + i] = w;
+                }
+            }
+            if (skinned) poses.AddRange(m.m_Bindposes);
             var s = m.Sub(Math.Clamp(c.subMeshIndex, 0, m.m_SubMeshes.Count - 1));
             var tris = new int[s.count];
             for (int i = 0; i < s.count; i++) tris[i] = s.indices[i] + at;
@@ -351,8 +366,8 @@ public sealed class Mesh : Object
         m_Normals = n; m_NormalCount = n.Length;
         m_Uv = uv; m_UvCount = uv.Length;
         m_Colors = col; m_ColorCount = col.Length;
-        m_BoneWeights = Array.Empty<BoneWeight>();
-        m_Bindposes = Array.Empty<Matrix4x4>();
+        m_BoneWeights = weights;
+        m_Bindposes = poses.ToArray();
         m_SubMeshes.Clear();
         if (mergeSubMeshes) m_SubMeshes.Add(new SubMesh { indices = merged.ToArray(), count = merged.Count });
         else foreach (var t in subs) m_SubMeshes.Add(new SubMesh { indices = t, count = t.Length });
@@ -411,6 +426,10 @@ public sealed class Mesh : Object
     // Read-only views for the engine's own passes (skinning, drawing) and tests.
     internal Vector3[] rawVertices => m_Vertices;
     internal Vector3[] rawNormals => m_Normals;
+    internal Vector2[] rawUv => m_Uv;
+    internal int uvCount => m_UvCount;
+    internal Color[] rawColors => m_Colors;
+    internal int colorCount => m_ColorCount;
     internal int normalCount => m_NormalCount;
     internal BoneWeight[] rawBoneWeights => m_BoneWeights;
     internal Matrix4x4[] rawBindposes => m_Bindposes;

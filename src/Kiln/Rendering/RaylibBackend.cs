@@ -92,6 +92,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
     // Where the camera's final image goes: its target (null: the screen) and the viewport there.
     private RenderTexture? m_Output;
     private int m_OutX, m_OutY, m_OutW, m_OutH;
+    private bool m_InEffects;
 
     // The lights chosen for one draw.
     private readonly System.Numerics.Vector4[] m_LightPos = new System.Numerics.Vector4[ShaderSource.MaxLights];
@@ -187,8 +188,6 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
             vx = (int)(pr.x * sx); vy = (int)(pr.y * sy); vw = (int)(pr.width * sx); vh = (int)(pr.height * sy);
         }
         if (vw <= 0 || vh <= 0) return;
-        m_Output = target;
-        m_OutX = vx; m_OutY = vy; m_OutW = vw; m_OutH = vh;
 
         m_Effects.Clear();
         var comps = cam.sceneObject.m_Components;
@@ -202,24 +201,34 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         }
         var src = RenderTexture.GetTemporary(vw, vh, 24);
         DrawScene(cam, src, 0, 0, vw, vh, sw, sh);
-        for (int i = 0; i < m_Effects.Count; i++)
+        m_Output = target;
+        m_OutX = vx; m_OutY = vy; m_OutW = vw; m_OutH = vh;
+        m_InEffects = true;
+        try
         {
-            bool last = i == m_Effects.Count - 1;
-            var dst = last ? target : RenderTexture.GetTemporary(vw, vh, 0);
-            try
+            for (int i = 0; i < m_Effects.Count; i++)
             {
-                m_Effects[i].CallRenderImage(src, dst);
+                bool last = i == m_Effects.Count - 1;
+                var dst = last ? target : RenderTexture.GetTemporary(vw, vh, 0);
+                try
+                {
+                    m_Effects[i].CallRenderImage(src, dst);
+                }
+                catch (Exception e)
+                {
+                    // The faulty effect's image is what it was given.
+                    Debug.LogException(e);
+                    Blit(src, dst, null, -1);
+                }
+                RenderTexture.ReleaseTemporary(src);
+                if (!last) src = dst!;
             }
-            catch (Exception e)
-            {
-                // The faulty effect's image is what it was given.
-                Debug.LogException(e);
-                Blit(src, dst, null, -1);
-            }
-            RenderTexture.ReleaseTemporary(src);
-            if (!last) src = dst!;
         }
-        m_Output = null;
+        finally
+        {
+            m_InEffects = false;
+            m_Output = null;
+        }
     }
 
     /// <summary>Binds a render target: a texture's framebuffer, or the screen.</summary>
@@ -321,6 +330,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         foreach (var r in renderers)
         {
             if (!r.DrawnBy(mask)) continue;
+            r.PrepareForCamera(cam);
             var mesh = r.meshToDraw;
             if (mesh == null) continue;
             float depth = -view.MultiplyPoint3x4(r.transform.position).z;
@@ -358,8 +368,14 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
                 for (int k = 0; k < mesh.subMeshCount; k++)
                     m_Items.Add(new DrawItem
                     {
-                        queue = mat.renderQueue, order = r.sortingOrder, depth = depth, seq = seq++,
-                        renderer = r, submesh = k, material = mat, projector = p,
+                        queue = mat.renderQueue,
+                        order = r.sortingOrder,
+                        depth = depth,
+                        seq = seq++,
+                        renderer = r,
+                        submesh = k,
+                        material = mat,
+                        projector = p,
                     });
             }
         }
@@ -726,16 +742,17 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
     {
         if (!m_Ready || source == null) return;
         int x = 0, y = 0, w, h;
-        if (destination != null && !ReferenceEquals(destination, m_Output))
+        if (m_InEffects && ReferenceEquals(destination, m_Output))
+        {
+            // The last effect writes the camera's picture where the camera draws.
+            if (destination != null) destination.Upload();
+            x = m_OutX; y = m_OutY; w = m_OutW; h = m_OutH;
+        }
+        else if (destination != null)
         {
             destination.Upload();
             if (destination.m_Framebuffer == 0) return;
             w = destination.width; h = destination.height;
-        }
-        else if (ReferenceEquals(destination, m_Output) && (m_Output != null || drawing == null) && m_OutW > 0)
-        {
-            if (destination != null) destination.Upload();
-            x = m_OutX; y = m_OutY; w = m_OutW; h = m_OutH;
         }
         else
         {

@@ -88,6 +88,9 @@ public class Renderer : Component
         set => sharedMaterials = value;
     }
 
+    /// <summary>Called before a camera gathers what it draws (camera-facing geometry is built here).</summary>
+    internal virtual void PrepareForCamera(Camera cam) { }
+
     /// <summary>The mesh this renderer draws this frame, or null.</summary>
     internal virtual Mesh? meshToDraw => null;
 

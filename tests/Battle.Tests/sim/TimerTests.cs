@@ -152,4 +152,22 @@ public class TimerTests
         Assert.Equal((null, null, 0), (tm.tag, tm.ID, tm.value));
         Assert.Equal("[t-u]obj1->obj1|-4/5:6<>", new Timer(m_A, m_A, m_A, 4, 5, 6).SetIdentify("t", "u").ToString());
     }
+
+    [Fact]
+    public void A_cast_that_never_ends_keeps_a_finished_round_open_for_300_frames()
+    {
+        using var scope = new BattleScope();
+        var L = new LogicMgr();
+        var a = new StubObj(L, 1, 1);
+        L.Join(a);
+        L.Start();
+        L.Timer.New(a).Init(a, a, int.MaxValue, 1).SetIdentify(TTags.CAST, "cast#1@1");
+        int over = -1;
+        L.BattleOver += () => over = L.frameIndex;
+        for (int i = 0; i < 400 && over < 0; i++) L.Update();
+        Assert.Equal(0, L.endFrame);
+        Assert.Equal(301, over);
+        Assert.Contains("W [0301]强制结束战斗@301", scope.Lines);
+        Assert.Contains(scope.Lines, l => l.StartsWith("W [0301]未完成的定时器：[cast-cast#1@1]", StringComparison.Ordinal));
+    }
 }

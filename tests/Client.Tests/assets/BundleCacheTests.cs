@@ -205,6 +205,24 @@ public sealed class BundleFolderTests : LoaderTest
         Assert.Equal(0, loader.queuedCount);
     }
 
+    // What a write on a full disk leaves behind: the copy counts as missing and is made again.
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"version\": ")]
+    [InlineData("[]")]
+    public void A_copied_file_list_that_is_empty_or_does_not_parse_is_copied_again(string left)
+    {
+        Directory.CreateDirectory(AssetBundleLoader.streamingRootPath);
+        File.WriteAllText(loader.GetStreamingPath("filelist"), """{ "version": "1.0.3.17" }""");
+        string copy = Path.Combine(AssetBundleLoader.bundleRootPath, "filelist");
+        Directory.CreateDirectory(AssetBundleLoader.bundleRootPath);
+        File.WriteAllText(copy, left);
+        loader.LoadFileList();
+        Settle();
+        Assert.Equal("""{ "version": "1.0.3.17" }""", File.ReadAllText(copy));
+        Assert.Equal(new[] { "filelist" }, Directory.GetFiles(AssetBundleLoader.bundleRootPath).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_missing_packaged_digest_leaves_it_unset_with_an_error()
     {

@@ -191,6 +191,24 @@ public sealed class RenderFeatureTests : IDisposable
     }
 
     [WindowFact]
+    public void A_blit_into_a_camera_target_outside_image_effects_covers_the_whole_texture()
+    {
+        var rt = new RenderTexture(32, 32, 0);
+        var cam = MakeCamera(Color.blue, new Vector3(0, 0, -3));
+        cam.targetTexture = rt;
+        cam.rect = new Rect(0f, 0f, 0.5f, 0.5f);
+        m_Fixture.Draw();
+        var red = new Texture2D(1, 1);
+        red.SetPixel(0, 0, Color.red);
+        red.Apply();
+
+        Graphics.Blit(red, rt);
+
+        AssertColor(Red, ReadBack(rt, 4, 4), where: "inside the camera's rect");
+        AssertColor(Red, ReadBack(rt, 28, 28), where: "outside it");
+    }
+
+    [WindowFact]
     public void A_shader_that_does_not_compile_logs_once_by_name_and_draws_magenta()
     {
         var broken = ShaderFile.Read("""{ "name": "Test/Broken", "passes": [ { "fragment": "void main() { finalColor = nope; }" } ] }""");
@@ -262,6 +280,31 @@ public sealed class RenderFeatureTests : IDisposable
 
         AssertColor(Red, img.GetPixel(W / 2 - H / 4, H / 2), where: "sub-mesh 0");
         AssertColor(Green, img.GetPixel(W / 2 + H / 4, H / 2), where: "sub-mesh 1");
+    }
+
+    [WindowFact]
+    public void A_mesh_changed_through_its_lists_is_updated_in_place_on_the_gpu()
+    {
+        var cam = MakeCamera(Color.black, new Vector3(0, 0, -1));
+        cam.orthographic = true;
+        cam.orthographicSize = 0.5f;
+        var mesh = new Mesh();
+        var pts = new List<Vector3> { new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0f, 0.5f, 0), new(0f, -0.5f, 0) };
+        mesh.SetVertices(pts);
+        mesh.SetTriangles(new List<int> { 0, 1, 2, 0, 2, 3 }, 0);
+        var r = MakePrimitive(PrimitiveType.Quad, "Unlit/Color", Color.white, Vector3.zero);
+        r.GetComponent<MeshFilter>()!.sharedMesh = mesh;
+        var left = m_Fixture.Draw();
+        AssertColor(new Color32(255, 255, 255, 255), left.GetPixel(W / 2 - H / 4, H / 2), where: "left half drawn");
+
+        // The same count moved to the right half: the uploaded buffers are rewritten, not made anew.
+        for (int i = 0; i < pts.Count; i++) pts[i] += new Vector3(0.5f, 0, 0);
+        mesh.SetVertices(pts);
+        var right = m_Fixture.Draw();
+
+        AssertColor(new Color32(0, 0, 0, 255), right.GetPixel(W / 2 - H / 4, H / 2), where: "left half now empty");
+        AssertColor(new Color32(255, 255, 255, 255), right.GetPixel(W / 2 + H / 4, H / 2), where: "right half drawn");
+        Assert.Equal(1, mesh.gpuUploads);
     }
 
     private static readonly Shader s_Projection = ShaderFile.Read("""

@@ -94,8 +94,17 @@ public sealed class BattleHost
     /// <summary>The engine steps of a rewind (centre marker, grave); null does nothing.</summary>
     public Action? RewindScene { get; set; }
 
-    /// <summary>Moves the manager to a battleground and sizes the grid; null keeps the current grid.</summary>
-    public Action? InitBattleground { get; set; }
+    /// <summary>The battlegrounds of a battle without a scene: one default ground unless set.</summary>
+    public Stage Stage { get; set; } = Stage.Default();
+
+    /// <summary>
+    /// Hands out the battleground of the next round (the client's stage component moves the manager
+    /// onto it); by default the next ground of <see cref="Stage"/>. Null: no ground, no round.
+    /// </summary>
+    public Func<GroundInfo?>? NextGround { get; set; }
+
+    /// <summary>Raised when a round's grid is sized and walled (the runner prints it).</summary>
+    public event Action? GroundReady;
 
     /// <summary>Loads this round's roles from the script; null loads none.</summary>
     public Action? LoadingBattleObjs { get; set; }
@@ -313,7 +322,12 @@ public sealed class BattleHost
     public void PrepareData()
     {
         using var _ = Context.Enter();
-        InitBattleground?.Invoke();
+        if (!InitBattleground())
+        {
+            // Nothing to fight on: the round stays suspended.
+            Log.E(m_Logic, "没有战场，无法开始第{0}回合", m_RoundIdx + 1);
+            return;
+        }
         for (int i = 0; i < m_Logic.objCount; i++)
         {
             var obj = m_Logic.Item(i);
@@ -329,6 +343,25 @@ public sealed class BattleHost
             EventMgr.Broadcast(EVENT.BATTLE_READY, m_RoundIdx);
             m_Updating = BattleStart;
         }
+    }
+
+    /// <summary>Takes the next battleground, sizes the grid from it, writes its walls and puts the camp casters on the centre cell.</summary>
+    public bool InitBattleground()
+    {
+        var ground = NextGround != null ? NextGround() : Stage.Next();
+        if (ground == null) return false;
+        var map = m_Logic.Map;
+        map.InitMap(ground.Length, ground.Width, ground.gridSize);
+        ground.FillMap(map.Data);
+        var center = map.center;
+        foreach (var caster in HiddenCasters)
+        {
+            if (caster == null) continue;
+            caster.grid = center;
+            caster.view?.SyncGrid(0);
+        }
+        GroundReady?.Invoke();
+        return true;
     }
 
     /// <summary>The end of a windowed launch: status Normal, BATTLE_READY, then the round starts at the next tick.</summary>

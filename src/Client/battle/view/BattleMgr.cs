@@ -56,6 +56,7 @@ namespace Battle
             m_Host.AdjustCenter = AdjustCenter;
             m_Host.RewindScene = RewindScene;
             m_Host.LaunchView = wait => StartCoroutine(Launch(wait));
+            m_Host.NextGround = NextGround;
             m_Host.Awake();
             if (m_Camera != null)
             {
@@ -104,6 +105,17 @@ namespace Battle
         public bool IsUpdating() => m_Host.IsUpdating();
         public void LoadView() => m_Host.LoadView();
         public void UnloadView() => m_Host.UnloadView();
+
+        // The scene's next battleground, with the manager moved onto it; without a stage manager the battle's own stage.
+        private GroundInfo? NextGround()
+        {
+            var stages = StageMgr.Instance;
+            if (stages == null) return m_Host.Stage.Next();
+            var ground = stages.Next();
+            if (ground == null) return null;
+            cachedTransform.SetPositionAndRotation(ground.cachedTransform.position, ground.cachedTransform.rotation);
+            return ground.ToInfo();
+        }
 
         /// <summary>The windowed launch: prepare between rendered frames, load the views, wait for them, then arm the round.</summary>
         private IEnumerator Launch(float wait)

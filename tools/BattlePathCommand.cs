@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text;
+using Battle;
+using Battle.Core;
+
+namespace Tools;
+
+/// <summary>
+/// `battle path`: the node search's path between two cells of a stage's first battleground,
+/// around its walls, drawn on the map, with its length and the search's statistics.
+/// </summary>
+public static class BattlePathCommand
+{
+    public const string USAGE = "usage: tools battle path [--stage FILE] --from X,Y --to X,Y [--range CELLS]";
+
+    public static int Run(string[] args) => CommandLine.Run("battle path", USAGE, args, Path);
+
+    static int Path(string[] args)
+    {
+        var line = CommandLine.Parse(args, 0, ("--stage", true), ("--from", true), ("--to", true), ("--range", true));
+        Vector2 from = Point("--from", line.Value("--from") ?? throw new UsageException("--from is required"));
+        Vector2 to = Point("--to", line.Value("--to") ?? throw new UsageException("--to is required"));
+        float range = line.Value("--range") is { } r ? Number("--range", r) : 0f;
+        if (range < 0)
+            throw new UsageException("--range must not be negative");
+
+        Stage stage;
+        string? file = line.Value("--stage");
+        try
+        {
+            stage = file == null ? Stage.Default() : Stage.Parse(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"tools battle path: {file}: {ex.Message}");
+            return 1;
+        }
+        var ground = stage.Next();
+        if (ground == null)
+        {
+            Console.Error.WriteLine($"tools battle path: {file}: the stage has no battleground");
+            return 1;
+        }
+        var map = new BattleMap();
+        map.InitMap(ground.Length, ground.Width, ground.gridSize);
+        ground.FillMap(map.Data);
+        foreach (var (name, p) in new[] { ("--from", from), ("--to", to) })
+        {
+            if (!map.IsInside(p))
+            {
+                Console.Error.WriteLine($"tools battle path: {name} {Text(p)} is outside the {map.Hori} × {map.Vert} grid");
+                return 1;
+            }
+        }
+
+        var search = new BattlePath();
+        // Cells outside the grid count as blocked, so an unreachable goal ends the search.
+        search.Init(map.IsGridInUsing);
+        var points = new List<Vector2>();
+        search.FindPath(from, to, points, range);
+
+        var sb = new StringBuilder();
+        sb.Append(Invariant($"grid {map.Hori} × {map.Vert}, cell side {map.Side}; from {Text(from)} to {Text(to)}, stop distance {range}\n"));
+        if (points.Count == 0)
+            sb.Append("node search: no path\n");
+        else
+            sb.Append(Invariant($"node search: {points.Count} points, length {Length(points):0.###} cells\n"))
+              .Append("  ").Append(string.Join(" ", points.Select(Text))).Append('\n');
+        sb.Append(Invariant($"node search statistics: {search.nSeekPathCounts} search, {search.nSeekPathLength} points\n"));
+        sb.Append(Picture(map, points, from, to));
+        Console.Out.Write(sb.ToString());
+        return 0;
+    }
+
+    static Vector2 Point(string option, string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 2)
+            throw new UsageException($"{option} needs a cell as X,Y, not '{text}'");
+        return new Vector2(Number(option, parts[0]), Number(option, parts[1]));
+    }
+
+    static float Number(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            throw new UsageException($"{option} needs numbers, not '{text}'");
+        return f;
+    }
+
+    static float Length(List<Vector2> points)
+    {
+        float sum = 0f;
+        for (int i = 1; i < points.Count; i++)
+            sum += Vector2.Distance(points[i - 1], points[i]);
+        return sum;
+    }
+
+    // Rows from the top, as the map's own picture: '#' walls, '*' the path, 'S' and 'G' its ends.
+    static string Picture(BattleMap map, List<Vector2> points, Vector2 from, Vector2 to)
+    {
+        var cells = new char[map.Hori, map.Vert];
+        for (int x = 0; x < map.Hori; x++)
+            for (int y = 0; y < map.Vert; y++)
+                cells[x, y] = map.IsEmpty(x, y) ? '.' : '#';
+        foreach (var p in points)
+            cells[(int)p.x, (int)p.y] = '*';
+        cells[(int)from.x, (int)from.y] = 'S';
+        cells[(int)to.x, (int)to.y] = 'G';
+        var sb = new StringBuilder();
+        for (int y = map.Vert - 1; y >= 0; y--)
+        {
+            for (int x = 0; x < map.Hori; x++)
+                sb.Append(cells[x, y]);
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    static string Text(Vector2 p) => Invariant($"({p.x}, {p.y})");
+
+    static string Invariant(FormattableString s) => FormattableString.Invariant(s);
+}

@@ -45,13 +45,15 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
         }
         catch (LuaScriptException e)
         {
-            LogMgr.E("NetworkMgr: {0} failed: {1}", luaScript, e.Message);
+            StartupFaults.Report("NetworkMgr: " + luaScript + " failed: " + e.Message);
         }
         finally
         {
             LuaAPI.SetTop(L, top);
         }
-        Forward(onInit, this);
+        // part of the start: when the scripts could not run, this follows from that fault and is not a second one
+        if (m_Tb == null) StartupFaults.Report("NetworkMgr: " + onInit + " cannot be called: " + luaScript + " returned no table");
+        else Forward(onInit, this);
     }
 
     /// <summary>A call into the manager's table; a missing table or a failing script is logged and nothing else happens.</summary>

@@ -30,16 +30,18 @@ public static class LuaDelegates
             var invoke = delegateType.GetMethod("Invoke")!;
             var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
             var fn = Expression.Parameter(typeof(LuaFunction), "fn");
-            Expression call = Expression.Call(s_Call, fn, Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object)))));
-            if (invoke.ReturnType != typeof(void)) call = Expression.Default(invoke.ReturnType);
-            var inner = Expression.Lambda(delegateType, Expression.Block(typeof(void), call), ps);
+            Expression body = Expression.Call(s_Call, fn, Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object)))));
+            // a delegate with a result gets its default once the function ran
+            if (invoke.ReturnType != typeof(void))
+                body = Expression.Condition(Expression.ReferenceEqual(body, Expression.Constant(null)), Expression.Default(invoke.ReturnType), Expression.Default(invoke.ReturnType));
+            var inner = Expression.Lambda(delegateType, body, ps);
             var outer = Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
             s_Makers[delegateType] = outer;
             return outer;
         }
     }
 
-    private static void Call(LuaFunction fn, object?[] args)
+    private static object? Call(LuaFunction fn, object?[] args)
     {
         IntPtr L = fn.GetLuaState();
         int top = LuaAPI.GetTop(L);
@@ -58,5 +60,6 @@ public static class LuaDelegates
         {
             LuaAPI.SetTop(L, top);
         }
+        return null;
     }
 }

@@ -59,7 +59,22 @@ public sealed class LogicMgr : ILogic
     /// <summary>The grid sync of a live object when a round closes; null does nothing.</summary>
     public Action<IBehaviorObj>? SyncObj { get; set; }
 
-    public LogicMgr() => m_BreakTimerOnOver = BreakTimerOnOver;
+    public LogicMgr()
+    {
+        m_BreakTimerOnOver = BreakTimerOnOver;
+        IsSummon = static obj => obj is Unit u && u.isSummon;
+        RecoverObj = RecoverUnit;
+    }
+
+    // Part of the health and energy limits back, as an initial change from the unit itself.
+    static void RecoverUnit(IBehaviorObj obj)
+    {
+        if (obj is not Unit u) return;
+        var attr = u.Data?.Attr;
+        if (attr == null) return;
+        u.OnHealthChanged(ValueInf.Set(u.Health.limit * attr.hpRRate, DM_Type.INIT, 0, false, SkillTag.N, null), u);
+        u.OnEnergyChanged(ValueInf.Set(u.Energy.limit * attr.mpRRate, DM_Type.INIT, 0, false, SkillTag.N, null), u);
+    }
 
     public LogicMgr L => this;
 

@@ -114,6 +114,11 @@ public struct BattleDigest
                 d.Add(a.AskToCast?.id ?? -1);
                 d.Add(a.Cached?.id ?? -1);
             }
+            if (obj is IStateProcessor states)
+                foreach (int n in states.State.m_States) d.Add(n);
+            if (obj is Caster caster)
+                foreach (float a in caster.rawAttr.m_Attrs) d.Add(a);
+            if (obj is Unit unit) d.Add(unit.isDirty);
             if (obj is IDigestible more) more.AddTo(ref d);
         }
         AddTimers(ref d, L.Timer.running);

@@ -114,6 +114,63 @@ public sealed class EventMgr
         else o[key] = text;
     }
 
+    /// <summary>The value object of a health or energy change.</summary>
+    public JsonVariant ValueToJson(ValueInf p) =>
+        ValueToJson(p.value, (int)p.type, p.changed, p.crit, p.absorb, p.tag, p.skillId, p.effId);
+
+    /// <summary>Follows a role's health, energy and states and its casts, in this order.</summary>
+    public void RegistRole(Unit role)
+    {
+        ArgumentNullException.ThrowIfNull(role);
+        role.HealthChanged += OnHealthChanged;
+        role.EnergyChanged += OnEnergyChanged;
+        role.StateChanged += OnStateChanged;
+        role.StateImmuned += OnStateImmuned;
+        role.StartCast += OnStartCast;
+        role.CastPrepare += OnCastPrepare;
+        role.CastBreak += OnCastBreak;
+    }
+
+    public void OnHealthChanged(IValueProcessor self, ValueInf param, IUnitTarget? from) =>
+        Broadcast(EVENT.HEALTH_CHANGED, self, ValueToJson(param), from);
+
+    public void OnEnergyChanged(IValueProcessor self, ValueInf param, IUnitTarget? from) =>
+        Broadcast(EVENT.ENERGY_CHANGED, self, ValueToJson(param), from);
+
+    public void OnStateChanged(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
+        Broadcast(EVENT.STATE_CHANGED, self, Eff.state, n);
+
+    public void OnStateImmuned(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
+        Broadcast(EVENT.STATE_IMMUNED, self, Eff.state, n);
+
+    /// <summary>The cast and hold frames at the haste of the cast that has just started; then the show time of an ultimate.</summary>
+    public void OnStartCast(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
+    {
+        if (param is not DS_Skill skill) return;
+        var atk = (unit as IAttacker)?.AtkStat;
+        int cast = atk != null ? atk.Hasten(skill.cast) : skill.cast;
+        int hold = atk != null ? atk.Hasten(Math.Abs(skill.hold)) : Math.Abs(skill.hold);
+        Broadcast(EVENT.START_CASTING, unit, skill.id, cast, hold);
+        if (skill.IsRSkill()) Broadcast(EVENT.START_SHOW_TIME, unit, hitTarget, skill.id);
+    }
+
+    public void OnCastPrepare(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
+    {
+        if (param is DS_Skill skill) Broadcast(EVENT.CAST_PREPARE, unit, skill.id);
+    }
+
+    public void OnCastBreak(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
+    {
+        if (param is DS_Skill skill) Broadcast(EVENT.CAST_BREAK, unit, skill.id);
+    }
+
+    /// <summary>The death of a unit, with the killing effect's tag and sub-skill id.</summary>
+    public void OnUnitDied(IUnitTarget unit, IUnitTarget? killer, Timers.ITimerParam? param)
+    {
+        var eff = param as Effect;
+        Broadcast(EVENT.UNIT_DIED, unit, killer, EffToJson(eff?.tag, eff?.skillId ?? 0));
+    }
+
     public void OnObjLoaded(IUnitTarget unit) => Broadcast(EVENT.OBJ_LOADED, unit);
 
     /// <summary>Only objects whose view shows a model are announced.</summary>

@@ -130,6 +130,7 @@ public sealed class BattleHost
         InitGlobalVar();
         m_Logic.ObjLoaded += m_Event.OnObjLoaded;
         m_Logic.ViewChanged += m_Event.OnViewChanged;
+        m_Logic.UnitDied += m_Event.OnUnitDied;
         m_Logic.BattleFinish += OnBattleFinish;
         m_Logic.BattleOver += OnBattleOver;
         paused = false;

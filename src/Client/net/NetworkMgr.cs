@@ -45,15 +45,21 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
         }
         catch (LuaScriptException e)
         {
-            StartupFaults.Report("NetworkMgr: " + luaScript + " failed: " + e.Message);
+            Fault("NetworkMgr: " + luaScript + " failed: " + e.Message);
         }
         finally
         {
             LuaAPI.SetTop(L, top);
         }
-        // part of the start: when the scripts could not run, this follows from that fault and is not a second one
-        if (m_Tb == null) StartupFaults.Report("NetworkMgr: " + onInit + " cannot be called: " + luaScript + " returned no table");
+        if (m_Tb == null) Fault("NetworkMgr: " + onInit + " cannot be called: " + luaScript + " returned no table");
         else Forward(onInit, this);
+    }
+
+    /// <summary>An error of its own; when the start already failed (the scripts could not load), it follows from that fault.</summary>
+    private static void Fault(string line)
+    {
+        if (StartupFaults.lines.Count > 0) LogMgr.I(line);
+        else LogMgr.E(line);
     }
 
     /// <summary>A call into the manager's table; a missing table or a failing script is logged and nothing else happens.</summary>

@@ -62,22 +62,24 @@ public sealed class BadStartTests : IDisposable
         return copy;
     }
 
-    public static TheoryData<string, string> DamagedPackagedBundles => new()
+    // The damaged file, and the start-up's own line where the damage shows only later (null: none).
+    public static TheoryData<string, string?> DamagedPackagedBundles => new()
     {
-        { "content/AssetBundles/lua/script.bnd", "the packaged script bundle" },
-        { "content/AssetBundles/lua/config.bnd", "the packaged script configuration bundle" },
-        { "content/AssetBundles/launch.bnd", "the UI root template could not be loaded" },
+        { "content/AssetBundles/lua/script.bnd", null },
+        { "content/AssetBundles/lua/config.bnd", null },
+        { "content/AssetBundles/launch.bnd", "E start-up: the UI root template could not be loaded" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedPackagedBundles))]
-    public void A_damaged_packaged_bundle_is_named_and_a_bounded_run_fails(string file, string fault)
+    public void A_damaged_packaged_bundle_is_named_and_a_bounded_run_fails(string file, string? fault)
     {
         var run = Headless(ProgramWith(file, "damaged"u8.ToArray()));
         Assert.Equal(1, run.code);
-        Assert.Contains(Path.GetFileName(file) + " is damaged", run.output);
-        Assert.Single(run.output.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
-        Assert.Contains(fault, run.output);
+        var errors = run.output.Split('\n').Where(l => l.Contains(" is damaged") || l.StartsWith("E ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(fault == null ? 1 : 2, errors.Length);
+        Assert.Contains(Path.GetFileName(file) + " is damaged", errors[0]);
+        if (fault != null) Assert.StartsWith(fault, errors[1]);
     }
 
     public static TheoryData<string, string> DamagedPreferences => new()

@@ -73,7 +73,7 @@ public partial class AssetsMgr
             }
         }
         if (entry == null && useLuaAssetBundle && chosen == ScriptBundleChoice.Packaged)
-            StartupFaults.Report("start-up: the packaged script bundle " + LUA_SCRIPT + " could not be opened (see above)");
+            StartupFaults.Report("start-up: the packaged script bundle " + LUA_SCRIPT + " could not be opened", causeLogged: true);
         Loader.BundleTask(LUA_CONFIG, LoadMethod.Forever, OnAssetsLaunched);
         return null;
     }
@@ -120,7 +120,7 @@ public partial class AssetsMgr
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {
         if (entry == null && useLuaAssetBundle)
-            StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened (see above)");
+            StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened", causeLogged: true);
         if (uiRootRunning()) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));

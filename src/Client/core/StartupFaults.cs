@@ -14,8 +14,11 @@ public static class StartupFaults
         get { lock (s_Lines) return s_Lines.ToArray(); }
     }
 
-    /// <summary>Logs the first fault as an error; later ones follow from it and are logged as information only.</summary>
-    public static void Report(string line)
+    /// <summary>
+    /// Logs the first fault as an error; later ones follow from it and are logged as information only, as is one
+    /// whose cause was logged already (<paramref name="causeLogged"/>: the engine's line names the damaged file).
+    /// </summary>
+    public static void Report(string line, bool causeLogged = false)
     {
         bool first;
         lock (s_Lines)
@@ -23,7 +26,7 @@ public static class StartupFaults
             first = s_Lines.Count == 0;
             s_Lines.Add(line);
         }
-        if (first) LogMgr.E("{0}", line);
+        if (first && !causeLogged) LogMgr.E("{0}", line);
         else Kiln.Debug.Log(line);
     }
 

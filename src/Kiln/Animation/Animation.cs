@@ -98,7 +98,11 @@ public sealed class Animation : Behaviour, IEnumerable
         }
     }
 
-    public AnimationClip? GetClip(string name) => this[name]?.clip;
+    public AnimationClip? GetClip(string name)
+    {
+        var s = this[name];
+        return s == null ? null : s.clip;
+    }
 
     public int GetClipCount()
     {

@@ -199,7 +199,8 @@ public static class LineDrawing
 
         public bool IsDrawnBy(Camera camera)
         {
-            var cam = camera3D ?? Camera.main;
+            var cam = camera3D;
+            if (cam == null) cam = Camera.main;
             if (cam == null || !ReferenceEquals(cam, camera)) return false;
             int layer = LayerMask.NameToLayer(s_LayerName);
             if (layer >= 0 && (camera.cullingMask & (1 << layer)) == 0) return false;
@@ -213,7 +214,7 @@ public static class LineDrawing
 
         public void Draw(Camera camera)
         {
-            m_Material ??= new Material(Shader.Find("Sprites/Default")!) { name = "Lines" };
+            if (m_Material == null) m_Material = new Material(Shader.Find("Sprites/Default")!) { name = "Lines" };
             m_Mesh.Clear();
             var eye = camera.transform.position;
             foreach (var l in s_Lines)

@@ -339,8 +339,8 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
             int n = Math.Max(slots.Length, 1);
             for (int k = 0; k < n; k++)
             {
-                var mat = k < slots.Length ? slots[k] : null;
-                if (mat is not null && mat == null) mat = null;
+                // A destroyed material draws as none.
+                var mat = k < slots.Length && slots[k] != null ? slots[k] : null;
                 m_Items.Add(new DrawItem
                 {
                     queue = mat == null ? RenderQueue.Geometry : mat.renderQueue,
@@ -417,7 +417,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
         // A projection draws over what it lands on, so after the queue's own items.
-        c = (a.projector is null ? 0 : 1).CompareTo(b.projector is null ? 0 : 1);
+        c = (a.projector == null ? 0 : 1).CompareTo(b.projector == null ? 0 : 1);
         if (c != 0) return c;
         c = a.order.CompareTo(b.order);
         if (c != 0) return c;
@@ -510,7 +510,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         if (!mesh.Upload()) return;
         int start = mesh.gpuRanges[submesh * 2], count = mesh.gpuRanges[submesh * 2 + 1];
         if (count <= 0) return;
-        mat ??= m_Default!;
+        if (mat == null) mat = m_Default!;
         var shader = mat.shader;
         int lights = -1;
         var mvp = m_ViewProj * model;
@@ -548,7 +548,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
                 }
             }
             int slots = BindMaterial(variant, mat);
-            if (projector is not null) SetMatrix(variant.Loc(Projector.s_ProjectorId), projector.worldToProjectorMatrix);
+            if (projector != null) SetMatrix(variant.Loc(Projector.s_ProjectorId), projector.worldToProjectorMatrix);
             if (Rlgl.EnableVertexArray(mesh.gpu.VaoId))
             {
                 Rlgl.DrawVertexArray(start, count);
@@ -758,7 +758,7 @@ public sealed unsafe class RaylibBackend : IDisposable, IBlitter
         {
             w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
         }
-        var mat = material ?? m_Copy!;
+        var mat = material != null ? material : m_Copy!;
         mat.SetTexture(Material.s_MainTexId, source);
         BindTarget(destination, x, y, w, h);
         var identity = Matrix4x4.identity;

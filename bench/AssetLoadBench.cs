@@ -83,4 +83,15 @@ public class AssetLoadBench
 
     [Benchmark(OperationsPerInvoke = Loads)]
     public void AnsweredFromOpenBundles() => LoadAll(LoadMethod.Cache);
+
+    /// <summary>One asset already loaded from an open bundle, asked for again: answered in the same call.</summary>
+    [Benchmark(OperationsPerInvoke = Loads)]
+    public void OneCachedAssetAgain()
+    {
+        if (!m_Loader.IsLoaded(m_Paths[0])) OpenAll();
+        m_Done = 0;
+        string path = m_Paths[0];
+        for (int i = 0; i < Loads; i++) m_Loader.LoadAsync(typeof(TextAsset), path, LoadMethod.Cache, m_OnLoaded);
+        if (m_Done != Loads) throw new InvalidOperationException("a cached load did not answer at once");
+    }
 }

@@ -10,13 +10,17 @@ public class BenchProbe
     public double Twice() => Value * 2;
 }
 
-/// <summary>Member access on a bound host object from Lua, beside a plain table field access.</summary>
+/// <summary>
+/// Member access on a bound host object from Lua. Reads and writes beside a plain table field read (the
+/// baseline); the method call beside a plain host function called with the same argument (the object) and
+/// beside a C function of Lua's own library (rawequal, the floor of any C call).
+/// </summary>
 [MemoryDiagnoser]
 public class LuaBindingBench
 {
     private const int N = 1000;
     private IntPtr L;
-    private int m_Table, m_Get, m_Set, m_Call;
+    private int m_Table, m_Get, m_Set, m_Call, m_Host, m_LibraryC;
 
     [GlobalSetup]
     public void Setup()
@@ -38,10 +42,14 @@ public class LuaBindingBench
         L = env.L;
         LuaUtil.PushAnyObject(L, new BenchProbe());
         LuaAPI.SetGlobal(L, "probe");
+        LuaAPI.PushHostFunction(L, L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Twice()); return 1; });
+        LuaAPI.SetGlobal(L, "twice");
         m_Table = Fn("local t = { Value = 1 } return function(n) local x for i = 1, n do x = t.Value end return x end");
         m_Get = Fn("local o = probe return function(n) local x for i = 1, n do x = o.Value end return x end");
         m_Set = Fn("local o = probe return function(n) for i = 1, n do o.Value = i end end");
         m_Call = Fn("local o = probe return function(n) local x for i = 1, n do x = o:Twice() end return x end");
+        m_Host = Fn("local o, f = probe, twice return function(n) local x for i = 1, n do x = f(o) end return x end");
+        m_LibraryC = Fn("local o, f = probe, rawequal return function(n) local x for i = 1, n do x = f(o, o) end return x end");
     }
 
     private int Fn(string chunk)
@@ -68,4 +76,10 @@ public class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public void BoundMethodCall() => Loop(m_Call);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostFunctionCall() => Loop(m_Host);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void LibraryCCall() => Loop(m_LibraryC);
 }

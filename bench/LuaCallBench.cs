@@ -4,7 +4,11 @@ using Selenic;
 
 namespace Bench;
 
-/// <summary>Crossing the Lua boundary: Lua to host and host to Lua, each beside its own baseline.</summary>
+/// <summary>
+/// Crossing the Lua boundary. Lua to host beside a call of a Lua function (the baseline) and of a C function
+/// of Lua's own library (the floor of any C call); host to Lua through <see cref="LuaFunction"/> beside the
+/// bare API doing the same work (same traceback handler, same arguments and result).
+/// </summary>
 [MemoryDiagnoser]
 public class LuaCallBench
 {
@@ -58,13 +62,15 @@ public class LuaCallBench
     [Benchmark(OperationsPerInvoke = N)]
     public void LuaToLibraryC() => Loop(m_CLoop);
 
+    /// <summary>The bare API with the same traceback handler as <see cref="LuaFunction"/>'s protected call.</summary>
     [Benchmark]
     public double HostToLua_BareApi()
     {
+        LuaUtil.PushTraceback(L);
         LuaAPI.GetRef(L, m_Add.Reference);
         LuaAPI.PushNumber(L, 1);
         LuaAPI.PushNumber(L, 2);
-        LuaAPI.PCall(L, 2, 1, 0);
+        LuaAPI.PCall(L, 2, 1, 1);
         double r = LuaAPI.ToNumber(L, -1);
         LuaAPI.SetTop(L, 0);
         return r;

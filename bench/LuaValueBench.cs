@@ -1,17 +1,19 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kiln;
 using Selenic;
 
 namespace Bench;
 
-/// <summary>A Vector3 crossing to Lua and back, beside building the same table with its metatable in Lua.</summary>
+/// <summary>
+/// A Vector3 crossing to Lua and back through the binding, beside the same work through the plain API: a
+/// fresh table of three fields with the class metatable, then the three fields read back.
+/// </summary>
 [MemoryDiagnoser]
 public class LuaValueBench
 {
     private const int N = 1000;
     private IntPtr L;
-    private int m_Build;
+    private int m_Meta;
     private Vector3 m_Value = new(1, 2, 3);
 
     [GlobalSetup]
@@ -20,18 +22,26 @@ public class LuaValueBench
         Kiln.Debug.echoToConsole = false;
         var env = new LuaEnv();
         L = env.L;
-        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(
-            "local mt, setmetatable = debug.getregistry()['Kiln.Vector3'], setmetatable " +
-            "return function(n) local t for i = 1, n do t = setmetatable({ x = 1, y = 2, z = 3 }, mt) end return t end"), "bench");
-        m_Build = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+        LuaAPI.L_GetMetaTable(L, Vector3Binding.CLASS);
+        m_Meta = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]
-    public void LuaTableWithMetatable()
+    public float PlainApiTableAndReadBack()
     {
-        LuaAPI.GetRef(L, m_Build);
-        LuaAPI.PushNumber(L, N);
-        LuaAPI.PCall(L, 1, 0, 0);
+        float sum = 0;
+        for (int i = 0; i < N; i++)
+        {
+            LuaAPI.CreateTable(L, 0, 3);
+            TableAPI.SetDict(L, "x", m_Value.x);
+            TableAPI.SetDict(L, "y", m_Value.y);
+            TableAPI.SetDict(L, "z", m_Value.z);
+            LuaAPI.GetRef(L, m_Meta);
+            LuaAPI.SetMetaTable(L, -2);
+            sum += TableAPI.GetFloatValue(L, -1, "x") + TableAPI.GetFloatValue(L, -1, "y") + TableAPI.GetFloatValue(L, -1, "z");
+            LuaAPI.SetTop(L, 0);
+        }
+        return sum;
     }
 
     [Benchmark(OperationsPerInvoke = N)]
@@ -41,7 +51,8 @@ public class LuaValueBench
         for (int i = 0; i < N; i++)
         {
             Vector3Binding.PushUData(L, m_Value);
-            sum += Vector3Binding.ToVector3(L, -1).z;
+            var v = Vector3Binding.ToVector3(L, -1);
+            sum += v.x + v.y + v.z;
             LuaAPI.SetTop(L, 0);
         }
         return sum;

@@ -36,6 +36,7 @@ public static class Engine
 
     private static readonly Predicate<SceneObject> s_IsDeadObject = o => o.m_Destroyed || !o.isLive;
     private static readonly Predicate<ScriptBehaviour> s_IsDeadBehaviour = b => b.m_Destroyed || b.m_BehaviourIndex < 0;
+    private static readonly Predicate<ScriptBehaviour> s_IsDestroyed = b => b.m_Destroyed;
 
     static Engine()
     {
@@ -224,6 +225,7 @@ public static class Engine
         {
             s_Behaviours.RemoveAll(s_IsDeadBehaviour);
             for (int i = 0; i < s_Behaviours.Count; i++) s_Behaviours[i].m_BehaviourIndex = i;
+            s_PendingStart.RemoveAll(s_IsDestroyed);
             s_BehavioursDirty = false;
         }
     }
@@ -267,7 +269,16 @@ public static class Engine
         s_DestroyQueue.Add((obj, delay > 0f ? Time.s_Time + delay : double.NegativeInfinity));
     }
 
-    internal static void DestroyNow(Object obj) => Lifecycle.Destroy(obj);
+    /// <summary>
+    /// Destroys at once. Outside a frame the engine's lists drop the destroyed objects before the call
+    /// returns (tools and headless runs create and destroy without stepping); inside a frame the frame's
+    /// own passes skip them and the end of the frame drops them.
+    /// </summary>
+    internal static void DestroyNow(Object obj)
+    {
+        Lifecycle.Destroy(obj);
+        if (!s_InFrame) Compact();
+    }
 
     private static void ProcessDestroys()
     {

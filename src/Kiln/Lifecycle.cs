@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kiln;
@@ -234,41 +236,118 @@ internal static class Messages
         return found is not null && (returnType is null || returnType.IsAssignableFrom(found.ReturnType)) ? found : null;
     }
 
-    /// <summary>Calls the method on every component of the object; true when any had it.</summary>
+    /// <summary>How one component type answers one method name: with no argument, with one (of its type), or not at all.</summary>
+    private sealed class Receiver
+    {
+        public static readonly Receiver None = new(null, null, null);
+
+        public readonly Action<Component>? zero;
+        public readonly Action<Component, object?>? one;
+        public readonly Type? oneType;
+        public readonly bool oneTakesNull;
+
+        public Receiver(Action<Component>? zero, Action<Component, object?>? one, Type? oneType)
+        {
+            this.zero = zero;
+            this.one = one;
+            this.oneType = oneType;
+            oneTakesNull = oneType is not null && !oneType.IsValueType;
+        }
+    }
+
+    // Per method name, per component type: made once from the method, called as an open delegate after that.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<Type, Receiver>> s_Receivers = new(StringComparer.Ordinal);
+
+    private static Receiver Make(Type type, string name)
+    {
+        var m0 = FindMethod(type, name, 0);
+        var m1 = FindMethod(type, name, 1);
+        return m0 is null && m1 is null ? Receiver.None : new Receiver(m0 is null ? null : Zero(m0), m1 is null ? null : One(m1), m1?.GetParameters()[0].ParameterType);
+    }
+
+    private static Action<Component> Zero(MethodInfo m)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, m.DeclaringType!), m), c).Compile();
+    }
+
+    private static Action<Component, object?> One(MethodInfo m)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        var v = Expression.Parameter(typeof(object), "v");
+        var p = m.GetParameters()[0].ParameterType;
+        return Expression.Lambda<Action<Component, object?>>(
+            Expression.Call(Expression.Convert(c, m.DeclaringType!), m, Expression.Convert(v, p)), c, v).Compile();
+    }
+
+    /// <summary>
+    /// Calls the method on every component the object has when the message starts; true when any had it.
+    /// Components a receiver adds wait for the next message; ones it destroys are skipped. Allocates nothing
+    /// once each component type has answered the name once.
+    /// </summary>
     internal static bool Send(SceneObject go, string methodName, object? value)
     {
         if (go.m_Destroyed) return false;
+        var list = go.m_Components;
+        int n = list.Count;
+        if (n == 0) return false;
+        // the same name again (a literal is one string) skips hashing it
+        var byType = ReferenceEquals(methodName, s_LastName) ? s_LastByType! : ByName(methodName);
+        // a snapshot, so receivers may add or remove components meanwhile; one buffer per nesting depth
+        var stack = s_Snapshots ??= new List<Component[]>();
+        int depth = s_Depth++;
+        if (depth == stack.Count) stack.Add(new Component[Math.Max(8, n)]);
+        var cs = stack[depth];
+        if (cs.Length < n) stack[depth] = cs = new Component[Math.Max(n, cs.Length * 2)];
+        list.CopyTo(0, cs, 0, n);
         bool any = false;
-        var cs = go.m_Components.ToArray();
-        for (int i = 0; i < cs.Length; i++)
+        Type? lastType = null;
+        Receiver r = Receiver.None;
+        try
         {
-            var c = cs[i];
-            if (c.m_Destroyed) continue;
-            var t = c.GetType();
-            MethodInfo? m = null;
-            object?[]? args = null;
-            if (value is not null)
+            for (int i = 0; i < n; i++)
             {
-                m = FindMethod(t, methodName, 1);
-                if (m is not null && m.GetParameters()[0].ParameterType.IsInstanceOfType(value)) args = new[] { value };
-                else m = null;
-            }
-            if (m is null)
-            {
-                m = FindMethod(t, methodName, 0);
-                if (m is null && value is null)
+                var c = cs[i];
+                if (c.m_Destroyed) continue;
+                var t = c.GetType();
+                if (t != lastType)
                 {
-                    m = FindMethod(t, methodName, 1);
-                    if (m is not null && m.GetParameters()[0].ParameterType.IsValueType) m = null;
-                    else if (m is not null) args = new object?[] { null };
+                    if (!byType.TryGetValue(t, out r!)) r = byType.GetOrAdd(t, Make(t, methodName));
+                    lastType = t;
+                }
+                try
+                {
+                    if (value is not null && r.one is not null && r.oneType!.IsInstanceOfType(value)) r.one(c, value);
+                    else if (r.zero is not null) r.zero(c);
+                    else if (value is null && r.oneTakesNull) r.one!(c, null);
+                    else continue;
+                    any = true;
+                }
+                catch (Exception e)
+                {
+                    any = true;
+                    Debug.LogException(e);
                 }
             }
-            if (m is null) continue;
-            any = true;
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-            catch (Exception e) { Debug.LogException(e); }
+        }
+        finally
+        {
+            Array.Clear(cs, 0, n);
+            s_Depth--;
         }
         return any;
     }
+
+    private static ConcurrentDictionary<Type, Receiver> ByName(string methodName)
+    {
+        var byType = s_Receivers.GetOrAdd(methodName, static _ => new ConcurrentDictionary<Type, Receiver>());
+        s_LastByType = byType;
+        s_LastName = methodName;
+        return byType;
+    }
+
+    [ThreadStatic] private static string? s_LastName;
+    [ThreadStatic] private static ConcurrentDictionary<Type, Receiver>? s_LastByType;
+    [ThreadStatic] private static List<Component[]>? s_Snapshots;
+    [ThreadStatic] private static int s_Depth;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using Kiln;
 using Object = Kiln.Object;
@@ -39,9 +40,25 @@ public abstract partial class AssetLoader : ScriptBehaviour
     // ----- paths -----
 
     /// <summary>(kind, bundle name, asset name) of a logical path.</summary>
+    // Paths asked for again (every load of an asset already loaded) are split once; bounded, as scripts name them.
+    private static readonly ConcurrentDictionary<string, (BundleType, string?, string?)> s_Paths = new(StringComparer.Ordinal);
+    private const int MaxCachedPaths = 4096;
+
     public static (BundleType type, string? bundleName, string? assetName) GetAssetpath(string? path)
     {
         if (string.IsNullOrEmpty(path)) return (BundleType.None, null, null);
+        if (s_Paths.TryGetValue(path, out var known)) return known;
+        var split = SplitAssetPath(path);
+        if (split.Item1 != BundleType.None)
+        {
+            if (s_Paths.Count >= MaxCachedPaths) s_Paths.Clear();
+            s_Paths[path] = split;
+        }
+        return split;
+    }
+
+    private static (BundleType type, string? bundleName, string? assetName) SplitAssetPath(string path)
+    {
         if (path.StartsWith(FileScheme, StringComparison.Ordinal))
         {
             string rest = path.Substring(FileScheme.Length);

@@ -16,6 +16,24 @@ public class Dog : Animal
     public override string Speak() => "woof";
 }
 
+public class Puppy : Dog
+{
+}
+
+/// <summary>A derived class whose binding turns the base's method "Speak" into a read-only property.</summary>
+public static class PuppyWrap
+{
+    [LuaBinding("Client.Tests.Lua.Puppy")]
+    public static Type Register(IntPtr L)
+    {
+        WrapToLua.WrapHostObject(L, typeof(Puppy), Array.Empty<LuaMethod>(), new[]
+        {
+            new LuaField("Speak", L => { LuaAPI.PushString(L, "yip"); return 1; }, null),
+        });
+        return typeof(Puppy);
+    }
+}
+
 public class Grumpy
 {
     public override string ToString() => throw new InvalidOperationException("no text today");
@@ -115,6 +133,18 @@ public class ObjectTranslationTests : LuaTest
         Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("return dog.Nope"));
         Assert.Equal("animal fido", Eval("tostring(dog)"));
         Assert.True(Eval("getmetatable(getmetatable(dog)) == REGISTRY['Client.Tests.Lua.Animal']") is true);
+    }
+
+    [Fact]
+    public void A_derived_class_reaches_the_bases_methods_and_its_own_member_of_a_name_wins()
+    {
+        SetGlobalObject("pup", new Puppy());
+        Assert.Equal("yip", Eval("pup.Speak"));
+        Assert.Equal("rex", Eval("pup.Name"));
+        Assert.Equal(0f, Eval("select('#', pup:Fail())"));
+        // the base class keeps its method
+        SetGlobalObject("dog", new Dog());
+        Assert.Equal("woof", Eval("dog:Speak()"));
     }
 
     [Fact]

@@ -74,6 +74,74 @@ public class MessageTests : EngineTest
         Assert.Equal(2 * errors, Errors.Count());
     }
 
+    /// <summary>Receivers that change the object while the message runs.</summary>
+    public class Changer : ScriptBehaviour
+    {
+        public static readonly List<string> log = new();
+        public string what = "";
+
+        public void Poke()
+        {
+            log.Add("poke " + what);
+            switch (what)
+            {
+                case "destroy object": DestroyImmediate(sceneObject); break;
+                case "add component": sceneObject.AddComponent<Changer>().what = "added"; break;
+                case "destroy next": DestroyImmediate(sceneObject.GetComponents<Changer>()[1]); break;
+            }
+        }
+    }
+
+    public static TheoryData<string, string[]> Changes => new()
+    {
+        // the rest of the object is gone with it
+        { "destroy object", new[] { "poke destroy object" } },
+        // an added component waits for the next message
+        { "add component", new[] { "poke add component", "poke second" } },
+        // a component destroyed before its turn is skipped
+        { "destroy next", new[] { "poke destroy next" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_receiver_may_change_the_object_during_the_message(string what, string[] expected)
+    {
+        Changer.log.Clear();
+        root.AddComponent<Changer>().what = what;
+        root.AddComponent<Changer>().what = "second";
+        root.SendMessage("Poke");
+        Assert.Equal(expected, Changer.log);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_components_still_receive_messages()
+    {
+        var a = root.AddComponent<Receiver>();
+        a.enabled = false;
+        root.SetActive(false);
+        root.SendMessage("Hit");
+        Assert.Equal(new[] { "Hit" }, a.got);
+    }
+
+    [Fact]
+    public void An_object_destroyed_at_once_outside_a_frame_is_gone_from_every_lookup_and_engine_list()
+    {
+        Frames(1);
+        int objects = Engine.s_SceneObjects.Count;
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new SceneObject("doomed");
+            go.AddComponent<Counter>();
+            int id = go.GetInstanceID();
+            Object.DestroyImmediate(go);
+            Assert.True(SceneObject.Find("doomed") == null);
+            Assert.DoesNotContain(Object.FindObjectsOfType<SceneObject>(), o => o.GetInstanceID() == id);
+        }
+        Assert.Equal(objects, Engine.s_SceneObjects.Count);
+        Assert.DoesNotContain(Engine.LiveBehaviours(), b => b.sceneObject == null);
+    }
+
     [Fact]
     public void Host_messages_arrive_at_the_next_frame_on_the_named_object()
     {

@@ -239,6 +239,7 @@ public sealed class BundleStep : IContentStep
                 if (o.ContainsKey("roots")) return (name, AssetKinds.Scene);
                 if (o.ContainsKey("type") && o.ContainsKey("fields")) return (name, AssetKinds.Data);
                 if (o.ContainsKey("shader")) return (name, AssetKinds.Material);
+                if (o.ContainsKey("curves")) return (name, AssetKinds.Clip);
                 if (o.ContainsKey("components") || o.ContainsKey("children") || o.ContainsKey("transform")) return (name, AssetKinds.Template);
             }
         }

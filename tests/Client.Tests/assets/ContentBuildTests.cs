@@ -72,6 +72,7 @@ public sealed class ContentBuildTests : LoaderTest
     [InlineData("""{ "shader": "Standard" }""", "material")]
     [InlineData("""{ "name": "A", "components": [] }""", "template")]
     [InlineData("""{ "type": "ColorLib", "fields": {} }""", "data")]
+    [InlineData("""{ "name": "raise", "curves": [] }""", "clip")]
     [InlineData("""{ "anything": 1 }""", "text")]
     [InlineData("""[1, 2]""", "text")]
     public void Plain_json_files_are_told_apart_by_their_shape(string json, string kind)

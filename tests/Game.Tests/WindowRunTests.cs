@@ -52,7 +52,9 @@ public sealed class RenderLabTests : IDisposable
     public RenderLabTests()
     {
         Debug.echoToConsole = false;
-        Engine.Reset();
+        // Game time moves one 60 Hz frame per frame however slowly a loaded machine draws them, so the turning
+        // cube shows the same face in every run.
+        Engine.Reset(new ManualClock(1.0 / 60));
     }
 
     public void Dispose() => Engine.Reset();
@@ -75,7 +77,7 @@ public sealed class RenderLabTests : IDisposable
             static string S(Color32 c) => $"{c.r},{c.g},{c.b}";
 
             var cube = At(640, 187);
-            Assert.True(cube.r > 60 && cube.r > 3 * cube.g && cube.r > 3 * cube.b, "the texture camera's red cube on the quad: " + S(cube));
+            Assert.True(cube.r > 150 && cube.r > 3 * cube.g && cube.r > 3 * cube.b, "the texture camera's red cube on the quad: " + S(cube));
             var backdrop = At(556, 110);
             Assert.True(backdrop.b > 90 && backdrop.b > 2 * backdrop.r, "the texture camera's clear colour on the quad: " + S(backdrop));
             var ring = At(538, 508);

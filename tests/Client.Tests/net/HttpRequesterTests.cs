@@ -14,8 +14,12 @@ public class HttpRequesterTests : HttpTest
         byte[] file = Bytes(200_000);
         server.Files["f"] = file;
         string path = Path.Combine(data, "f.bin");
+        // before the answer's first byte: the server holds this one back for longer than the test runs
+        var waiting = HttpRequester.Download(server.Url("/late?ms=60000"), 0, Path.Combine(data, "late.bin"), null, null);
+        Assert.Equal((0L, 1L, 0f), (waiting.current, waiting.total, waiting.progress));
+        waiting.Dispose();
+
         var r = HttpRequester.Download(server.Url("/stall/f?after=100000"), 0, path, null, null);
-        Assert.Equal((0L, 1L, 0f), (r.current, r.total, r.progress));
         Until(() => r.current >= 100_000);
         r.Dispose();
         long kept = new FileInfo(path).Length;

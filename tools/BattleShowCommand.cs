@@ -11,13 +11,13 @@ namespace Tools;
 /// </summary>
 public static class BattleShowCommand
 {
-    public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle show <script> (hero|skill) <id> [--index N] [--changes LIST] [--lua-root DIR]";
 
     public static int Run(string[] args) => CommandLine.Run("battle show", USAGE, args, Show);
 
     static int Show(string[] args)
     {
-        var line = CommandLine.Parse(args, 3, ("--index", true), ("--lua-root", true));
+        var line = CommandLine.Parse(args, 3, ("--index", true), ("--changes", true), ("--lua-root", true));
         string script = line.positional[0];
         string kind = line.positional[1];
         if (kind is not ("hero" or "skill"))
@@ -26,6 +26,9 @@ public static class BattleShowCommand
         string? indexText = line.Value("--index");
         int index = indexText == null ? 0 : CommandLine.Number("--index", indexText, int.MinValue, int.MaxValue);
         string? root = line.Value("--lua-root");
+        var changes = Changes(line.Value("--changes"));
+        if (changes.Count > 0 && kind != "hero")
+            throw new UsageException("--changes applies to a hero");
         if (!File.Exists(script))
         {
             Console.Error.WriteLine($"tools battle show: no script at {script}");
@@ -60,6 +63,7 @@ public static class BattleShowCommand
         {
             string text = kind == "hero" ? Describe(DS_Data.Load(index, id)!) : Describe(DS_Skill.Load(id, index)!, "");
             Console.Out.Write(text);
+            if (changes.Count > 0) Console.Out.Write(ApplyChanges(DS_Data.Load(index, id)!, index, changes));
             return 0;
         }
         catch (RecordException ex)
@@ -72,6 +76,40 @@ public static class BattleShowCommand
             Console.Error.WriteLine($"tools battle show: {what}: {ex.Message}");
             return 1;
         }
+    }
+
+    // "-100,-400,+50": health changes to apply one after the other.
+    static List<int> Changes(string? text)
+    {
+        var list = new List<int>();
+        if (text == null) return list;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            list.Add(CommandLine.Number("--changes", part.StartsWith('+') ? part[1..] : part, int.MinValue, int.MaxValue));
+        return list;
+    }
+
+    /// <summary>Builds the unit on a cell with an enemy as the source and prints, change by change, the unit's events.</summary>
+    static string ApplyChanges(DS_Data record, int index, List<int> changes)
+    {
+        var sb = new StringBuilder();
+        var L = new LogicMgr();
+        L.Map.InitMap(36, 18, 1f);
+        var unit = new Unit(L) { Data = record, index = index };
+        unit.Init(1, new Battle.Core.Vector2(5, 9));
+        var enemy = new Unit(L) { Data = record, index = index + 1 };
+        enemy.Init(2, new Battle.Core.Vector2(30, 9));
+        static string Signed(int v) => v > 0 ? "+" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
+        unit.HealthChanged += (_, p, from) => Line(sb, "    ", $"HealthChanged {Signed(p.changed)} {unit.Health.current}/{unit.Health.limit}");
+        unit.EnergyChanged += (_, p, from) => Line(sb, "    ", $"EnergyChanged {Signed(p.changed)} {unit.Energy.current}/{unit.Energy.limit}");
+        unit.Revived += _ => Line(sb, "    ", $"Revived (alive {unit.IsAlive()})");
+        Line(sb, "", $"changes on {unit} at (5, 9), {unit.Health.current}/{unit.Health.limit} health, "
+            + $"{unit.Energy.current}/{unit.Energy.limit} energy, from {enemy}:");
+        foreach (int change in changes)
+        {
+            Line(sb, "  ", $"change {Signed(change)}:");
+            unit.OnHealthChanged(ValueInf.Set(change, change < 0 ? DM_Type.PHYSICS : DM_Type.HEAL, 0, false, SkillTag.A, null), enemy);
+        }
+        return sb.ToString();
     }
 
     // An answer that is not a table reaches the reader as the value it is, so its error can say what came.

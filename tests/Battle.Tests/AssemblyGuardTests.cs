@@ -10,7 +10,7 @@ public class AssemblyGuardTests
     static readonly string s_Path = typeof(GVar).Assembly.Location;
 
     [Fact]
-    public void LogicNeverEnumeratesHashContainers()
+    public void Logic_never_enumerates_hash_containers()
     {
         using var stream = File.OpenRead(s_Path);
         using var pe = new PEReader(stream);
@@ -31,7 +31,7 @@ public class AssemblyGuardTests
     }
 
     [Fact]
-    public void LogicReferencesNoEngineRenderingOrScripts()
+    public void Logic_references_no_engine_rendering_or_scripts()
     {
         var names = typeof(GVar).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
         Assert.DoesNotContain(names, n => n is "Kiln" or "Kiln.Widgets" or "Client" or "ToolLib" || n!.StartsWith("Raylib", StringComparison.Ordinal));

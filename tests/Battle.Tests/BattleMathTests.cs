@@ -22,7 +22,7 @@ public class BattleMathTests
 
     [Theory]
     [MemberData(nameof(Crossings))]
-    public void LineCrossing(string name, Line2D l1, Line2D l2, bool crosses, Vector2 expected)
+    public void Line_crossing(string name, Line2D l1, Line2D l2, bool crosses, Vector2 expected)
     {
         _ = name;
         Assert.Equal(crosses, GetLineCross(l1, l2, out var cross));
@@ -49,7 +49,7 @@ public class BattleMathTests
 
     [Theory]
     [MemberData(nameof(Polygons))]
-    public void PointInConvexPolygon(string name, Vector2[] corners, Vector2 point, bool inside)
+    public void Point_in_convex_polygon(string name, Vector2[] corners, Vector2 point, bool inside)
     {
         _ = name;
         Assert.Equal(inside, IsPointInPolygon(point, corners));
@@ -61,7 +61,7 @@ public class BattleMathTests
     [InlineData(0, 2, true)]
     [InlineData(3.5f, 1, false)]
     [InlineData(1, -0.1f, false)]
-    public void PointInAxisAlignedRectangle(float x, float y, bool inside)
+    public void Point_in_axis_aligned_rectangle(float x, float y, bool inside)
     {
         Assert.Equal(inside, IsPointInRect(V(x, y), V(0, 0), V(3, 2)));
         Assert.Equal(inside, IsPointInRect(V(x, y), V(3, 2), V(0, 0)));
@@ -87,7 +87,7 @@ public class BattleMathTests
 
     [Theory]
     [MemberData(nameof(Boxes))]
-    public void RectangleAgainstCircle(string name, Box2D box, Vector2 point, float radius, bool meets)
+    public void Rectangle_against_circle(string name, Box2D box, Vector2 point, float radius, bool meets)
     {
         _ = name;
         Assert.Equal(meets, IsRectCircleIntr(box, point, radius));
@@ -100,7 +100,7 @@ public class BattleMathTests
     [InlineData(-1, 0, false)]
     [InlineData(2.1f, 0, false)]
     [InlineData(0, 0, false)] // the centre normalises to zero, outside any cone with dot > 0
-    public void PointInSector(float x, float y, bool inside) =>
+    public void Point_in_sector(float x, float y, bool inside) =>
         Assert.Equal(inside, IsPointInSector(new Circle(V(0, 0), 2f), V(1, 0), 0.5f, V(x, y)));
 
     // Outline of a 90° sector of radius 3 pointing along +x: apex, side, tip, side.
@@ -116,7 +116,7 @@ public class BattleMathTests
     [InlineData(-1, 0, 0.9f, false)]
     [InlineData(1, 3, 0.5f, false)]
     [InlineData(1, 3, 1.5f, true)]
-    public void SectorOutlineAgainstCircle(float x, float y, float radius, bool meets) =>
+    public void Sector_outline_against_circle(float x, float y, float radius, bool meets) =>
         Assert.Equal(meets, IsSectorCircleIntr(Sector[0], Sector[1], Sector[2], Sector[3], V(x, y), radius));
 
     [Theory]
@@ -125,6 +125,6 @@ public class BattleMathTests
     [InlineData(0, 0, 4, 0, 5, 0, 1f, true)]   // touches the far end
     [InlineData(0, 0, 4, 0, 5.5f, 0, 1f, false)] // on the line, beyond the end
     [InlineData(0, 0, 4, 0, 2, 0, 0.1f, true)] // centre on the segment
-    public void SegmentAgainstCircle(float x0, float y0, float x1, float y1, float cx, float cy, float r, bool meets) =>
+    public void Segment_against_circle(float x0, float y0, float x1, float y1, float cx, float cy, float r, bool meets) =>
         Assert.Equal(meets, SegmentMeetsCircle(V(x0, y0), V(x1, y1), V(cx, cy), r));
 }

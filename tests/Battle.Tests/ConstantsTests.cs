@@ -15,7 +15,7 @@ public class ConstantsTests
     [InlineData(-0.5f, -14)]
     [InlineData(0.016f, 0)]
     [InlineData(1f / 60f, 1)]
-    public void SecondsToFramesAddsAHalfAndTruncatesTowardZero(float sec, int frames) =>
+    public void Seconds_to_frames_adds_a_half_and_truncates_toward_zero(float sec, int frames) =>
         Assert.Equal(frames, CVar.S2F(sec));
 
     [Theory]
@@ -23,10 +23,10 @@ public class ConstantsTests
     [InlineData(1, 0.033333335f)]
     [InlineData(30, 1f)]
     [InlineData(-60, -2f)]
-    public void FramesToSecondsInSinglePrecision(int frame, float sec) => Assert.Equal(sec, CVar.F2S(frame));
+    public void Frames_to_seconds_in_single_precision(int frame, float sec) => Assert.Equal(sec, CVar.F2S(frame));
 
     [Fact]
-    public void FrameTimeIsOneThirtiethInSinglePrecision() =>
+    public void Frame_time_is_one_thirtieth_in_single_precision() =>
         Assert.Equal(BitConverter.SingleToInt32Bits(0.033333335f), BitConverter.SingleToInt32Bits(CVar.FRAME_TIME));
 
     [Theory]
@@ -40,10 +40,10 @@ public class ConstantsTests
     [InlineData(HitResult.Immune, "免疫")]
     [InlineData(HitResult.Absorb, "吸收")]
     [InlineData((HitResult)42, null)]
-    public void HitTexts(HitResult result, string? text) => Assert.Equal(text, CVar.GetHitText(result));
+    public void Hit_texts(HitResult result, string? text) => Assert.Equal(text, CVar.GetHitText(result));
 
     [Fact]
-    public void RowNamesAreFixed()
+    public void Row_names_are_fixed()
     {
         Assert.Equal(new[] { "前排", "中排", "后排" }, CVar.POS_NAME);
         Assert.Equal("中排", CVar.POS_NAME[(int)ARRAYPos.Middle - 1]);
@@ -51,7 +51,7 @@ public class ConstantsTests
     }
 
     [Fact]
-    public void RatesBelongToTheEnteredBattleAndResetToDefaults()
+    public void Rates_belong_to_the_entered_battle_and_reset_to_defaults()
     {
         var a = new BattleContext();
         var b = new BattleContext();
@@ -76,7 +76,7 @@ public class ConstantsTests
     }
 
     [Fact]
-    public void BattlesOnSeparateThreadsKeepTheirOwnRates()
+    public void Battles_on_separate_threads_keep_their_own_rates()
     {
         using var bothSet = new Barrier(2);
         var failures = new int[2];

@@ -8,7 +8,7 @@ public class RandomSourceTests
     [InlineData(0, new[] { 9204, 2566, 9992, 1512, 1218, 6212 })]
     [InlineData(12345, new[] { 6133, 8448, 7285, 4539, 1626, 6559 })]
     [InlineData(-12345, new[] { 6133, 8448, 7285, 4539, 1626, 6559 })]
-    public void FirstDrawsBelow10000MatchTheSharedSequence(int sn, int[] expected)
+    public void First_draws_below_10000_match_the_shared_sequence(int sn, int[] expected)
     {
         var g = new GVar { sn = sn };
         var drawn = new int[expected.Length];
@@ -22,7 +22,7 @@ public class RandomSourceTests
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
-    public void DegenerateBoundGivesZeroAndStillAdvances(int max)
+    public void Degenerate_bound_gives_zero_and_still_advances(int max)
     {
         var g = new GVar { sn = 0 };
         Assert.Equal(0, g.NextInt(max));
@@ -32,7 +32,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void NegativeBoundIsRefused()
+    public void Negative_bound_is_refused()
     {
         var g = new GVar();
         Assert.Throws<ArgumentOutOfRangeException>(() => g.NextInt(-1));
@@ -40,7 +40,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void SerialWrittenAfterADrawCountsOnlyAfterReset()
+    public void Serial_written_after_a_draw_counts_only_after_reset()
     {
         var g = new GVar { sn = 0 };
         Assert.Equal(9204, g.NextInt(10000));
@@ -55,7 +55,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void SmallestSerialSeedsWithoutOverflowAndRepeats()
+    public void Smallest_serial_seeds_without_overflow_and_repeats()
     {
         var a = new GVar { sn = int.MinValue };
         var b = new GVar { sn = int.MinValue };
@@ -68,7 +68,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void LongRunStaysInRangeAndReplaysAfterReset()
+    public void Long_run_stays_in_range_and_replays_after_reset()
     {
         var g = new GVar { sn = 777 };
         var first = new int[1000];
@@ -83,7 +83,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void FirstAttackDelayDrawsBelowItsFrames()
+    public void First_attack_delay_draws_below_its_frames()
     {
         var context = new BattleContext();
         using var _ = context.Enter();

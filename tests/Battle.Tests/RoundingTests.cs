@@ -24,7 +24,7 @@ public class RoundingTests
     [InlineData(-2.0015f, -2.001f)] // the float lies just below the half
     [InlineData(4.5f, 4.5f)]
     [InlineData(123.4564f, 123.456f)]
-    public void ThreeDecimalsHalvesAwayFromZero(float f, float expected) =>
+    public void Three_decimals_halves_away_from_zero(float f, float expected) =>
         AssertPositiveZeroOr(expected, BattleNum.R(f));
 
     [Theory]
@@ -34,7 +34,7 @@ public class RoundingTests
     [InlineData(-0.4f, 0f)]
     [InlineData(2.5f, 3f)]
     [InlineData(-2.5f, -3f)]
-    public void WholeNumberHalvesAwayFromZero(float f, float expected) =>
+    public void Whole_number_halves_away_from_zero(float f, float expected) =>
         AssertPositiveZeroOr(expected, BattleNum.RoundSingle(f));
 
     [Theory]
@@ -45,7 +45,7 @@ public class RoundingTests
     [InlineData(0.5f, 0f)]
     [InlineData(-0.4f, 0f)]
     [InlineData(1.6f, 2f)]
-    public void WholeNumberHalvesToEven(float f, float expected) =>
+    public void Whole_number_halves_to_even(float f, float expected) =>
         AssertPositiveZeroOr(expected, BattleNum.RoundHalfEven(f));
 
     [Theory]
@@ -59,7 +59,7 @@ public class RoundingTests
     [InlineData(-2147483649.0, false, 0)]
     [InlineData(double.NaN, false, 0)]
     [InlineData(double.PositiveInfinity, false, 0)]
-    public void IntegerHalvesToEvenWithinTheIntRange(double value, bool ok, int expected)
+    public void Integer_halves_to_even_within_the_int_range(double value, bool ok, int expected)
     {
         Assert.Equal(ok, BattleNum.TryToIntHalfEven(value, out int result));
         Assert.Equal(expected, result);
@@ -76,11 +76,11 @@ public class RoundingTests
     [InlineData(-1f, 0)]
     [InlineData(-1.5f, -1)]
     [InlineData(2.5f, 3)]
-    public void HalfUpThenTruncateTowardZero(float v, int expected) =>
+    public void Half_up_then_truncate_toward_zero(float v, int expected) =>
         Assert.Equal(expected, BattleNum.HalfUpToInt(v));
 
     [Fact]
-    public void TangentAgreesWithTheRuntimeToTheLastBitOrSo()
+    public void Tangent_agrees_with_the_runtime_to_the_last_bit_or_so()
     {
         // Our tangent must be as good as libm's while being the same on every platform.
         for (int i = -20000; i <= 20000; i++)
@@ -97,5 +97,5 @@ public class RoundingTests
     [InlineData(0f, 0f)]
     [InlineData(float.NaN, float.NaN)]
     [InlineData(float.PositiveInfinity, float.NaN)]
-    public void TangentOfSpecialAngles(float x, float expected) => Assert.Equal(expected, BattleNum.Tan(x));
+    public void Tangent_of_special_angles(float x, float expected) => Assert.Equal(expected, BattleNum.Tan(x));
 }

@@ -20,10 +20,10 @@ public class Vector2Tests
     [InlineData(0.0004f, 2.0f, 0f, 2f)]
     [InlineData(-0.0004f, -0f, 0f, 0f)]
     [InlineData(1.23456f, -7.8915f, 1.235f, -7.892f)]
-    public void ConstructionRoundsEachComponent(float x, float y, float ex, float ey) => AssertVec(ex, ey, V(x, y));
+    public void Construction_rounds_each_component(float x, float y, float ex, float ey) => AssertVec(ex, ey, V(x, y));
 
     [Fact]
-    public void SettersRoundAndFieldsHoldTheRoundedValue()
+    public void Setters_round_and_fields_hold_the_rounded_value()
     {
         var v = Vector2.zero;
         v.x = 1.23456f;
@@ -58,14 +58,14 @@ public class Vector2Tests
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void OperationsBuildRoundedVectors(string name, Vector2 result, float ex, float ey)
+    public void Operations_build_rounded_vectors(string name, Vector2 result, float ex, float ey)
     {
         _ = name;
         AssertVec(ex, ey, result);
     }
 
     [Fact]
-    public void NormalizeStoresTheUnitVector()
+    public void Normalize_stores_the_unit_vector()
     {
         var v = V(0f, -5f);
         v.Normalize();
@@ -77,17 +77,17 @@ public class Vector2Tests
     [InlineData(0f, 0f, 3f, 4f, 5f)]
     [InlineData(1f, 2f, 1f, 2f, 0f)]
     [InlineData(-1f, 0f, 1f, 1f, 2.236f)]
-    public void DistanceIsTheRoundedLength(float ax, float ay, float bx, float by, float expected)
+    public void Distance_is_the_rounded_length(float ax, float ay, float bx, float by, float expected)
     {
         Assert.Equal(expected, Vector2.Distance(V(ax, ay), V(bx, by)));
         Assert.Equal(expected, (V(ax, ay) - V(bx, by)).magnitude);
     }
 
     [Fact]
-    public void DotIsNotRounded() => Assert.Equal(0.001f * 0.001f + 0.002f * 0.003f, Vector2.Dot(V(0.001f, 0.002f), V(0.001f, 0.003f)));
+    public void Dot_is_not_rounded() => Assert.Equal(0.001f * 0.001f + 0.002f * 0.003f, Vector2.Dot(V(0.001f, 0.002f), V(0.001f, 0.003f)));
 
     [Fact]
-    public void MoveTowardsReturnsTheGoalExactlyWhenWithinReach()
+    public void Move_towards_returns_the_goal_exactly_when_within_reach()
     {
         var b = V(2.345f, -1.111f);
         var moved = Vector2.MoveTowards(V(0f, 0f), b, Vector2.Distance(V(0f, 0f), b));
@@ -95,7 +95,7 @@ public class Vector2Tests
     }
 
     [Fact]
-    public void EqualityIsExactAndObjectEqualsOnlyMatchesVectors()
+    public void Equality_is_exact_and_object_equals_only_matches_vectors()
     {
         Assert.True(V(1f, 2f) == V(1.0004f, 2f));
         Assert.True(V(1f, 2f) != V(1.001f, 2f));
@@ -106,7 +106,7 @@ public class Vector2Tests
     }
 
     [Fact]
-    public void HashMixesTheFloatBitsAndIgnoresRoundedAwayNoise()
+    public void Hash_mixes_the_float_bits_and_ignores_rounded_away_noise()
     {
         Assert.Equal(0, V(-0.0001f, 0.0003f).GetHashCode());
         Assert.Equal(V(1f, 2f).GetHashCode(), V(1.0002f, 1.9998f).GetHashCode());
@@ -117,10 +117,10 @@ public class Vector2Tests
     [InlineData(0.5f, -1.25f, "(0.5, -1.25)")]
     [InlineData(-0.0001f, 0f, "(0, 0)")]
     [InlineData(1234.5678f, 3f, "(1234.568, 3)")]
-    public void TextForm(float x, float y, string text) => Assert.Equal(text, V(x, y).ToString());
+    public void Text_form(float x, float y, string text) => Assert.Equal(text, V(x, y).ToString());
 
     [Fact]
-    public void ConstantsAreRounded()
+    public void Constants_are_rounded()
     {
         AssertVec(0f, 0f, Vector2.zero);
         AssertVec(1f, 1f, Vector2.one);

@@ -6,8 +6,7 @@ namespace Game.Tests;
 
 public sealed class FirstSceneTests : IDisposable
 {
-    private readonly List<string> m_Problems = new();
-    private readonly LogCallback m_OnLog;
+    private readonly LogCapture m_Log;
 
     public FirstSceneTests()
     {
@@ -15,13 +14,12 @@ public sealed class FirstSceneTests : IDisposable
         Engine.Reset(new ManualClock(1.0 / 30));
         // As the game does: the launch template's managers call the phone's side at once.
         Tovrik.Platform.Desktop.DesktopSide.Install();
-        m_OnLog = (text, _, type) => { if (type != LogType.Log) m_Problems.Add(type + ": " + text); };
-        Debug.logMessageReceived += m_OnLog;
+        m_Log = new LogCapture(allThreads: true);
     }
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= m_OnLog;
+        m_Log.Dispose();
         Engine.Reset();
     }
 
@@ -35,7 +33,7 @@ public sealed class FirstSceneTests : IDisposable
         SceneManager.LoadScene(GameHost.FirstScene);
         Engine.Step();
 
-        Assert.Empty(m_Problems);
+        Assert.Empty(m_Log.Problems);
         Assert.True(Camera.main != null);
         Assert.NotNull(Object.FindObjectOfType<Light>());
         var text = Object.FindObjectOfType<TextMesh>();
@@ -68,7 +66,7 @@ public sealed class FirstSceneTests : IDisposable
         {
             Assert.Equal(0, new GameHost(o).Run());
             Assert.Equal(12, Time.frameCount - start);
-            Assert.Empty(m_Problems);
+            Assert.Empty(m_Log.Problems);
         }
         finally
         {
@@ -83,7 +81,7 @@ public sealed class FirstSceneTests : IDisposable
         try
         {
             Assert.Equal(0, new GameHost(o).Run());
-            Assert.Empty(m_Problems);
+            Assert.Empty(m_Log.Problems);
             var sprites = Object.FindObjectsOfType<Kiln.Widgets.UISprite>();
             Assert.NotEmpty(sprites);
             Assert.All(sprites, s => Assert.True(s.isValid && s.mainTexture != null, s.name + " has its sprite"));

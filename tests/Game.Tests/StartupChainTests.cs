@@ -8,21 +8,19 @@ namespace Game.Tests;
 /// <summary>The whole start-up, from the first scene's entry to the scripts' first screen, on the built content.</summary>
 public sealed class StartupChainTests : IDisposable
 {
-    private readonly List<(LogType type, string text)> m_Log = new();
-    private readonly LogCallback m_OnLog;
+    private readonly LogCapture m_Capture;
     private readonly string m_Data = Path.Combine(Path.GetTempPath(), "chain-" + Guid.NewGuid().ToString("N"));
 
     public StartupChainTests()
     {
         Debug.echoToConsole = false;
         Engine.Reset();
-        m_OnLog = (text, _, type) => { lock (m_Log) m_Log.Add((type, text)); };
-        Debug.logMessageReceived += m_OnLog;
+        m_Capture = new LogCapture(allThreads: true);
     }
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= m_OnLog;
+        m_Capture.Dispose();
         Engine.Reset();
         try { Directory.Delete(m_Data, true); } catch (IOException) { }
     }
@@ -37,8 +35,9 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(0, new GameHost(GameOptions.Parse(args)).Run());
 
         string[] lines;
-        lock (m_Log) lines = m_Log.Select(l => l.text).ToArray();
-        Assert.DoesNotContain(m_Log, l => l.type is LogType.Error or LogType.Exception);
+        var log = m_Capture.Lines;
+        lines = log.Select(l => l.text).ToArray();
+        Assert.DoesNotContain(log, l => l.type is LogType.Error or LogType.Exception);
         Assert.Contains(lines, l => l.StartsWith(sourceLine, StringComparison.Ordinal));
         string[] order = lines.Where(l => l.StartsWith("start-up:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(4, order.Length);
@@ -88,9 +87,10 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(0, new GameHost(GameOptions.Parse(new[] { "--headless", "--frames", "90", "--data", m_Data })).Run());
 
         string[] lines;
-        lock (m_Log) lines = m_Log.Select(l => l.text).ToArray();
+        var log = m_Capture.Lines;
+        lines = log.Select(l => l.text).ToArray();
         Assert.Contains(recorded ? "script bundle: downloaded" : "script bundle: packaged", lines);
-        Assert.Equal(!recorded, m_Log.Any(l => l.type == LogType.Error && l.text.Contains("does not match", StringComparison.Ordinal)));
+        Assert.Equal(!recorded, log.Any(l => l.type == LogType.Error && l.text.Contains("does not match", StringComparison.Ordinal)));
         Assert.Contains(title, Object.FindObjectsOfType<UILabel>().Select(l => l.text));
         Assert.True(File.Exists(file));
     }

@@ -5,31 +5,20 @@ using Kiln.Widgets;
 
 namespace Kiln.Widgets.Tests;
 
-/// <summary>A fresh engine on a stepped clock with the log captured, and small builders of widget trees.</summary>
-public abstract class WidgetTest : IDisposable
+/// <summary>A fresh engine on a stepped clock with the log captured (the shared engine test), and small builders of widget trees.</summary>
+public abstract class WidgetTest : EngineTest
 {
-    protected readonly ManualClock clock = new(0.1);
-    protected readonly List<(string text, LogType type)> log = new();
-    private readonly LogCallback m_Sink;
-
-    protected WidgetTest()
+    protected WidgetTest() : base(0.1)
     {
-        Engine.Reset(clock);
-        Debug.echoToConsole = false;
-        m_Sink = (t, _, k) => log.Add((t, k));
-        Debug.logMessageReceived += m_Sink;
         Localization.Reset();
         Localization.loadFunction = null;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Debug.logMessageReceived -= m_Sink;
         Localization.Reset();
         Localization.loadFunction = null;
-        Engine.Reset();
-        Debug.echoToConsole = true;
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected IEnumerable<string> Warnings => log.Where(l => l.type == LogType.Warning).Select(l => l.text);

@@ -5,7 +5,7 @@ public class ByteCipherTests
 {
     [Theory]
     [MemberData(nameof(Samples.Kinds), MemberType = typeof(Samples))]
-    public void DecipherUndoesEncipher(string kind)
+    public void Decipher_undoes_encipher(string kind)
     {
         byte[] plain = Samples.Get(kind);
         byte[] data = (byte[])plain.Clone();
@@ -16,7 +16,7 @@ public class ByteCipherTests
     }
 
     [Fact]
-    public void RepeatsInThePlainTextDoNotRepeatInTheCipherText()
+    public void Repeats_in_the_plain_text_do_not_repeat_in_the_cipher_text()
     {
         var data = new byte[4096];
         ByteCipher.Encipher(data);
@@ -24,7 +24,7 @@ public class ByteCipherTests
     }
 
     [Fact]
-    public void TheKeySettingChangesTheOutputAndEmptyRestoresTheDefault()
+    public void The_key_setting_changes_the_output_and_empty_restores_the_default()
     {
         byte[] plain = Samples.Get("text");
         byte[] withDefault = (byte[])plain.Clone();

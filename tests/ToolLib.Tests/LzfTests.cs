@@ -50,7 +50,7 @@ public unsafe class LzfTests
 
     [Theory]
     [MemberData(nameof(Samples.Kinds), MemberType = typeof(Samples))]
-    public void OurOutputDecodesWithTheReferenceLibraryAndTheirsWithOurs(string kind)
+    public void Our_output_decodes_with_the_reference_library_and_theirs_with_ours(string kind)
     {
         byte[] plain = Samples.Get(kind);
         Assert.Equal(plain, RefDecompress(OurCompress(plain), plain.Length));
@@ -58,7 +58,7 @@ public unsafe class LzfTests
     }
 
     [Fact]
-    public void RepetitiveDataActuallyShrinks()
+    public void Repetitive_data_actually_shrinks()
     {
         byte[] plain = Samples.Get("text");
         Assert.True(OurCompress(plain).Length < plain.Length / 4);
@@ -75,13 +75,13 @@ public unsafe class LzfTests
 
     [Theory]
     [MemberData(nameof(BadDecodes))]
-    public void DecompressReturnsZeroInsteadOfOverrunning(string why, byte[] data, int capacity)
+    public void Decompress_returns_zero_instead_of_overrunning(string why, byte[] data, int capacity)
     {
         Assert.True(Lzf.Decompress(data, new byte[capacity]) == 0, why);
     }
 
     [Fact]
-    public void CompressReportsZeroWhenTheOutputDoesNotFit()
+    public void Compress_reports_zero_when_the_output_does_not_fit()
     {
         byte[] random = Samples.Get("random");
         Assert.Equal(0, Lzf.Compress(random, new byte[random.Length / 2]));
@@ -89,7 +89,7 @@ public unsafe class LzfTests
     }
 
     [Fact]
-    public void NativeEntriesFollowTheFourArgumentContract()
+    public void Native_entries_follow_the_four_argument_contract()
     {
         var compress = (delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int>)NativeEntries.Lookup("LZF_Compress");
         var decompress = (delegate* unmanaged[Cdecl]<byte**, int, byte**, int, int>)NativeEntries.Lookup("LZF_Decompress");

@@ -9,7 +9,7 @@ public unsafe class NetCodingTests
     [InlineData(7, "00000007")]
     [InlineData(-1, "FFFFFFFF")]
     [InlineData(int.MinValue, "80000000")]
-    public void U32IsFourBytesBigEndian(int value, string hex)
+    public void U_32_is_four_bytes_big_endian(int value, string hex)
     {
         var b = new byte[6];
         int pos = 1;
@@ -22,7 +22,7 @@ public unsafe class NetCodingTests
     }
 
     [Fact]
-    public void CodersNeverPassTheStorage()
+    public void Coders_never_pass_the_storage()
     {
         var b = new byte[10];
         foreach (int start in new[] { 7, 10, -1 })
@@ -43,7 +43,7 @@ public unsafe class NetCodingTests
     }
 
     [Fact]
-    public void HeadOfTheReferenceMessage()
+    public void Head_of_the_reference_message()
     {
         // createMsg(5).writeU32(7).writeString("hi"), flag 0x2A, sign 0x11
         var b = new byte[20];
@@ -62,7 +62,7 @@ public unsafe class NetCodingTests
     [InlineData("1000", 0, 0)]
     [InlineData("1500", 0, 0)]
     [InlineData("FF00", 0, 0)]
-    public void IncomingHeadGivesItsVersionAndLengthCount(string head, int version, int count)
+    public void Incoming_head_gives_its_version_and_length_count(string head, int version, int count)
     {
         Assert.Equal(version, NetCoding.ReadHead(Convert.FromHexString(head), out int n));
         Assert.Equal(count, n);
@@ -73,13 +73,13 @@ public unsafe class NetCodingTests
     [InlineData("500000", 0x13, 0x500000)]
     [InlineData("FFFFFFFF", 0x14, -1)]
     [InlineData("0001", 0x12, 1)]
-    public void LengthIsBigEndianInTheCountTheVersionNames(string bytes, int version, int length)
+    public void Length_is_big_endian_in_the_count_the_version_names(string bytes, int version, int length)
     {
         Assert.Equal(length, NetCoding.ReadLen(Convert.FromHexString(bytes), version));
     }
 
     [Fact]
-    public void HandshakeStartsWithItsMark()
+    public void Handshake_starts_with_its_mark()
     {
         var a = new byte[12];
         var b = new byte[12];
@@ -91,7 +91,7 @@ public unsafe class NetCodingTests
     }
 
     [Fact]
-    public void EntriesAreReachableByName()
+    public void Entries_are_reachable_by_name()
     {
         var putU32 = (delegate* unmanaged[Cdecl]<byte*, int, int*, int, int>)NativeEntries.Lookup("putU32");
         var getU64 = (delegate* unmanaged[Cdecl]<byte*, int, int*, long*, int>)NativeEntries.Lookup("getU64");

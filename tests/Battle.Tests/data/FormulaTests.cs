@@ -71,7 +71,7 @@ public class FormulaTests
     [InlineData(50f, 20)]
     [InlineData(200f, 15)]
     [InlineData(-80f, 60)]
-    public void AttackIntervalClampsTheSpeedStrength(float strength, int frames)
+    public void Attack_interval_clamps_the_speed_strength(float strength, int frames)
     {
         var f = new Fighter();
         f.IniAttr.atkSpeed = 1f;
@@ -82,7 +82,7 @@ public class FormulaTests
     }
 
     [Fact]
-    public void MaximumHealthAndEnergy()
+    public void Maximum_health_and_energy()
     {
         var f = new Fighter();
         f.IniAttr.m_Attrs[ATTR.hpBase] = 1000.9f;
@@ -101,7 +101,7 @@ public class FormulaTests
     }
 
     [Fact]
-    public void EnergyOfAHitScalesByTheReceiversRatesAndRoundsDown()
+    public void Energy_of_a_hit_scales_by_the_receivers_rates_and_rounds_down()
     {
         var f = new Fighter();
         f.IniAttr.m_Attrs[ATTR.mpGainRate] = 1.5f;
@@ -119,7 +119,7 @@ public class FormulaTests
     [InlineData(10, 20, 9523, true)]
     [InlineData(10, 20, 9524, false)]
     [InlineData(20, 10, 9999, true)]
-    public void LevelRollDrawsOnceAgainstTheDefendersLevel(int atkLevel, int defLevel, int draw, bool hits)
+    public void Level_roll_draws_once_against_the_defenders_level(int atkLevel, int defLevel, int draw, bool hits)
     {
         var a = new Fighter(atkLevel, SeedWithFirstDraw(draw, draw));
         using (new BattleContext().Enter())
@@ -150,7 +150,7 @@ public class FormulaTests
     [InlineData(15, true, DM_Type.PHYSICS, 115)]
     [InlineData(3, false, DM_Type.PHYSICS, 68)]
     [InlineData(0, false, DM_Type.MAGIC, 93)]
-    public void DamageFollowsAttackDefenceLevelAndCriticalTerms(int levelsAbove, bool crit, DM_Type type, int damage)
+    public void Damage_follows_attack_defence_level_and_critical_terms(int levelsAbove, bool crit, DM_Type type, int damage)
     {
         int sn = crit ? SeedWithFirstDraw(0, 499) : SeedWithFirstDraw(500, 9999);
         var (a, d) = Duel(sn);
@@ -167,7 +167,7 @@ public class FormulaTests
     }
 
     [Fact]
-    public void PenetrationIsClampedAndCounterDamageSkipsAttackAndDefence()
+    public void Penetration_is_clamped_and_counter_damage_skips_attack_and_defence()
     {
         var (a, d) = Duel(SeedWithFirstDraw(500, 9999));
         a.IniAttr.m_Attrs[ATTR.atkPenet] = 0.4f;
@@ -190,7 +190,7 @@ public class FormulaTests
     [InlineData(500f, 0f, 0.75f, 1.1714286f)]
     [InlineData(0f, 500f, 0.05f, 1f)]
     [InlineData(100f, 50f, 0.1409091f, 1f)]
-    public void CriticalChanceNeverFallsBelowTheBaseAndIsCapped(float crit, float toughn, float chance, float critFix)
+    public void Critical_chance_never_falls_below_the_base_and_is_capped(float crit, float toughn, float chance, float critFix)
     {
         // The chance shows in the draw threshold: the largest critical draw is chance × 10000 rounded up, less one.
         int edge = (int)MathF.Ceiling(chance * 10000f) - 1;
@@ -209,7 +209,7 @@ public class FormulaTests
     }
 
     [Fact]
-    public void TinyDamageBecomesTheMinimum()
+    public void Tiny_damage_becomes_the_minimum()
     {
         var (a, d) = Duel(SeedWithFirstDraw(500, 9999));
         a.IniAttr.m_Attrs[ATTR.dmgRate] = 0.004f;
@@ -227,7 +227,7 @@ public class FormulaTests
     [InlineData(0.5f, 0f, 165)]
     [InlineData(-3f, 0f, 0)]
     [InlineData(0.2f, 0.3f, 165)]
-    public void HealScalesByOutputAndTheHealingReceived(float healRate, float current, int healed)
+    public void Heal_scales_by_output_and_the_healing_received(float healRate, float current, int healed)
     {
         var (a, d) = Duel(0);
         d.IniAttr.m_Attrs[ATTR.healRate] = healRate;
@@ -239,7 +239,7 @@ public class FormulaTests
     }
 
     [Fact]
-    public void OpeningTheAdjustmentBlockClearsItSoAdjustAddsNothing()
+    public void Opening_the_adjustment_block_clears_it_so_adjust_adds_nothing()
     {
         using (new BattleContext().Enter())
         {

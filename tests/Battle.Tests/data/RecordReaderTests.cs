@@ -12,11 +12,11 @@ public class RecordReaderTests
     [InlineData("5", 5f)]
     [InlineData("0", 3.5f)]
     [InlineData("7.25", 7.25f)]
-    public void SubSkillRangeBelowMeleeBecomesMelee(string rng, float expected) =>
+    public void Sub_skill_range_below_melee_becomes_melee(string rng, float expected) =>
         Assert.Equal(expected, ReadSub(SkillRecord().With("Cfg.Subs.0.rng", rng)).rng);
 
     [Fact]
-    public void MissileWithNegativeSpeedIsAHitDelay()
+    public void Missile_with_negative_speed_is_a_hit_delay()
     {
         var sub = ReadSub(SkillRecord().With("Cfg.Subs.0.Missile", """{"speed": -500}"""));
         Assert.Equal(15, sub.delay);
@@ -24,7 +24,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void MissileWithoutSizeReadsItsBounceParameters()
+    public void Missile_without_size_reads_its_bounce_parameters()
     {
         var sub = ReadSub(SkillRecord().With("Cfg.Subs.0.Missile", """{"speed": 12, "fx": "arrow", "mode": "bounce", "Params": [3, 10, 1]}"""));
         var b = sub.Bullet!;
@@ -48,7 +48,7 @@ public class RecordReaderTests
     [InlineData("0.1", "0.2", "0.5", "-0.5", 3, 6, 15, -15)]
     [InlineData("0.1", "0.2", "0.5", "0.5", 3, 6, 15, 15)]
     [InlineData("-1", "-1", "0", "0.01", 1, 1, 2, 0)]
-    public void CastPhasesAreMendedAndHoldRoundsAwayFromZero(string ready, string cast, string casted, string hold,
+    public void Cast_phases_are_mended_and_hold_rounds_away_from_zero(string ready, string cast, string casted, string hold,
         int eReady, int eCast, int eCasted, int eHold)
     {
         var skill = ReadSkill(SkillRecord().With("Cfg.ready", ready).With("Cfg.cast", cast).With("Cfg.casted", casted).With("Cfg.hold", hold));
@@ -62,7 +62,7 @@ public class RecordReaderTests
     [InlineData("3.5", 4)]
     [InlineData("-2.5", -2)]
     [InlineData("7", 7)]
-    public void IntegerKeysRoundHalfToEven(string value, int expected) =>
+    public void Integer_keys_round_half_to_even(string value, int expected) =>
         Assert.Equal(expected, ReadSkill(SkillRecord().With("level", value)).level);
 
     // Each row breaks one key; the error names the path to it.
@@ -81,7 +81,7 @@ public class RecordReaderTests
     [InlineData("Cfg.Subs.0.Missile", "{\"fx\": \"a\"}", "\"Cfg\".\"Subs\"[0].\"Missile\".\"speed\"")]
     [InlineData("Cfg.Subs.0.Effs", "-", "\"Cfg\".\"Subs\"[0].\"Effs\"")]
     [InlineData("Cfg", "[]", "\"Cfg\"")]
-    public void MalformedSkillNamesTheKey(string path, string value, string where)
+    public void Malformed_skill_names_the_key(string path, string value, string where)
     {
         var ex = Assert.Throws<RecordException>(() => ReadSkill(SkillRecord().With(path, value)));
         Assert.Equal(where, ex.Path);
@@ -89,7 +89,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void TextsTakeNumbersAsTheirDecimalText()
+    public void Texts_take_numbers_as_their_decimal_text()
     {
         var skill = ReadSkill(SkillRecord().With("tag", "7").With("Cfg.name", "1001").With("Cfg.act", "2.5"));
         Assert.Equal(("7", "1001", "2.5"), (skill.tag, skill.name, skill.act));
@@ -98,7 +98,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void NumbersWithDefaultsTruncateAndBooleansTakeNumbers()
+    public void Numbers_with_defaults_truncate_and_booleans_take_numbers()
     {
         var skill = ReadSkill(SkillRecord().With("Cfg.comboId", "-7.9").With("Cfg.silent", "2"));
         Assert.Equal(-7, skill.comboId);
@@ -107,7 +107,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void EnumerationsReadAsIntegersKeepNumbersOutsideTheirTable()
+    public void Enumerations_read_as_integers_keep_numbers_outside_their_table()
     {
         var skill = ReadSkill(SkillRecord().With("Cfg.Subs.0.Target.rangeType", "7").With("Cfg.tarSel", "9").With("Cfg.Subs.0.dct", "3"));
         Assert.Equal((RangeType)7, skill.Subs[0].Target!.rangeType);
@@ -116,7 +116,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void UnitSkillsAreRecordsNamedPassivesOrEmptySlots()
+    public void Unit_skills_are_records_named_passives_or_empty_slots()
     {
         var unit = ReadUnit(UnitRecord().With("Skills", "[" + Skill.Replace("SUB", Sub) + """, "Fireball#2001", 7, "Ice#12#x"]""")
             .With("BeginSeq", "[1]").With("SkillSeq", "[0, 3]"));
@@ -136,14 +136,14 @@ public class RecordReaderTests
     [InlineData("\"Fireball\"")]
     [InlineData("\"Fireball#x\"")]
     [InlineData("\"Fireball#\"")]
-    public void NamedSkillWithoutIdIsMalformed(string text)
+    public void Named_skill_without_id_is_malformed(string text)
     {
         var ex = Assert.Throws<RecordException>(() => ReadUnit(UnitRecord().With("Skills.0", text)));
         Assert.Equal("\"Skills\"[0]", ex.Path);
     }
 
     [Fact]
-    public void UnitWithoutStageSectionComesFromOutsideAndReachAddsTheRadius()
+    public void Unit_without_stage_section_comes_from_outside_and_reach_adds_the_radius()
     {
         var unit = ReadUnit(UnitRecord().With("id", "1203").With("radius", "2").With("lv", "7").With("Attr.hpBase", "1234.9"));
         Assert.Equal((1203, AppearType.FromOutside), (unit.uniqueId, unit.appear));
@@ -164,7 +164,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void AttributeRecordFillsItsSlotsAndFilter()
+    public void Attribute_record_fills_its_slots_and_filter()
     {
         var attr = DS_Base<DS_Attr>.Read(Parse(Attr).With("ai", "\"weakest\"").With("dmgRate", "1.2"), 0);
         Assert.Equal((100f, 50f, 1.2f, 100, 1f), (attr.atk, attr.atkDef, attr.dmgRate, attr.mp, attr.atkSpeed));
@@ -175,7 +175,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void PhantomFormStandsInWithoutTouchingTheUnitsOwnRecord()
+    public void Phantom_form_stands_in_without_touching_the_units_own_record()
     {
         var unit = ReadUnit(UnitRecord());
         var phantom = DS_Base<DS_Phantom>.Read(Parse("""
@@ -212,7 +212,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void AFailedReadKeepsWhatWasFilledBeforeTheKey()
+    public void A_failed_read_keeps_what_was_filled_before_the_key()
     {
         DS_Data? unit = null;
         Assert.Throws<RecordException>(() => DS_Base<DS_Data>.Init(ref unit, UnitRecord().With("Fx", "-"), 0));
@@ -226,7 +226,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void BornEffectsFollowTheGroupsOfBuffsThenStageBuffIds()
+    public void Born_effects_follow_the_groups_of_buffs_then_stage_buff_ids()
     {
         var a = new NamedEffect("a");
         var b = new NamedEffect("b");
@@ -255,7 +255,7 @@ public class RecordReaderTests
     }
 
     [Fact]
-    public void ReadingForATypeWithoutReaderFails() =>
+    public void Reading_for_a_type_without_reader_fails() =>
         Assert.Throws<InvalidOperationException>(() => DS_Base<Unregistered>.Read(Parse("{}"), 0));
 
     sealed class Unregistered : DS_Base<Unregistered> { }

@@ -11,7 +11,7 @@ public class SkillRecordTests
             .With("tag", "\"" + tag + "\"").With("power", power.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [Fact]
-    public void CombosLoadThroughTheLoaderAndInheritTheRootsTagAndPower()
+    public void Combos_load_through_the_loader_and_inherit_the_roots_tag_and_power()
     {
         var asked = new List<(int, int)>();
         var ctx = new BattleContext
@@ -55,7 +55,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void SkillWithoutComboIsItsOwnEnd()
+    public void Skill_without_combo_is_its_own_end()
     {
         var skill = ReadSkill(SkillRecord());
         Assert.Null(skill.Combo);
@@ -64,7 +64,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void AComboThatFailsToLoadIsReportedOnceAndCountsAsNone()
+    public void A_combo_that_fails_to_load_is_reported_once_and_counts_as_none()
     {
         int calls = 0;
         var lines = new List<string>();
@@ -89,11 +89,11 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void PassiveSkillsShowInWhite() =>
+    public void Passive_skills_show_in_white() =>
         Assert.Equal("<color=white>[Fireball#2001 +0]</color>", new DS_Skill { name = "Fireball", id = 2001, tag = SkillTag.P }.ToString());
 
     [Fact]
-    public void SkillAnswersForItsFirstSubSkill()
+    public void Skill_answers_for_its_first_sub_skill()
     {
         var skill = ReadSkill(SkillRecord().With("Cfg.Subs.0.rng", "6").With("Cfg.Subs.0.Target.tarFilter", "11")
             .With("Cfg.Subs.0.Target.rangeType", "3").With("Cfg.Subs", "[" + Sub + "," + Sub + "]"));
@@ -112,7 +112,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void SubSkillAnswersThroughItsSkill()
+    public void Sub_skill_answers_through_its_skill()
     {
         var skill = ReadSkill(SkillRecord().With("tag", "\"s\""));
         var sub = skill.Subs[0];
@@ -133,7 +133,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void SilenceTouchesSkillsButNeverNormalAttacks()
+    public void Silence_touches_skills_but_never_normal_attacks()
     {
         Assert.False(new DS_Skill { tag = "a", silent = true }.BeSilenced());
         Assert.True(new DS_Skill { tag = "s", silent = true }.BeSilenced());
@@ -142,7 +142,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void TargetSpecReadsLengthsFromItsParameters()
+    public void Target_spec_reads_lengths_from_its_parameters()
     {
         var spec = new DS_Target { Params = new[] { 15, 90 } };
         Assert.Equal((3f, 3f, 3f, 18f, 90f), (spec.range, spec.radius, spec.length, spec.width, spec.angle));
@@ -154,7 +154,7 @@ public class SkillRecordTests
     }
 
     [Fact]
-    public void TargetScratchIsSharedAndSharesTheParameters()
+    public void Target_scratch_is_shared_and_shares_the_parameters()
     {
         var a = new DS_Target { rangeType = RangeType.Circle, tarCamp = TARCamp.Harm, tarCount = 3, Params = new[] { 10 } };
         var b = new DS_Target { rangeType = RangeType.Sector, tarCamp = TARCamp.Help, tarCount = 1, Params = new[] { 5, 60 } };
@@ -187,7 +187,7 @@ public class SkillRecordTests
 
     [Theory]
     [MemberData(nameof(SkillTimerUses))]
-    public void SkillInstallsTheCastHandlersOfEachTimerUse(int arg, string? update, string? finish, string? brk)
+    public void Skill_installs_the_cast_handlers_of_each_timer_use(int arg, string? update, string? finish, string? brk)
     {
         var tm = new Timer().SetParam(new DS_Skill(), arg);
         Assert.Equal((update, finish, brk), (tm.OnUpdate?.Method.Name, tm.OnFinish?.Method.Name, tm.OnBreak?.Method.Name));
@@ -197,7 +197,7 @@ public class SkillRecordTests
     [InlineData(1, "OnSkillEffective", null)]
     [InlineData(2, null, "OnSubSkHit")]
     [InlineData(3, null, null)]
-    public void SubSkillInstallsTheChannelAndDelayedHitHandlers(int arg, string? update, string? finish)
+    public void Sub_skill_installs_the_channel_and_delayed_hit_handlers(int arg, string? update, string? finish)
     {
         var tm = new Timer().SetParam(new DS_SubSk(), arg);
         Assert.Equal((update, finish, (string?)null), (tm.OnUpdate?.Method.Name, tm.OnFinish?.Method.Name, tm.OnBreak?.Method.Name));

@@ -19,7 +19,7 @@ public class BattleObjTests
     }
 
     [Fact]
-    public void RootObjectStandsOnItsCellInNoCampAndIsNeverSelectable()
+    public void Root_object_stands_on_its_cell_in_no_camp_and_is_never_selectable()
     {
         var obj = new BattleObj { index = 7, grid = new Vector2(3, 4) };
         obj.camp = 2;
@@ -40,7 +40,7 @@ public class BattleObjTests
     }
 
     [Fact]
-    public void InterfaceMembersReachTheOverrides()
+    public void Interface_members_reach_the_overrides()
     {
         IObject o = new Derived();
         Assert.Equal((2, false), (o.camp, o.IsAlive()));
@@ -48,7 +48,7 @@ public class BattleObjTests
     }
 
     [Fact]
-    public void ANewViewDestroysTheOldOneAndTheLogicIsToldWhetherOneWasReplaced()
+    public void A_new_view_destroys_the_old_one_and_the_logic_is_told_whether_one_was_replaced()
     {
         var L = new LogicMgr();
         var told = new List<(IObject, bool)>();
@@ -75,7 +75,7 @@ public class BattleObjTests
     }
 
     [Fact]
-    public void UnsubscribingRemovesOneOfTwoEqualSubscriptions()
+    public void Unsubscribing_removes_one_of_two_equal_subscriptions()
     {
         var obj = new BattleObj();
         var calls = new List<string>();
@@ -91,7 +91,7 @@ public class BattleObjTests
     }
 
     [Fact]
-    public void TheFactoryHookBelongsToTheBattle()
+    public void The_factory_hook_belongs_to_the_battle()
     {
         var ctx = new BattleContext();
         using (ctx.Enter())

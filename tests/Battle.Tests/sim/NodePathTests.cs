@@ -22,11 +22,11 @@ public class NodePathTests
     }
 
     [Fact]
-    public void StartOnTheGoalIsAOnePointPath() =>
+    public void Start_on_the_goal_is_a_one_point_path() =>
         Assert.Equal(new[] { new Vector2(4, 4) }, Find(s_Open, new Vector2(4.5f, 4.2f), new Vector2(4, 4)));
 
     [Fact]
-    public void AWalledInGoalExhaustsTheReachableCellsAndGivesNoPath()
+    public void A_walled_in_goal_exhausts_the_reachable_cells_and_gives_no_path()
     {
         var walled = Grid(
             "........",
@@ -38,7 +38,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void PathGoesAroundWallsWithTheLeastCost()
+    public void Path_goes_around_walls_with_the_least_cost()
     {
         var rows = new[]
         {
@@ -92,7 +92,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void WithinTheStopDistanceTheHeuristicIsFlatButThePathStillEndsOnTheGoal()
+    public void Within_the_stop_distance_the_heuristic_is_flat_but_the_path_still_ends_on_the_goal()
     {
         var info = new PathInfo { stopDistance = 3f, NodeChecker = s_Open };
         var goal = new PathNode(info, 0f, 5, 5);
@@ -117,7 +117,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void ANodeContinuesItsLastMoveFirstThenTurnsThroughTheTable()
+    public void A_node_continues_its_last_move_first_then_turns_through_the_table()
     {
         var info = new PathInfo();
         info.Goal = new PathNode(info, 0f, 7, 0);
@@ -132,7 +132,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void StepsCostTheirLengthAndNeverGoBackToTheParent()
+    public void Steps_cost_their_length_and_never_go_back_to_the_parent()
     {
         var info = new PathInfo { NodeChecker = s_Open };
         var parent = new PathNode(info, 0f, 4, 4);
@@ -150,7 +150,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void PointsSwapIntoNodeCoordinatesAndBack()
+    public void Points_swap_into_node_coordinates_and_back()
     {
         var asked = new List<(int, int)>();
         var path = Find((x, y, r) => { asked.Add((x, y)); return s_Open(x, y, r); }, new Vector2(3.9f, 2.2f), new Vector2(3, 6));
@@ -161,7 +161,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void StatisticsCountSearchesAndPoints()
+    public void Statistics_count_searches_and_points()
     {
         var walled = Grid("..#.", "..#.", "..#.");
         var path = new BattlePath();
@@ -180,7 +180,7 @@ public class NodePathTests
     static PathNode Costed(int x, float total) => new(new PathInfo(), 0f, x, 0) { TotalCost = total };
 
     [Fact]
-    public void HeapKeepsTheCheapestLastAndPopsIt()
+    public void Heap_keeps_the_cheapest_last_and_pops_it()
     {
         var heap = new Heap();
         Assert.Equal("The heap is empty.", Assert.Throws<InvalidOperationException>(() => heap.Pop()).Message);
@@ -192,7 +192,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void IndexOfStepsBackOverEqualElementsAndNoFurtherThanItsFirstIndex()
+    public void Index_of_steps_back_over_equal_elements_and_no_further_than_its_first_index()
     {
         var a = Costed(1, 5f);
         var b1 = Costed(2, 3f);
@@ -217,7 +217,7 @@ public class NodePathTests
     }
 
     [Fact]
-    public void NodesAreEqualByStateAndHashByIdentity()
+    public void Nodes_are_equal_by_state_and_hash_by_identity()
     {
         var info = new PathInfo();
         var a = new PathNode(info, 0f, 1, 2);

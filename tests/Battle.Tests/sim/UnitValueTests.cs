@@ -9,7 +9,7 @@ public class UnitValueTests
     [InlineData(50, 0, 10, 0, 0)]
     [InlineData(10, 100, int.MinValue, 0, -10)]
     [InlineData(90, 100, int.MaxValue, 100, 10)]
-    public void AddClampsFromTheSmallerOfValueAndLimit(int current, int limit, int add, int after, int applied)
+    public void Add_clamps_from_the_smaller_of_value_and_limit(int current, int limit, int add, int after, int applied)
     {
         var d = new VS_Data { current = current, limit = limit };
         Assert.Equal(applied, d.Add(add));
@@ -17,7 +17,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void SettersNeverClampButResetDoes()
+    public void Setters_never_clamp_but_reset_does()
     {
         var d = new VS_Data { limit = 10, current = 50 };
         Assert.Equal((50, 10), (d.current, d.limit));
@@ -27,7 +27,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void AddingAChangeRecordAppliesItsTruncatedValueAndKeepsTheChange()
+    public void Adding_a_change_record_applies_its_truncated_value_and_keeps_the_change()
     {
         using (new BattleContext().Enter())
         {
@@ -42,7 +42,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void ParkingKeepsTheOwnerAliveUntilLoaded()
+    public void Parking_keeps_the_owner_alive_until_loaded()
     {
         var d = new VS_Data { current = 40, limit = 100 };
         Assert.True(d.IsSelf);
@@ -67,11 +67,11 @@ public class UnitValueTests
     [InlineData(0, 0, 0f)]
     [InlineData(50, 100, 0.5f)]
     [InlineData(5, -1, 0f)]
-    public void RateIsZeroWithoutALimit(int current, int limit, float rate) =>
+    public void Rate_is_zero_without_a_limit(int current, int limit, float rate) =>
         Assert.Equal(rate, new VS_Data { current = current, limit = limit }.rate);
 
     [Fact]
-    public void EternalFlagsAreSetAndClearedOnce()
+    public void Eternal_flags_are_set_and_cleared_once()
     {
         var d = new VS_Data();
         Assert.True(d.AddEternal(ET_State.REVIVE));
@@ -84,7 +84,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void StateCountersNeverGoBelowZero()
+    public void State_counters_never_go_below_zero()
     {
         var s = new VS_State();
         Assert.Equal(0, s.Decrease(ES_State.STUN));
@@ -99,7 +99,7 @@ public class UnitValueTests
     [Theory]
     [InlineData(1, 130)]
     [InlineData(0, 100)]
-    public void StartScalesThePhasesAndSetsTheNextAttack(int recordGcd, int nextAtk)
+    public void Start_scales_the_phases_and_sets_the_next_attack(int recordGcd, int nextAtk)
     {
         var a = new VS_Attack { AskToCast = new DS_Skill() };
         var skill = Phases(recordGcd);
@@ -120,7 +120,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void StartChainsIntoTheCombo()
+    public void Start_chains_into_the_combo()
     {
         using (new BattleContext { SkillLoader = (id, index) => new DS_Skill { id = id } }.Enter())
         {
@@ -133,7 +133,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void SaveAndLoadBracketAPhantomForm()
+    public void Save_and_load_bracket_a_phantom_form()
     {
         var cached = new DS_Skill();
         var a = new VS_Attack { nCast = 4, Cached = cached, WillCast = new DS_Skill(), AskToCast = new DS_Skill() };
@@ -146,7 +146,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void SilencedOnlyWhileCastingASilenceableSkill()
+    public void Silenced_only_while_casting_a_silenceable_skill()
     {
         var a = new VS_Attack();
         Assert.False(a.silenced);
@@ -157,7 +157,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void AttributeEffectsApplyByTheKindOfTheirAttribute()
+    public void Attribute_effects_apply_by_the_kind_of_their_attribute()
     {
         var block = new VS_Attr();
         Assert.Equal(new[] { 13, 17, 18, 19, 20 }, Enumerable.Range(0, ATTR.END).Where(i => block[i] == 1f));
@@ -185,7 +185,7 @@ public class UnitValueTests
     }
 
     [Fact]
-    public void TargetReferencesClearAllButTheLockedOne()
+    public void Target_references_clear_all_but_the_locked_one()
     {
         var locked = new StubObj(null);
         var t = new VS_Target { Current = new StubObj(null), Selected = new StubObj(null), Main = new StubObj(null), m_Locked = locked };

@@ -19,7 +19,7 @@ public class BattleObjBindingTests : LuaTest
     }
 
     [Fact]
-    public void ScriptsReachTheObjectThroughItsOwnOperations()
+    public void Scripts_reach_the_object_through_its_own_operations()
     {
         var obj = new BattleObj { index = 12, grid = new Vector2(3, 4) };
         Global("obj", obj);

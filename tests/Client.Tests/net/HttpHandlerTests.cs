@@ -14,7 +14,7 @@ public class HttpHandlerTests : HttpTest
     [InlineData("", "/echo")]
     [InlineData(null, "/echo")]
     [InlineData("a=1&", "/echo?a=1&")]
-    public void GetJoinsTheParameterOnlyWhenThereIsOne(string? param, string target)
+    public void Get_joins_the_parameter_only_when_there_is_one(string? param, string target)
     {
         handler.StartGet("t", server.Url("/echo"), param, 10);
         StepUntil(() => responses.Count == 1);
@@ -23,7 +23,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void PostSendsTheBytesAndBothHeaders()
+    public void Post_sends_the_bytes_and_both_headers()
     {
         var headers = new Dictionary<string, string> { ["X-One"] = "1", ["Content-Type"] = "text/plain" };
         Kiln.WebRequest? kept = null;
@@ -40,7 +40,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void AnAnswerAfterTheDeadlineIsNeverReported()
+    public void An_answer_after_the_deadline_is_never_reported()
     {
         handler.StartGet("late", server.Url("/late?ms=600"), "", 1);
         Step(0.5);
@@ -53,7 +53,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void FailuresReportTheirText()
+    public void Failures_report_their_text()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -72,7 +72,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void ADownloadResumesAfterWhatTheFileHolds()
+    public void A_download_resumes_after_what_the_file_holds()
     {
         byte[] file = Bytes(1500);
         server.Files["f"] = file;
@@ -89,7 +89,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void ACompleteFileEndsAtOnce()
+    public void A_complete_file_ends_at_once()
     {
         server.Files["f"] = Bytes(800);
         File.WriteAllBytes(Path.Combine(data, "f.bin"), server.Files["f"]);
@@ -100,7 +100,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void NotFoundGivesTheNumberAndKeepsTheEmptyFile()
+    public void Not_found_gives_the_number_and_keeps_the_empty_file()
     {
         handler.StartDownload(server.Url("/files/none"), "sub/none.bin", 10);
         StepUntil(() => downloads.Count == 1);
@@ -109,7 +109,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void AStalledDownloadEndsWith408TheTimeOutAfterItsLastChange()
+    public void A_stalled_download_ends_with_408_the_time_out_after_its_last_change()
     {
         server.Files["f"] = Bytes(5000);
         handler.StartDownload(server.Url("/stall/f?after=3000"), "f.bin", 5);
@@ -127,7 +127,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void SteadyProgressNeverTimesOut()
+    public void Steady_progress_never_times_out()
     {
         var stub = new StubTransfer { total = 1000 };
         handler.downloadFactory = (_, _) => stub;
@@ -144,7 +144,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void CountsBeyond4GiBArePassedModulo32Bits()
+    public void Counts_beyond_4_gi_b_are_passed_modulo_32_bits()
     {
         var stub = new StubTransfer { total = 6L << 30, current = (5L << 30) + 7, progress = 0.8f };
         handler.downloadFactory = (_, _) => stub;
@@ -161,7 +161,7 @@ public class HttpHandlerTests : HttpTest
     [Theory]
     [InlineData("norange")]
     [InlineData("nolength")]
-    public void AWholeBodyRestartsTheFileAndNoLengthIsUnknown(string route)
+    public void A_whole_body_restarts_the_file_and_no_length_is_unknown(string route)
     {
         byte[] file = Bytes(3000);
         server.Files["f"] = file;
@@ -177,7 +177,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void ABrokenConnectionIsUnknownAndKeepsWhatCame()
+    public void A_broken_connection_is_unknown_and_keeps_what_came()
     {
         server.Files["f"] = Bytes(5000);
         handler.StartDownload(server.Url("/cut/f?after=1000"), "f.bin", 10);
@@ -187,7 +187,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void ASecondDownloadOfOnePathIsBusy()
+    public void A_second_download_of_one_path_is_busy()
     {
         server.Files["f"] = Bytes(5000);
         handler.StartDownload(server.Url("/stall/f?after=2000"), "f.bin", 30);
@@ -206,7 +206,7 @@ public class HttpHandlerTests : HttpTest
     [InlineData("http://127.0.0.1:1/x", "")]
     [InlineData("ftp://127.0.0.1/x", "ok.bin")]
     [InlineData("file:///etc/hostname", "ok.bin")]
-    public void RefusedDownloadsTouchNoFile(string url, string savePath)
+    public void Refused_downloads_touch_no_file(string url, string savePath)
     {
         handler.StartDownload(url, savePath, 10);
         StepUntil(() => downloads.Count == 1);
@@ -216,7 +216,7 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
-    public void AStoppedDownloadRoutineDisposesItsTransfer()
+    public void A_stopped_download_routine_disposes_its_transfer()
     {
         var stub = new StubTransfer();
         handler.downloadFactory = (_, _) => stub;

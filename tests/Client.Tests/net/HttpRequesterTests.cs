@@ -9,7 +9,7 @@ public class HttpRequesterTests : HttpTest
     private static void Until(Func<bool> c) => Assert.True(Wait.Until(c), "timed out");
 
     [Fact]
-    public void NothingIsWrittenAfterDisposeAndALaterDownloadResumes()
+    public void Nothing_is_written_after_dispose_and_a_later_download_resumes()
     {
         byte[] file = Bytes(200_000);
         server.Files["f"] = file;
@@ -36,7 +36,7 @@ public class HttpRequesterTests : HttpTest
     }
 
     [Fact]
-    public void ARangeThatDoesNotStartAtTheFileEndLeavesTheFile()
+    public void A_range_that_does_not_start_at_the_file_end_leaves_the_file()
     {
         server.Files["f"] = Bytes(3000);
         string path = Path.Combine(data, "f.bin");
@@ -50,7 +50,7 @@ public class HttpRequesterTests : HttpTest
     }
 
     [Fact]
-    public void TextModesAskAsTheirMethodSays()
+    public void Text_modes_ask_as_their_method_says()
     {
         string? got = null;
         var get = HttpRequester.SendRequest(server.Url("/echo"), "", "get", null, (_, text, _) => got = text);
@@ -67,7 +67,7 @@ public class HttpRequesterTests : HttpTest
     }
 
     [Fact]
-    public void TheStorageCheckComparesBytes()
+    public void The_storage_check_compares_bytes()
     {
         server.Files["f"] = Bytes(5000);
         var r = new HttpRequester(server.Url("/files/f"), "", "GET", null, null, null) { storageSiz = 4000 };

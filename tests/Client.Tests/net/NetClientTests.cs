@@ -19,7 +19,7 @@ public class NetClientTests
     private static int Flag(byte[] head, byte sign) => head[1] ^ sign;
 
     [Fact]
-    public void MessagesGoOutInTheAgreedBytesWithOneFlagPerSend()
+    public void Messages_go_out_in_the_agreed_bytes_with_one_flag_per_send()
     {
         using var server = new LoopbackTcpServer(async c =>
         {
@@ -47,7 +47,7 @@ public class NetClientTests
     public static TheoryData<string> Framings => new() { "reply 1+3", "head, length, body apart", "three in one write", "byte by byte" };
 
     [Theory, MemberData(nameof(Framings))]
-    public void FramesArriveWholeAndInOrderHoweverTheyAreCut(string framing)
+    public void Frames_arrive_whole_and_in_order_however_they_are_cut(string framing)
     {
         byte[] f1 = ServerConn.Frame(ServerConn.Body(9, 100)), f2 = ServerConn.Frame(ServerConn.Body(10, 1, 2), n: 1), f3 = ServerConn.Frame(ServerConn.Body(11), n: 4);
         byte[] all = [.. f1, .. f2, .. f3];
@@ -110,7 +110,7 @@ public class NetClientTests
     };
 
     [Theory, MemberData(nameof(Failures))]
-    public void PeerFaultsEndTheSessionWithTheirText(string fault, string text)
+    public void Peer_faults_end_the_session_with_their_text(string fault, string text)
     {
         using var server = new LoopbackTcpServer(async c =>
         {
@@ -146,7 +146,7 @@ public class NetClientTests
     }
 
     [Fact]
-    public void ClientRefusesWhatItCannotDo()
+    public void Client_refuses_what_it_cannot_do()
     {
         var p = new ClientProbe();
         p.client.Connect("", 80);
@@ -177,7 +177,7 @@ public class NetClientTests
     }
 
     [Fact]
-    public void AReplacedSessionFailsSilently()
+    public void A_replaced_session_fails_silently()
     {
         var fail = new ManualResetEventSlim();
         using var old = new LoopbackTcpServer(async c =>
@@ -201,7 +201,7 @@ public class NetClientTests
     }
 
     [Fact]
-    public void SendsFromTwoThreadsArriveWholeAndInCallOrder()
+    public void Sends_from_two_threads_arrive_whole_and_in_call_order()
     {
         const int PerThread = 300;
         using var server = new LoopbackTcpServer(async c =>
@@ -232,7 +232,7 @@ public class NetClientTests
     }
 
     [IPv6Fact]
-    public void TheAddressFamilyFollowsTheLastRefresh()
+    public void The_address_family_follows_the_last_refresh()
     {
         using var server = new LoopbackTcpServer(Scripts.Echo(3), ipv6: true, lifetime: Life);
         try

@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 public class NetMsgBindingTests : LuaTest
 {
     [Fact]
-    public void ScriptsBuildAndReadMessages()
+    public void Scripts_build_and_read_messages()
     {
         var r = Run(@"
             local NetMsg = import('clientlib.net.NetMsg')

@@ -21,7 +21,7 @@ public class NetMsgTests
     };
 
     [Theory, MemberData(nameof(Capacities))]
-    public void OutgoingBuffersAreWholeBlocksWithTheTypeAtSix(int type, int size, int capacity)
+    public void Outgoing_buffers_are_whole_blocks_with_the_type_at_six(int type, int size, int capacity)
     {
         var m = NetMsg.createMsg(type, size);
         Assert.Equal(capacity, m.buffer.array.Length);
@@ -31,7 +31,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void ReceivedBufferIsRoundedAndRemembersTheBodyLength()
+    public void Received_buffer_is_rounded_and_remembers_the_body_length()
     {
         var m = NetMsg.createReadMsg(3000);
         Assert.Equal(3072, m.buffer.array.Length);
@@ -45,7 +45,7 @@ public class NetMsgTests
     [InlineData(-1, 1024, NetMsg.TypeError)]
     [InlineData(5, 0, "out of buffer!")]
     [InlineData(5, -3, "out of buffer!")]
-    public void BadTypesAndSizesAreRefused(int type, int size, string error)
+    public void Bad_types_and_sizes_are_refused(int type, int size, string error)
     {
         Assert.Equal(error, Assert.Throws<NetException>(() => NetMsg.createMsg(type, size)).Message);
     }
@@ -59,7 +59,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void ValuesReadBackAsWritten()
+    public void Values_read_back_as_written()
     {
         var m = NetMsg.createMsg(9)
             .writeU64(-1).writeU64("-9223372036854775808").writeU64("123456789012345678")
@@ -88,7 +88,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void U64ArraysAndFloatsReadFromKnownBytes()
+    public void U_64_arrays_and_floats_read_from_known_bytes()
     {
         byte[] body = Convert.FromHexString(
             "00000004" + "00000002" + "FFFFFFFFFFFFFFFF" + "0000000000000064" + "FFFFFFFF" +
@@ -101,7 +101,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void ReadsStopAtTheLimit()
+    public void Reads_stop_at_the_limit()
     {
         // a flipped buffer: the limit is the end of what was written
         var b = new IoBuffer(16);
@@ -130,7 +130,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void ResetRereadsTheBodyAfterItsType()
+    public void Reset_rereads_the_body_after_its_type()
     {
         var r = Received(Convert.FromHexString("0000000C0000002A"));
         Assert.Equal(42, r.readU32());
@@ -153,7 +153,7 @@ public class NetMsgTests
     };
 
     [Theory, MemberData(nameof(LyingCounts))]
-    public void LyingCountsFailBeforeAnyLargeAllocation(string kind, string count)
+    public void Lying_counts_fail_before_any_large_allocation(string kind, string count)
     {
         var r = Received(Convert.FromHexString("00000001" + count + "0102"));
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -172,7 +172,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void WritesNeverPassTheCapacity()
+    public void Writes_never_pass_the_capacity()
     {
         var m = NetMsg.createMsg(1);
         m.buffer.position = 1022;
@@ -197,7 +197,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void BufferFlipCompactAndSize()
+    public void Buffer_flip_compact_and_size()
     {
         var b = new IoBuffer(8);
         b.flip();
@@ -216,7 +216,7 @@ public class NetMsgTests
     }
 
     [Fact]
-    public void SerializationPutsTheHeadBeforeTheBody()
+    public void Serialization_puts_the_head_before_the_body()
     {
         var m = NetMsg.createMsg(5).writeU32(7).writeString("hi");
         int flag = NetMsg.sendNum;

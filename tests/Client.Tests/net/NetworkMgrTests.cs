@@ -50,7 +50,7 @@ return M
     }
 
     [Fact]
-    public void HandlersAreChildrenByName()
+    public void Handlers_are_children_by_name()
     {
         Start();
         var mgr = Manager();
@@ -65,7 +65,7 @@ return M
     }
 
     [Fact]
-    public void ANewHttpHandlerForwardsToTheScript()
+    public void A_new_http_handler_forwards_to_the_script()
     {
         Start();
         using var server = new LoopbackHttpServer(lifetime: Life);
@@ -90,7 +90,7 @@ return M
     [Theory]
     [InlineData("net/none", null)]
     [InlineData("net/five", "return 5")]
-    public void AManagerWithoutATableFailsAtOnInitAndAtEveryForward(string script, string? text)
+    public void A_manager_without_a_table_fails_at_on_init_and_at_every_forward(string script, string? text)
     {
         Start();
         if (text != null) Script(script, text);
@@ -103,7 +103,7 @@ return M
     }
 
     [Fact]
-    public void AScriptDrivesTheBattleConnection()
+    public void A_script_drives_the_battle_connection()
     {
         Start();
         using var server = new LoopbackTcpServer(async c =>

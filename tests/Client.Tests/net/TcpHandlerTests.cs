@@ -52,7 +52,7 @@ public class TcpHandlerTests : StartupTest
     }
 
     [Fact]
-    public void AWelcomeSentWithTheHandshakeReplyIsDeliveredAfterOnConnected()
+    public void A_welcome_sent_with_the_handshake_reply_is_delivered_after_on_connected()
     {
         using var server = new LoopbackTcpServer(async c =>
         {
@@ -71,7 +71,7 @@ public class TcpHandlerTests : StartupTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithoutAReplyInTimeOnlyOnDisconnectedComesAtTheDeadline(bool lateReply)
+    public void Without_a_reply_in_time_only_on_disconnected_comes_at_the_deadline(bool lateReply)
     {
         var late = new ManualResetEventSlim();
         using var server = new LoopbackTcpServer(async c =>
@@ -96,7 +96,7 @@ public class TcpHandlerTests : StartupTest
     }
 
     [Fact]
-    public void OnlyTheSecondOfTwoConnectsReports()
+    public void Only_the_second_of_two_connects_reports()
     {
         using var a = new LoopbackTcpServer(Scripts.Echo(1), lifetime: Life);
         using var b = new LoopbackTcpServer(Scripts.Echo(2), lifetime: Life);
@@ -119,7 +119,7 @@ public class TcpHandlerTests : StartupTest
     public static TheoryData<string, string> Ends => new() { { "close", NetSession.Disconnected }, { "version 0", NetSession.VersionError } };
 
     [Theory, MemberData(nameof(Ends))]
-    public void APeerFaultIsReportedOnceAndLoggedUnderTheHandlersName(string fault, string text)
+    public void A_peer_fault_is_reported_once_and_logged_under_the_handlers_name(string fault, string text)
     {
         using var server = new LoopbackTcpServer(async c =>
         {
@@ -141,7 +141,7 @@ public class TcpHandlerTests : StartupTest
     }
 
     [Fact]
-    public void DisconnectReportsAtTheNextFrame()
+    public void Disconnect_reports_at_the_next_frame()
     {
         using var server = new LoopbackTcpServer(Scripts.Echo(1), lifetime: Life);
         var h = Handler();
@@ -156,7 +156,7 @@ public class TcpHandlerTests : StartupTest
     [Theory]
     [InlineData("no callback")]
     [InlineData("autoRecieve off")]
-    public void UndeliveredMessagesWaitForACallbackAndGoWithTheNextConnection(string way)
+    public void Undelivered_messages_wait_for_a_callback_and_go_with_the_next_connection(string way)
     {
         using var first = new LoopbackTcpServer(async c =>
         {
@@ -192,7 +192,7 @@ public class TcpHandlerTests : StartupTest
     }
 
     [Fact]
-    public void SendingWhileNotConnectedPutsNothingOnTheWire()
+    public void Sending_while_not_connected_puts_nothing_on_the_wire()
     {
         var reply = new ManualResetEventSlim();
         using var server = new LoopbackTcpServer(async c =>

@@ -9,7 +9,7 @@ namespace Client.Tests.Net;
 public class UnwiredHelperTests : LuaTest
 {
     [Fact]
-    public void SchemasParseIntoFieldsSortedByIndex()
+    public void Schemas_parse_into_fields_sorted_by_index()
     {
         var a = ProtoBufSyntax.Parse(" message 12 { Int32 hp = 1; String name = 2; } ")!;
         Assert.Equal(new[] { ("hp", PB_Type.Int32, 1, false), ("name", PB_Type.String, 2, false) }, a.Select(f => (f.name, f.type, f.index, f.repeated)));
@@ -24,14 +24,14 @@ public class UnwiredHelperTests : LuaTest
     [InlineData("message 12 { Int32 hp }", "Int32 hp:Invalid field.")]
     [InlineData("message 12 { Double hp = 1 }", "Double hp = 1:Requested value 'Double' was not found.")]
     [InlineData("message 12 { {0} hp = 1 }", "{0:Invalid field.")]
-    public void SchemaErrorsAreLoggedWithTheOffendingText(string text, string line)
+    public void Schema_errors_are_logged_with_the_offending_text(string text, string line)
     {
         Assert.Null(ProtoBufSyntax.Parse(text));
         Assert.Contains("E " + line, Lines(Kiln.LogType.Error));
     }
 
     [Fact]
-    public void AMessageFillsTheTableAtSlotOne()
+    public void A_message_fills_the_table_at_slot_one()
     {
         var fields = ProtoBufSyntax.Parse("message 1 { Int32 hp = 1; Int64 id = 2; Float x = 3; String name = 4; Int32[] list = 5 }")!;
         var m = NetMsgTests.Received(Convert.FromHexString(
@@ -47,7 +47,7 @@ public class UnwiredHelperTests : LuaTest
     }
 
     [Fact]
-    public void TheConnectorSendsWhatWasPushedAndRefusesTooMuch()
+    public void The_connector_sends_what_was_pushed_and_refuses_too_much()
     {
         using var server = new LoopbackTcpServer(async c =>
         {

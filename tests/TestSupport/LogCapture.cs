@@ -1,15 +1,17 @@
 using Kiln;
 
-namespace Client.Tests.Core;
+namespace TestSupport;
 
-/// <summary>Records the engine log entries written on the creating thread while it lives.</summary>
+/// <summary>Records the engine log entries written while it lives: on the creating thread, or on any.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly int m_Thread = Environment.CurrentManagedThreadId;
+    private readonly bool m_AllThreads;
     private readonly List<(LogType type, string text)> m_Lines = new();
 
-    public LogCapture()
+    public LogCapture(bool allThreads = false)
     {
+        m_AllThreads = allThreads;
         Debug.echoToConsole = false;
         Debug.logMessageReceived += OnLog;
     }
@@ -21,9 +23,12 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Texts => Lines.Select(l => l.text);
 
+    /// <summary>Warnings, errors and exceptions, each as "Type: text".</summary>
+    public IEnumerable<string> Problems => Lines.Where(l => l.type != LogType.Log).Select(l => l.type + ": " + l.text);
+
     private void OnLog(string condition, string stackTrace, LogType type)
     {
-        if (Environment.CurrentManagedThreadId != m_Thread) return;
+        if (!m_AllThreads && Environment.CurrentManagedThreadId != m_Thread) return;
         lock (m_Lines) m_Lines.Add((type, condition));
     }
 

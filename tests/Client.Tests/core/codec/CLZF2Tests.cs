@@ -7,14 +7,14 @@ public class CLZF2Tests
     [InlineData(1)]
     [InlineData(1000)]
     [InlineData(200_000)]
-    public void RoundTrips(int length)
+    public void Round_trips(int length)
     {
         byte[] plain = Samples.Mixed(length);
         Assert.Equal(plain, CLZF2.DllDecompress(CLZF2.DllCompress(plain)));
     }
 
     [Fact]
-    public void DataThatExpandsFarBeyondTwiceItsSizeDecodesExactly()
+    public void Data_that_expands_far_beyond_twice_its_size_decodes_exactly()
     {
         byte[] plain = new byte[100_000];
         byte[] packed = CLZF2.DllCompress(plain);
@@ -23,21 +23,21 @@ public class CLZF2Tests
     }
 
     [Fact]
-    public void EmptyInputGivesEmptyOutput()
+    public void Empty_input_gives_empty_output()
     {
         Assert.Empty(CLZF2.DllCompress([]));
         Assert.Empty(CLZF2.DllDecompress([]));
     }
 
     [Fact]
-    public void DataThatNeverDecodesEndsWithAnErrorInsteadOfLooping()
+    public void Data_that_never_decodes_ends_with_an_error_instead_of_looping()
     {
         // A back reference before the start of the output: invalid at any capacity.
         Assert.Throws<InvalidDataException>(() => CLZF2.DllDecompress([0, (byte)'a', 0x20, 0x05]));
     }
 
     [Fact]
-    public void CipherWorksInPlaceOnTheGivenPrefixOnly()
+    public void Cipher_works_in_place_on_the_given_prefix_only()
     {
         byte[] plain = Samples.Mixed(500);
         byte[] data = (byte[])plain.Clone();
@@ -52,7 +52,7 @@ public class CLZF2Tests
     [InlineData(10, 11)]
     [InlineData(10, -1)]
     [InlineData(-1, 1)]
-    public void LengthsBeyondTheArrayAreRefusedBeforeAnyByteChanges(int size, int length)
+    public void Lengths_beyond_the_array_are_refused_before_any_byte_changes(int size, int length)
     {
         byte[]? data = size < 0 ? null : new byte[size];
         Assert.Throws<ArgumentOutOfRangeException>(() => CLZF2.Encrypt(data, length));
@@ -61,7 +61,7 @@ public class CLZF2Tests
     }
 
     [Fact]
-    public void NoArrayAndNoLengthIsANoOp()
+    public void No_array_and_no_length_is_a_no_op()
     {
         CLZF2.Encrypt(null, 0);
         CLZF2.Decrypt([], 0);

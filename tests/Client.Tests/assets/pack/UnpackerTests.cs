@@ -23,7 +23,7 @@ public class UnpackerTests : IDisposable
     [InlineData(7)]
     [InlineData(39)]
     [InlineData(4096)]
-    public void EveryBlockSizeGivesTheSameFilesAnnouncedOnceInOrder(int blockSize)
+    public void Every_block_size_gives_the_same_files_announced_once_in_order(int blockSize)
     {
         var result = PackFixture.Unpack(WritePack(PackFixture.Build(PackFixture.Files)), Out, blockSize);
 
@@ -38,7 +38,7 @@ public class UnpackerTests : IDisposable
     [InlineData(1)]
     [InlineData(300)]
     [InlineData(4096)]
-    public void ANameLongerThanTheFirstCarryAreaUnpacksWhereverTheBlocksFall(int blockSize)
+    public void A_name_longer_than_the_first_carry_area_unpacks_wherever_the_blocks_fall(int blockSize)
     {
         string name = new string('n', 250) + "/" + new string('m', 250) + ".txt";
         var result = PackFixture.Unpack(WritePack(PackFixture.Build(new PackFixture.Entry("x", [1]), new PackFixture.Entry(name, [2, 3]))), Out, blockSize);
@@ -47,7 +47,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyPackEndsDoneWithNoEntries()
+    public void An_empty_pack_ends_done_with_no_entries()
     {
         var result = PackFixture.Unpack(WritePack(PackFixture.Build()), Out, 64);
         Assert.Equal(1, result.Progress);
@@ -65,7 +65,7 @@ public class UnpackerTests : IDisposable
     [InlineData(47)]
     [InlineData(60)]
     [InlineData(-1)]
-    public void ATruncatedPackFailsWithAReasonAndLeavesNoTemporaryFiles(int cut)
+    public void A_truncated_pack_fails_with_a_reason_and_leaves_no_temporary_files(int cut)
     {
         byte[] pack = PackFixture.Build(PackFixture.Files);
         pack = pack[..(cut < 0 ? pack.Length + cut : cut)];
@@ -80,7 +80,7 @@ public class UnpackerTests : IDisposable
     [InlineData(3, 2)]
     [InlineData(1, 2)]
     [InlineData(0, 1)]
-    public void RecordsThatDoNotMatchTheCountFail(int count, int records)
+    public void Records_that_do_not_match_the_count_fail(int count, int records)
     {
         var result = PackFixture.Unpack(WritePack(PackFixture.Build(count, PackFixture.Files[..records])), Out, 4096);
         Assert.Equal(-1, result.Progress);
@@ -96,7 +96,7 @@ public class UnpackerTests : IDisposable
     [InlineData("C:up.txt")]
     [InlineData("a\0b")]
     [InlineData("a//b")]
-    public void NamesThatCouldLeaveTheOutputFolderAreRefusedBeforeAnythingIsWritten(string name)
+    public void Names_that_could_leave_the_output_folder_are_refused_before_anything_is_written(string name)
     {
         var result = PackFixture.Unpack(WritePack(PackFixture.Build(new PackFixture.Entry(name, [1, 2, 3]))), Out, 4096);
         Assert.Equal(-1, result.Progress);
@@ -106,7 +106,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void AWrongDigestLeavesTheExistingTargetUntouched()
+    public void A_wrong_digest_leaves_the_existing_target_untouched()
     {
         Directory.CreateDirectory(Out);
         File.WriteAllText(Path.Combine(Out, "c.txt"), "good");
@@ -121,7 +121,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void ABodyThatIsNotLzmaFails()
+    public void A_body_that_is_not_lzma_fails()
     {
         byte[] pack = PackFixture.Build(PackFixture.Files[0]);
         pack[^3] ^= 0xFF;
@@ -136,7 +136,7 @@ public class UnpackerTests : IDisposable
     [Theory]
     [InlineData(-1L, "does not declare its length")]
     [InlineData(1L << 62, "free")]
-    public void ALengthTheStreamCannotBeHeldToFailsBeforeAnythingIsDecoded(long declared, string expected)
+    public void A_length_the_stream_cannot_be_held_to_fails_before_anything_is_decoded(long declared, string expected)
     {
         byte[] pack = PackFixture.Build(PackFixture.Files[0]);
         BitConverter.GetBytes(declared).CopyTo(pack, 54);
@@ -148,7 +148,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void ATempNameNeverClobbersAPackedFile()
+    public void A_temp_name_never_clobbers_a_packed_file()
     {
         var files = new[] { new PackFixture.Entry("a.tmp", [9, 9]), new PackFixture.Entry("a", [1]) };
         var result = PackFixture.Unpack(WritePack(PackFixture.Build(files)), Out, 4096);
@@ -157,7 +157,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void QuitAbortsARunningUnpack()
+    public void Quit_aborts_a_running_unpack()
     {
         string pack = WritePack(PackFixture.Build(new PackFixture.Entry("big.dat", codec.Samples.Mixed(400_000))));
         var result = PackFixture.Unpack(pack, Out, 1, _ => Bundle.AbortAll());
@@ -167,7 +167,7 @@ public class UnpackerTests : IDisposable
     }
 
     [Fact]
-    public void APackThatCannotBeOpenedFailsStart()
+    public void A_pack_that_cannot_be_opened_fails_start()
     {
         using var unpacker = new Bundle.Unpacker(16);
         Assert.Throws<FileNotFoundException>(() => unpacker.Start(Path.Combine(m_Dir, "missing.pack"), Out));

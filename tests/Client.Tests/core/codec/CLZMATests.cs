@@ -10,7 +10,7 @@ public class CLZMATests : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(70_000)]
-    public void HeaderHoldsTheFixedPropertiesAndTheExactLength(int length)
+    public void Header_holds_the_fixed_properties_and_the_exact_length(int length)
     {
         byte[] packed = CLZMA.Compress(Samples.Mixed(length), null, null)!;
         Assert.Equal(new byte[] { 0x5D, 0x00, 0x00, 0x80, 0x00 }, packed[..5]);
@@ -21,7 +21,7 @@ public class CLZMATests : IDisposable
     [InlineData(0)]
     [InlineData(13)]
     [InlineData(600_000)]
-    public void RoundTripsInMemoryAndThroughFiles(int length)
+    public void Round_trips_in_memory_and_through_files(int length)
     {
         byte[] plain = Samples.Mixed(length);
         Assert.Equal(plain, CLZMA.Decompress(CLZMA.Compress(plain, null, null)!, null, null));
@@ -34,7 +34,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void OurStreamsDecodeWithXzAndXzStreamsDecodeWithUs()
+    public void Our_streams_decode_with_xz_and_xz_streams_decode_with_us()
     {
         byte[] plain = Samples.Mixed(300_000);
         Assert.Equal(plain, Xz.Run(CLZMA.Compress(plain, null, null)!, "--format=lzma", "--decompress", "--stdout"));
@@ -52,7 +52,7 @@ public class CLZMATests : IDisposable
     [InlineData(4, "input .lzma is too short")]
     [InlineData(5, "Can't Read 1")]
     [InlineData(12, "Can't Read 1")]
-    public void ShortInputsAreRefusedWithTheirMessages(int length, string message)
+    public void Short_inputs_are_refused_with_their_messages(int length, string message)
     {
         byte[] input = CLZMA.Compress(Samples.Mixed(100), null, null)![..length];
         var e = Assert.ThrowsAny<Exception>(() => CLZMA.Decompress(input, null, null));
@@ -60,7 +60,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void AKnownLengthStreamClosedByAnEndMarkerStillDecodes()
+    public void A_known_length_stream_closed_by_an_end_marker_still_decodes()
     {
         byte[] plain = Samples.Mixed(40_000);
         byte[] packed = Xz.Run(plain, "--format=lzma", Xz.SameSettings, "--stdout");
@@ -86,7 +86,7 @@ public class CLZMATests : IDisposable
 
     [Theory]
     [MemberData(nameof(CutOrDamagedStreams))]
-    public void CutOrDamagedStreamsAreRefusedInEveryForm(string why, byte[] packed)
+    public void Cut_or_damaged_streams_are_refused_in_every_form(string why, byte[] packed)
     {
         Assert.Throws<InvalidDataException>(() => CLZMA.Decompress(packed, null, null));
         string target = Path.Combine(m_Dir, "t.bin");
@@ -101,7 +101,7 @@ public class CLZMATests : IDisposable
     [InlineData(50060002u, null)]
     [InlineData(50020052u, "5.2.5")]
     [InlineData(0u, "0.0.0")]
-    public void TheLibraryVersionIsCheckedAtFirstUse(uint version, string? reported)
+    public void The_library_version_is_checked_at_first_use(uint version, string? reported)
     {
         string? problem = Liblzma.Problem(() => version);
         if (reported == null) Assert.Null(problem);
@@ -109,7 +109,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void AMissingLibraryIsNamedInTheError()
+    public void A_missing_library_is_named_in_the_error()
     {
         string? problem = Liblzma.Problem(() => throw new DllNotFoundException("no such file"));
         Assert.Contains("liblzma.so.5", problem);
@@ -117,7 +117,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void NullInputGivesNullAndCreatesNoFile()
+    public void Null_input_gives_null_and_creates_no_file()
     {
         string target = Path.Combine(m_Dir, "none");
         Assert.Null(CLZMA.Compress((Stream?)null, target, null));
@@ -129,7 +129,7 @@ public class CLZMATests : IDisposable
     [InlineData("cut body", 0)]
     [InlineData("too short", 1)]
     [InlineData("bad length", 2)]
-    public void AFailedDecodeLeavesTheExistingTargetUntouched(string why, int damage)
+    public void A_failed_decode_leaves_the_existing_target_untouched(string why, int damage)
     {
         byte[] packed = CLZMA.Compress(Samples.Mixed(50_000), null, null)!;
         packed = damage switch
@@ -156,7 +156,7 @@ public class CLZMATests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostileHeaders))]
-    public void HeadersAskingForMoreThanTheCallCanHoldAreRefused(string why, long length, uint dictionary)
+    public void Headers_asking_for_more_than_the_call_can_hold_are_refused(string why, long length, uint dictionary)
     {
         byte[] header = [0x5D, .. BitConverter.GetBytes(dictionary), .. BitConverter.GetBytes(length), 0, 0, 0, 0, 0];
         var e = Assert.Throws<InvalidDataException>(() => CLZMA.Decompress(header, null, null));
@@ -164,7 +164,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void AHugeDictionaryInAShortStreamOnlyCostsWhatTheStreamNeeds()
+    public void A_huge_dictionary_in_a_short_stream_only_costs_what_the_stream_needs()
     {
         byte[] plain = Samples.Mixed(5000);
         byte[] packed = CLZMA.Compress(plain, null, null)!;
@@ -173,7 +173,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void AStreamHandedOverPartReadCodesWhatRemains()
+    public void A_stream_handed_over_part_read_codes_what_remains()
     {
         byte[] plain = Samples.Mixed(10_000);
         var input = new MemoryStream(plain) { Position = 4000 };
@@ -188,7 +188,7 @@ public class CLZMATests : IDisposable
     }
 
     [Fact]
-    public void ProgressReportsGrowAndDecodingEndsAtTheExpectedLength()
+    public void Progress_reports_grow_and_decoding_ends_at_the_expected_length()
     {
         byte[] plain = Samples.Mixed(1_200_000);
         var encoding = new Recorder();

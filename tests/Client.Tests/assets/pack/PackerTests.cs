@@ -46,7 +46,7 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
-    public void WritesSlashNamesDigestsAndLzmaBodiesThatUnpackToTheSameFolder()
+    public void Writes_slash_names_digests_and_lzma_bodies_that_unpack_to_the_same_folder()
     {
         Write("a/b.txt", "inner");
         Write("c.txt", "outer");
@@ -63,7 +63,7 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
-    public void MissingFilesAreLeftOutAndNoneAtAllWritesNothing()
+    public void Missing_files_are_left_out_and_none_at_all_writes_nothing()
     {
         Write("c.txt", "here");
         var packer = Run(Src, ["c.txt", "gone.txt"], PackPath);
@@ -77,7 +77,7 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
-    public void AFailureEndsWithMinusOneAndKeepsTheOldPack()
+    public void A_failure_ends_with_minus_one_and_keeps_the_old_pack()
     {
         Write("c.txt", "here");
         Directory.CreateDirectory(Path.GetDirectoryName(PackPath)!);

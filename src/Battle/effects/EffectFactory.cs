@@ -1,14 +1,77 @@
+using System.Globalization;
+using static Battle.RecordKeys;
+
 namespace Battle;
 
 public static partial class BattleData
 {
+    /// <summary>A kind's record reader: the owning sub-skill and the record give a new effect, or it throws.</summary>
+    public delegate Effect EffectCtor(DS_SubSk? sub, JsonVariant record);
+
+    // The kind keywords in their listed order; a kind's reader is filled in when its effect class exists.
+    static readonly string[] s_Keywords =
+    {
+        "ShangHai", "ZhiLiao", "HuoDeNengLiang", "ChaoFeng", "ChongFeng", "JiTui", "JiTuiCenter", "DingShen", "ChenMo",
+        "ZhiMang", "MeiHuo", "XuanYun", "BingDong", "FangZhuX", "FangZhu", "WuDi", "MianShang", "MianDingShen",
+        "MianXuanYun", "MianJiaoXie", "MianChenMo", "MianJiTui", "MianBingDong", "MianMeiHuo", "MianZhiMang",
+        "MianFangZhu", "JiNengDiXiao", "EWaiShangHai", "EWaXiXue", "FanTanShangHai", "ShouJiShanBi", "XinYan",
+        "ShangHaiXiShou", "ShuXing", "FuncOverTime", "RandomDo", "ChooseDo", "ZhouWeiXiaoGuo", "DiMianZhouWeiXiaoGuo",
+        "Phantom", "DeathRattle", "TriggerHP", "TriggerOtherDeath", "TriggerUltraSkill", "TriggerKilled", "TriggerBeHit",
+        "TriggerFunction", "TriggerPhantom", "TriggerCritHit", "TriggerCareer", "ShangHaiRate", "MianShangRate",
+        "ZhiLiaoRate", "HuDunRate", "JudgeDo", "JudgeStatus", "Revive", "SwitchDo", "Summon", "Clone", "HPLost",
+        "MAXDamage", "QianYin", "QianYinCenter", "SomebodyDo", "NearDeaths", "LiuXue", "ZhuoShao", "ZhongDu",
+    };
+
+    /// <summary>The readers by keyword position; null for a kind whose effect class is not built.</summary>
+    public static readonly EffectCtor?[] s_Readers = new EffectCtor?[69];
+
+    static Dictionary<string, int>? s_Table;
+
+    static Dictionary<string, int> Table()
+    {
+        var t = s_Table;
+        if (t != null) return t;
+        t = new Dictionary<string, int>(69, StringComparer.Ordinal);
+        for (int i = 0; i < s_Keywords.Length; i++) t[s_Keywords[i]] = i;
+        return s_Table = t;
+    }
+
     /// <summary>
-    /// The effect factory. The effect kinds are not built yet, so every effect record is
-    /// reported with the factory's error line and gives no effect.
+    /// The effect factory: the kind keyword picks the reader; a keyword outside the table (or none)
+    /// makes a script effect. Any failure is logged with the record and gives no effect.
     /// </summary>
     public static Effect? FromJson(DS_SubSk? sub, JsonVariant? record)
     {
-        LogHook.E("配置解析错误: \n{0}\n{1}", "the effect kinds are not built yet", JsonVariant.ToJson(record));
-        return null;
+        try
+        {
+            var d = Record(record);
+            string? func = Text(d, "func");
+            if (func == null || !Table().TryGetValue(func, out int at)) return ScriptEffect_Ctor(sub, d);
+            var reader = s_Readers[at] ?? throw new RecordException("func", "the effect kind \"" + func + "\" is not built");
+            return reader(sub, d);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            Log.Plain(LogHook.Level.E, "配置解析错误: \n{0}\n{1}", ex.ToString(), JsonVariant.ToJson(record));
+            return null;
+        }
+    }
+
+    public static Effect ScriptEffect_Ctor(DS_SubSk? sub, JsonVariant record)
+    {
+        var e = new ScriptEffect();
+        Effect_Init(e, sub, record);
+        return e;
+    }
+
+    /// <summary>The keys every effect has: its owner, "id" (a number becomes its text), "func", "hitChk", "fxH".</summary>
+    public static void Effect_Init(Effect e, DS_SubSk? sub, JsonVariant record)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        e.UpDS = sub;
+        e.id = Text(record, "id") ?? throw new RecordException("id", "required");
+        e.func = Text(record, "func");
+        e.hitChk = Bool(record, "hitChk");
+        e.fxH = Text(record, "fxH");
     }
 }

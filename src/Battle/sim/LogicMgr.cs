@@ -72,8 +72,8 @@ public sealed class LogicMgr : ILogic
         if (obj is not Unit u) return;
         var attr = u.Data?.Attr;
         if (attr == null) return;
-        u.OnHealthChanged(ValueInf.Set(u.Health.limit * attr.hpRRate, DM_Type.INIT, 0, false, SkillTag.N, null), u);
-        u.OnEnergyChanged(ValueInf.Set(u.Energy.limit * attr.mpRRate, DM_Type.INIT, 0, false, SkillTag.N, null), u);
+        u.OnHealthChanged(ValueInf.Set(u.Health.limit * attr.hpRRate, DM_Type.INIT, 0, false, SkillTag.N, NameEffect.HpRecover), u);
+        u.OnEnergyChanged(ValueInf.Set(u.Energy.limit * attr.mpRRate, DM_Type.INIT, 0, false, SkillTag.N, NameEffect.MpRecover), u);
     }
 
     public LogicMgr L => this;

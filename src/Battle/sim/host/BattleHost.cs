@@ -45,6 +45,9 @@ public sealed class BattleHost
     public readonly Action BattleOver;
 
     public readonly EventDispatcher NextEvent = new();
+
+    /// <summary>The battle's configuration cache and record loaders.</summary>
+    public readonly BattleCfg Cfg;
     readonly LogicMgr m_Logic = new();
     readonly EventMgr m_Event;
 
@@ -65,6 +68,7 @@ public sealed class BattleHost
         Context = context ?? new BattleContext();
         Context.Host = this;
         m_Event = new EventMgr(this);
+        Cfg = new BattleCfg(this);
         EmptyLogic = __EmptyLogic;
         BattleStart = __BattleStart;
         BattleOver = __BattleOver;
@@ -125,6 +129,8 @@ public sealed class BattleHost
     {
         using var _ = Context.Enter();
         BattleData.RegistInitializers();
+        Cfg.Install();
+        ScriptEffect.__Executor = (eff, who, whom) => ScriptEffectExec(eff, eff.id, who, whom);
         Presentation.InitFx();
         HiddenCasters = new IUnitTarget?[2];
         InitGlobalVar();

@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map] [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map,roles] [--digest] [--bench] [--lua-root DIR]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -21,7 +21,7 @@ public static class BattleRunCommand
         public string script = "";
         public int? serial;
         public int frames = DefaultFrames;
-        public bool traceCalls, traceEvents, traceMap, digest, bench;
+        public bool traceCalls, traceEvents, traceMap, traceRoles, digest, bench;
         public string? luaRoot;
         public string? stage;
     }
@@ -71,7 +71,8 @@ public static class BattleRunCommand
                         if (part == "calls") o.traceCalls = true;
                         else if (part == "events") o.traceEvents = true;
                         else if (part == "map") o.traceMap = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events, map)");
+                        else if (part == "roles") o.traceRoles = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map, roles)");
                     }
                     break;
                 case "--digest": o.digest = true; break;
@@ -136,6 +137,7 @@ public static class BattleRunCommand
                 stdout.Write(string.Format(CultureInfo.InvariantCulture, "map {0} x {1}, side {2}:", map.Hori, map.Vert, map.Side));
                 stdout.Write(map.Data.ToString());
             };
+        if (o.traceRoles) host.RolesReady += () => PrintRoles(host, stdout);
         host.Context.LogSink = (level, format, args) =>
             Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
         host.Awake();
@@ -175,6 +177,22 @@ public static class BattleRunCommand
         }
         host.Release();
         return 0;
+    }
+
+    // The round's roles (joined, not yet started) and live units, then the camp casters.
+    static void PrintRoles(BattleHost host, TextWriter output)
+    {
+        var L = host.Logic;
+        var units = new List<Unit>();
+        for (int i = 0; i < L.objCount; i++) if (L.Item(i) is Unit u) units.Add(u);
+        for (int i = 0; i < L.tempCount; i++) if (L.GetTemp(i) is Unit u && !units.Contains(u)) units.Add(u);
+        foreach (var u in units)
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "role {0} camp {1} at ({2}, {3}): health {4}/{5}, energy {6}/{7}, attack {8}",
+                u.index, u.camp, u.grid.x, u.grid.y, u.Health.current, u.Health.limit, u.Energy.current, u.Energy.limit, u.IniAttr.atk));
+        foreach (var t in host.HiddenCasters)
+            if (t is Caster c)
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "caster {0} camp {1} at ({2}, {3}): attack {4}, crit {5}",
+                    c.index, c.camp, c.grid.x, c.grid.y, c.IniAttr.atk, c.IniAttr.crit));
     }
 
     // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].

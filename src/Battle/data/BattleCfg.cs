@@ -45,6 +45,38 @@ public sealed class BattleCfg
         ctx.DataLoader = __LoadData;
         ctx.PhantomLoader = __LoadPhantom;
         ctx.EffectGroups = GetEffect;
+        BattleObj.Create = __CreateObj;
+    }
+
+    /// <summary>
+    /// A role of the battle from a unit record (a value tree is read into a new record, a
+    /// <see cref="DS_Data"/> is used itself, shared); null when there is no record or the role is not alive.
+    /// </summary>
+    public Role? NewRole(LogicMgr L, object? Data, int index, int camp, Core.Vector2 grid)
+    {
+        var role = Role.Get(L);
+        role.Data = Data switch
+        {
+            JsonVariant tree => DS_Base<DS_Data>.Read(tree, index),
+            DS_Data record => record,
+            _ => null,
+        };
+        if (role.Data == null) return null;
+        role.index = index;
+        role.Init(camp, grid);
+        if (!role.IsAlive()) return null;
+        m_Host.Presentation.SubscribeCast(role);
+        m_Host.Event.RegistRole(role);
+        role.ViewLoader = m_Host.RoleViewLoader;
+        return role;
+    }
+
+    /// <summary>The object factory hook: a role, whose view is loaded at once.</summary>
+    public BattleObj? __CreateObj(LogicMgr L, object? Data, int index, int camp, Core.Vector2 grid)
+    {
+        var role = NewRole(L, Data, index, camp, grid);
+        role?.ViewLoader?.Invoke(role);
+        return role;
     }
 
     /// <summary>The effect group of an id; the first request's unit index is the one the script sees.</summary>

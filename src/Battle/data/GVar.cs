@@ -18,6 +18,9 @@ public sealed class GVar
     /// <summary>The value of the last draw.</summary>
     public int current { get; set; }
 
+    /// <summary>Told of every draw with its bound and value (the draw trace); null tells nobody.</summary>
+    public Action<int, int>? drawn;
+
     /// <summary>A draw in [0, max); max 0 gives 0. Every call advances the generator by one step.</summary>
     public int NextInt(int max)
     {
@@ -25,6 +28,7 @@ public sealed class GVar
         m_Rand ??= new SubtractiveGenerator(sn);
         sequence++;
         current = m_Rand.Next(max);
+        drawn?.Invoke(max, current);
         return current;
     }
 

@@ -78,9 +78,22 @@ local heroes = {
     },
 }
 
--- Its records read with `tools battle show`; run as a battle, it is a round without roles.
+-- The two heroes face each other; units do not act yet, so the round ends by its time limit.
+local roles = {
+    { index = 1, camp = 1, x = 2, y = 0, id = 1001 },
+    { index = 2, camp = 2, x = 2, y = 0, id = 1002 },
+}
+local next_role = 0
+
+-- Its records read with `tools battle show`; run as a battle, one round of the two heroes.
 return lib.ctrl {
-    consts = lib.consts { sn = 1 },
+    consts = lib.consts { sn = 1, timeLimit = 2 },
+    load_role_data = function()
+        next_role = next_role + 1
+        local r = roles[next_role]
+        if not r then return nil end
+        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
+    end,
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
 }

@@ -110,8 +110,14 @@ public sealed class BattleHost
     /// <summary>Raised when a round's grid is sized and walled (the runner prints it).</summary>
     public event Action? GroundReady;
 
-    /// <summary>Loads this round's roles from the script; null loads none.</summary>
-    public Action? LoadingBattleObjs { get; set; }
+    /// <summary>Raised when a round's roles are loaded (the runner prints them).</summary>
+    public event Action? RolesReady;
+
+    /// <summary>Loads the view of a role (the client's model loader); null without views.</summary>
+    public Action<IObject>? RoleViewLoader { get; set; }
+
+    /// <summary>Loads the view of a camp caster; null without views.</summary>
+    public Action<IObject>? CasterViewLoader { get; set; }
 
     /// <summary>Drops the lock-step client's unsent order when a round closes; null without a client.</summary>
     public Action? DropOrder { get; set; }
@@ -342,7 +348,8 @@ public sealed class BattleHost
             EventMgr.Broadcast(EVENT.OBJ_RESET, obj);
         }
         m_RoundIdx += 1;
-        LoadingBattleObjs?.Invoke();
+        LoadingBattleObjs();
+        RolesReady?.Invoke();
         if (!hasView)
         {
             // Armed once: the launch ends here, with no second BATTLE_READY.
@@ -369,6 +376,117 @@ public sealed class BattleHost
         }
         GroundReady?.Invoke();
         return true;
+    }
+
+    /// <summary>Asks the script for this round's roles one record at a time; makes each camp's caster once; averages the camps' values into them.</summary>
+    public void LoadingBattleObjs()
+    {
+        var camp1 = TargetAlg.GetPool();
+        var camp2 = TargetAlg.GetPool();
+        try
+        {
+            var center = m_Logic.Map.center;
+            while (CallLuaFunc("load_role_data") is JsonVariant record && record.IsObject)
+            {
+                var role = LoadRole(record, center);
+                if (role == null) continue;
+                (role.camp == 1 ? camp1 : camp2).Add(role);
+                if (hasView) m_Preparing.Add(role);
+                else m_Logic.Join(role);
+            }
+            if (camp1.Count > 0 && camp2.Count > 0) CalcHiddenAttr(camp1, camp2);
+        }
+        finally
+        {
+            TargetAlg.ReleasePool(camp1);
+            TargetAlg.ReleasePool(camp2);
+        }
+    }
+
+    // A record with a camp outside 1–2, an index outside 1–999 (the summon and caster ranges) or a missing key is refused.
+    Role? LoadRole(JsonVariant record, Vector2 center)
+    {
+        int index, camp;
+        float x, y;
+        JsonVariant? data;
+        try
+        {
+            index = RecordKeys.Int(record, "index");
+            camp = RecordKeys.Int(record, "camp");
+            x = RecordKeys.Float(record, "x");
+            y = RecordKeys.Float(record, "y");
+            data = RecordKeys.RequiredRecord(record, "Data");
+        }
+        catch (RecordException ex)
+        {
+            Log.E(m_Logic, "角色数据错误：{0}\n{1}", ex.Message, record.ToJson());
+            return null;
+        }
+        if (camp is < 1 or > 2 || index is < 1 or > 999)
+        {
+            Log.E(m_Logic, "角色数据错误：index {0}, camp {1}\n{2}", index, camp, record.ToJson());
+            return null;
+        }
+        Role? role;
+        try
+        {
+            var probe = DS_Base<DS_Data>.Read(data, index);
+            var cell = m_Logic.Map.FixCoordinate(camp, new Vector2(x, y), probe.bodyRadius);
+            role = Cfg.NewRole(m_Logic, probe, index, camp, cell);
+        }
+        catch (RecordException ex)
+        {
+            Log.E(m_Logic, "角色数据错误：{0}\n{1}", ex.Message, record.ToJson());
+            return null;
+        }
+        if (role == null) return null;
+        if (HiddenCasters[camp - 1] == null)
+        {
+            // Its own copy: the camp averages must not overwrite the first role's base values.
+            var caster = new Caster(m_Logic, CopyAttr(role.IniAttr)) { camp = camp, index = camp * HIDDEN_INDEX, grid = center };
+            HiddenCasters[camp - 1] = caster;
+            Presentation.SubscribeCast(caster);
+            caster.ViewLoader = CasterViewLoader;
+            caster.ViewLoader?.Invoke(caster);
+            caster.view?.SyncGrid(0);
+        }
+        return role;
+    }
+
+    static DS_Attr CopyAttr(DS_Attr a)
+    {
+        var c = new DS_Attr { level = a.level, mp = a.mp, atkSpeed = a.atkSpeed, atkRadius = a.atkRadius, ai = a.ai };
+        System.Array.Copy(a.m_Attrs.m_Attrs, c.m_Attrs.m_Attrs, a.m_Attrs.m_Attrs.Length);
+        return c;
+    }
+
+    /// <summary>The camps' average attack, crit and penetrations become their casters' base values.</summary>
+    public void CalcHiddenAttr(List<IUnitTarget> selfList, List<IUnitTarget> emenyList)
+    {
+        CalcHiddenAttr(selfList, HiddenCasters[0] as Caster);
+        CalcHiddenAttr(emenyList, HiddenCasters[1] as Caster);
+    }
+
+    public static void CalcHiddenAttr(List<IUnitTarget> list, Caster? caster)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (caster == null || list.Count == 0) return;
+        float atk = 0, crit = 0, atkPenet = 0, skillPenet = 0;
+        foreach (var t in list)
+        {
+            if (t is not Role r) continue;
+            var a = r.IniAttr;
+            atk += a.atk;
+            crit += a.crit;
+            atkPenet += a.atkPenet;
+            skillPenet += a.skillPenet;
+        }
+        float n = list.Count;
+        var slots = caster.IniAttr.m_Attrs;
+        slots[ATTR.atk] = atk / n;
+        slots[ATTR.crit] = crit / n;
+        slots[ATTR.atkPenet] = atkPenet / n;
+        slots[ATTR.skillPenet] = skillPenet / n;
     }
 
     /// <summary>The end of a windowed launch: status Normal, BATTLE_READY, then the round starts at the next tick.</summary>

@@ -1,0 +1,9 @@
+using Tovrik;
+
+namespace Battle;
+
+public sealed partial class BattleContext
+{
+    /// <summary>The battle's target lists: every search takes one and its last holder gives it back once.</summary>
+    public Pool<List<IUnitTarget>> TargetLists { get; } = new(null, static l => l.Clear());
+}

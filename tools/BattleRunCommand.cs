@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map,roles] [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map,roles,draws]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -21,7 +21,8 @@ public static class BattleRunCommand
         public string script = "";
         public int? serial;
         public int frames = DefaultFrames;
-        public bool traceCalls, traceEvents, traceMap, traceRoles, digest, bench;
+        public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, digest, bench;
+        public readonly BattleTargets targets = new();
         public string? luaRoot;
         public string? stage;
     }
@@ -72,8 +73,12 @@ public static class BattleRunCommand
                         else if (part == "events") o.traceEvents = true;
                         else if (part == "map") o.traceMap = true;
                         else if (part == "roles") o.traceRoles = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events, map, roles)");
+                        else if (part == "draws") o.traceDraws = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map, roles, draws)");
                     }
+                    break;
+                case "--targets":
+                    if (o.targets.Add(Next()) is string bad) return Fail(bad);
                     break;
                 case "--digest": o.digest = true; break;
                 case "--bench": o.bench = true; break;
@@ -138,12 +143,22 @@ public static class BattleRunCommand
                 stdout.Write(map.Data.ToString());
             };
         if (o.traceRoles) host.RolesReady += () => PrintRoles(host, stdout);
+        // The hit lists are the run's answer: it ends once they are printed.
+        bool targetsDone = false;
+        if (o.targets.any)
+            host.RolesReady += () =>
+            {
+                o.targets.Print(host, stdout);
+                targetsDone = true;
+            };
         host.Context.LogSink = (level, format, args) =>
             Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
         host.Awake();
         host.hasView = false;
         if (o.serial is int serial) host.Logic.G.sn = serial;
         if (o.traceCalls) stdout.WriteLine("sn " + host.Logic.G.sn.ToString(CultureInfo.InvariantCulture));
+        if (o.traceDraws)
+            host.Logic.G.drawn = (bound, value) => stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "draw {0} -> {1}", bound, value));
         host.Begin();
 
         var tick = (ManualTick)host.Tick;
@@ -151,7 +166,7 @@ public static class BattleRunCommand
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         int loops = 0, logicFrames = 0;
-        while (loops < o.frames && !bridge.over)
+        while (loops < o.frames && !bridge.over && !targetsDone)
         {
             int before = host.Logic.frameIndex;
             host.RenderedFrame(CVar.FRAME_TIME);

@@ -23,7 +23,52 @@ public static partial class BattleData
     };
 
     /// <summary>The readers by keyword position; null for a kind whose effect class is not built.</summary>
-    public static readonly EffectCtor?[] s_Readers = new EffectCtor?[69];
+    public static readonly EffectCtor?[] s_Readers = Rows();
+
+    static EffectCtor?[] Rows()
+    {
+        var r = new EffectCtor?[69];
+        void Set(string func, EffectCtor read) => r[System.Array.IndexOf(s_Keywords, func)] = read;
+
+        // States.
+        Set("DingShen", (s, d) => StateEffect_Ctor<StopEffect>(s, d, ES_State.STOP));
+        Set("ChenMo", (s, d) => StateEffect_Ctor<SilentEffect>(s, d, ES_State.SILENT));
+        Set("ZhiMang", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.BLIND));
+        Set("MeiHuo", (s, d) => StateEffect_Ctor<EnticeEffect>(s, d, ES_State.ENTICE));
+        Set("XuanYun", (s, d) => StateEffect_Ctor<StunEffect>(s, d, ES_State.STUN));
+        Set("BingDong", (s, d) => StateEffect_Ctor<FreezeEffect>(s, d, ES_State.FREEZE));
+        Set("FangZhuX", (s, d) => StateEffect_Ctor<ExileEffect>(s, d, ES_State.EXILE));
+        Set("FangZhu", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.VANISH));
+        Set("WuDi", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE));
+        Set("MianShang", ImmuneDamage_Ctor);
+        Set("MianShangRate", ImmuneDamage_Ctor);
+        Set("MianDingShen", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_STOP));
+        Set("MianXuanYun", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_STUN));
+        Set("MianJiaoXie", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_DISARM));
+        Set("MianChenMo", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_SILENT));
+        Set("MianJiTui", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_HITAWAY));
+        Set("MianBingDong", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_FREEZE));
+        Set("MianMeiHuo", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_ENTICE));
+        Set("MianZhiMang", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_BLIND));
+        Set("MianFangZhu", (s, d) => StateEffect_Ctor<StateEffect>(s, d, ES_State.IMMUNE_EXILE));
+        Set("LiuXue", (s, d) => StateEffect_Ctor<BleedEffect>(s, d, ES_State.Bleed));
+        Set("ZhuoShao", (s, d) => StateEffect_Ctor<BurnEffect>(s, d, ES_State.Burn));
+        Set("ZhongDu", (s, d) => StateEffect_Ctor<PoisonEffect>(s, d, ES_State.Poison));
+
+        // Attributes and over time; counting, shields and counters.
+        Set("ShuXing", AttrEffect_Ctor);
+        Set("FuncOverTime", EffOverTime_Ctor);
+        Set("JiNengDiXiao", ImmuneSkillEffect_Ctor);
+        Set("EWaiShangHai", DamageOnHitEffect_Ctor);
+        Set("EWaXiXue", StealHpOnHitEffect_Ctor);
+        Set("FanTanShangHai", CounterEffect_Ctor);
+        Set("ShouJiShanBi", DodgeOnHitEffect_Ctor);
+        Set("XinYan", XinYanEffect_Ctor);
+        Set("ShangHaiXiShou", AbsorbEffect_Ctor);
+        Set("HuDunRate", AbsorbByRateEffect_Ctor);
+        Set("MAXDamage", MaxDamageEffect_Ctor);
+        return r;
+    }
 
     static Dictionary<string, int>? s_Table;
 

@@ -55,13 +55,26 @@ public sealed partial class VS_Attr
     public static float MulMilli(float src, float add) => src * (add / CVar.PERCENT_RATIO);
 
     /// <summary>
-    /// Recomputes the block for <paramref name="unit"/>: back to the initial values, then the
-    /// attribute effects' timers on the unit applied in timer order. Those effects do not
-    /// exist yet, so for now only the reset happens.
+    /// Recomputes the block for <paramref name="unit"/>: back to the initial values, then every
+    /// live attribute timer aimed at the unit, in the timer manager's order.
     /// </summary>
     public void Update(IUnitTarget? unit)
     {
         for (int id = 0; id < ATTR.END; id++)
             m_Attrs[id] = GetInitValue(id);
+        if (unit == null) return;
+        var timers = BattleUtil.FindTimersOn(unit, typeof(AttrEffect));
+        try
+        {
+            foreach (var tm in timers)
+            {
+                var eff = (AttrEffect)tm.param!;
+                if (eff.attrId > 0 && eff.attrId < ATTR.END) AttrChange(eff.attrId, ref m_Attrs[eff.attrId], eff.attrValue);
+            }
+        }
+        finally
+        {
+            Timers.TimerManager.ReleasePool(timers);
+        }
     }
 }

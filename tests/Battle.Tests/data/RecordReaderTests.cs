@@ -263,6 +263,7 @@ public class RecordReaderTests
     sealed class NamedEffect : Effect
     {
         public NamedEffect(string id) => this.id = id;
+        public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom) => HitResult.None;
     }
 
     sealed class Group : IEffectGrp

@@ -95,7 +95,7 @@ public sealed class EffectBaseTests : IDisposable
     [InlineData("""{"id": "x7", "hitChk": false}""", "ScriptEffect x7 ", false)]
     [InlineData("""{"func": "MyScript", "hitChk": true}""", null, true)]
     [InlineData("""{"id": 1, "func": "MyScript"}""", null, true)]
-    [InlineData("""{"id": 1, "func": "XuanYun", "hitChk": true}""", null, true)]
+    [InlineData("""{"id": 1, "func": "ShangHai", "hitChk": true}""", null, true)]
     [InlineData("""[1, 2]""", null, true)]
     public void The_factory_makes_script_effects_of_unknown_kinds_and_reports_failures(string json, string? made, bool error)
     {

@@ -19,12 +19,16 @@ public sealed class TargetTests : IDisposable
 
     public void Dispose() => m_Scope.Dispose();
 
-    Unit Put(int camp, float x, float y, int hp = 500, int bodyRadius = 1, ARRAYPos row = ARRAYPos.None)
+    Role Put(int camp, float x, float y, int hp = 500, int bodyRadius = 1, ARRAYPos row = ARRAYPos.None) =>
+        (Role)Put(new Role(m_L), camp, x, y, hp, bodyRadius, row);
+
+    Unit Put(Unit u, int camp, float x, float y, int hp = 500, int bodyRadius = 1, ARRAYPos row = ARRAYPos.None)
     {
         var attr = new DS_Attr { mp = 100 };
         attr.m_Attrs[ATTR.hpBase] = hp;
         int index = m_Next++;
-        var u = new Unit(m_L) { Data = new DS_Data { name = "U" + index, Attr = attr, bodyRadius = bodyRadius, pos = row }, index = index };
+        u.Data = new DS_Data { name = "U" + index, Attr = attr, bodyRadius = bodyRadius, pos = row };
+        u.index = index;
         u.Init(camp, new Vector2(x, y));
         m_L.Join(u);
         m_L.UpdateObjs();
@@ -116,6 +120,11 @@ public sealed class TargetTests : IDisposable
         Assert.Same(hurt, dictTarFilter[TARFilter.AtkLeast](self, TARCamp.Harm, 50));
         Assert.Same(hurt, dictTarFilter[TARFilter.EnergyMost](self, TARCamp.Harm, 50));
         Assert.Empty(m_Draws);
+
+        // a unit that is not a role counts for the distance filters only
+        var plain = Put(new Unit(m_L), 2, 0.5f, 0, hp: 5000);
+        Assert.Same(strong, dictTarFilter[TARFilter.Fattest](self, TARCamp.Harm, 50));
+        Assert.Same(plain, dictTarFilter[TARFilter.Nearest](self, TARCamp.Harm, 50));
     }
 
     [Fact]

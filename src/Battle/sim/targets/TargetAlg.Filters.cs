@@ -160,10 +160,10 @@ public static partial class TargetAlg
     }
 
     /// <summary>A role filter's key of one role.</summary>
-    delegate double RoleKey(Unit role);
+    delegate double RoleKey(Role role);
 
     /// <summary>
-    /// The role of the target camp with the best key; a tie goes to the strictly nearer one. Keys are doubles
+    /// The role (a unit on the grid; camp casters and missiles never are) of the target camp with the best key; a tie goes to the strictly nearer one. Keys are doubles
     /// so integer health and float rates and attributes compare exactly.
     /// </summary>
     static IUnitTarget? ByRoleKey(IUnitTarget self, TARCamp type, float range, RoleKey key, double start, bool greater, bool belowFullEnergy = false)
@@ -176,7 +176,7 @@ public static partial class TargetAlg
         float bestDistance = float.MaxValue;
         for (int i = 0; i < L.objCount; i++)
         {
-            if (Candidate(self, L, i, camp) is not Unit role || !IsRole(role)) continue;
+            if (Candidate(self, L, i, camp) is not Role role) continue;
             if (belowFullEnergy && !(role.Energy.rate < 1f)) continue;
             double k = key(role);
             float d = Distance(self, role);
@@ -188,9 +188,6 @@ public static partial class TargetAlg
         }
         return pick.Result;
     }
-
-    /// <summary>Units standing on the grid; hidden casters and missiles never are.</summary>
-    static bool IsRole(Unit u) => u is not null;
 
     public static IUnitTarget? getFattestTarget(IUnitTarget self, TARCamp type, float range) =>
         ByRoleKey(self, type, range, static r => r.Health.current, 0, greater: true);
@@ -246,7 +243,7 @@ public static partial class TargetAlg
         float bestDistance = 0;
         for (int i = 0; i < L.objCount; i++)
         {
-            if (L.GetObj(i) is not Unit role || !IsRole(role) || role.camp == self.camp || !BattleUtil.IsAttackable(self, role)) continue;
+            if (L.GetObj(i) is not Role role || role.camp == self.camp || !BattleUtil.IsAttackable(self, role)) continue;
             float d = Distance(self, role);
             if (d > Skill.rng) continue;
             int row = (int)(role.Data?.pos ?? ARRAYPos.None);

@@ -5,6 +5,7 @@ namespace Battle
     {
         [LuaBinding("Battle.BattleMgr")] private static Type BattleMgr(IntPtr L) => ReflectWrap.Register(L, typeof(BattleMgr));
         [LuaBinding("Battle.BattleHost")] private static Type BattleHost(IntPtr L) => ReflectWrap.Register(L, typeof(BattleHost));
+        [LuaBinding("Battle.Effect")] private static Type Effect(IntPtr L) => ReflectWrap.Register(L, typeof(Effect));
         [LuaBinding("Battle.LogicMgr")] private static Type LogicMgr(IntPtr L) => ReflectWrap.Register(L, typeof(LogicMgr));
     }
 }

@@ -163,3 +163,47 @@ public class WidgetDrawBench
         m_Window.EndFrame();
     }
 }
+
+/// <summary>
+/// The input camera hit-testing 500 widget colliders under a touch that moves every frame (no press): time per
+/// frame and 0 bytes; and repositioning a grid of 200 children.
+/// </summary>
+[MemoryDiagnoser]
+public class InputCameraBench
+{
+    private UIGrid? m_Grid;
+    private int m_Frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kiln.Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 60.0));
+        Screen.ReportSize(1280, 720);
+        var (panel, sprites) = WidgetScene.Make(500, 0);
+        foreach (var s in sprites)
+        {
+            s.sceneObject.AddComponent<BoxCollider>();
+            s.ResizeCollider();
+        }
+        panel.transform.parent!.GetComponentInChildren<Kiln.Camera>()!.sceneObject.AddComponent<UICamera>();
+        var gridGo = new SceneObject("Grid");
+        m_Grid = gridGo.AddComponent<UIGrid>();
+        m_Grid.maxPerLine = 20;
+        for (int i = 0; i < 200; i++) new SceneObject("c" + i).transform.SetParent(gridGo.transform, false);
+        for (int i = 0; i < 8; i++) MovingTouch();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark]
+    public void MovingTouch()
+    {
+        Input.FeedMousePosition(new Vector2(100 + (m_Frame++ % 1000), 300));
+        Engine.Step();
+    }
+
+    [Benchmark]
+    public void GridReposition() => m_Grid!.Reposition();
+}

@@ -31,6 +31,7 @@ public sealed class ContentAssets
         ComponentTypes.Register<LogMgr>();
         ComponentTypes.Register<SceneEntry>();
         Kiln.Widgets.WidgetTypes.Register();
+        ComponentTypes.Register<TweenNumber>();
         LoadShaders();
         var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => Resolve(path, type) ?? previous?.Invoke(path, type);

@@ -125,6 +125,7 @@ public sealed class GameHost
     private int Loop(WindowBackend? win, CancelOnCtrlC cancel)
     {
         int limit = m_Options.frames ?? int.MaxValue;
+        var timeline = m_Options.input != null ? InputTimeline.Load(m_Options.input) : null;
         var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < limit && !Engine.hasQuit && !cancel.requested; frame++)
         {
@@ -134,6 +135,7 @@ public sealed class GameHost
                 win.window.SetTargetFrameRate(fps > 0 ? fps : 60);
                 if (frame == limit - 1 && m_Options.screenshot != null) win.RequestScreenshot(m_Options.screenshot);
             }
+            timeline?.Feed(frame, win);
             Engine.Step();
             PostHostMessages();
             if (win == null && Application.targetFrameRate > 0)

@@ -7,13 +7,14 @@ public sealed class GameOptions
 {
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
-        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME]\n" +
+        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--input FILE]\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --size WxH         the window size (default 1280x720)\n" +
         "  --scene NAME       start in another scene of content/scenes, without the start-up scripts (default start)\n" +
+        "  --input FILE       feed a JSON timeline of touches, keys, typed text and screenshots, by frame\n" +
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
         "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
@@ -30,6 +31,7 @@ public sealed class GameOptions
     public string? luaRoot;
     public readonly List<string> hostMessages = new();
     public string scene = GameHost.FirstScene;
+    public string? input;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -102,6 +104,9 @@ public sealed class GameOptions
                     o.hostMessages.Add(v);
                     break;
                 }
+                case "--input":
+                    o.input = NonEmpty(a, Value());
+                    break;
                 case "--scene":
                 {
                     string v = NonEmpty(a, Value());

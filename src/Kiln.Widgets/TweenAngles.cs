@@ -1,38 +1,56 @@
 namespace Kiln.Widgets;
 
-/// <summary>Turns its object's angles towards a target over a duration of game time, each axis the short way.</summary>
-public class TweenAngles : ScriptBehaviour
+/// <summary>
+/// Turns the object's local Euler angles from <see cref="from"/> to <see cref="to"/>, each axis the short way.
+/// It lives with the toolkit's kinds because the battle view below the interface turns its centre marker with it.
+/// </summary>
+public class TweenAngles : UITweener
 {
     public Vector3 from;
     public Vector3 to;
-    public float duration = 1f;
+    public Vector3 value;
+    private Transform? mTrans;
 
-    private float m_Elapsed;
+    public Transform cachedTransform
+    {
+        get
+        {
+            if (mTrans == null) mTrans = transform;
+            return mTrans;
+        }
+    }
 
-    /// <summary>Starts (or restarts) a turn of the object from its current angles towards <paramref name="angles"/>.</summary>
+    /// <summary>from + 360 when the way to <paramref name="to"/> is more than half a turn up, from − 360 when down.</summary>
+    public static float ClampAngle(float from, float to) => to - from > 180f ? from + 360f : to - from < -180f ? from - 360f : from;
+
+    public static Vector3 ClampAngle(Vector3 from, Vector3 to) => new(ClampAngle(from.x, to.x), ClampAngle(from.y, to.y), ClampAngle(from.z, to.z));
+
+    protected override void OnUpdate(float factor, bool isFinished)
+    {
+        float f = Math.Clamp(factor, 0f, 1f);
+        value = from + (to - from) * f;
+        cachedTransform.localEulerAngles = value;
+    }
+
+    public override void SetStartToCurrentValue() => from = ClampAngle(value, to);
+
+    public override void SetEndToCurrentValue()
+    {
+        to = value;
+        from = ClampAngle(from, to);
+    }
+
+    public void SetCurrentValueToStart() => value = from;
+
+    public void SetCurrentValueToEnd() => value = to;
+
     public static TweenAngles Begin(SceneObject go, float duration, Vector3 angles)
     {
-        ArgumentNullException.ThrowIfNull(go);
-        var tw = go.GetComponent<TweenAngles>();
-        if (tw == null) tw = go.AddComponent<TweenAngles>();
-        tw.from = go.transform.eulerAngles;
+        var tw = Begin<TweenAngles>(go, duration);
+        tw.from = ClampAngle(tw.cachedTransform.localEulerAngles, angles);
         tw.to = angles;
-        tw.duration = duration;
-        tw.m_Elapsed = 0f;
-        tw.enabled = true;
-        if (duration <= 0f) tw.Sample(1f);
+        tw.value = tw.from;
+        if (duration <= 0f) { tw.Sample(1f, true); tw.enabled = false; }
         return tw;
-    }
-
-    protected override void Update()
-    {
-        m_Elapsed += Time.deltaTime;
-        Sample(duration > 0f ? Mathf.Clamp01(m_Elapsed / duration) : 1f);
-    }
-
-    private void Sample(float f)
-    {
-        transform.eulerAngles = new Vector3(Mathf.LerpAngle(from.x, to.x, f), Mathf.LerpAngle(from.y, to.y, f), Mathf.LerpAngle(from.z, to.z, f));
-        if (f >= 1f) enabled = false;
     }
 }

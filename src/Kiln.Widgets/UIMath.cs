@@ -5,6 +5,13 @@ public static class UIMath
 {
     private static readonly List<UIWidget> s_Widgets = new();
 
+    /// <summary>The part of the way a spring of <paramref name="strength"/> covers in <paramref name="deltaTime"/>: 1 − e^(−strength × dt).</summary>
+    public static float SpringLerp(float strength, float deltaTime)
+    {
+        if (deltaTime <= 0f || strength <= 0f) return 0f;
+        return 1f - MathF.Exp(-strength * deltaTime);
+    }
+
     /// <summary>One more than the highest depth of the active widgets under <paramref name="root"/> (0 when there are none).</summary>
     public static int CalculateNextDepth(SceneObject? root)
     {

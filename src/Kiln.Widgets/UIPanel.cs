@@ -7,6 +7,19 @@ namespace Kiln.Widgets;
 /// </summary>
 public class UIPanel : ScriptBehaviour
 {
+    static UIPanel()
+    {
+        // Objects go without callbacks when the engine starts over: forget them here.
+        Engine.AddReset(() =>
+        {
+            list.Clear();
+            s_LastUpdateFrame = -1;
+            s_Updater = null;
+            s_ListSorted = false;
+            s_RebuildAll = false;
+        });
+    }
+
     public enum Clipping
     {
         None = 0,

@@ -7,6 +7,15 @@ namespace Kiln.Widgets;
 /// </summary>
 public class UIWidget : ScriptBehaviour
 {
+    static UIWidget()
+    {
+        // Objects go without callbacks when the engine starts over: forget them here.
+        Engine.AddReset(() =>
+        {
+            list.Clear();
+        });
+    }
+
     public enum Pivot
     {
         TopLeft = 0,

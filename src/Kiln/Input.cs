@@ -20,12 +20,29 @@ public struct Touch
 }
 
 /// <summary>
-/// Keyboard and mouse state of the current frame. A backend (the window, or a test) feeds key and
-/// button changes and the pointer position between frames; the frame loop latches them at its start,
-/// so "down this frame" and "up this frame" hold for exactly one frame. The mouse is also touch 0.
+/// Keyboard, mouse, touch and typed-text state of the current frame. A backend (the window, or a test)
+/// feeds key and button changes, the pointer position, touches and typed characters between frames; the
+/// frame loop latches them at its start, so "down this frame" and "up this frame" hold for exactly one
+/// frame. The left mouse button is touch 0; fed touches add fingers by id.
 /// </summary>
 public static class Input
 {
+    /// <summary>Finger ids a backend may feed: 0 (the mouse's) to this minus one.</summary>
+    public const int MaxTouches = 10;
+
+    private struct Finger
+    {
+        internal bool fedDown, down, began, ended;
+        internal Vector2 fedPosition, position, lastPosition;
+        internal bool fedHasPosition;
+    }
+
+    private static readonly Finger[] s_Fingers = new Finger[MaxTouches];
+    private static readonly Touch[] s_Touches = new Touch[MaxTouches];
+    private static int s_TouchCount;
+    private static string s_InputString = "";
+    private static readonly System.Text.StringBuilder s_PendingText = new();
+
     private const int KeyCount = 512;
     private static readonly bool[] s_Held = new bool[KeyCount];
     private static readonly bool[] s_Down = new bool[KeyCount];
@@ -67,6 +84,25 @@ public static class Input
         lock (s_Lock) s_PendingScroll += delta;
     }
 
+    /// <summary>A finger (id 0–9; 0 is also the mouse's) is down at a position (pixels from the bottom left), or lifted.</summary>
+    public static void FeedTouch(int fingerId, bool down, Vector2 position)
+    {
+        if ((uint)fingerId >= MaxTouches) return;
+        lock (s_Lock)
+        {
+            s_Fingers[fingerId].fedDown = down;
+            s_Fingers[fingerId].fedPosition = position;
+            s_Fingers[fingerId].fedHasPosition = true;
+        }
+    }
+
+    /// <summary>Characters typed since the last frame (the window's character stream, or a test).</summary>
+    public static void FeedText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        lock (s_Lock) s_PendingText.Append(text);
+    }
+
     internal static void NewFrame()
     {
         for (int i = 0; i < s_Touched.Count; i++)
@@ -98,6 +134,39 @@ public static class Input
             s_MousePosition = s_PendingMouse;
             s_ScrollDelta = s_PendingScroll;
             s_PendingScroll = Vector2.zero;
+            s_InputString = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
+            s_PendingText.Clear();
+            LatchTouches();
+        }
+    }
+
+    private static void LatchTouches()
+    {
+        s_TouchCount = 0;
+        bool mouse = s_Held[(int)KeyCode.Mouse0];
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            ref var f = ref s_Fingers[i];
+            bool wasDown = f.down;
+            // Finger 0 is down while the left button is held or a backend holds it down.
+            bool down = f.fedDown || (i == 0 && mouse);
+            var pos = i == 0 && mouse && !f.fedDown ? new Vector2(s_MousePosition.x, s_MousePosition.y) : f.fedHasPosition ? f.fedPosition : f.position;
+            f.began = down && !wasDown;
+            f.ended = !down && wasDown;
+            f.lastPosition = f.began ? pos : f.position;
+            if (down || f.ended) { if (down) f.position = pos; }
+            f.down = down;
+            if (!down && !f.ended) continue;
+            var delta = f.ended ? Vector2.zero : f.position - f.lastPosition;
+            s_Touches[s_TouchCount++] = new Touch
+            {
+                fingerId = i,
+                position = f.position,
+                deltaPosition = delta,
+                deltaTime = Time.deltaTime,
+                tapCount = 1,
+                phase = f.began ? TouchPhase.Began : f.ended ? TouchPhase.Ended : delta.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary,
+            };
         }
     }
 
@@ -113,6 +182,10 @@ public static class Input
             s_MousePosition = s_PendingMouse = s_LastMouse = Vector3.zero;
             s_ScrollDelta = s_PendingScroll = Vector2.zero;
             s_AnyDown = false;
+            Array.Clear(s_Fingers);
+            s_TouchCount = 0;
+            s_InputString = "";
+            s_PendingText.Clear();
         }
     }
 
@@ -146,26 +219,19 @@ public static class Input
 
     public static bool multiTouchEnabled { get; set; }
 
-    /// <summary>1 while the left button is held or was released this frame (the mouse as touch 0).</summary>
-    public static int touchCount => GetMouseButton(0) || GetMouseButtonUp(0) ? 1 : 0;
+    /// <summary>The fingers down this frame or lifted in it (the left button is finger 0).</summary>
+    public static int touchCount => s_TouchCount;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "Index out of bounds.");
-        Vector2 delta = s_MousePosition - s_LastMouse;
-        TouchPhase phase = GetMouseButtonDown(0) ? TouchPhase.Began
-            : GetMouseButtonUp(0) ? TouchPhase.Ended
-            : delta.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
-        return new Touch
-        {
-            fingerId = 0,
-            position = s_MousePosition,
-            deltaPosition = delta,
-            deltaTime = Time.deltaTime,
-            tapCount = 1,
-            phase = phase,
-        };
+        if ((uint)index >= (uint)s_TouchCount) throw new ArgumentOutOfRangeException(nameof(index), "Index out of bounds.");
+        return s_Touches[index];
     }
+
+    public static Touch[] touches => s_Touches.AsSpan(0, s_TouchCount).ToArray();
+
+    /// <summary>The characters typed since the last frame.</summary>
+    public static string inputString => s_InputString;
 
     private static bool Valid(KeyCode key) => (uint)(int)key < KeyCount;
 

@@ -67,6 +67,13 @@ public static partial class BattleData
         Set("ShangHaiXiShou", AbsorbEffect_Ctor);
         Set("HuDunRate", AbsorbByRateEffect_Ctor);
         Set("MAXDamage", MaxDamageEffect_Ctor);
+
+        // Displacements.
+        Set("ChongFeng", ChargeEffect_Ctor);
+        Set("JiTui", HitawayEffect_Ctor);
+        Set("JiTuiCenter", HitawayCenterEffect_Ctor);
+        Set("QianYin", DragawayEffect_Ctor);
+        Set("QianYinCenter", DrayawayCenterEffect_Ctor);
         return r;
     }
 

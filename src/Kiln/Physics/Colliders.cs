@@ -181,5 +181,18 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>Every hit along the ray into <paramref name="results"/> (no more than it holds), in no particular order; the count.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        int n = 0;
+        var all = Collider.s_All.Live();
+        for (int i = 0; i < all.Count && n < results.Length; i++)
+        {
+            var c = all[i];
+            if (Eligible(c, layerMask) && c.Raycast(ray, out var h, maxDistance)) results[n++] = h;
+        }
+        return n;
+    }
+
     private static bool Eligible(Collider c, int layerMask) => c.takesPart && (layerMask & (1 << c.sceneObject.layer)) != 0;
 }

@@ -137,7 +137,7 @@ public static class QuadBatch
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(s_Shader);
         var worldToClip = matrix.inverse;
-        Raylib.SetShaderValueMatrix(s_Shader, s_LocWorldToClip, System.Numerics.Matrix4x4.Transpose(RaylibBackend.ToNumerics(worldToClip)));
+        Raylib.SetShaderValueMatrix(s_Shader, s_LocWorldToClip, RaylibBackend.ToNumerics(worldToClip));
         Raylib.SetShaderValue(s_Shader, s_LocMode, (int)clip.mode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s_Shader, s_LocRect, new System.Numerics.Vector4(clip.center.x, clip.center.y, clip.halfSize.x, clip.halfSize.y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s_Shader, s_LocSoft, new System.Numerics.Vector2(clip.softness.x, clip.softness.y), ShaderUniformDataType.Vec2);

@@ -101,6 +101,34 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+        FeedExtraFingers(new Vector2(m.X, window.height - m.Y));
+        FeedTypedText();
+    }
+
+    private readonly bool[] m_FingerDown = new bool[4];
+    private readonly System.Text.StringBuilder m_Typed = new();
+
+    /// <summary>Holding F6, F7 or F8 puts 2, 3 or 4 fingers down around the pointer (multi-touch gestures on a desktop).</summary>
+    private void FeedExtraFingers(Vector2 pointer)
+    {
+        int fingers = Raylib.IsKeyDown(KeyboardKey.F8) ? 4 : Raylib.IsKeyDown(KeyboardKey.F7) ? 3 : Raylib.IsKeyDown(KeyboardKey.F6) ? 2 : 0;
+        for (int i = 0; i < 4; i++)
+        {
+            bool down = i < fingers;
+            if (!down && !m_FingerDown[i]) continue;
+            float angle = i * MathF.PI * 0.5f;
+            var at = i == 0 ? pointer : pointer + new Vector2(MathF.Cos(angle) * 40f, MathF.Sin(angle) * 40f);
+            Input.FeedTouch(i, down, at);
+            m_FingerDown[i] = down;
+        }
+    }
+
+    private void FeedTypedText()
+    {
+        m_Typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) m_Typed.Append(char.ConvertFromUtf32(c));
+        if (m_Typed.Length > 0) Input.FeedText(m_Typed.ToString());
     }
 
     public void Render()

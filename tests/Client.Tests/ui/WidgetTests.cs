@@ -97,8 +97,14 @@ public sealed class WidgetTests : IDisposable
         camGo.AddComponent<UICamera>();
         var back = Panel("Back", null, 1);
         var front = Panel("Front", null, 2);
-        back.sceneObject.AddComponent<UILabel>().text = "back";
-        front.sceneObject.AddComponent<UILabel>().text = "front";
+        // The input camera hits widgets through their colliders.
+        foreach (var (p, text) in new[] { (back, "back"), (front, "front") })
+        {
+            var label = p.sceneObject.AddComponent<UILabel>();
+            label.text = text;
+            p.sceneObject.AddComponent<BoxCollider>();
+            label.ResizeCollider();
+        }
         var clicked = new List<string>();
         UICamera.onClick = go => clicked.Add(go.name);
         Engine.Step();

@@ -208,6 +208,22 @@ public sealed class WidgetDrawingTests : WidgetTest
     }
 
     [WindowFact]
+    public void A_hard_clipped_panel_cuts_its_widgets_at_the_region_edge()
+    {
+        var root = Root(360, Clear);
+        var p = Panel(root, 0);
+        p.transform.localPosition = new Vector3(60, -30, 0);
+        p.clipping = UIPanel.Clipping.Clip;
+        p.baseClipRegion = new Vector4(0, 0, 200, 100);
+        Sprite(p, SolidAtlas(("w", White)), "w", 400, 300);
+        var img = Draw("hardclip");
+        Near(White, Px(img, 60, -30), "inside");
+        Near(White, Px(img, 60 + 98, -30), "just inside the edge");
+        Near(Clear, Px(img, 60 + 102, -30), "just outside the edge");
+        Near(Clear, Px(img, 60, -30 + 52), "outside top");
+    }
+
+    [WindowFact]
     public void A_cube_at_queue_3001_draws_between_widgets_at_3000_and_3002_and_alpha_0_hides_a_panel()
     {
         var root = Root(360, Clear);

@@ -1,0 +1,215 @@
+using System.Globalization;
+using Battle.Core;
+using Battle.Timers;
+using Timer = Battle.Timers.Timer;
+
+namespace Battle;
+
+/// <summary>A straight move between two plane positions, one equal step per logic frame, settled on the grid at the end.</summary>
+public sealed class ShiftParam : ITimerParam
+{
+    /// <summary>The timer moves its source.</summary>
+    public const int CHARGE = 1;
+    /// <summary>The timer moves its target.</summary>
+    public const int HITAWAY = 2;
+
+    public static readonly TimerHandler OnUpdate = __OnUpdate;
+    public static readonly TimerHandler OnArrived = __OnArrived;
+    public static readonly TimerHandler OnHitaway = __OnHitaway;
+    public static readonly TimerHandler OnStopped = __OnStopped;
+
+    public Vector2 step;
+
+    public ShiftParam(Vector2 src, Vector2 dst, int duration) => step = (dst - src) / (float)duration;
+
+    public void InitWithTimer(Timer tm, int arg)
+    {
+        ArgumentNullException.ThrowIfNull(tm);
+        if (arg == CHARGE) tm.SetEvent(OnUpdate, OnArrived, OnArrived);
+        else if (arg == HITAWAY) tm.SetEvent(OnHitaway, OnStopped, OnStopped);
+    }
+
+    static Vector2 Step(Timer tm) => ((ShiftParam)tm.param!).step;
+
+    static bool __OnUpdate(Timer tm, int n)
+    {
+        if (tm.who != null && tm.who.IsAlive()) tm.who.pos += Step(tm);
+        return true;
+    }
+
+    static bool __OnArrived(Timer tm, int n)
+    {
+        if (tm.who is Unit u)
+        {
+            Settle(u);
+            u.mainTarget = null;
+        }
+        return true;
+    }
+
+    static bool __OnHitaway(Timer tm, int n)
+    {
+        if (tm.whom != null) tm.whom.pos += Step(tm);
+        return true;
+    }
+
+    static bool __OnStopped(Timer tm, int n)
+    {
+        if (tm.whom is Unit u) Settle(u);
+        return true;
+    }
+
+    // Snaps the unit onto its cell; walking roles also reset their next cell, set STAY and raise Staying here.
+    static void Settle(Unit u)
+    {
+        var map = u.L?.Map;
+        if (map != null) u.pos = map.Grid2Pos(u.grid);
+    }
+}
+
+/// <summary>The source dashes to its target: next to it when the target has a body, onto its cell otherwise.</summary>
+public class ChargeEffect : Effect
+{
+    /// <summary>Grid cells per second; 0: the dash takes <see cref="time"/>.</summary>
+    public float speed;
+    /// <summary>Milliseconds.</summary>
+    public float time;
+
+    public override bool targetIsUnit => false;
+
+    public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
+    {
+        if (Who is not Unit src || src.L == null) return HitResult.None;
+        ArgumentNullException.ThrowIfNull(Whom);
+        var map = src.L.Map;
+        var from = src.grid;
+        var dest = Whom.grid;
+        if (Whom.bodyRadius > 0) dest += (from - dest).normalized.Round(1);
+        map.AdjustInside(from, ref dest);
+        if (src.currTarget is VirtualTarget vt) vt.grid = dest;
+        else src.currTarget = new PosTarget(dest);
+        // Walking roles set their movement to SPRIT here.
+        float seconds = speed > 0 ? Vector2.Distance(dest, from) / speed : time / 1000f;
+        int duration = Math.Max(1, BattleNum.S2F(seconds));
+        var a = map.Grid2Pos(new Vector2((int)from.x, (int)from.y));
+        var b = map.Grid2Pos(new Vector2((int)dest.x, (int)dest.y));
+        BattleUtil.NewTimer(src, src, Whom, duration, 1)
+            .SetParam(new ShiftParam(a, b, duration), ShiftParam.CHARGE).SetIdentify(TTags.CAST, null);
+        return HitResult.Hit;
+    }
+}
+
+/// <summary>Knocks the target back from the source: the knock-back state, and a move as long as the state.</summary>
+public class HitawayEffect : StateEffect
+{
+    public float distance;
+    /// <summary>Above 0 the view lifts the unit: a knock-up.</summary>
+    public float height;
+
+    public override bool actionLimited => true;
+
+    public override string? Text => height > 0 ? "击飞" : "击退";
+
+    public override string ToDescString() => Text!;
+
+    public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
+    {
+        var result = base.Execute(Who, Whom);
+        if (Whom is not Unit u || u.L == null || result != HitResult.Hit || distance == 0) return result;
+        var from = u.grid;
+        var dest = Destination(from, Who.grid);
+        var map = u.L.Map;
+        map.AdjustInside(from, ref dest);
+        // Walking roles set their movement to SPRIT here.
+        string key = string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", TTags.KNOCK, Who.index, Whom.index);
+        BattleUtil.ReplaceTimer(u, key, Who, u, duration, 1)
+            .SetParam(new ShiftParam(map.Grid2Pos(from), map.Grid2Pos(dest), duration), ShiftParam.HITAWAY)
+            .SetIdentify(TTags.KNOCK, key);
+        return result;
+    }
+
+    protected virtual Vector2 Destination(Vector2 from, Vector2 source) => (from + (from - source).normalized * distance).Round(1);
+}
+
+/// <summary>Pulls the target toward the source, never past the source's cell.</summary>
+public class DragawayEffect : HitawayEffect
+{
+    public override string? Text => "击飞";
+
+    protected override Vector2 Destination(Vector2 from, Vector2 source)
+    {
+        float d = Math.Min(distance, Vector2.Distance(source, from));
+        return (from + (source - from).normalized * d).Round(1);
+    }
+}
+
+/// <summary>Knocks every unit of a group away from the group's destination.</summary>
+public class HitawayCenterEffect : Effect
+{
+    public float distance;
+    public float height;
+    /// <summary>Seconds.</summary>
+    public float time;
+
+    public override bool targetIsUnit => false;
+
+    public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
+    {
+        if (Whom is not IEnumerable<IUnitTarget> units) return HitResult.Hit;
+        foreach (var unit in units)
+            ExecEffect(Whom, unit, Make(), true);
+        return HitResult.Hit;
+    }
+
+    // A new effect per unit and hit, of state NONE and an empty id, the group as its source.
+    protected virtual HitawayEffect Make() => new() { distance = distance, height = height, duration = BattleNum.S2F(time), id = "" };
+}
+
+/// <summary>Pulls every unit of a group toward the group's destination.</summary>
+public class DragawayCenterEffect : HitawayCenterEffect
+{
+    protected override HitawayEffect Make() => new DragawayEffect { distance = distance, duration = BattleNum.S2F(time), id = "" };
+}
+
+public static partial class BattleData
+{
+    public static Effect ChargeEffect_Ctor(DS_SubSk? sub, JsonVariant record)
+    {
+        var eff = new ChargeEffect();
+        Effect_Init(eff, sub, record);
+        eff.speed = ParamF(record, 3);
+        eff.time = ParamF(record, 4);
+        return eff;
+    }
+
+    public static Effect HitawayEffect_Ctor(DS_SubSk? sub, JsonVariant record) => Hitaway(new HitawayEffect(), sub, record, true);
+
+    public static Effect DragawayEffect_Ctor(DS_SubSk? sub, JsonVariant record) => Hitaway(new DragawayEffect(), sub, record, false);
+
+    static Effect Hitaway(HitawayEffect eff, DS_SubSk? sub, JsonVariant record, bool height)
+    {
+        StateEffect_Init(eff, sub, record, ES_State.HITAWAY);
+        eff.distance = ParamF(record, 0) / 5f;
+        if (height) eff.height = ParamF(record, 1) / 5f;
+        return eff;
+    }
+
+    public static Effect HitawayCenterEffect_Ctor(DS_SubSk? sub, JsonVariant record)
+    {
+        var eff = new HitawayCenterEffect();
+        Effect_Init(eff, sub, record);
+        eff.distance = ParamF(record, 0) / 5f;
+        eff.height = ParamF(record, 1) / 5f;
+        eff.time = ParamF(record, 2) / 1000f;
+        return eff;
+    }
+
+    public static Effect DrayawayCenterEffect_Ctor(DS_SubSk? sub, JsonVariant record)
+    {
+        var eff = new DragawayCenterEffect();
+        Effect_Init(eff, sub, record);
+        eff.distance = ParamF(record, 0) / 5f;
+        eff.time = ParamF(record, 2) / 1000f;
+        return eff;
+    }
+}

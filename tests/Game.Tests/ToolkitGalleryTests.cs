@@ -1,0 +1,85 @@
+using Game;
+using Kiln;
+
+namespace Game.Tests;
+
+/// <summary>Replays a timeline of touches and typing on the toolkit gallery in a window and checks its screenshots.</summary>
+public sealed class ToolkitGalleryTests : IDisposable
+{
+    public ToolkitGalleryTests()
+    {
+        Debug.echoToConsole = false;
+        Engine.Reset();
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    private static Texture2D Load(string path)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(path)), path);
+        return t;
+    }
+
+    /// <summary>Pixel at screen (x, y) counted from the bottom left, as the timeline counts.</summary>
+    private static Color32 Px(Texture2D t, int x, int y) => t.GetPixel(x, y);
+
+    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    [WindowFact]
+    public void A_button_press_a_scroll_drag_typed_text_and_a_toggle_click_show_in_the_screenshots()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string before = Path.Combine(dir, "before.png"), pressed = Path.Combine(dir, "pressed.png"), after = Path.Combine(dir, "after.png");
+        string timeline = Path.Combine(dir, "input.json");
+        File.WriteAllText(timeline, $$"""
+            { "events": [
+              { "frame": 15, "screenshot": "{{before}}" },
+              { "frame": 20, "touch": { "id": 0, "x": 470, "y": 110, "down": true } },
+              { "frame": 23, "screenshot": "{{pressed}}" },
+              { "frame": 24, "touch": { "id": 0, "down": false } },
+              { "frame": 30, "touch": { "id": 0, "x": 700, "y": 90, "down": true } },
+              { "frame": 32, "touch": { "id": 0, "y": 110 } },
+              { "frame": 34, "touch": { "id": 0, "y": 140 } },
+              { "frame": 36, "touch": { "id": 0, "y": 170 } },
+              { "frame": 37, "touch": { "id": 0, "down": false } },
+              { "frame": 40, "touch": { "id": 0, "x": 940, "y": 110, "down": true } },
+              { "frame": 41, "touch": { "id": 0, "down": false } },
+              { "frame": 43, "text": "你好abc" },
+              { "frame": 46, "touch": { "id": 0, "x": 1140, "y": 110, "down": true } },
+              { "frame": 47, "touch": { "id": 0, "down": false } },
+              { "frame": 55, "screenshot": "{{after}}" }
+            ] }
+            """);
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "57", "--size", "1280x720", "--input", timeline, "--data", dir });
+            Assert.Equal(0, new GameHost(o).Run());
+            Texture2D b = Load(before), p = Load(pressed), a = Load(after);
+
+            // The button takes its pressed colour, and its normal one again after the release.
+            Assert.True(Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
+            Assert.True(Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
+            // The scroll view's items moved up: the area across it changed. Items alternate two colours,
+            // so a move of two items changes only their captions: look across those too.
+            int changed = 0;
+            for (int x = 620; x < 780; x += 4)
+                for (int y = 60; y < 200; y += 4)
+                    if (Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
+            Assert.True(changed > 5, $"scroll content moved ({changed} rows changed)");
+            // Typed text: bright pixels inside the input field where there were none.
+            int bright = 0;
+            for (int x = 850; x < 1020; x++) for (int y = 100; y < 122; y++) if (Px(a, x, y).r > 220 && Px(b, x, y).r < 200) bright++;
+            Assert.True(bright > 40, $"typed text drawn ({bright} pixels)");
+            // The toggle's check shows.
+            var check = Px(a, 1140, 110);
+            Assert.True(check.g > 180 && check.r < 120, $"check shown {check.r},{check.g},{check.b}");
+            Assert.True(Px(b, 1140, 110).g < 180, "no check before");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

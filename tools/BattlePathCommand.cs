@@ -6,8 +6,8 @@ using Battle.Core;
 namespace Tools;
 
 /// <summary>
-/// `battle path`: the node search's path between two cells of a stage's first battleground,
-/// around its walls, drawn on the map, with its length and the search's statistics.
+/// `battle path`: the grid search's way points and the node search's path between two cells of a
+/// stage's first battleground, around its walls, drawn on the map, each with its length.
 /// </summary>
 public static class BattlePathCommand
 {
@@ -53,24 +53,35 @@ public static class BattlePathCommand
             }
         }
 
+        // The grid search as a role of radius 1 walks: way points after the start, the goal last.
+        var ways = new List<Vector2>();
+        map.FindPath(Radius, from, to, ways, range);
+
         var search = new BattlePath();
         // Cells outside the grid count as blocked, so an unreachable goal ends the search.
-        search.Init(map.IsGridInUsing);
+        search.Init((x, y, _) => map.IsGridInUsing(x, y, Radius));
         var points = new List<Vector2>();
         search.FindPath(from, to, points, range);
 
         var sb = new StringBuilder();
         sb.Append(Invariant($"grid {map.Hori} × {map.Vert}, cell side {map.Side}; from {Text(from)} to {Text(to)}, stop distance {range}\n"));
+        if (ways.Count == 0)
+            sb.Append("grid search: no path\n");
+        else
+            sb.Append(Invariant($"grid search: {ways.Count} way points, length {Length(ways.Prepend(from)):0.###} cells\n"))
+              .Append("  ").Append(string.Join(" ", ways.Select(Text))).Append('\n');
         if (points.Count == 0)
             sb.Append("node search: no path\n");
         else
             sb.Append(Invariant($"node search: {points.Count} points, length {Length(points):0.###} cells\n"))
               .Append("  ").Append(string.Join(" ", points.Select(Text))).Append('\n');
         sb.Append(Invariant($"node search statistics: {search.nSeekPathCounts} search, {search.nSeekPathLength} points\n"));
-        sb.Append(Picture(map, points, from, to));
+        sb.Append(Picture(map, ways, points, from, to));
         Console.Out.Write(sb.ToString());
         return 0;
     }
+
+    const int Radius = 1;
 
     static Vector2 Point(string option, string text)
     {
@@ -87,16 +98,21 @@ public static class BattlePathCommand
         return f;
     }
 
-    static float Length(List<Vector2> points)
+    static float Length(IEnumerable<Vector2> points)
     {
         float sum = 0f;
-        for (int i = 1; i < points.Count; i++)
-            sum += Vector2.Distance(points[i - 1], points[i]);
+        Vector2? last = null;
+        foreach (var p in points)
+        {
+            if (last is Vector2 l) sum += Vector2.Distance(l, p);
+            last = p;
+        }
         return sum;
     }
 
-    // Rows from the top, as the map's own picture: '#' walls, '*' the path, 'S' and 'G' its ends.
-    static string Picture(BattleMap map, List<Vector2> points, Vector2 from, Vector2 to)
+    // Rows from the top, as the map's own picture: '#' walls, '*' the node path, 'o' the grid search's
+    // way points, 'S' and 'G' the ends.
+    static string Picture(BattleMap map, List<Vector2> ways, List<Vector2> points, Vector2 from, Vector2 to)
     {
         var cells = new char[map.Hori, map.Vert];
         for (int x = 0; x < map.Hori; x++)
@@ -104,6 +120,8 @@ public static class BattlePathCommand
                 cells[x, y] = map.IsEmpty(x, y) ? '.' : '#';
         foreach (var p in points)
             cells[(int)p.x, (int)p.y] = '*';
+        foreach (var p in ways)
+            cells[(int)p.x, (int)p.y] = 'o';
         cells[(int)from.x, (int)from.y] = 'S';
         cells[(int)to.x, (int)to.y] = 'G';
         var sb = new StringBuilder();

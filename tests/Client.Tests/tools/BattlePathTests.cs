@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Client.Tests.tools;
 
-/// <summary>`tools battle path` as a user runs it: the node search on a stage's first battleground.</summary>
+/// <summary>`tools battle path` as a user runs it: the grid and node searches on a stage's first battleground.</summary>
 public sealed class BattlePathTests : IDisposable
 {
     private readonly string m_Dir = Directory.CreateTempSubdirectory("battlepath").FullName;
@@ -44,13 +44,16 @@ public sealed class BattlePathTests : IDisposable
         Assert.True(code == 0, stderr);
         var lines = stdout.Split('\n');
         Assert.Equal("grid 12 × 9, cell side 1; from (1, 4) to (10, 4), stop distance 0", lines[0]);
-        // A unit of radius 1 keeps a cell of clearance: the wall starts at row 2, the path passes at row 0.
-        Assert.Equal("node search: 10 points, length 12.312 cells", lines[1]);
-        Assert.Equal("  (1, 4) (2, 3) (3, 2) (4, 1) (5, 0) (6, 0) (7, 1) (8, 2) (9, 3) (10, 4)", lines[2]);
-        Assert.Equal("node search statistics: 1 search, 10 points", lines[3]);
-        Assert.Equal("............", lines[4]);
-        Assert.Equal(".S...##...G.", lines[8]);
-        Assert.Equal(".....**.....", lines[12]);
+        // A unit of radius 1 keeps a cell of clearance: the wall starts at row 2, both paths pass at row 0.
+        // The grid search stops a cell short of the wall, turns down and cuts the corners.
+        Assert.Equal("grid search: 5 way points, length 13.485 cells", lines[1]);
+        Assert.Equal("  (3, 4) (3, 2) (5, 0) (6, 0) (10, 4)", lines[2]);
+        Assert.Equal("node search: 10 points, length 12.312 cells", lines[3]);
+        Assert.Equal("  (1, 4) (2, 3) (3, 2) (4, 1) (5, 0) (6, 0) (7, 1) (8, 2) (9, 3) (10, 4)", lines[4]);
+        Assert.Equal("node search statistics: 1 search, 10 points", lines[5]);
+        Assert.Equal("............", lines[6]);
+        Assert.Equal(".S.o.##...G.", lines[10]);
+        Assert.Equal(".....oo.....", lines[14]);
     }
 
     [Fact]
@@ -59,6 +62,7 @@ public sealed class BattlePathTests : IDisposable
         string stage = Stage("""{"grounds": [{"Width": 5, "Length": 8, "Blocks": [{"x": 4, "y": 0, "w": 1, "h": 5}]}]}""");
         var (code, stdout, _) = Tools("--stage", stage, "--from", "1,2", "--to", "7,2");
         Assert.Equal(0, code);
+        Assert.Contains("grid search: no path", stdout);
         Assert.Contains("node search: no path", stdout);
         Assert.Contains("node search statistics: 1 search, 0 points", stdout);
     }

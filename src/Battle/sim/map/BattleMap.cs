@@ -18,6 +18,18 @@ public sealed class BattleMap
     /// <summary>The occupancy; an empty grid until the first <see cref="InitMap"/>.</summary>
     public PosMatrix Data { get; private set; } = new(0, 0);
 
+    readonly WAStarFindPath m_Pathfinding = new();
+    readonly WAStarFindPath.FoundDelegate RangeFound;
+    // Squared stopping range of the current path query.
+    float m_Stopping;
+    readonly WPoint m_Start = new(0, 0, null);
+    readonly WPoint m_End = new(0, 0, null);
+
+    public BattleMap()
+    {
+        RangeFound = __RangeFound;
+    }
+
     public void InitMap(int w, int h, float side)
     {
         Hori = w;
@@ -89,6 +101,28 @@ public sealed class BattleMap
     {
         if (at.x >= 0 && at.x < Hori && at.y >= 0 && at.y < Vert)
             Data.updateObj((int)at.x, (int)at.y, radius, value);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with the way points from <paramref name="from"/> to the first cell within
+    /// <paramref name="range"/> cells of <paramref name="to"/>, start left out, goal last; empty when there is none.
+    /// </summary>
+    public void FindPath(int radius, Vector2 from, Vector2 to, List<Vector2> list, float range)
+    {
+        list.Clear();
+        m_Stopping = range * range;
+        m_Start.init((int)from.x, (int)from.y, null);
+        m_End.init((int)to.x, (int)to.y, null);
+        var path = m_Pathfinding.findPath(Data, radius, m_Start, m_End, RangeFound);
+        if (path == null) return;
+        for (int i = path.Count - 1; i >= 0; i--)
+            list.Add(new Vector2(path[i].x, path[i].y));
+    }
+
+    bool __RangeFound(int nx, int ny, int ex, int ey)
+    {
+        int dx = nx - ex, dy = ny - ey;
+        return m_Stopping >= dx * dx + dy * dy;
     }
 
     /// <summary>The centre of a cell on the battle plane.</summary>

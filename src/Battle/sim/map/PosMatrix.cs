@@ -6,7 +6,7 @@ namespace Games.Pathfinding;
 /// The occupancy matrix of the battle grid: per cell, how many unit footprints cover it;
 /// 32767 and above is a wall (a footprint laid over a wall adds to it).
 /// </summary>
-public sealed class PosMatrix
+public sealed class PosMatrix : WAStarFindPath.IWMapInfo
 {
     public readonly int[,] matrix;
     public readonly int width;

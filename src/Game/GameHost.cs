@@ -192,12 +192,13 @@ public sealed class GameHost
                 e.Cancel = true;
                 requested = true;
                 int frame = Time.frameCount;
-                ThreadPool.QueueUserWorkItem(_ =>
+                // A thread of its own: the pool may be starved by the very work that holds the frame.
+                new Thread(() =>
                 {
                     Thread.Sleep(Grace);
                     var env = LuaEnv.Instance;
                     if (!m_Done && Time.frameCount == frame && env != null) Selenic.LuaSandbox.Interrupt(env.L);
-                });
+                }) { IsBackground = true, Name = "interrupt" }.Start();
             };
             Console.CancelKeyPress += m_Handler;
         }

@@ -102,4 +102,16 @@ public sealed class BattleShowTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("no battle here", stderr);
     }
+
+    [Fact]
+    public void The_duel_runs_to_its_time_limit_and_reports_its_broken_born_effect_once()
+    {
+        var (code, stdout, stderr) = Tools(m_Dir, "battle", "run", Sample(), "--trace", "roles,events");
+        Assert.True(code == 0, stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("配置解析错误"));
+        Assert.Contains("role 1 camp 1 at (2, 9): health 2000/2000, energy 50/100, attack 120", stdout);
+        Assert.Contains("role 2 camp 2 at (33, 9)", stdout);
+        Assert.Contains("BATTLE_END 1", stdout);
+        Assert.DoesNotContain("BATTLE_FINISH", stdout);
+    }
 }

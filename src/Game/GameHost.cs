@@ -159,7 +159,7 @@ public sealed class GameHost
 
     /// <summary>
     /// Stands in for the phone's side: the command line's host messages once the scripts run, and the keys
-    /// F9 (memory warning) and F10 (alert button) at any time.
+    /// F9 (memory warning) and F10 (alert button) at any time; F11 opens a sample alert box as a script would.
     /// </summary>
     private void PostHostMessages()
     {
@@ -170,6 +170,8 @@ public sealed class GameHost
         }
         if (Input.GetKeyDown(KeyCode.F9)) HostMessageBus.Post("OnReceiveMemoryWarning", "F9");
         if (Input.GetKeyDown(KeyCode.F10)) HostMessageBus.Post("OnAlertButtonClick", "{\"button\":0}");
+        if (Input.GetKeyDown(KeyCode.F11) && NotifyMgr.Instance != null)
+            NotifyMgr.Instance.AlertMessage("{\"title\":\"提示\",\"message\":\"这是一个示例对话框\",\"buttons\":[\"取消\",\"确定\"]}");
     }
 
     /// <summary>

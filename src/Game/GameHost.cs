@@ -159,7 +159,7 @@ public sealed class GameHost
 
     /// <summary>
     /// Stands in for the phone's side: the command line's host messages once the scripts run, and the keys
-    /// F9 (memory warning) and F10 (alert button) at any time.
+    /// F9 (memory warning) and F10 (alert button) at any time; F11 opens a sample alert box as a script would.
     /// </summary>
     private void PostHostMessages()
     {
@@ -170,6 +170,8 @@ public sealed class GameHost
         }
         if (Input.GetKeyDown(KeyCode.F9)) HostMessageBus.Post("OnReceiveMemoryWarning", "F9");
         if (Input.GetKeyDown(KeyCode.F10)) HostMessageBus.Post("OnAlertButtonClick", "{\"button\":0}");
+        if (Input.GetKeyDown(KeyCode.F11) && NotifyMgr.Instance != null)
+            NotifyMgr.Instance.AlertMessage("{\"title\":\"提示\",\"message\":\"这是一个示例对话框\",\"buttons\":[\"取消\",\"确定\"]}");
     }
 
     /// <summary>
@@ -192,12 +194,13 @@ public sealed class GameHost
                 e.Cancel = true;
                 requested = true;
                 int frame = Time.frameCount;
-                ThreadPool.QueueUserWorkItem(_ =>
+                // A thread of its own: the pool may be starved by the very work that holds the frame.
+                new Thread(() =>
                 {
                     Thread.Sleep(Grace);
                     var env = LuaEnv.Instance;
                     if (!m_Done && Time.frameCount == frame && env != null) Selenic.LuaSandbox.Interrupt(env.L);
-                });
+                }) { IsBackground = true, Name = "interrupt" }.Start();
             };
             Console.CancelKeyPress += m_Handler;
         }

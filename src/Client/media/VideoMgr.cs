@@ -18,6 +18,7 @@ public class VideoMgr : SceneSingleton<VideoMgr>
     public List<EventDelegate> onFinished = new();
 
     private VideoPlayer? _video;
+    private AudioSource? _audio;
     private Coroutine? m_Closing, m_FullScreen;
 
     /// <summary>The player, made on first use on a child "VIDEO".</summary>
@@ -40,11 +41,13 @@ public class VideoMgr : SceneSingleton<VideoMgr>
         go.transform.localScale = Vector3.one;
         var v = go.AddComponent<VideoPlayer>();
         v.playOnAwake = false;
+        _audio = go.AddComponent<AudioSource>();
+        _audio.playOnAwake = false;
         v.renderMode = VideoRenderMode.CameraNearPlane;
         v.targetCamera = InterfaceCamera();
         v.aspectRatio = VideoAspectRatio.FitOutside;
-        // Its sound goes through the player's own output to the sound device, track 0.
-        v.audioOutputMode = VideoAudioOutputMode.Direct;
+        v.audioOutputMode = VideoAudioOutputMode.AudioSource;
+        v.SetTargetAudioSource(0, _audio);
         v.source = VideoSource.Url;
         v.prepareCompleted += Prepared;
         // Bound once for the player's life: every end runs the callbacks once.

@@ -17,17 +17,14 @@ public sealed class VideoDecoder : IDisposable
     private readonly StringBuilder m_Errors = new();
     private volatile bool m_Stopped;
     private volatile bool m_Failed;
-    private readonly VideoSound? m_Sound;
-    private readonly Action<ReadOnlySpan<short>>? m_SoundSink;
+    private readonly VideoSoundClip? m_Sound;
 
-    /// <summary>
-    /// Frames of <paramref name="width"/> × <paramref name="height"/>; sound goes to <paramref name="sound"/> when
-    /// the file has some (null: no sound is decoded).
-    /// </summary>
-    public VideoDecoder(string file, MediaInfo info, int width, int height, Action<ReadOnlySpan<short>>? sound = null, int slots = 4)
-        : this(file, info, width, height, null, sound, slots) { }
+    /// <summary>Frames of <paramref name="width"/> × <paramref name="height"/>, without the sound.</summary>
+    public VideoDecoder(string file, MediaInfo info, int width, int height, int slots = 4)
+        : this(file, info, width, height, null, slots) { }
 
-    internal VideoDecoder(string file, MediaInfo info, int width, int height, VideoSound? sound, Action<ReadOnlySpan<short>>? sink, int slots)
+    /// <summary>As above, the sound (when the file has some) written into <paramref name="sound"/>.</summary>
+    internal VideoDecoder(string file, MediaInfo info, int width, int height, VideoSoundClip? sound, int slots)
     {
         if (width < 1 || height < 1) throw new ArgumentException("a video needs a positive size");
         m_File = Path.GetFullPath(file);
@@ -35,7 +32,6 @@ public sealed class VideoDecoder : IDisposable
         this.width = width;
         this.height = height;
         m_Sound = sound;
-        m_SoundSink = sink;
         ring = new FrameRing(checked(width * height * 4), slots);
     }
 
@@ -88,19 +84,15 @@ public sealed class VideoDecoder : IDisposable
         m_VideoThread = new Thread(ReadFrames) { IsBackground = true, Name = "video frames" };
         m_VideoThread.Start(m_Video);
 
-        if (info.hasAudio && (m_Sound != null || m_SoundSink != null))
+        if (info.hasAudio && m_Sound != null)
         {
             var a = Common();
             a.AddRange(new[] { "-vn", "-sn", "-dn", "-f", "s16le", "-acodec", "pcm_s16le",
-                "-ac", VideoSound.Channels.ToString(CultureInfo.InvariantCulture), "-ar", VideoSound.Rate.ToString(CultureInfo.InvariantCulture), "pipe:1" });
+                "-ac", VideoSoundClip.Channels.ToString(CultureInfo.InvariantCulture), "-ar", VideoSoundClip.Rate.ToString(CultureInfo.InvariantCulture), "pipe:1" });
             m_Audio = ExternalProgram.Start(ffmpeg, a, readOutput: true, readError: true);
             Collect(m_Audio);
             m_AudioThread = new Thread(ReadSound) { IsBackground = true, Name = "video sound" };
             m_AudioThread.Start(m_Audio);
-        }
-        else
-        {
-            m_Sound?.End();
         }
     }
 
@@ -168,10 +160,8 @@ public sealed class VideoDecoder : IDisposable
                 if (r <= 0) break;
                 have += r;
                 // Whole stereo frames only; a split sample waits for its other half.
-                int whole = have / (2 * VideoSound.Channels) * (2 * VideoSound.Channels);
-                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole));
-                if (m_Sound != null && !m_Sound.Write(pcm)) break;
-                m_SoundSink?.Invoke(pcm);
+                int whole = have / (2 * VideoSoundClip.Channels) * (2 * VideoSoundClip.Channels);
+                m_Sound!.Write(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole)));
                 Array.Copy(bytes, whole, bytes, 0, have - whole);
                 have -= whole;
             }
@@ -214,7 +204,6 @@ public sealed class VideoDecoder : IDisposable
     {
         m_Stopped = true;
         ring.Close();
-        m_Sound?.Dispose();
         ExternalProgram.End(m_Video);
         ExternalProgram.End(m_Audio);
         m_VideoThread?.Join(2000);

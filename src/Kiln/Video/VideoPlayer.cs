@@ -66,7 +66,9 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
     private bool m_PlayWhenPrepared;
     private Texture2D? m_Texture;
     private Material? m_Material;
-    private VideoSound? m_Sound;
+    private VideoSoundClip? m_Sound;
+    private AudioSource? m_Target;
+    private AudioSource? m_Playing;
     private double m_AnchorTime, m_AnchorReal;
     private long m_Shown = -1;
     private bool m_Registered;
@@ -108,6 +110,17 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
 
     /// <summary>Sound samples per channel decoded for the current (or the last) play.</summary>
     public long soundSamples => m_Sound != null ? m_Sound.received : m_SoundSamples;
+
+    /// <summary>With <see cref="VideoAudioOutputMode.AudioSource"/>: the source that plays track <paramref name="track"/> (only track 0 has one).</summary>
+    public void SetTargetAudioSource(ushort track, AudioSource? source)
+    {
+        if (track == 0) m_Target = source;
+    }
+
+    public AudioSource? GetTargetAudioSource(ushort track) => track == 0 ? m_Target : null;
+
+    /// <summary>The source the sound plays through now (null without sound).</summary>
+    public AudioSource? soundSource => m_Playing;
 
     internal VideoDecoder? decoder => m_Decoder;
 
@@ -192,8 +205,13 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
         m_Decoder?.Dispose();
         m_Decoder = null;
         if (m_Sound != null) m_SoundSamples = m_Sound.received;
-        m_Sound?.Dispose();
         m_Sound = null;
+        if (m_Playing != null)
+        {
+            m_Playing.Stop();
+            m_Playing.clip = null;
+        }
+        m_Playing = null;
         m_Shown = -1;
     }
 
@@ -213,8 +231,14 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
         var info = m_Info!;
         var (w, h) = DecodeSize(info);
         m_SoundSamples = 0;
-        if (audioOutputMode != VideoAudioOutputMode.None && info.hasAudio) m_Sound = new VideoSound();
-        var decoder = new VideoDecoder(m_PreparedFile!, info, w, h, m_Sound, null, frameSlots);
+        var output = info.hasAudio ? SoundOutput() : null;
+        if (output != null)
+        {
+            m_Sound = new VideoSoundClip(info.duration);
+            output.clip = m_Sound.clip;
+            m_Playing = output;
+        }
+        var decoder = new VideoDecoder(m_PreparedFile!, info, w, h, m_Sound, frameSlots);
         try
         {
             decoder.Start();
@@ -222,8 +246,9 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
         catch (Exception e) when (e is VideoException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             decoder.Dispose();
-            m_Sound?.Dispose();
             m_Sound = null;
+            if (m_Playing != null) m_Playing.clip = null;
+            m_Playing = null;
             Fail(e.Message);
             return;
         }
@@ -232,6 +257,26 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
         time = 0;
         m_AnchorTime = 0;
         m_AnchorReal = Time.realtimeSinceStartupAsDouble;
+    }
+
+    // Direct output plays through a source of the player's own; the audio-source mode through the one it was given.
+    private AudioSource? SoundOutput()
+    {
+        switch (audioOutputMode)
+        {
+            case VideoAudioOutputMode.AudioSource:
+                return m_Target;
+            case VideoAudioOutputMode.Direct:
+                var own = sceneObject.GetComponent<AudioSource>();
+                if (own == null)
+                {
+                    own = sceneObject.AddComponent<AudioSource>();
+                    own.playOnAwake = false;
+                }
+                return own;
+            default:
+                return null;
+        }
     }
 
     protected override void Update()
@@ -260,18 +305,17 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
     private void Advance()
     {
         var d = m_Decoder!;
-        m_Sound?.Pump();
         double real = Time.realtimeSinceStartupAsDouble;
-        double? heard = m_Sound?.clock;
+        var heard = m_Playing;
         if (m_Shown < 0)
         {
             // The clock starts with the first picture, however long the decoder takes to start.
             time = m_AnchorTime = 0;
             m_AnchorReal = real;
         }
-        else if (heard.HasValue)
+        else if (heard != null && heard.isPlaying)
         {
-            time = heard.Value;
+            time = heard.time;
             m_AnchorTime = time;
             m_AnchorReal = real;
         }
@@ -284,6 +328,8 @@ public sealed class VideoPlayer : ScriptBehaviour, IRenderItem
         {
             if (PlayerWindow.current != null) ShowFrame(d, slot);
             d.ring.Release(slot);
+            // The sound starts with the first picture.
+            if (m_Shown < 0 && m_Playing != null) m_Playing.Play();
             m_Shown = f;
         }
         if (d.error != null)

@@ -110,6 +110,9 @@ public sealed class VideoMgrTests : IDisposable, IClassFixture<VideoSamples>
         m_Mgr.PlayVideo(Clip(m_Samples.Bands));
         StepUntil(() => m_Mgr.video.isPlaying && m_Mgr.video.frame >= 2);
         Assert.NotEmpty(m_Mgr.video.decoderProcesses);
+        // Its sound plays through the player object's audio source.
+        var source = m_Mgr.video.sceneObject.GetComponent<AudioSource>();
+        Assert.True(source != null && source == m_Mgr.video.soundSource && source.isPlaying);
         m_Mgr.StopVideo();
         Assert.False(PlayerActive);
         Assert.False(m_Mgr.video.isPlaying);

@@ -9,7 +9,7 @@ public sealed class BattleShowTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private static (int code, string stdout, string stderr) Tools(string dir, params string[] args)
+    internal static (int code, string stdout, string stderr) Tools(string dir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -27,15 +27,15 @@ public sealed class BattleShowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    // The repository's sample, found from the test's own folder upwards.
-    private static string Sample()
+    // A sample of the repository, found from the test's own folder upwards.
+    internal static string Sample(string name = "duel.lua")
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            string path = Path.Combine(d.FullName, "content", "lua", "moba", "samples", "duel.lua");
+            string path = Path.Combine(d.FullName, "content", "lua", "moba", "samples", name);
             if (File.Exists(path)) return path;
         }
-        throw new FileNotFoundException("duel.lua not found above " + AppContext.BaseDirectory);
+        throw new FileNotFoundException(name + " not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
@@ -101,5 +101,17 @@ public sealed class BattleShowTests : IDisposable
         var (code, _, stderr) = Tools(m_Dir, "battle", "show", script, "hero", "1");
         Assert.Equal(1, code);
         Assert.Contains("no battle here", stderr);
+    }
+
+    [Fact]
+    public void The_duel_runs_to_its_time_limit_and_reports_its_broken_born_effect_once()
+    {
+        var (code, stdout, stderr) = Tools(m_Dir, "battle", "run", Sample(), "--trace", "roles,events");
+        Assert.True(code == 0, stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("配置解析错误"));
+        Assert.Contains("role 1 camp 1 at (2, 9): health 2000/2000, energy 50/100, attack 120", stdout);
+        Assert.Contains("role 2 camp 2 at (33, 9)", stdout);
+        Assert.Contains("BATTLE_END 1", stdout);
+        Assert.DoesNotContain("BATTLE_FINISH", stdout);
     }
 }

@@ -131,22 +131,32 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
     }
 
     [Fact]
-    public void Sound_is_decoded_at_the_device_rate_and_without_a_device_playback_still_ends_on_time()
+    public void Sound_plays_through_the_audio_source_as_it_decodes_and_without_a_device_playback_still_ends_on_time()
     {
         Assert.False(AudioDevice.ready);
         var p = Player(m_Samples.Bands);
+        var source = p.sceneObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        p.audioOutputMode = VideoAudioOutputMode.AudioSource;
+        p.SetTargetAudioSource(0, source);
         double endedAt = -1;
         p.loopPointReached += v => endedAt = v.time;
         Prepared(p);
         Assert.True(p.decoder!.info.hasAudio, "no sound in the sample");
+        Assert.Same(source, p.soundSource);
         // Without a device the sound decodes as fast as it can, on the wall clock: let it finish first.
         var watch = Stopwatch.StartNew();
-        while (p.soundSamples < 2.0 * VideoSound.Rate * 0.97 && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        while (p.soundSamples < 2.0 * AudioMixer.SampleRate * 0.97 && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
         double start = Time.realtimeSinceStartupAsDouble;
+        for (int i = 0; i < 10; i++) StepInTime(p);
+        Assert.True(source.isPlaying, "the source does not play the sound");
+        // The video reads the source's time in its update; the mixer moves the source on at the end of the frame.
+        Assert.InRange(source.time - p.time, -1e-3, clock.frameStep + 1e-3);
         while (p.isPlaying) StepInTime(p);
         Assert.InRange(endedAt, 2.0 - 0.05, 2.0 + 0.05);
         Assert.InRange(Time.realtimeSinceStartupAsDouble - start, 2.0 - 0.05, 2.0 + 0.1);
-        Assert.InRange(p.soundSamples, 2.0 * VideoSound.Rate * 0.97, 2.0 * VideoSound.Rate * 1.03);
+        Assert.InRange(p.soundSamples, 2.0 * AudioMixer.SampleRate * 0.97, 2.0 * AudioMixer.SampleRate * 1.03);
+        Assert.False(source.isPlaying);
     }
 
     [Fact]

@@ -68,6 +68,8 @@ local heroes = {
         Attr = attr({ hpBase = 800, atk = 150, atkSpeed = 0.8, atkRadius = 6 }), Fx = { deathFx = "archer_die" },
         BeginSeq = {}, SkillSeq = { 0 },
         Skills = { skills[101] },
+        -- its born effect's record is broken on purpose (see effects below)
+        Buffs = { 9001 },
         PVE = { unique = 7, appear = "StayAndWait" },
     },
     -- kept malformed on purpose: its attribute record lacks "atkSpeed"
@@ -76,6 +78,12 @@ local heroes = {
         Attr = attr({ atkSpeed = false }), Fx = { deathFx = "none" },
         BeginSeq = {}, SkillSeq = {}, Skills = {},
     },
+}
+
+-- Effect records: 9001 lacks the required "hitChk", so reading it fails with one error line
+-- and the archer is born without it.
+local effects = {
+    [9001] = { id = 9001, func = "Guard", dura = 3, multi = 1 },
 }
 
 -- The two heroes face each other; units do not act yet, so the round ends by its time limit.
@@ -96,4 +104,5 @@ return lib.ctrl {
     end,
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+    load_effect_data = function(id, index) return effects[id] end,
 }

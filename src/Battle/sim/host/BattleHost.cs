@@ -52,7 +52,7 @@ public sealed class BattleHost
     readonly EventMgr m_Event;
 
     /// <summary>The camp casters, entry camp − 1.</summary>
-    public IUnitTarget?[] HiddenCasters = new IUnitTarget?[2];
+    public Caster?[] HiddenCasters = new Caster?[2];
 
     /// <summary>Roles of the round being launched that still wait for their views.</summary>
     public readonly List<IObject> m_Preparing = new();
@@ -138,7 +138,7 @@ public sealed class BattleHost
         Cfg.Install();
         ScriptEffect.__Executor = (eff, who, whom) => ScriptEffectExec(eff, eff.id, who, whom);
         Presentation.InitFx();
-        HiddenCasters = new IUnitTarget?[2];
+        HiddenCasters = new Caster?[2];
         InitGlobalVar();
         m_Logic.ObjLoaded += m_Event.OnObjLoaded;
         m_Logic.ViewChanged += m_Event.OnViewChanged;
@@ -463,8 +463,8 @@ public sealed class BattleHost
     /// <summary>The camps' average attack, crit and penetrations become their casters' base values.</summary>
     public void CalcHiddenAttr(List<IUnitTarget> selfList, List<IUnitTarget> emenyList)
     {
-        CalcHiddenAttr(selfList, HiddenCasters[0] as Caster);
-        CalcHiddenAttr(emenyList, HiddenCasters[1] as Caster);
+        CalcHiddenAttr(selfList, HiddenCasters[0]);
+        CalcHiddenAttr(emenyList, HiddenCasters[1]);
     }
 
     public static void CalcHiddenAttr(List<IUnitTarget> list, Caster? caster)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kiln;
+using Tovrik.Asset;
 
 namespace Battle
 {
@@ -24,6 +25,12 @@ namespace Battle
 
         private Kiln.Vector3 m_Velocity;
         private int m_CullingMask;
+        private ObjectLibrary? m_AssetLib;
+
+        public const string MODEL_PATH = "Heroes/{0}/{0}";
+        public const string FX_BUNDLE = "FX/{0}FX/";
+        public const string CASTER_PATH = "MOBA/Caster";
+        public const string LIB_PATH = "MOBA/MOBALib";
 
         public static BattleMgr? I => Instance;
 
@@ -39,7 +46,7 @@ namespace Battle
         public int limitFrame => m_Host.limitFrame;
         public bool hasView { get => m_Host.hasView; set => m_Host.hasView = value; }
         public bool paused { get => m_Host.paused; set => m_Host.paused = value; }
-        public IUnitTarget?[] HiddenCasters => m_Host.HiddenCasters;
+        public Caster?[] HiddenCasters => m_Host.HiddenCasters;
         public EventDispatcher NextEvent => m_Host.NextEvent;
         public LogicMgr Logic => m_Host.Logic;
         public EventMgr Event => m_Host.Event;
@@ -57,6 +64,8 @@ namespace Battle
             m_Host.RewindScene = RewindScene;
             m_Host.LaunchView = wait => StartCoroutine(Launch(wait));
             m_Host.NextGround = NextGround;
+            m_Host.RoleViewLoader = LoadObj;
+            m_Host.CasterViewLoader = LoadCaster;
             m_Host.Awake();
             if (m_Camera != null)
             {
@@ -135,8 +144,35 @@ namespace Battle
             }
             if (m_Host.m_Preparing.Count > 0)
             {
-                // Views of new roles are loaded by their view loaders when the roles are made.
+                var loader = AssetsMgr.A != null ? AssetsMgr.A.Loader : null;
+                for (int i = 0; i < m_Host.m_Preparing.Count; i++)
+                {
+                    var role = m_Host.m_Preparing[i];
+                    string path = ModelPath(role);
+                    Kiln.Object? asset = null;
+                    if (loader != null && !loader.TryLoad(typeof(SceneObject), path, out asset))
+                    {
+                        yield return loader.LoadingAsset(typeof(SceneObject), path, LoadMethod.Cache);
+                        asset = loader.loadedObj;
+                    }
+                    __CoroLoadObj(path, asset, role);
+                }
                 m_Host.SendViewReady();
+                if (loader != null)
+                {
+                    var tasks = new List<AsyncLoadingTask>();
+                    var paths = new List<string>();
+                    foreach (var role in m_Host.m_Preparing)
+                    {
+                        string? bundle = (role as Unit)?.Data?.fxBundle;
+                        if (string.IsNullOrEmpty(bundle)) continue;
+                        string path = string.Format(FX_BUNDLE, bundle);
+                        if (paths.Contains(path)) continue;
+                        paths.Add(path);
+                        tasks.Add(loader.NewTask(path, LoadMethod.Cache, OnFxBundleLoaded));
+                    }
+                    if (tasks.Count > 0) yield return loader.LoadMultiBundles(tasks, null);
+                }
                 while (true)
                 {
                     var list = m_Host.m_Preparing;
@@ -162,6 +198,87 @@ namespace Battle
             m_Velocity = Kiln.Vector3.zero;
             m_Host.ArmStart();
         }
+
+        static string ModelPath(IObject obj) => string.Format(MODEL_PATH, (obj as Unit)?.Data?.model ?? "");
+
+        /// <summary>The view loader of every role: its effect bundle, then its model, which builds the view and joins it.</summary>
+        public void LoadObj(IObject obj)
+        {
+            if (!hasView || obj is not Unit unit) return;
+            var assets = AssetsMgr.A;
+            if (assets == null)
+            {
+                __CoroLoadObj(ModelPath(unit), null, unit);
+                return;
+            }
+            string? bundle = unit.Data?.fxBundle;
+            if (!string.IsNullOrEmpty(bundle)) assets.Loader.BundleTask(string.Format(FX_BUNDLE, bundle), LoadMethod.Cache);
+            assets.LoadAsync(typeof(SceneObject), ModelPath(unit), LoadMethod.Cache, __CoroLoadObj, unit);
+        }
+
+        /// <summary>
+        /// The model callback: the model's view is subscribed to the unit, which then joins the logic.
+        /// Without a model or without a view on it the unit gets a ready placeholder view, so it is
+        /// simulated as on every other peer and the launch does not wait for it forever.
+        /// </summary>
+        public void __CoroLoadObj(string assetPath, Kiln.Object? asset, object? param)
+        {
+            if (this == null || param is not Unit unit) return;
+            using var entered = m_Host.Context.Enter();
+            var root = m_ObjRoot;
+            IObjView? view = null;
+            if (asset is SceneObject template)
+            {
+                var go = root.AddChild(template);
+                view = go.GetComponent<IObjView>();
+                if (view == null)
+                {
+                    LogMgr.W("{0}没有视图，使用占位视图", assetPath);
+                    Destroy(go);
+                }
+            }
+            else LogMgr.W("{0}没有模型，使用占位视图", assetPath);
+            view ??= root.AddChild().AddComponent<PlaceholderView>();
+            view.Subscribe(unit);
+            if (unit.L != null && unit.L.Join(unit)) unit.L.OnObjLoaded(unit);
+        }
+
+        /// <summary>The view loader of a camp caster: its view only, it never joins the logic.</summary>
+        public void LoadCaster(IObject obj)
+        {
+            if (!hasView || AssetsMgr.A == null) return;
+            var template = AssetsMgr.A.Load<SceneObject>(CASTER_PATH);
+            if (template == null) return;
+            m_ObjRoot.AddChild(template).GetComponent<IObjView>()?.Subscribe(obj);
+        }
+
+        /// <summary>The FX bundle callback; no routine, so the loader goes on at once.</summary>
+        public Coroutine? OnFxBundleLoaded(string bundleName, AbstractAssetBundleRef? ab) => null;
+
+        /// <summary>The battle object library from its already loaded bundle.</summary>
+        public static ObjectLibrary? GetLib()
+        {
+            var assets = AssetsMgr.A;
+            var go = assets != null ? assets.Load<SceneObject>(LIB_PATH) : null;
+            if (assets == null) LogMgr.W("[{0}]未加载。", LIB_PATH);
+            return go != null ? go.GetComponent<ObjectLibrary>() : null;
+        }
+
+        /// <summary>Loaded anew on every use before a manager exists; kept by the manager, and reloaded when the kept one is gone.</summary>
+        public static ObjectLibrary? ObjL
+        {
+            get
+            {
+                var mgr = I;
+                if (mgr == null) return GetLib();
+                if (mgr.m_AssetLib == null) mgr.m_AssetLib = GetLib();
+                return mgr.m_AssetLib;
+            }
+        }
+
+        public static CurveLib? CurveL => ObjL is { } lib && lib != null ? lib.Get<CurveLib>("MOBACurves") : null;
+
+        public static ColorLib? ColorL => ObjL is { } lib && lib != null ? lib.Get<ColorLib>("MOBAColors") : null;
 
         /// <summary>The views of the live objects leave for <paramref name="root"/> (null: the scene root), keeping their world places.</summary>
         private void AttachUnits(Transform? root)

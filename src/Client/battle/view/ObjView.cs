@@ -21,11 +21,12 @@ namespace Battle
 
         public void Ready(bool ready) => m_Ready = ready;
 
-        /// <summary>Binds the first object only; the subclass subscribes to its events and sets itself as its view.</summary>
+        /// <summary>Binds the first object only and becomes its view when it has none; the subclass subscribes to its events.</summary>
         public virtual void Subscribe(IObject obj)
         {
             if (m_Obj != null) return;
             m_Obj = obj;
+            if (obj is BattleObj b && b.view == null) b.view = this;
         }
 
         public virtual void Unsubscribe() { }
@@ -50,6 +51,19 @@ namespace Battle
         /// come with the cast code; until then there is nothing to hook.
         /// </summary>
         public static void SubscribeCast(IUnitTarget caster) { }
+    }
+
+    /// <summary>The view of a role whose model, or the model's view, is missing: shows nothing and is ready at once.</summary>
+    public sealed class PlaceholderView : ObjView
+    {
+        public override string Name => Obj is Unit u && u.Data != null ? u.Data.name ?? "" : "";
+
+        public override void Subscribe(IObject obj)
+        {
+            base.Subscribe(obj);
+            sceneObject.name = "placeholder " + Name;
+            Ready(true);
+        }
     }
 
     /// <summary>The battle's presentation through the effect registry and the views.</summary>

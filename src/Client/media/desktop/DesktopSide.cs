@@ -14,6 +14,8 @@ public sealed class DesktopSide : IEngineBackend
 
     public readonly NotificationScheduler notifications = new();
 
+    public readonly AlertDialogs alerts = new();
+
     /// <summary>Answers "OnGameMessageReturn" (the SDK's data exchange); none answers null.</summary>
     public Func<string?, string?>? sdkResponder;
 
@@ -41,6 +43,12 @@ public sealed class DesktopSide : IEngineBackend
             side.notifications.CancelAll();
             return null;
         });
+        JavaSide.Register(Android.ALERT_CLASS, "Alert", a =>
+        {
+            Expect(a, Android.ALERT_CLASS + ".Alert", typeof(string));
+            side.alerts.Show((string?)a[1]);
+            return null;
+        });
         JavaSide.Register(Android.SDK_CLASS, "OnGameMessageReturn", a =>
         {
             Expect(a, Android.SDK_CLASS + ".OnGameMessageReturn", typeof(string));
@@ -58,7 +66,9 @@ public sealed class DesktopSide : IEngineBackend
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "RegDailyNotification");
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "RegOnceNotification");
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "CancelAllNotifications");
+        JavaSide.Unregister(Android.ALERT_CLASS, "Alert");
         JavaSide.Unregister(Android.SDK_CLASS, "OnGameMessageReturn");
+        alerts.Clear();
         Engine.RemoveBackend(this);
         if (current == this) current = null;
     }

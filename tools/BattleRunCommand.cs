@@ -143,6 +143,16 @@ public static class BattleRunCommand
                 stdout.Write(map.Data.ToString());
             };
         if (o.traceRoles) host.RolesReady += () => PrintRoles(host, stdout);
+        // Camp casters send no events of their own; the trace follows their casts itself.
+        if (o.traceEvents)
+        {
+            var followed = new HashSet<IUnitTarget>();
+            host.RolesReady += () =>
+            {
+                foreach (var c in host.HiddenCasters)
+                    if (c is Caster caster && followed.Add(caster)) TraceCasts(host, caster, stdout);
+            };
+        }
         // The hit lists are the run's answer: it ends once they are printed.
         bool targetsDone = false;
         if (o.targets.any)
@@ -192,6 +202,23 @@ public static class BattleRunCommand
         }
         host.Release();
         return 0;
+    }
+
+    static void TraceCasts(BattleHost host, Caster caster, TextWriter output)
+    {
+        string Head(string name) =>
+            string.Format(CultureInfo.InvariantCulture, "{0} caster {1} #{2}", host.Logic.frameIndex, name, caster.index);
+        caster.StartCast += (self, target, param) =>
+        {
+            if (param is not DS_Skill skill) return;
+            var atk = caster.AtkStat;
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3}",
+                Head("START_CASTING"), skill.id, atk.Hasten(skill.cast), atk.Hasten(Math.Abs(skill.hold))));
+        };
+        caster.CastPrepare += (self, target, param) =>
+        {
+            if (param is DS_Skill skill) output.WriteLine(Head("CAST_PREPARE") + " " + skill.id.ToString(CultureInfo.InvariantCulture));
+        };
     }
 
     // The round's roles (joined, not yet started) and live units, then the camp casters.

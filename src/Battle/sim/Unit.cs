@@ -253,13 +253,6 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
 
     public bool isSummon => GetMasterIndex() != 0;
 
-    // The behaviour step and skill choice build on these.
-    public virtual void SetNextSkill(DS_Skill skill, int frame) { }
-    public virtual void ResetBehavior() { }
     public virtual void PauseBehavior() { }
     public virtual void KillBehavior() => m_Health.SetEmpty();
-    public virtual void OnStart() { }
-    public virtual void OnUpdate() { }
-    public virtual void OnStop() => OnDestrut();
-    public bool IsUpdatable() => IsAlive();
 }

@@ -1,3 +1,4 @@
+using Battle.Timers;
 using Timer = Battle.Timers.Timer;
 using static Battle.TargetAlg;
 using static Battle.Tests.RecordFixture;
@@ -190,7 +191,7 @@ public class SkillRecordTests
     public void Skill_installs_the_cast_handlers_of_each_timer_use(int arg, string? update, string? finish, string? brk)
     {
         var tm = new Timer().SetParam(new DS_Skill(), arg);
-        Assert.Equal((update, finish, brk), (tm.OnUpdate?.Method.Name, tm.OnFinish?.Method.Name, tm.OnBreak?.Method.Name));
+        Assert.Equal((Handler(update), Handler(finish), Handler(brk)), (tm.OnUpdate, tm.OnFinish, tm.OnBreak));
     }
 
     [Theory]
@@ -200,6 +201,10 @@ public class SkillRecordTests
     public void Sub_skill_installs_the_channel_and_delayed_hit_handlers(int arg, string? update, string? finish)
     {
         var tm = new Timer().SetParam(new DS_SubSk(), arg);
-        Assert.Equal((update, finish, (string?)null), (tm.OnUpdate?.Method.Name, tm.OnFinish?.Method.Name, tm.OnBreak?.Method.Name));
+        Assert.Equal((Handler(update), Handler(finish), (TimerHandler?)null), (tm.OnUpdate, tm.OnFinish, tm.OnBreak));
     }
+
+    // The one handler object of that name, shared by every timer.
+    static TimerHandler? Handler(string? name) =>
+        name == null ? null : (TimerHandler?)typeof(Events).GetField(name)!.GetValue(null);
 }

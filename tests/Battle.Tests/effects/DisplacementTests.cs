@@ -105,6 +105,8 @@ public sealed class DisplacementTests : EffectFixture
         var eff = Make<ChargeEffect>("ChongFeng", ps);
         Assert.False(eff.targetIsUnit);
         Assert.Equal(HitResult.Hit, eff.Execute(m_Src, m_Tar));
+        // Aimed at the destination; the unit's own step chooses again once it has arrived.
+        Assert.IsType<PosTarget>(m_Src.currTarget);
         var timers = BattleUtil.FindTimersOf(m_Src, typeof(ShiftParam));
         Assert.Equal(("cast", (string?)null, frames), (timers[0].tag, timers[0].unique, timers[0].duration));
         Battle.Timers.TimerManager.ReleasePool(timers);
@@ -112,7 +114,6 @@ public sealed class DisplacementTests : EffectFixture
         Run(frames + 1);
         // A target without a body is reached on its own cell; the charger forgets its main target.
         Assert.Equal((new Vector2(8, 5), Pos(8, 5), (IUnitTarget?)null), (m_Src.grid, m_Src.pos, m_Src.mainTarget));
-        Assert.IsType<PosTarget>(m_Src.currTarget);
     }
 
     [Fact]

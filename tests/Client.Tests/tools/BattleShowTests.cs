@@ -9,7 +9,7 @@ public sealed class BattleShowTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private static (int code, string stdout, string stderr) Tools(string dir, params string[] args)
+    internal static (int code, string stdout, string stderr) Tools(string dir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -27,15 +27,15 @@ public sealed class BattleShowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    // The repository's sample, found from the test's own folder upwards.
-    private static string Sample()
+    // A sample of the repository, found from the test's own folder upwards.
+    internal static string Sample(string name = "duel.lua")
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            string path = Path.Combine(d.FullName, "content", "lua", "moba", "samples", "duel.lua");
+            string path = Path.Combine(d.FullName, "content", "lua", "moba", "samples", name);
             if (File.Exists(path)) return path;
         }
-        throw new FileNotFoundException("duel.lua not found above " + AppContext.BaseDirectory);
+        throw new FileNotFoundException(name + " not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -98,6 +98,19 @@ public sealed class LogicMgr : ILogic
         return null;
     }
 
+    /// <summary>The first unit of that camp whose record has that character type, live ones first; other objects never match.</summary>
+    public IBehaviorObj? FindObjByCampCarrer(int camp, int charType)
+    {
+        foreach (var o in m_Objs)
+            if (IsCampCarrer(o, camp, charType)) return o;
+        foreach (var o in m_Temp)
+            if (IsCampCarrer(o, camp, charType)) return o;
+        return null;
+    }
+
+    static bool IsCampCarrer(IBehaviorObj o, int camp, int charType)
+        => o is Unit u && u.camp == camp && u.Data != null && u.Data.charType == charType;
+
     /// <summary>Adds the object to the joined list; false for null or an object already in either list.</summary>
     public bool Join(IBehaviorObj? obj)
     {

@@ -170,4 +170,30 @@ public class TimerTests
         Assert.Contains("W [0301]强制结束战斗@301", scope.Lines);
         Assert.Contains(scope.Lines, l => l.StartsWith("W [0301]未完成的定时器：[cast-cast#1@1]", StringComparison.Ordinal));
     }
+
+    sealed class Snapshot(LogicMgr L, Timer tm) : TimerSerialize(L, tm)
+    {
+        readonly ITimerParam? m_Kept = tm.param;
+        public override ITimerParam? m_Param => m_Kept;
+    }
+
+    sealed class Param : ITimerParam
+    {
+        public void InitWithTimer(Timer tm, int arg) { }
+    }
+
+    [Fact]
+    public void A_snapshot_rebuilds_the_timer_with_its_objects_found_by_index()
+    {
+        var b = (StubObj)m_L.FindObj(2)!;
+        var param = new Param();
+        var tm = new Timer(m_A, m_A, b, 4, 90, 3).SetIdentify(TTags.AURA, "k").SetParam(param, 5).SetValue(7);
+        var back = new Snapshot(m_L, tm).Unserialize(m_L);
+        Assert.Equal(tm.ToString(), back.ToString());
+        Assert.Equal((m_A, m_A, b, param, 5, 7), ((StubObj)back.ID!, (StubObj)back.who!, (StubObj)back.whom!, back.param, back.arg, back.value));
+
+        // a target that left the battle, and no source at all, come back as none
+        var gone = new Snapshot(m_L, new Timer(m_A, null, new StubObj(m_L, 9, 2), 0, 1, 1)).Unserialize(m_L);
+        Assert.Equal((null, null), (gone.who, gone.whom));
+    }
 }

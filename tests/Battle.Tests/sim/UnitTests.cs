@@ -25,6 +25,28 @@ public sealed class UnitTests : IDisposable
     static ValueInf Change(float v) => ValueInf.Set(v, DM_Type.PHYSICS, 0, false, "a", null);
 
     [Fact]
+    public void A_unit_is_found_by_camp_and_character_type_live_ones_first()
+    {
+        Unit Typed(int camp, int index, int charType)
+        {
+            var u = Make(camp: camp, index: index);
+            u.Data!.charType = charType;
+            return u;
+        }
+        var pending = Typed(1, 1, 2);
+        var live = Typed(1, 5, 2);
+        var other = Typed(2, 3, 4);
+        m_L.Join(live);
+        m_L.UpdateObjs();
+        m_L.Join(pending);
+        m_L.Join(other);
+        Assert.Same(live, m_L.FindObjByCampCarrer(1, 2));
+        Assert.Same(other, m_L.FindObjByCampCarrer(2, 4));
+        Assert.Null(m_L.FindObjByCampCarrer(1, 4));
+        Assert.Null(m_L.FindObjByCampCarrer(2, 2));
+    }
+
+    [Fact]
     public void A_killing_blow_drains_energy_drops_targets_and_revives_last()
     {
         var u = Make();

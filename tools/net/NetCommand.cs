@@ -10,7 +10,7 @@ namespace Tools.Net;
 /// </summary>
 public static partial class NetCommand
 {
-    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] | net http   (one exchange through the client, every byte shown)";
+    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] [--handler] | net http   (one TCP exchange, every byte shown; a cut download resumed)";
     private const byte Sign = 0x11;
 
     public static int Run(string[] args) => CommandLine.Run("net", Usage, args, Dispatch);
@@ -21,6 +21,7 @@ public static partial class NetCommand
         return args[0] switch
         {
             "tcp" => Tcp(args[1..]),
+            "http" => Http(args[1..]),
             "--help" or "-h" => throw new HelpRequested(),
             _ => throw new UsageException($"unknown protocol '{args[0]}'"),
         };
@@ -28,11 +29,12 @@ public static partial class NetCommand
 
     private static int Tcp(string[] args)
     {
-        var line = CommandLine.Parse(args, 0, ("--ipv6", false), ("--host", true), ("--port", true));
+        var line = CommandLine.Parse(args, 0, ("--ipv6", false), ("--host", true), ("--port", true), ("--handler", false));
         bool ipv6 = line.Has("--ipv6");
         string? host = line.Value("--host");
         int port = line.PositiveInt("--port", 0, 65535);
         if ((host == null) != (port == 0)) throw new UsageException("--host and --port go together");
+        if (line.Has("--handler")) return TcpHandler(ipv6, host, port);
 
         LoopbackTcpServer? server = null;
         try

@@ -138,8 +138,7 @@ public sealed class HttpRequester : IHttpTransfer
                 try
                 {
                     SystemTools.NeedDirectory(Path.GetDirectoryName(path));
-                    // no buffer of its own: every block goes straight to the file
-                    var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                                        var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
                     stream.Seek(0, SeekOrigin.End);
                     length = stream.Length;
                     lock (m_Lock)
@@ -235,11 +234,35 @@ public sealed class HttpRequester : IHttpTransfer
                 m_Current = download ? fileLength : 0;
             }
             using var body = await answer.Content.ReadAsStreamAsync(m_Cancel.Token).ConfigureAwait(false);
+            // the connection is read in large pieces and the blocks are taken from them; before waiting on the
+            // connection again, what was written is flushed, so the file holds every byte received
+            var pieces = new byte[64 * 1024];
+            int pieceLength = 0, piecePos = 0;
             var block = new byte[BYTE_LEN];
             var text = download ? null : new MemoryStream();
             while (true)
             {
-                int n = await body.ReadAsync(block, m_Cancel.Token).ConfigureAwait(false);
+                if (piecePos == pieceLength)
+                {
+                    lock (m_Lock)
+                    {
+                        if (m_Disposed) return;
+                        mSaveStream?.Flush();
+                    }
+                    try
+                    {
+                        pieceLength = await body.ReadAsync(pieces, m_Cancel.Token).ConfigureAwait(false);
+                        piecePos = 0;
+                    }
+                    catch (IOException e) when (!m_Cancel.IsCancellationRequested)
+                    {
+                        // the connection broke: a transfer failure, not a file error
+                        throw new HttpRequestException("Request Unfinished", e);
+                    }
+                }
+                int n = Math.Min(BYTE_LEN, pieceLength - piecePos);
+                Buffer.BlockCopy(pieces, piecePos, block, 0, n);
+                piecePos += n;
                 long cur, tot;
                 Action<HttpRequester, long, long>? process;
                 lock (m_Lock)

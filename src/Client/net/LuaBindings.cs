@@ -14,3 +14,10 @@ internal static class WebWraps
 {
     [LuaBinding("Kiln.WebRequest")] private static Type WebRequest(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.WebRequest));
 }
+
+/// <summary>The network manager and the TCP handler as scripts see them; the callbacks take Lua functions.</summary>
+internal static class NetEngineWraps
+{
+    [LuaBinding("Tovrik.NetEngine.NetworkMgr")] private static Type NetworkMgr(IntPtr L) => ReflectWrap.Register(L, typeof(Tovrik.NetEngine.NetworkMgr));
+    [LuaBinding("Tovrik.NetEngine.TcpClientHandler")] private static Type TcpClientHandler(IntPtr L) => ReflectWrap.Register(L, typeof(Tovrik.NetEngine.TcpClientHandler));
+}

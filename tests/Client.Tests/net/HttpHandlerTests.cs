@@ -177,6 +177,16 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
+    public void A_broken_connection_is_unknown_and_keeps_what_came()
+    {
+        server.Files["f"] = Bytes(5000);
+        handler.StartDownload(server.Url("/cut/f?after=1000"), "f.bin", 10);
+        StepUntil(() => downloads.Any(d => d.error != null));
+        Assert.Equal((1000u, 5000u, (object?)HttpRequester.Unknown), (downloads[^1].current, downloads[^1].total, downloads[^1].error));
+        Assert.Equal(server.Files["f"][..1000], File.ReadAllBytes(Path.Combine(data, "f.bin")));
+    }
+
+    [Fact]
     public void A_second_download_of_one_path_is_busy()
     {
         server.Files["f"] = Bytes(5000);

@@ -69,6 +69,7 @@ public static class ReflectWrap
     private static object? Arg(IntPtr L, int index, Type t)
     {
         if (t == typeof(LuaFunction)) return LuaIndexTo.ToLuaFunction(L, index);
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return LuaDelegates.From(L, index, t);
         if (t == typeof(LuaTable)) return LuaIndexTo.ToLuaTable(L, index);
         if (t == typeof(string)) return LuaIndexTo.ToLuaString(L, index) is { } s && !LuaAPI.IsNil(L, index) ? s : null;
         if (t == typeof(float)) return (float)LuaAPI.ToNumber(L, index);

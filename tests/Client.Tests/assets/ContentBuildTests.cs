@@ -56,6 +56,8 @@ public sealed class ContentBuildTests : LoaderTest
     [Theory]
     [InlineData("ui/Panel.png", "texture", "Panel")]
     [InlineData("ui/Click.ogg", "audio", "Click")]
+    [InlineData("movies/Intro.mp4", "video", "Intro")]
+    [InlineData("movies/Outro.webm", "video", "Outro")]
     [InlineData("levels/one.scene.json", "scene", "one")]
     [InlineData("prefabs/Hero.template.json", "template", "Hero")]
     [InlineData("data/Colors.asset.json", "data", "Colors")]

@@ -7,7 +7,6 @@ ENV.limit_frame_rate = 60
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
-PKG["datamgr/channelcfg"] = require "datamgr/channelcfg"
 
 local UILabel
 local M = { clicks = 0 }

@@ -20,23 +20,8 @@ public static partial class LibNetwork
         new("SetParam", SetParam),
     };
 
-    /// <summary>"{key}={value}&amp;" per pair in enumeration order, both percent-encoded (UTF-8, a space is %20); the last "&amp;" kept.</summary>
-    public static string KeyValue2Param<T>(IEnumerable<KeyValuePair<string, T>> pairs)
-    {
-        ArgumentNullException.ThrowIfNull(pairs);
-        var text = new StringBuilder();
-        foreach (var (key, value) in pairs)
-        {
-            string v = value switch
-            {
-                null => "",
-                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-                _ => value.ToString() ?? "",
-            };
-            text.Append(Uri.EscapeDataString(key ?? "")).Append('=').Append(Uri.EscapeDataString(v)).Append('&');
-        }
-        return text.ToString();
-    }
+    /// <summary>"{key}={value}&amp;" per pair in enumeration order, both percent-encoded; the last "&amp;" kept.</summary>
+    public static string KeyValue2Param<T>(IEnumerable<KeyValuePair<string, T>> pairs) => NetParams.KeyValue2Param(pairs);
 
     private static HttpHandler? Handler(string name)
     {

@@ -81,7 +81,7 @@ public class ExceptionReporter : SceneSingleton<ExceptionReporter>
         var handler = NetworkMgr.Inst != null ? NetworkMgr.Inst.GetHttpHandler("HTTP") : null;
         if (handler == null) return;
         string trace = m_ErrorTrace.Peek();
-        string body = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}={2}", LibNetwork.KeyValue2Param(m_ReportParams), "error", Uri.EscapeDataString(trace));
+        string body = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}={2}", NetParams.KeyValue2Param(m_ReportParams), "error", Uri.EscapeDataString(trace));
         handler.StartPost(ReportTag, address, Encoding.UTF8.GetBytes(body), null, ReportTimeout);
         // taken off the queue only once its upload has started
         m_ErrorTrace.Dequeue();

@@ -139,13 +139,34 @@ public sealed class ContentBuild
             bool ours = rel.EndsWith(Tovrik.Asset.AssetLoader.ASSET_EXT, StringComparison.Ordinal) || rel == Tovrik.Asset.AssetBundleLoader.MD5_FILE;
             if (ours && !all.ContainsKey(rel)) File.Delete(stale);
         }
-        foreach (var kv in all)
+        // The file list and the digest go last: they name the bundles, so they never appear before them.
+        static bool Index(string name) => name is Tovrik.Asset.AssetBundleLoader.FILE_LIST or Tovrik.Asset.AssetBundleLoader.MD5_FILE;
+        foreach (var kv in all.OrderBy(kv => Index(kv.Key)))
         {
             string path = Path.Combine(output, kv.Key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Unchanged files keep their time, so incremental builds stay quiet.
             if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(kv.Value)) continue;
-            File.WriteAllBytes(path, kv.Value);
+            WriteThenMove(path, kv.Value);
+        }
+    }
+
+    // Written beside the target and moved into place: a reader, or another build into the same folder, sees the
+    // old file or the whole new one, never a part; a build that stops leaves the old file as it was.
+    private static void WriteThenMove(string path, byte[] bytes)
+    {
+        // A hidden name: a later build never takes it for one of its outputs or, inside the content folder, an input.
+        string temp = Path.Combine(Path.GetDirectoryName(path)!, ".build-" + Guid.NewGuid().ToString("N")[..16] + ".part");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                file.Write(bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            throw;
         }
     }
 }

@@ -9,7 +9,9 @@ public sealed class ToolkitGalleryTests : IDisposable
     public ToolkitGalleryTests()
     {
         Debug.echoToConsole = false;
-        Engine.Reset();
+        // Stepped game time: the press colour's fade and the scroll view's glide reach the same point at each
+        // screenshot however slowly a loaded machine draws the frames.
+        Engine.Reset(new ManualClock(1.0 / 60));
     }
 
     public void Dispose() => Engine.Reset();

@@ -16,7 +16,8 @@ public sealed class WindowRunTests : IDisposable
     public WindowRunTests()
     {
         Debug.echoToConsole = false;
-        Engine.Reset();
+        // Stepped game time: the cube has turned as far in every run, however slowly the frames are drawn.
+        Engine.Reset(new ManualClock(1.0 / 60));
     }
 
     public void Dispose() => Engine.Reset();
@@ -105,7 +106,9 @@ public sealed class MotionLabTests : IDisposable
     public MotionLabTests()
     {
         Debug.echoToConsole = false;
-        Engine.Reset();
+        // Stepped game time: the fountain, the sliding cube's trail and the clips reach the same point in every
+        // run, however slowly a loaded machine draws the frames.
+        Engine.Reset(new ManualClock(1.0 / 60));
     }
 
     public void Dispose() => Engine.Reset();
@@ -123,7 +126,8 @@ public sealed class MotionLabTests : IDisposable
             var img = new Texture2D(1, 1);
             Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
             Assert.Equal((1280, 720), (img.width, img.height));
-            // Things move on the real clock, so each is counted by its colour inside the region it keeps to.
+            // Game time is stepped, so each moving thing is where 2 s of play put it: each is counted by its colour
+            // inside the region it keeps to, with room only for small differences in drawing.
             int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> match)
             {
                 int n = 0;
@@ -134,17 +138,19 @@ public sealed class MotionLabTests : IDisposable
             }
 
             int sparks = Count(100, 120, 560, 420, c => c.r > 200 && c.g > 130 && c.b < 120);
-            Assert.True(sparks > 800, "particles of the fountain: " + sparks);
+            Assert.True(sparks > 6000, "particles of the fountain: " + sparks);
             int trail = Count(560, 240, 1000, 360, c => c.b > 180 && c.g > 170 && c.r < 140);
-            Assert.True(trail > 150, "the trail behind the sliding cube: " + trail);
+            Assert.True(trail > 600, "the trail behind the sliding cube: " + trail);
+            int cube = Count(820, 280, 870, 330, c => c.b > 150 && c.r < 80 && c.g < 120);
+            Assert.True(cube > 800, "the sliding cube at the head of its trail: " + cube);
             int ring = Count(500, 400, 780, 570, c => c.r > 200 && c.g < 150 && c.b > 140);
-            Assert.True(ring > 300, "the facility's circle: " + ring);
+            Assert.True(ring > 1100, "the facility's circle: " + ring);
             int zigzag = Count(880, 300, 1120, 500, c => c.g > 200 && c.r < 150 && c.b < 150);
-            Assert.True(zigzag > 400, "the line renderer's zigzag: " + zigzag);
+            Assert.True(zigzag > 1800, "the line renderer's zigzag: " + zigzag);
             int flag = Count(760, 140, 870, 240, c => c.r > 80 && c.g < 70 && c.b < 70);
-            Assert.True(flag > 400, "the flag where its clip holds it: " + flag);
+            Assert.True(flag > 900, "the flag where its clip holds it: " + flag);
             int tentacle = Count(440, 150, 680, 380, c => c.r > 130 && c.b > 200 && c.g < 130);
-            Assert.True(tentacle > 800, "the skinned, animated tentacle: " + tentacle);
+            Assert.True(tentacle > 1900, "the skinned, animated tentacle: " + tentacle);
         }
         finally
         {

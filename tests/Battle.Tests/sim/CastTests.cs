@@ -155,8 +155,10 @@ public sealed class CastTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_unit_that_cannot_act_pushes_its_next_cast_and_the_ultimate_spends_the_bar()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 100)] // a charmed cast spends nothing
+    public void A_unit_that_cannot_act_pushes_its_next_cast_and_the_ultimate_spends_the_bar(bool enticed, int energy)
     {
         var u = Put(1, 1, 1, Order(Array.Empty<int>(), new[] { 0 }));
         Put(2, 2, 1);
@@ -168,9 +170,10 @@ public sealed class CastTests : IDisposable
 
         u.State.Decrease(ES_State.NoAction);
         u.Energy.Add(100);
+        if (enticed) u.State.Increase(ES_State.ENTICE);
         u.currTarget = m_L.FindObj(2) as IUnitTarget;
         u.CastSkill(u.Data!.RSkill);
-        Assert.Equal(0, u.Energy.current);
+        Assert.Equal(energy, u.Energy.current);
     }
 
     [Fact]

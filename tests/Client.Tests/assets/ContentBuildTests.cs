@@ -56,6 +56,8 @@ public sealed class ContentBuildTests : LoaderTest
     [Theory]
     [InlineData("ui/Panel.png", "texture", "Panel")]
     [InlineData("ui/Click.ogg", "audio", "Click")]
+    [InlineData("movies/Intro.mp4", "video", "Intro")]
+    [InlineData("movies/Outro.webm", "video", "Outro")]
     [InlineData("levels/one.scene.json", "scene", "one")]
     [InlineData("prefabs/Hero.template.json", "template", "Hero")]
     [InlineData("data/Colors.asset.json", "data", "Colors")]
@@ -117,6 +119,9 @@ public sealed class ContentBuildTests : LoaderTest
         Assert.Equal("raw", File.ReadAllText(Path.Combine(output, "extra/raw.bin")));
         Assert.False(File.Exists(Path.Combine(output, "gone.bnd")));
         Assert.True(File.Exists(Path.Combine(output, "keep.me")));
+        // Files are written beside their place and moved in: nothing half-written is left behind.
+        var left = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(output, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "extra/raw.bin", "filelist", "keep.me", ContentBuild.ScriptBundle, "md5", "ui.bnd" }.Order(StringComparer.Ordinal), left);
         Assert.Equal(new[] { "main" }, AssetBundle.LoadFromFile(Path.Combine(output, ContentBuild.ScriptBundle))!.GetAllAssetNames());
     }
 

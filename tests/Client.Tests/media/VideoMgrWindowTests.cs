@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Kiln;
+using Kiln.Tests.Video;
+using Kiln.Widgets;
+
+namespace Client.Tests.Media;
+
+/// <summary>The video manager in a 4:3 window: a 16:9 clip on the interface camera covers it; a movie is letterboxed.</summary>
+[Collection("Engine")]
+public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSamples>
+{
+    private const int W = 320, H = 240;
+    private readonly VideoSamples m_Samples;
+
+    public VideoMgrWindowTests(VideoSamples samples)
+    {
+        m_Samples = samples;
+        _ = samples.Bands;
+        Engine.Reset(new ManualClock(1.0 / 30));
+        Kiln.Debug.echoToConsole = false;
+        Application.SetStreamingAssetsPath(samples.folder);
+    }
+
+    public void Dispose()
+    {
+        Application.SetStreamingAssetsPath(null);
+        Engine.Reset();
+    }
+
+    /// <summary>A widget root whose camera draws the layer "UI" on grey, with one grey widget over the whole screen.</summary>
+    private static void Interface()
+    {
+        int ui = LayerMask.NameToLayer("UI");
+        var root = new SceneObject("UI Root") { layer = ui };
+        root.AddComponent<UIRoot>().manualHeight = H;
+        var camGo = new SceneObject("Camera") { layer = ui };
+        camGo.transform.SetParent(root.transform, false);
+        camGo.transform.localPosition = new Vector3(0, 0, -100);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 1f;
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 10f;
+        cam.cullingMask = 1 << ui;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.gray;
+        camGo.AddComponent<UICamera>();
+    }
+
+    private static void Until(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "timed out");
+            Thread.Sleep(5);
+            Engine.Step();
+        }
+    }
+
+    private static void Near(Color32 expected, Color32 actual, string where)
+    {
+        const int tol = 48;
+        bool close = Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol;
+        Assert.True(close, $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), Black = new(0, 0, 0, 255);
+
+    [SceneTools.WindowFact]
+    public void A_clip_covers_the_interface_camera_and_a_movie_is_letterboxed_on_black()
+    {
+        using var capture = new WindowCapture(W, H, "video manager test");
+        Interface();
+        var mgr = new SceneObject("Video").AddComponent<VideoMgr>();
+
+        mgr.PlayVideo(VideoClip.FromFile(m_Samples.Bands));
+        Until(() => mgr.video.frame >= 10);
+        var img = capture.image!;
+        capture.Save("video-interface-camera.png");
+        Near(Green, img.GetPixel(W / 2, H / 2), "centre");
+        Near(Green, img.GetPixel(6, H / 2), "left edge");
+        Near(Green, img.GetPixel(W - 7, H / 2), "right edge");
+        Near(Green, img.GetPixel(W / 2, 2), "top edge");
+
+        mgr.StopVideo();
+        Engine.Step();
+        Near(new Color32(128, 128, 128, 255), capture.image!.GetPixel(W / 2, H / 2), "after the stop");
+
+        mgr.PlayVideo("bands.mp4");
+        Until(() => MoviePlayer.current != null && MoviePlayer.current.frame >= 10);
+        img = capture.image!;
+        capture.Save("video-movie.png");
+        // 16:9 across 4:3 is 320×180: bars of 30 rows above and below.
+        Near(Black, img.GetPixel(W / 2, 10), "top bar");
+        Near(Black, img.GetPixel(W / 2, H - 11), "bottom bar");
+        Near(Red, img.GetPixel(8, H / 2), "left band");
+        Near(Blue, img.GetPixel(W - 9, H / 2), "right band");
+        mgr.StopVideo();
+    }
+}

@@ -1,5 +1,9 @@
 -- framework/netmgr: the network manager's script. The host runs it once, keeps the table it returns and
 -- calls on_init with the manager; HTTP results come to on_http_res, download progress to on_http_download.
+-- the channel's addresses (the exception reporter asks it for "report")
+PKG = PKG or {}
+PKG["datamgr/channelcfg"] = PKG["datamgr/channelcfg"] or require "datamgr/channelcfg"
+
 local M = {}
 
 function M.on_init(mgr)

@@ -2,7 +2,7 @@
 public static partial class LibNetwork
 {
     /// <summary>The module's functions; the library adds its entries here.</summary>
-    private static LuaMethod[] Methods() => System.Array.Empty<LuaMethod>();
+    private static LuaMethod[] Methods() => s_Methods;
 
     public static void OpenLib(System.IntPtr L)
     {

@@ -37,19 +37,7 @@ public class UIGrid : ScriptBehaviour, IWidgetLayout
     }
 
     /// <summary>The children laid out, in order: active ones unless <see cref="hideInactive"/> is off, never those marked <see cref="IgnoreLayout"/>.</summary>
-    public List<Transform> GetChildList()
-    {
-        m_List.Clear();
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (hideInactive && !c.sceneObject.activeSelf) continue;
-            if (c.GetComponent<IgnoreLayout>() != null) continue;
-            m_List.Add(c);
-        }
-        return m_List;
-    }
+    public List<Transform> GetChildList() => IgnoreLayout.LaidOutChildren(transform, hideInactive, m_List);
 
     public void Reposition()
     {

@@ -30,19 +30,7 @@ public class UITable : ScriptBehaviour, IWidgetLayout
         if (m_Reposition) Reposition();
     }
 
-    public List<Transform> GetChildList()
-    {
-        m_List.Clear();
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (hideInactive && !c.sceneObject.activeSelf) continue;
-            if (c.GetComponent<IgnoreLayout>() != null) continue;
-            m_List.Add(c);
-        }
-        return m_List;
-    }
+    public List<Transform> GetChildList() => IgnoreLayout.LaidOutChildren(transform, hideInactive, m_List);
 
     public void Reposition()
     {

@@ -49,8 +49,10 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
 
     private static int s_SendNum = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 256);
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private int _type;
     private IoBuffer _buffer = new(0);
+#pragma warning restore IDE1006
 
     public int msgSize { get; set; }
 

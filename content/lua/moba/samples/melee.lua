@@ -58,6 +58,11 @@ local heroes = {
     },
 }
 
+-- Effects the script applies itself, by id.
+local effects = {
+    [7001] = { id = 7001, func = "HuoDeNengLiang", hitChk = false, Params = { 30, 0 } },
+}
+
 -- Cells (17, 9) and (18, 9): next to each other on the 36 × 18 ground.
 local roles = {
     { index = 1, camp = 1, x = 17, y = 0, id = 2001 },
@@ -73,6 +78,8 @@ return lib.ctrl {
             local caster = mgr.HiddenCasters[0]
             -- its target, the enemy role 2, is given: the roles are joined but not started yet
             libmoba.CastSkill(caster, 901, 2)
+            -- a war cry: the guard fills part of its own energy after the first frame
+            libmoba.ExecEffect(7001, 1, { 1 })
         end,
     },
     load_role_data = function()
@@ -83,4 +90,5 @@ return lib.ctrl {
     end,
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+    load_effect_data = function(id, index) return effects[id] end,
 }

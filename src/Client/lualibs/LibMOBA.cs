@@ -9,6 +9,7 @@ public static partial class LibMOBA
     {
         new LuaMethod("CastSkill", CastSkill),
         new LuaMethod("ExecEffect", ExecEffect),
+        new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
     public static void OpenLib(System.IntPtr L)

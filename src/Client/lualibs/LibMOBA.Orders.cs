@@ -5,7 +5,7 @@ using Selenic;
 public static partial class LibMOBA
 {
     /// <summary>The calls a lock-step order or a recorded order may make.</summary>
-    public static readonly string[] OrderCalls = { "CastSkill" };
+    public static readonly string[] OrderCalls = { "CastSkill", "ExecEffect" };
 
     /// <summary>
     /// GetOrderNm() → the order message of this tick (every call in one tick gets the same one), or nil
@@ -32,6 +32,15 @@ public static partial class LibMOBA
             case "CastSkill":
                 return CastSkill(ObjectOf(Arg(0)) as Caster, Arg(1) is { IsNumber: true } n ? n.GetInt32() : -1,
                     ObjectOf(Arg(2)), Arg(3) is { IsBoolean: true } b && b.GetBoolean());
+            case "ExecEffect":
+                var host = BattleHost.I;
+                if (host == null || Arg(0) is not { IsNumber: true } effId || ObjectOf(Arg(1)) is not Unit caster) return false;
+                var list = TargetAlg.GetPool();
+                if (Arg(2) is { IsArray: true } targets)
+                    foreach (var t in targets)
+                        if (ObjectOf(t) is IUnitTarget target) list.Add(target);
+                ExecEffect(host, effId.GetInt32(), caster, list);
+                return true;
             default:
                 throw new FormatException(string.Format(CultureInfo.InvariantCulture, "\"{0}\" is not an order (orders: {1})", call, string.Join(", ", OrderCalls)));
         }

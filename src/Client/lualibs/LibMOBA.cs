@@ -8,6 +8,7 @@ public static partial class LibMOBA
     private static LuaMethod[] Methods() => new[]
     {
         new LuaMethod("CastSkill", CastSkill),
+        new LuaMethod("ExecEffect", ExecEffect),
         new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
@@ -50,5 +51,48 @@ public static partial class LibMOBA
         caster.selectedTarget = target;
         if (caster is not IBehaviorObj && caster.ExecCasting != null) BattleHost.I?.NextEvent.Add(caster.ExecCasting);
         return true;
+    }
+
+    /// <summary>
+    /// ExecEffect(effectId, caster, targets): the effect group from the caster on the listed units, after the
+    /// next logic frame. Nothing listed queues nothing; a caster that is not a unit is refused before anything is taken.
+    /// </summary>
+    static int ExecEffect(System.IntPtr L)
+    {
+        int effId = LuaIndexChk.ChkInteger(L, 1);
+        if (!LuaAPI.IsTable(L, 3)) return 0;
+        var host = BattleHost.I ?? throw new System.InvalidOperationException("ExecEffect: no battle is running");
+        var caster = ToTarget(L, 2) as Unit
+            ?? throw new System.ArgumentException("ExecEffect: the caster must be a unit, got " + LuaAPI.TypeName(LuaAPI.Type(L, 2)));
+        var list = TargetAlg.GetPool();
+        try
+        {
+            LuaAPI.PushNil(L);
+            while (LuaAPI.Next(L, 3))
+            {
+                if (ToTarget(L, -1) is IUnitTarget t) list.Add(t);
+                LuaAPI.Pop(L, 1);
+            }
+        }
+        catch
+        {
+            TargetAlg.ReleasePool(list);
+            throw;
+        }
+        ExecEffect(host, effId, caster, list);
+        return 0;
+    }
+
+    /// <summary>ExecEffect as C# reaches it; takes the pooled <paramref name="list"/> (released at once when empty).</summary>
+    public static void ExecEffect(BattleHost host, int effId, Unit caster, List<IUnitTarget> list)
+    {
+        if (list.Count == 0)
+        {
+            TargetAlg.ReleasePool(list);
+            return;
+        }
+        var executor = host.Pool.GetExecutor();
+        executor.Init(caster, new TargetGroup(caster.grid, list), effId);
+        host.NextEvent.Add(executor.Execute);
     }
 }

@@ -8,7 +8,7 @@ public sealed class BattleReplayTests : IDisposable
     // The bundled battle with its orders. A change of the battle's rules, of its step order or rounding, or of
     // moba/ctrl.lua changes it; when that is meant, take the new digest from:
     //   dotnet run --project tools -- battle run content/lua/moba/ctrl.lua --orders content/battle/orders.json --record r.json
-    private const string Golden = "recorded: 601 frames, digest 56f79e04ebfbc884";
+    private const string Golden = "recorded: 912 frames, digest b4e942816e110b68";
 
     private readonly string m_Dir = Directory.CreateTempSubdirectory("battlereplay").FullName;
 
@@ -67,7 +67,7 @@ public sealed class BattleReplayTests : IDisposable
         // a call the battle asks that the record does not have next stops the replay, naming both
         { "\"call\": \"load_role_data\"", "\"call\": \"load_skill_data\"", 1, "the battle asked \"load_role_data\", the record has \"load_skill_data\"" },
         // a changed answer: the first role stands elsewhere
-        { "\"x\": 16", "\"x\": 12", 1, "different: diverges at frame 1" },
+        { "\"x\": 17", "\"x\": 12", 1, "different: diverges at frame 1" },
         { "\"loops\"", "\"laps\"", 1, "the record's \"loops\" is missing or malformed" },
     };
 

@@ -70,6 +70,7 @@ public abstract class UITest : EngineTest
         Assert.True((expected - actual).magnitude < eps, "expected " + expected + ", got " + actual);
 }
 
+[Collection("Engine")]
 public sealed class PlacementTests : UITest
 {
     [Theory]

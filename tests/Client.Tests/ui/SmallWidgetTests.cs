@@ -3,6 +3,7 @@ using Kiln.Widgets;
 
 namespace Client.Tests.UI;
 
+[Collection("Engine")]
 public sealed class SmallWidgetTests : UITest
 {
     private static readonly Color[] s_Colors = { Color.red, Color.yellow, Color.green };
@@ -239,6 +240,7 @@ public sealed class SmallWidgetTests : UITest
         badge.Attach(target.sceneObject);
         Assert.Equal((5, UIWidget.Pivot.Left, 160, 56), (badge.Wid!.depth, badge.Wid.pivot, badge.Wid.width, badge.Wid.height));
         Assert.Equal(new Vector3(160, 56, 1), go.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(new Vector3(-170, -250, 0), go.transform.localPosition);
 
         badge.OnClick();
         Assert.Equal(1, recorder.clicks);

@@ -108,12 +108,13 @@ public class RedItor : SceneBehavior
         return badge;
     }
 
-    /// <summary>Belongs to <paramref name="t"/>: above it, with its pivot and size.</summary>
+    /// <summary>Belongs to <paramref name="t"/>: over it (a sibling at its place), above it in depth, with its pivot and size.</summary>
     public void Attach(SceneObject? t)
     {
         target = t;
         var w = t != null ? t.GetComponent<UIWidget>() : null;
         if (w == null || Wid == null) return;
+        if (t!.transform.parent == transform.parent) transform.localPosition = t.transform.localPosition;
         Wid.depth = w.depth + 1;
         Wid.pivot = w.pivot;
         Wid.SetDimensions(w.width, w.height);

@@ -7,13 +7,11 @@ public sealed class LogCapture : IDisposable
 {
     private readonly int m_Thread = Environment.CurrentManagedThreadId;
     private readonly bool m_AllThreads;
-    private readonly bool m_Echo;
     private readonly List<(string text, string stack, LogType type)> m_Entries = new();
 
     public LogCapture(bool allThreads = false)
     {
         m_AllThreads = allThreads;
-        m_Echo = Debug.echoToConsole;
         Debug.echoToConsole = false;
         Debug.logMessageReceived += OnLog;
     }
@@ -41,9 +39,6 @@ public sealed class LogCapture : IDisposable
         lock (m_Entries) m_Entries.Add((condition, stackTrace, type));
     }
 
-    public void Dispose()
-    {
-        Debug.logMessageReceived -= OnLog;
-        Debug.echoToConsole = m_Echo;
-    }
+    // The console echo stays off: tests running beside this one need not flood the output.
+    public void Dispose() => Debug.logMessageReceived -= OnLog;
 }

@@ -1,4 +1,5 @@
--- Two melee heroes side by side, and a cast of camp 1's caster asked when the round starts.
+-- Two melee heroes side by side, rooted where they stand (mvSpeed 0: their bodies share cells, and
+-- walking roles would make room first), and a cast of camp 1's caster asked when the round starts.
 -- Nobody is hurt yet: the hits of the casts below do nothing, and the round ends by its time limit.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 
@@ -32,7 +33,7 @@ local function attr(o)
         hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
         atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
         atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
+        mvSpeed = 0, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
     }
     for k, v in pairs(o or {}) do a[k] = v end
     return a

@@ -24,9 +24,9 @@ public sealed class BattleRunWalkTests : IDisposable
     }
 
     [Fact]
-    public void The_roles_walk_a_cell_per_five_frames_and_meet_in_the_middle_the_same_way_every_run()
+    public void The_roles_walk_a_cell_per_five_frames_meet_in_the_middle_and_fight_to_the_finish_the_same_way_every_run()
     {
-        var lines = Run("--trace", "map:15,events", "--frames", "120", "--digest");
+        var lines = Run("--trace", "map:15,events", "--digest");
         Assert.StartsWith("A #1 (4, 5) RUN", RolesAt(lines, 15)[0], StringComparison.Ordinal);
         Assert.StartsWith("d #4 (31, 5) RUN", RolesAt(lines, 15)[3], StringComparison.Ordinal);
         Assert.StartsWith("A #1 (7, 5) RUN", RolesAt(lines, 30)[0], StringComparison.Ordinal);
@@ -36,7 +36,9 @@ public sealed class BattleRunWalkTests : IDisposable
         Assert.All(met.Skip(3), l => Assert.Contains("(19, ", l, StringComparison.Ordinal));
         Assert.Contains("75 START_CASTING #1 501 9 0", lines);
         Assert.Contains(lines, l => l.Length == 36 && l.Contains('C', StringComparison.Ordinal) && l.Contains('f', StringComparison.Ordinal));
-        var again = Run("--frames", "120", "--digest");
+        Assert.Single(lines, l => l.Contains(" BATTLE_FINISH ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" BATTLE_OVER ", StringComparison.Ordinal));
+        var again = Run("--digest");
         Assert.Equal(lines.Where(l => l.StartsWith("digest", StringComparison.Ordinal)), again.Where(l => l.StartsWith("digest", StringComparison.Ordinal)));
     }
 

@@ -1,5 +1,6 @@
 -- Two melee heroes side by side fight until one falls, and a cast of camp 1's caster asked when
--- the round starts. Every hit gives energy to both sides; the brawler's jab steals life.
+-- the round starts. Every hit gives energy to both sides; the brawler's jab steals life. Both are
+-- rooted (mvSpeed 0): their bodies share cells, and walkers would make room before fighting.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 
 local lib = require "moba/lib"
@@ -33,7 +34,7 @@ local skills = {
 }
 
 local function attr(o)
-    local a = lib.attr()
+    local a = lib.attr({ mvSpeed = 0 })
     for k, v in pairs(o or {}) do a[k] = v end
     return a
 end

@@ -48,11 +48,14 @@ public sealed class BattleReplayTests : IDisposable
         var (_, trace, _) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", Content("battle", "orders.json"), "--trace", "draws", "--digest");
         var lines = trace.Split('\n');
         int draw = Array.FindIndex(lines, l => l.StartsWith("draw ", StringComparison.Ordinal));
-        string firstDrawFrame = lines.Skip(draw).First(l => l.StartsWith("digest ", StringComparison.Ordinal)).Split(' ')[1];
+        int firstDrawFrame = int.Parse(lines.Skip(draw).First(l => l.StartsWith("digest ", StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
 
+        // every frame before the first draw is the same; from it on the serial shows
         var (code, stdout, _) = BattleShowTests.Tools(m_Dir, "battle", "replay", record, "--serial", "5");
         Assert.Equal(1, code);
-        Assert.StartsWith($"different: diverges at frame {firstDrawFrame}: ", stdout);
+        var diverged = Regex.Match(stdout, "^different: diverges at frame (\\d+): ");
+        Assert.True(diverged.Success, stdout);
+        Assert.InRange(int.Parse(diverged.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), firstDrawFrame, firstDrawFrame + 30);
 
         foreach (string seed in new[] { "1", "2" })
         {

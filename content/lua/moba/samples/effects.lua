@@ -7,46 +7,27 @@
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
-local function damage(id, base, type)
-    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, 0, 0, 1000 } }
-end
-
-local function skill(id, name, tag, phases, rng, tarSel, effs)
-    return {
-        tag = tag, power = 1, level = 1,
-        Cfg = {
-            id = id, type = 2, name = name,
-            ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
-            tarSel = tarSel, tarSelA = tarSel, silent = tag ~= "a", act = "attack",
-            Subs = { {
-                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
-                Target = { rangeType = 1, tarCamp = tarSel, tarFilter = 0, tarCount = 1, Params = { 5 } },
-            } },
-        },
-    }
-end
-
 local skills = {
-    [101] = skill(101, "Lance", "a", { 0.2, 0.3, 0.6 }, 6, 1, { damage(1011, 120, 1) }),
+    [101] = lib.skill(101, "Lance", "a", { 0.2, 0.3, 0.6 }, 6, 1, { lib.damage(1011, 120, 1) }),
     -- knock-back of 10 fifths (2 cells) lasting 0.3 s, with a blow
-    [102] = skill(102, "Shove", "n", { 0.2, 0.3, 0.8 }, 6, 1, {
-        damage(1021, 150, 1),
+    [102] = lib.skill(102, "Shove", "n", { 0.2, 0.3, 0.8 }, 6, 1, {
+        lib.damage(1021, 150, 1),
         { id = 1022, func = "JiTui", hitChk = true, dura = 0.3, multi = false, Params = { 10, 0 } },
     }),
-    [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(2011, 100, 2) }),
-    [301] = skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(3011, 60, 2) }),
+    [201] = lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 100, 2) }),
+    [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 60, 2) }),
     -- a physical shield of 200 + 100 for 8 s and +50 attack for 8 s on the weakest ally
-    [302] = skill(302, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, {
+    [302] = lib.skill(302, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, {
         { id = 3021, func = "ShangHaiXiShou", hitChk = false, dura = 8, multi = false, Params = { 200, 1, 100, 0, 0 } },
         { id = 3022, func = "ShuXing", hitChk = false, dura = 8, multi = false, Params = { 50, 1 } },
     }),
-    [401] = skill(401, "Riposte", "a", { 0.2, 0.3, 0.6 }, 6, 1, { damage(4011, 90, 1) }),
-    [601] = skill(601, "Rod", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(6011, 60, 2) }),
-    [602] = skill(602, "Hex", "n", { 0.3, 0.4, 0.8 }, 8, 1, {
+    [401] = lib.skill(401, "Riposte", "a", { 0.2, 0.3, 0.6 }, 6, 1, { lib.damage(4011, 90, 1) }),
+    [601] = lib.skill(601, "Rod", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(6011, 60, 2) }),
+    [602] = lib.skill(602, "Hex", "n", { 0.3, 0.4, 0.8 }, 8, 1, {
         { id = 6021, func = "FuncOverTime", hitChk = false, dura = 3, multi = false, rate = 1,
           Eff = { id = 6022, func = "ShangHai", hitChk = false, Params = { 60, 2, 0, 0, 0 } } },
     }),
-    [603] = skill(603, "Crush", "n", { 0.4, 0.6, 1.2 }, 8, 1, { damage(6031, 520, 1) }),
+    [603] = lib.skill(603, "Crush", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(6031, 520, 1) }),
 }
 
 -- Born effects, as lasting effects on the unit itself.
@@ -61,21 +42,13 @@ local effects = {
     [7004] = { id = 7004, func = "FanTanShangHai", hitChk = false, multi = false, Params = { 300, 1, 1, 3, 0 } },
 }
 
-local function attr(o)
-    local a = {
-        hpBase = 1200, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 0, toughn = 0,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 6, ai = "Nearest",
-    }
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
+-- Everyone reaches 6 cells and never strikes critically.
+local base = { hpBase = 1200, crit = 0, toughn = 0, atkRadius = 6 }
 
 local function hero(id, name, o, cycle, skillList, buffs)
     return {
         radius = 1, class = 1, id = id, model = string.lower(name), name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = attr(o), Fx = { deathFx = "none" }, BeginSeq = {}, SkillSeq = cycle, Skills = skillList, Buffs = buffs,
+        Attr = lib.attr(base, o or {}), Fx = { deathFx = "none" }, BeginSeq = {}, SkillSeq = cycle, Skills = skillList, Buffs = buffs,
     }
 end
 
@@ -97,16 +70,10 @@ local roles = {
     { index = 5, camp = 2, x = 14, y = 2, id = 2002 },
     { index = 6, camp = 2, x = 13, y = -2, id = 2003 },
 }
-local next_role = 0
 
 return lib.ctrl {
     consts = lib.consts { sn = 3, timeLimit = 40 },
-    load_role_data = function()
-        next_role = next_role + 1
-        local r = roles[next_role]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end,
+    load_role_data = lib.roles(roles, heroes),
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
     load_effect_data = function(id, index) return effects[id] end,

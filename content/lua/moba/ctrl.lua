@@ -1,8 +1,9 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
 -- own (auto-fight): a warrior with physical blows and a knock-back ultimate once its energy is
 -- full, a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
--- shields it and raises its attack. Units stand where they are placed; the ranged ones reach the
--- enemy from there.
+-- shields it and raises its attack. The warriors start with their bodies overlapping and first
+-- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
+-- next enemy.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 

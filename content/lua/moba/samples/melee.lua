@@ -1,5 +1,6 @@
 -- Two melee heroes side by side fight until one falls, and a cast of camp 1's caster asked when
--- the round starts. Every hit gives energy to both sides; the brawler's jab steals life.
+-- the round starts. Every hit gives energy to both sides; the brawler's jab steals life. Both are
+-- rooted (mvSpeed 0): their bodies share cells, and walkers would make room before fighting.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 
 local lib = require "moba/lib"
@@ -13,17 +14,19 @@ local skills = {
     [901] = lib.skill(901, "Banner", "n", { 0, 0.2, 0.4 }, 1, 1, { lib.damage(9011, 100, 2) }),
 }
 
+local rooted = { mvSpeed = 0 }
+
 local heroes = {
     -- opening Bash, then Slash and Cleave in turn
     [2001] = {
         radius = 1, class = 1, id = 2001, model = "guard", name = "Guard", grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(), Fx = { deathFx = "none" },
+        Attr = lib.attr(rooted), Fx = { deathFx = "none" },
         BeginSeq = { 1 }, SkillSeq = { 0, 2 }, Skills = { skills[201], skills[202], skills[203] },
     },
     -- only its normal attack, twice as fast
     [2002] = {
         radius = 1, class = 1, id = 2002, model = "brawler", name = "Brawler", grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr({ atkSPower = 100 }), Fx = { deathFx = "none" },
+        Attr = lib.attr(rooted, { atkSPower = 100 }), Fx = { deathFx = "none" },
         BeginSeq = {}, SkillSeq = { 0 }, Skills = { skills[204] },
     },
 }

@@ -1,4 +1,4 @@
--- Lasting effects in one fight of three a side, all within reach of each other (units stand still):
+-- Lasting effects in one fight of three a side, all within reach of each other (units are rooted):
 --   the knight (1) strikes extra magic damage on every third normal attack that hits, and its Shove
 --   knocks the duelist two cells back; the priest (3) shields the weakest ally (300 against physical
 --   damage) and raises its attack; the duelist (4) parries three normal attacks (striking back on the
@@ -42,8 +42,8 @@ local effects = {
     [7004] = { id = 7004, func = "FanTanShangHai", hitChk = false, multi = false, Params = { 300, 1, 1, 3, 0 } },
 }
 
--- Everyone reaches 6 cells and never strikes critically.
-local base = { hpBase = 1200, crit = 0, toughn = 0, atkRadius = 6 }
+-- Everyone is rooted (mvSpeed 0), reaches 6 cells and never strikes critically.
+local base = { hpBase = 1200, crit = 0, toughn = 0, atkRadius = 6, mvSpeed = 0 }
 
 local function hero(id, name, o, cycle, skillList, buffs)
     return {

@@ -4,7 +4,7 @@ using Kiln;
 using Tools.Net;
 using Tovrik.NetEngine;
 
-namespace Client.Tests.LuaLibs;
+namespace Client.Tests.Lualibs;
 
 [Collection("Engine")]
 public class LibNetworkTests : ReportTest

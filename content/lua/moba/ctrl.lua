@@ -1,6 +1,6 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three: a warrior with
--- physical blows, a mage with magic bolts and a priest who heals the weakest ally and gives it
--- energy. The warriors start with their bodies overlapping and first make room; the ranged ones
+-- physical blows whose cleave blinds, a mage with magic bolts that bounce on to a second enemy,
+-- and a priest who heals the weakest ally and gives it energy. The warriors start with their bodies overlapping and first make room; the ranged ones
 -- reach the enemy from where they stand, and everyone walks on to the next enemy.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
@@ -17,8 +17,13 @@ local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
 end
 
--- tarSel 1 harms an enemy, 2 helps an ally.
-local function skill(id, name, tag, phases, rng, tarSel, effs)
+-- A blinded unit's normal attacks miss.
+local function blind(id, dura)
+    return { id = id, func = "ZhiMang", hitChk = true, dura = dura, multi = false }
+end
+
+-- tarSel 1 harms an enemy, 2 helps an ally; missile: the flight of the hit, none for a direct one.
+local function skill(id, name, tag, phases, rng, tarSel, effs, missile)
     return {
         tag = tag, power = 1, level = 1,
         Cfg = {
@@ -26,7 +31,7 @@ local function skill(id, name, tag, phases, rng, tarSel, effs)
             ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
             tarSel = tarSel, tarSelA = tarSel, silent = tag ~= "a", act = "attack",
             Subs = { {
-                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
+                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs, Missile = missile,
                 Target = { rangeType = 1, tarCamp = tarSel, tarFilter = 0, tarCount = 1, Params = { 5 } },
             } },
         },
@@ -35,8 +40,10 @@ end
 
 local skills = {
     [101] = skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(1011, 150, 1) }),
-    [102] = skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { damage(1021, 280, 1) }),
-    [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(2011, 110, 2) }),
+    [102] = skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { damage(1021, 280, 1), blind(1022, 1) }),
+    -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
+    [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(2011, 110, 2) },
+        { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
     [202] = skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { damage(2021, 320, 2) }),
     [301] = skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(3011, 70, 2) }),
     [302] = skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),

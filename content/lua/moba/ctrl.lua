@@ -1,9 +1,9 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
 -- own (auto-fight): a warrior with physical blows, a cleave that blinds and a knock-back ultimate
 -- once its energy is full, a mage with magic bolts that bounce on to a second enemy, and a priest
--- who heals the weakest ally and gives it energy, or shields it and raises its attack. The warriors start with their bodies overlapping and first
--- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
--- next enemy.
+-- who heals the weakest ally and gives it energy, or shields it and raises its attack. The
+-- warriors start with their bodies overlapping and first make room; the ranged ones reach the
+-- enemy from where they stand, and everyone walks on to the next enemy.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
@@ -88,5 +88,7 @@ return lib.ctrl {
             mgr:SetAutoFight(2, true)
         end,
     },
-    roles = roles, heroes = heroes, skills = skills,
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
 }

@@ -1,7 +1,81 @@
--- moba/ctrl: the bundled battle script table. It grows with the battle; for now one round
--- with the default constants and no roles.
+-- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
+-- own (auto-fight): a warrior with physical blows and a knock-back ultimate once its energy is
+-- full, a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
+-- shields it and raises its attack. The warriors start with their bodies overlapping and first
+-- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
+-- next enemy.
+-- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
+
+local function heal(id, base)
+    return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
+end
+
+local function energy(id, amount)
+    return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
+end
+
+-- a physical shield of base + extra for a while, an attribute change, a knock-back of so many fifths
+local function shield(id, base, extra, dura)
+    return { id = id, func = "ShangHaiXiShou", hitChk = false, dura = dura, multi = false, Params = { base, 1, extra, 0, 0 } }
+end
+
+local function buff(id, attrId, value, dura)
+    return { id = id, func = "ShuXing", hitChk = false, dura = dura, multi = false, Params = { value, attrId } }
+end
+
+local function knock(id, fifths, dura)
+    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, 0 } }
+end
+
+local skills = {
+    [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
+    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1) }),
+    -- the ultimate: a heavy blow that throws the target three cells back
+    [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
+    [201] = lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
+    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2) }),
+    [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
+    [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
+    -- 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
+    [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
+}
+
+local function hero(id, name, model, o, skillList, cycle, ultimate)
+    return {
+        radius = 1, class = 1, id = id, model = model, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
+        Attr = lib.attr(o), Fx = { deathFx = "none" },
+        BeginSeq = {}, SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate,
+    }
+end
+
+local heroes = {
+    [1001] = hero(1001, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103]),
+    [1002] = hero(1002, "Mage", "mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
+    [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
+        { 0, 1, 0, 2 }),
+}
+
+-- On the 36 × 18 ground camp 1 stands at (x, y + 9), camp 2 at (35 − x, 9 − y): the warriors
+-- face each other in the middle, the mages and priests three to five cells behind.
+local roles = {
+    { index = 1, camp = 1, x = 17, y = 0, id = 1001 },
+    { index = 2, camp = 1, x = 14, y = 2, id = 1002 },
+    { index = 3, camp = 1, x = 13, y = -2, id = 1003 },
+    { index = 4, camp = 2, x = 17, y = 0, id = 1001 },
+    { index = 5, camp = 2, x = 14, y = 2, id = 1002 },
+    { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
+}
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
+    on = {
+        BATTLE_START = function(mgr)
+            mgr:SetAutoFight(1, true)
+            mgr:SetAutoFight(2, true)
+        end,
+    },
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
 }

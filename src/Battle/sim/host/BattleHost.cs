@@ -46,6 +46,9 @@ public sealed class BattleHost
 
     public readonly EventDispatcher NextEvent = new();
 
+    /// <summary>The battle's pooled effect executors.</summary>
+    public readonly EventPool Pool = new();
+
     /// <summary>The battle's configuration cache and record loaders.</summary>
     public readonly BattleCfg Cfg;
     readonly LogicMgr m_Logic = new();
@@ -61,6 +64,7 @@ public sealed class BattleHost
     bool m_Paused;
     float m_Freezing;
     int m_LaunchFrames = -1;
+    bool m_WaitReady;
     readonly List<object> m_ReportedEffects = new();
 
     public BattleHost(BattleContext? context = null)
@@ -110,6 +114,9 @@ public sealed class BattleHost
     /// <summary>Raised when a round's grid is sized and walled (the runner prints it).</summary>
     public event Action? GroundReady;
 
+    /// <summary>Raised when the next round is asked for, with its wait (a replay repeats what the script asked).</summary>
+    public event Action<float>? RoundAsked;
+
     /// <summary>Raised when a round's roles are loaded (the runner prints them).</summary>
     public event Action? RolesReady;
 
@@ -121,6 +128,12 @@ public sealed class BattleHost
 
     /// <summary>Drops the lock-step client's unsent order when a round closes; null without a client.</summary>
     public Action? DropOrder { get; set; }
+
+    /// <summary>The lock-step client attached to this battle, or null (the battle runs on its own tick).</summary>
+    public BattleClientCore? Client { get; set; }
+
+    /// <summary>True while round 1 of a networked battle waits for the client to report the peers ready.</summary>
+    public bool waitingReady => m_WaitReady;
 
     public LogicMgr Logic => m_Logic;
     public EventMgr Event => m_Event;
@@ -303,6 +316,7 @@ public sealed class BattleHost
     public void StartNextRound(float wait)
     {
         using var _ = Context.Enter();
+        RoundAsked?.Invoke(wait);
         status = Status.Suspended;
         if (hasView && LaunchView != null) LaunchView(wait);
         else m_LaunchFrames = 1;
@@ -319,6 +333,11 @@ public sealed class BattleHost
         {
             m_LaunchFrames = -1;
             PrepareData();
+        }
+        else if (m_WaitReady && Client != null && Client.IsReady())
+        {
+            m_WaitReady = false;
+            m_Updating = BattleStart;
         }
         if (!m_Paused && m_Freezing > 0)
         {
@@ -355,8 +374,20 @@ public sealed class BattleHost
             // Armed once: the launch ends here, with no second BATTLE_READY.
             status = Status.Normal;
             EventMgr.Broadcast(EVENT.BATTLE_READY, m_RoundIdx);
-            m_Updating = BattleStart;
+            if (HoldForPeers()) m_WaitReady = true;
+            else m_Updating = BattleStart;
         }
+    }
+
+    /// <summary>
+    /// Round 1 of a networked battle starts only once the client reports the peers ready: the flag is
+    /// cleared here and checked once per rendered frame. True when the round must wait.
+    /// </summary>
+    public bool HoldForPeers()
+    {
+        if (Client == null || m_RoundIdx != 1) return false;
+        Client.SetReady(false);
+        return true;
     }
 
     /// <summary>Takes the next battleground, sizes the grid from it, writes its walls and puts the camp casters on the centre cell.</summary>
@@ -614,6 +645,7 @@ public sealed class BattleHost
             HiddenCasters[i] = null;
         }
         m_RoundIdx = 0;
+        m_WaitReady = false;
         m_Logic.Timer.BreakOf(null, null, null);
         m_Logic.Update();
         m_Logic.Reset();

@@ -1,7 +1,7 @@
 using Battle;
 using Tools;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle lockstep` on the bundled battle and its orders, and the exchange's server part.</summary>
 public sealed class BattleLockstepTests : IDisposable

@@ -1,7 +1,7 @@
 using Battle.Core;
 using Battle.Timers;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Data;
 
 public class FormulaTests
 {

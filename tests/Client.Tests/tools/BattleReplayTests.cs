@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run --record`, `battle replay` and `battle verify` on the bundled battle and its orders.</summary>
 public sealed class BattleReplayTests : IDisposable

@@ -74,6 +74,16 @@ public static partial class BattleData
         Set("JiTuiCenter", HitawayCenterEffect_Ctor);
         Set("QianYin", DragawayEffect_Ctor);
         Set("QianYinCenter", DrayawayCenterEffect_Ctor);
+
+        // References, chances, areas and conditions; switches.
+        Set("RandomDo", ChanceEffect_Ctor);
+        Set("ChooseDo", RandomEffect_Ctor);
+        Set("ZhouWeiXiaoGuo", AreaEffectEx_Ctor);
+        Set("DiMianZhouWeiXiaoGuo", AreaGroundEffect_Ctor);
+        Set("JudgeDo", JudgeDoEffect_Ctor);
+        Set("JudgeStatus", JudgeStatusEffect_Ctor);
+        Set("SomebodyDo", JudgeIdEffect_Ctor);
+        Set("SwitchDo", SwitchDoEffect_Ctor);
         return r;
     }
 

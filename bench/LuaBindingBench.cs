@@ -19,7 +19,7 @@ public class BenchProbe
 public class LuaBindingBench
 {
     private const int N = 1000;
-    private IntPtr L;
+    private IntPtr m_L;
     private int m_Table, m_Get, m_Set, m_Call, m_Host, m_LibraryC;
 
     [GlobalSetup]
@@ -39,11 +39,11 @@ public class LuaBindingBench
             return typeof(BenchProbe);
         });
         var env = new LuaEnv();
-        L = env.L;
-        LuaUtil.PushAnyObject(L, new BenchProbe());
-        LuaAPI.SetGlobal(L, "probe");
-        LuaAPI.PushHostFunction(L, L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Twice()); return 1; });
-        LuaAPI.SetGlobal(L, "twice");
+        m_L = env.L;
+        LuaUtil.PushAnyObject(m_L, new BenchProbe());
+        LuaAPI.SetGlobal(m_L, "probe");
+        LuaAPI.PushHostFunction(m_L, L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Twice()); return 1; });
+        LuaAPI.SetGlobal(m_L, "twice");
         m_Table = Fn("local t = { Value = 1 } return function(n) local x for i = 1, n do x = t.Value end return x end");
         m_Get = Fn("local o = probe return function(n) local x for i = 1, n do x = o.Value end return x end");
         m_Set = Fn("local o = probe return function(n) for i = 1, n do o.Value = i end end");
@@ -54,15 +54,15 @@ public class LuaBindingBench
 
     private int Fn(string chunk)
     {
-        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(chunk), "bench");
-        return LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+        LuaUtil.DoBuffer(m_L, Encoding.UTF8.GetBytes(chunk), "bench");
+        return LuaAPI.L_Ref(m_L, LuaAPI.LUA_REGISTRYINDEX);
     }
 
     private void Loop(int f)
     {
-        LuaAPI.GetRef(L, f);
-        LuaAPI.PushNumber(L, N);
-        LuaAPI.PCall(L, 1, 0, 0);
+        LuaAPI.GetRef(m_L, f);
+        LuaAPI.PushNumber(m_L, N);
+        LuaAPI.PCall(m_L, 1, 0, 0);
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]

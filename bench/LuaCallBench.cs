@@ -14,7 +14,7 @@ public class LuaCallBench
 {
     private const int N = 1000;
     private LuaEnv m_Env = null!;
-    private IntPtr L;
+    private IntPtr m_L;
     private LuaFunction m_LuaLoop = null!, m_HostLoop = null!, m_CLoop = null!, m_Add = null!;
 
     [GlobalSetup]
@@ -22,9 +22,9 @@ public class LuaCallBench
     {
         Kiln.Debug.echoToConsole = false;
         m_Env = new LuaEnv();
-        L = m_Env.L;
-        LuaAPI.PushHostFunction(L, Echo);
-        LuaAPI.SetGlobal(L, "echo");
+        m_L = m_Env.L;
+        LuaAPI.PushHostFunction(m_L, Echo);
+        LuaAPI.SetGlobal(m_L, "echo");
         m_LuaLoop = Fn("local function f(a) return a end return function(n) for i = 1, n do f(i) end end");
         m_HostLoop = Fn("local f = echo return function(n) for i = 1, n do f(i) end end");
         // a C function of Lua's own base library: the cost of any C call from Lua, without the host
@@ -40,17 +40,17 @@ public class LuaCallBench
 
     private LuaFunction Fn(string chunk)
     {
-        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(chunk), "bench");
-        var f = LuaIndexTo.ToLuaFunction(L, -1)!;
-        LuaAPI.SetTop(L, 0);
+        LuaUtil.DoBuffer(m_L, Encoding.UTF8.GetBytes(chunk), "bench");
+        var f = LuaIndexTo.ToLuaFunction(m_L, -1)!;
+        LuaAPI.SetTop(m_L, 0);
         return f;
     }
 
     private void Loop(LuaFunction f)
     {
-        LuaAPI.GetRef(L, f.Reference);
-        LuaAPI.PushNumber(L, N);
-        LuaAPI.PCall(L, 1, 0, 0);
+        LuaAPI.GetRef(m_L, f.Reference);
+        LuaAPI.PushNumber(m_L, N);
+        LuaAPI.PCall(m_L, 1, 0, 0);
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]
@@ -66,13 +66,13 @@ public class LuaCallBench
     [Benchmark]
     public double HostToLua_BareApi()
     {
-        LuaUtil.PushTraceback(L);
-        LuaAPI.GetRef(L, m_Add.Reference);
-        LuaAPI.PushNumber(L, 1);
-        LuaAPI.PushNumber(L, 2);
-        LuaAPI.PCall(L, 2, 1, 1);
-        double r = LuaAPI.ToNumber(L, -1);
-        LuaAPI.SetTop(L, 0);
+        LuaUtil.PushTraceback(m_L);
+        LuaAPI.GetRef(m_L, m_Add.Reference);
+        LuaAPI.PushNumber(m_L, 1);
+        LuaAPI.PushNumber(m_L, 2);
+        LuaAPI.PCall(m_L, 2, 1, 1);
+        double r = LuaAPI.ToNumber(m_L, -1);
+        LuaAPI.SetTop(m_L, 0);
         return r;
     }
 
@@ -80,10 +80,10 @@ public class LuaCallBench
     public double HostToLua_LuaFunction()
     {
         int top = m_Add.BeginPCall();
-        LuaAPI.PushNumber(L, 1);
-        LuaAPI.PushNumber(L, 2);
+        LuaAPI.PushNumber(m_L, 1);
+        LuaAPI.PushNumber(m_L, 2);
         m_Add.PCall(top, 2);
-        double r = LuaAPI.ToNumber(L, -1);
+        double r = LuaAPI.ToNumber(m_L, -1);
         m_Add.EndPCall(top);
         return r;
     }

@@ -12,7 +12,7 @@ namespace Bench;
 public class LuaValueBench
 {
     private const int N = 1000;
-    private IntPtr L;
+    private IntPtr m_L;
     private int m_Meta;
     private Vector3 m_Value = new(1, 2, 3);
 
@@ -21,9 +21,9 @@ public class LuaValueBench
     {
         Kiln.Debug.echoToConsole = false;
         var env = new LuaEnv();
-        L = env.L;
-        LuaAPI.L_GetMetaTable(L, Vector3Binding.CLASS);
-        m_Meta = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+        m_L = env.L;
+        LuaAPI.L_GetMetaTable(m_L, Vector3Binding.CLASS);
+        m_Meta = LuaAPI.L_Ref(m_L, LuaAPI.LUA_REGISTRYINDEX);
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]
@@ -32,14 +32,14 @@ public class LuaValueBench
         float sum = 0;
         for (int i = 0; i < N; i++)
         {
-            LuaAPI.CreateTable(L, 0, 3);
-            TableAPI.SetDict(L, "x", m_Value.x);
-            TableAPI.SetDict(L, "y", m_Value.y);
-            TableAPI.SetDict(L, "z", m_Value.z);
-            LuaAPI.GetRef(L, m_Meta);
-            LuaAPI.SetMetaTable(L, -2);
-            sum += TableAPI.GetFloatValue(L, -1, "x") + TableAPI.GetFloatValue(L, -1, "y") + TableAPI.GetFloatValue(L, -1, "z");
-            LuaAPI.SetTop(L, 0);
+            LuaAPI.CreateTable(m_L, 0, 3);
+            TableAPI.SetDict(m_L, "x", m_Value.x);
+            TableAPI.SetDict(m_L, "y", m_Value.y);
+            TableAPI.SetDict(m_L, "z", m_Value.z);
+            LuaAPI.GetRef(m_L, m_Meta);
+            LuaAPI.SetMetaTable(m_L, -2);
+            sum += TableAPI.GetFloatValue(m_L, -1, "x") + TableAPI.GetFloatValue(m_L, -1, "y") + TableAPI.GetFloatValue(m_L, -1, "z");
+            LuaAPI.SetTop(m_L, 0);
         }
         return sum;
     }
@@ -50,10 +50,10 @@ public class LuaValueBench
         float sum = 0;
         for (int i = 0; i < N; i++)
         {
-            Vector3Binding.PushUData(L, m_Value);
-            var v = Vector3Binding.ToVector3(L, -1);
+            Vector3Binding.PushUData(m_L, m_Value);
+            var v = Vector3Binding.ToVector3(m_L, -1);
             sum += v.x + v.y + v.z;
-            LuaAPI.SetTop(L, 0);
+            LuaAPI.SetTop(m_L, 0);
         }
         return sum;
     }

@@ -180,7 +180,7 @@ public sealed class GameHost
     /// </summary>
     private sealed class CancelOnCtrlC : IDisposable
     {
-        private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(500);
+        private static readonly TimeSpan s_Grace = TimeSpan.FromMilliseconds(500);
         private readonly ConsoleCancelEventHandler m_Handler;
         private int m_Presses;
         private volatile bool m_Done;
@@ -197,7 +197,7 @@ public sealed class GameHost
                 // A thread of its own: the pool may be starved by the very work that holds the frame.
                 new Thread(() =>
                 {
-                    Thread.Sleep(Grace);
+                    Thread.Sleep(s_Grace);
                     var env = LuaEnv.Instance;
                     if (!m_Done && Time.frameCount == frame && env != null) Selenic.LuaSandbox.Interrupt(env.L);
                 }) { IsBackground = true, Name = "interrupt" }.Start();

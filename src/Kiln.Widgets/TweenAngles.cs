@@ -9,7 +9,9 @@ public class TweenAngles : UITweener
     public Vector3 from;
     public Vector3 to;
     public Vector3 value;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private Transform? mTrans;
+#pragma warning restore IDE1006
 
     public Transform cachedTransform
     {

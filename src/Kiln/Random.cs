@@ -3,13 +3,13 @@ namespace Kiln;
 /// <summary>The engine's random source for presentation (never for the battle logic, which has its own seeded one).</summary>
 public static class Random
 {
-    [ThreadStatic] private static System.Random? t_Rng;
+    [ThreadStatic] private static System.Random? s_Rng;
     private static int s_Seed = Environment.TickCount;
 
-    private static System.Random Rng => t_Rng ??= new System.Random(Interlocked.Increment(ref s_Seed));
+    private static System.Random Rng => s_Rng ??= new System.Random(Interlocked.Increment(ref s_Seed));
 
     /// <summary>Restarts the sequence of the calling thread.</summary>
-    public static void InitState(int seed) => t_Rng = new System.Random(seed);
+    public static void InitState(int seed) => s_Rng = new System.Random(seed);
 
     /// <summary>A float in [0, 1] (both ends included).</summary>
     public static float value => (float)(Rng.Next(0, 16777217) / 16777216.0);

@@ -29,19 +29,19 @@ public class BattleMathTests
         Assert.Equal(expected, cross);
     }
 
-    static readonly Vector2[] Square = { V(0, 0), V(0, 2), V(2, 2), V(2, 0) };
-    static readonly Vector2[] Triangle = { V(0, 0), V(4, 0), V(0, 4) };
+    static readonly Vector2[] s_Square = { V(0, 0), V(0, 2), V(2, 2), V(2, 0) };
+    static readonly Vector2[] s_Triangle = { V(0, 0), V(4, 0), V(0, 4) };
 
     public static TheoryData<string, Vector2[], Vector2, bool> Polygons => new()
     {
-        { "inside", Square, V(1, 1), true },
-        { "on an edge", Square, V(0, 1), true },
-        { "on a corner", Square, V(2, 2), true },
-        { "outside", Square, V(3, 1), false },
-        { "just outside", Square, V(2.001f, 1), false },
-        { "triangle inside", Triangle, V(1, 1), true },
-        { "triangle on the slanted edge", Triangle, V(2, 2), true },
-        { "triangle beyond the slanted edge", Triangle, V(2.5f, 2), false },
+        { "inside", s_Square, V(1, 1), true },
+        { "on an edge", s_Square, V(0, 1), true },
+        { "on a corner", s_Square, V(2, 2), true },
+        { "outside", s_Square, V(3, 1), false },
+        { "just outside", s_Square, V(2.001f, 1), false },
+        { "triangle inside", s_Triangle, V(1, 1), true },
+        { "triangle on the slanted edge", s_Triangle, V(2, 2), true },
+        { "triangle beyond the slanted edge", s_Triangle, V(2.5f, 2), false },
         { "counter-clockwise corners", new[] { V(2, 0), V(2, 2), V(0, 2), V(0, 0) }, V(1, 1), true },
         { "one corner", new[] { V(5, 5) }, V(-9, 3), true },
         { "no corner", Array.Empty<Vector2>(), V(0, 0), true },
@@ -68,21 +68,21 @@ public class BattleMathTests
     }
 
     // A 4 × 2 box centred on (1, 1), and the same box turned by 45°.
-    static readonly Box2D Flat = new(V(1, 1), V(1, 0), V(0, 1), V(2, 1));
-    static readonly Box2D Turned = new(V(0, 0), V(0.707f, 0.707f), V(-0.707f, 0.707f), V(2, 1));
+    static readonly Box2D s_Flat = new(V(1, 1), V(1, 0), V(0, 1), V(2, 1));
+    static readonly Box2D s_Turned = new(V(0, 0), V(0.707f, 0.707f), V(-0.707f, 0.707f), V(2, 1));
 
     public static TheoryData<string, Box2D, Vector2, float, bool> Boxes => new()
     {
-        { "point on the edge", Flat, V(3, 1), 0f, true },
-        { "point on a corner", Flat, V(-1, 0), 0f, true },
-        { "point just past the edge", Flat, V(3.001f, 1), 0f, false },
-        { "negative radius acts as a point", Flat, V(3.5f, 1), -1f, false },
-        { "circle touching the edge", Flat, V(4, 1), 1f, true },
-        { "circle short of the edge", Flat, V(4.01f, 1), 1f, false },
-        { "circle beside a corner", Flat, V(3.8f, 2.8f), 1f, false },
-        { "circle over a corner", Flat, V(3.5f, 2.5f), 1f, true },
-        { "turned box along its axis", Turned, V(1.4f, 1.4f), 0f, true },
-        { "turned box off its short side", Turned, V(-1f, 1f), 0f, false },
+        { "point on the edge", s_Flat, V(3, 1), 0f, true },
+        { "point on a corner", s_Flat, V(-1, 0), 0f, true },
+        { "point just past the edge", s_Flat, V(3.001f, 1), 0f, false },
+        { "negative radius acts as a point", s_Flat, V(3.5f, 1), -1f, false },
+        { "circle touching the edge", s_Flat, V(4, 1), 1f, true },
+        { "circle short of the edge", s_Flat, V(4.01f, 1), 1f, false },
+        { "circle beside a corner", s_Flat, V(3.8f, 2.8f), 1f, false },
+        { "circle over a corner", s_Flat, V(3.5f, 2.5f), 1f, true },
+        { "turned box along its axis", s_Turned, V(1.4f, 1.4f), 0f, true },
+        { "turned box off its short side", s_Turned, V(-1f, 1f), 0f, false },
     };
 
     [Theory]
@@ -104,7 +104,7 @@ public class BattleMathTests
         Assert.Equal(inside, IsPointInSector(new Circle(V(0, 0), 2f), V(1, 0), 0.5f, V(x, y)));
 
     // Outline of a 90° sector of radius 3 pointing along +x: apex, side, tip, side.
-    static readonly Vector2[] Sector = { V(0, 0), V(2.121f, 2.121f), V(3, 0), V(2.121f, -2.121f) };
+    static readonly Vector2[] s_Sector = { V(0, 0), V(2.121f, 2.121f), V(3, 0), V(2.121f, -2.121f) };
 
     [Theory]
     [InlineData(1, 0, 0, true)]
@@ -117,7 +117,7 @@ public class BattleMathTests
     [InlineData(1, 3, 0.5f, false)]
     [InlineData(1, 3, 1.5f, true)]
     public void Sector_outline_against_circle(float x, float y, float radius, bool meets) =>
-        Assert.Equal(meets, IsSectorCircleIntr(Sector[0], Sector[1], Sector[2], Sector[3], V(x, y), radius));
+        Assert.Equal(meets, IsSectorCircleIntr(s_Sector[0], s_Sector[1], s_Sector[2], s_Sector[3], V(x, y), radius));
 
     [Theory]
     [InlineData(0, 0, 4, 0, 2, 1, 1f, true)]   // crosses the middle

@@ -115,12 +115,14 @@ public class AssetBundleLoader : AssetLoader
     public const string DOWNLOAD_FOLDER = "Downloads";
     public const string MD5_FILE = "md5";
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static AssetBundleLoader? m_Inst;
     private static string? m_persistentDataPath;
     private static string? m_streamingAssetPath;
     private static string? m_bundleRoot;
     private static string? m_downloadRoot;
     private static string? m_streamingRoot;
+#pragma warning restore IDE1006
 
     protected static readonly Object[] m_Empty = Array.Empty<Object>();
 

@@ -20,7 +20,9 @@ public abstract partial class AssetLoader
 
     protected readonly OrderedDictionary<string, PreloadAsset> m_PreloadAssetBundles = new(StringComparer.Ordinal);
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static Action s_gccallback = GC;
+#pragma warning restore IDE1006
 
     /// <summary>The garbage-collection hook run by <see cref="UnloadAll"/>; setting null is ignored.</summary>
     public static Action CollectGarbage

@@ -16,7 +16,9 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public const string PROMPT = "{0} {1}";
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static volatile LogLevel m_Level = LogLevel.E;
+#pragma warning restore IDE1006
 
     public static LogLevel logLevel
     {
@@ -24,7 +26,9 @@ public partial class LogMgr : SceneSingleton<LogMgr>
         set => m_Level = value;
     }
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static JsonVariant? m_DebugCfg;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The JSON object of "debug.cfg" in the writable data folder, or null. Parsed at most once
@@ -48,22 +52,22 @@ public partial class LogMgr : SceneSingleton<LogMgr>
             {
                 why = e.Message;
             }
-            if (why != null && !m_DebugCfgWarned)
+            if (why != null && !s_DebugCfgWarned)
             {
-                m_DebugCfgWarned = true;
+                s_DebugCfgWarned = true;
                 Kiln.Debug.LogWarning("debug.cfg ignored: " + path + ": " + why);
             }
             return m_DebugCfg;
         }
     }
 
-    private static bool m_DebugCfgWarned;
+    private static bool s_DebugCfgWarned;
 
     /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
     internal static void ForgetDebugCfg()
     {
         m_DebugCfg = null;
-        m_DebugCfgWarned = false;
+        s_DebugCfgWarned = false;
     }
 
     /// <summary>

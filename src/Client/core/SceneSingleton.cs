@@ -8,7 +8,9 @@ public class SceneSingleton<T> : SceneBehavior where T : SceneSingleton<T>
 {
     private const string Duplicate = "出现重复的单例脚本<{0}>，我帮你删掉了！";
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static T? m_Inst;
+#pragma warning restore IDE1006
 
     /// <summary>The registered instance, or null (also once its object is destroyed); never creates one.</summary>
     public static T? Instance => m_Inst != null ? m_Inst : null;

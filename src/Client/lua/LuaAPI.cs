@@ -67,7 +67,7 @@ public static unsafe class LuaAPI
     public const int LUA_GLOBALSINDEX = N.LUA_GLOBALSINDEX;
     public const int LUA_MULTRET = N.LUA_MULTRET;
 
-    private static readonly string[] s_typeNames = Enumerable.Range(-1, 10).Select(i => ((LuaTypes)i).ToString()).ToArray();
+    private static readonly string[] s_TypeNames = Enumerable.Range(-1, 10).Select(i => ((LuaTypes)i).ToString()).ToArray();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int GetTop(IntPtr L) => N.lua_gettop(L);
@@ -90,7 +90,7 @@ public static unsafe class LuaAPI
     public static string TypeName(LuaTypes type)
     {
         int i = (int)type + 1;
-        return i >= 0 && i < s_typeNames.Length ? s_typeNames[i] : type.ToString();
+        return i >= 0 && i < s_TypeNames.Length ? s_TypeNames[i] : type.ToString();
     }
 
     public static bool IsNil(IntPtr L, int index) => Type(L, index) == LuaTypes.LUA_TNIL;

@@ -4,7 +4,9 @@ namespace Selenic
     public class LuaScriptException : LuaException
     {
         public bool isNet;
+#pragma warning disable IDE1006 // documented names, kept as they are
         private readonly string source;
+#pragma warning restore IDE1006
 
         public LuaScriptException(string message, string source) : base(message)
         {
@@ -121,7 +123,9 @@ namespace Selenic
     {
         internal LuaHostFunction? function;
         internal IntPtr L;
+#pragma warning disable IDE1006 // documented names, kept as they are
         private int beginPos = -1;
+#pragma warning restore IDE1006
 
         public LuaFunction(int reference, LuaState interpreter)
         {

@@ -37,10 +37,10 @@ namespace Selenic
     /// <summary>Host functions handed to Lua, and the one managed entry every trampoline calls.</summary>
     internal static unsafe class LuaHost
     {
-        private static LuaHostFunction[] s_funcs = new LuaHostFunction[256];
-        private static int s_count;
-        private static readonly Dictionary<LuaHostFunction, int> s_index = new();
-        private static readonly object s_lock = new();
+        private static LuaHostFunction[] s_Funcs = new LuaHostFunction[256];
+        private static int s_Count;
+        private static readonly Dictionary<LuaHostFunction, int> s_Index = new();
+        private static readonly object s_Lock = new();
 
         static LuaHost()
         {
@@ -54,13 +54,13 @@ namespace Selenic
         /// <summary>Keeps the function alive for the run and gives its index; the same delegate gets the same index.</summary>
         public static int Register(LuaHostFunction f)
         {
-            lock (s_lock)
+            lock (s_Lock)
             {
-                if (s_index.TryGetValue(f, out int i)) return i;
-                if (s_count == s_funcs.Length) Array.Resize(ref s_funcs, s_count * 2);
-                s_funcs[s_count] = f;
-                s_index[f] = s_count;
-                return s_count++;
+                if (s_Index.TryGetValue(f, out int i)) return i;
+                if (s_Count == s_Funcs.Length) Array.Resize(ref s_Funcs, s_Count * 2);
+                s_Funcs[s_Count] = f;
+                s_Index[f] = s_Count;
+                return s_Count++;
             }
         }
 
@@ -78,7 +78,7 @@ namespace Selenic
         public static LuaHostFunction? Find(IntPtr L, int index)
         {
             int code = LuaNative.corvid_hostfunctioncode(L, index);
-            return code < 0 ? null : s_funcs[code >> CorvidContract.CODE_SHIFT];
+            return code < 0 ? null : s_Funcs[code >> CorvidContract.CODE_SHIFT];
         }
 
         [UnmanagedCallersOnly]
@@ -86,7 +86,7 @@ namespace Selenic
         {
             try
             {
-                return s_funcs[code >> CorvidContract.CODE_SHIFT](L);
+                return s_Funcs[code >> CorvidContract.CODE_SHIFT](L);
             }
             catch (LuaRaise r)
             {

@@ -9,16 +9,20 @@ namespace Selenic
         public readonly Dictionary<int, object?> objects = new();
         // Identity, never the object's own equality: mutable or value-like keys must not merge.
         public readonly Dictionary<object, int> objectsBackMap = new(ReferenceEqualityComparer.Instance);
+#pragma warning disable IDE1006 // documented names, kept as they are
         private readonly Dictionary<Type, int> typeMetaMap = new();
+#pragma warning restore IDE1006
         public readonly LuaState interpreter;
         public readonly List<Assembly> assemblies = new();
         public int weakTableRef = -1;
+#pragma warning disable IDE1006 // documented names, kept as they are
         private int nextObj;
 
-        private static readonly List<ObjectTranslator> s_list = new();
+        private static readonly List<ObjectTranslator> s_List = new();
         private static int indexTranslator;
+#pragma warning restore IDE1006
         private sealed record Last(IntPtr L, ObjectTranslator translator);
-        private static Last? s_last;
+        private static Last? s_Last;
 
         internal readonly IntPtr mainL;
 
@@ -149,9 +153,9 @@ namespace Selenic
 
         public void PushTranslator(IntPtr L)
         {
-            lock (s_list)
+            lock (s_List)
             {
-                s_list.Add(this);
+                s_List.Add(this);
                 // Found through the registry, which scripts cannot reach; the global is for scripts that read it.
                 LuaAPI.PushString(L, TranslatorKey);
                 LuaAPI.PushNumber(L, indexTranslator);
@@ -165,7 +169,7 @@ namespace Selenic
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ObjectTranslator FromState(IntPtr L)
         {
-            var last = s_last;
+            var last = s_Last;
             return last != null && last.L == L ? last.translator : FromStateSlow(L);
         }
 
@@ -176,8 +180,8 @@ namespace Selenic
             int i = (int)LuaAPI.ToNumber(L, -1);
             LuaAPI.Pop(L, 1);
             ObjectTranslator t;
-            lock (s_list) t = s_list[i];
-            s_last = new Last(L, t);
+            lock (s_List) t = s_List[i];
+            s_Last = new Last(L, t);
             return t;
         }
 

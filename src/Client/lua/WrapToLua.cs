@@ -33,17 +33,17 @@ public interface ILuaWrap
 /// <summary>Class tables, class metatables and their chains along base classes.</summary>
 public static class WrapToLua
 {
-    private static readonly Dictionary<Type, string> s_names = new();
-    private static readonly Dictionary<string, Type> s_types = new();
+    private static readonly Dictionary<Type, string> s_Names = new();
+    private static readonly Dictionary<string, Type> s_Types = new();
 
     /// <summary>The class name scripts see: the full name with '+' as '.', the runtime's namespace as "Host".</summary>
     public static string ClassName(Type t)
     {
-        lock (s_names)
+        lock (s_Names)
         {
-            if (s_names.TryGetValue(t, out var n)) return n;
+            if (s_Names.TryGetValue(t, out var n)) return n;
             n = MakeName(t);
-            s_names[t] = n;
+            s_Names[t] = n;
             return n;
         }
     }
@@ -82,7 +82,7 @@ public static class WrapToLua
     public static string RegistType(IntPtr L, Type type)
     {
         string name = ClassName(type);
-        lock (s_types) s_types[name] = type;
+        lock (s_Types) s_Types[name] = type;
         LuaUtil.GetGlobal(L, "package", "loaded");
         LuaAPI.NewTable(L);
         LuaAPI.PushValue(L, -1);
@@ -226,7 +226,7 @@ public static class WrapToLua
         if (!LuaAPI.IsTable(L, index)) return null;
         index = LuaAPI.AbsIndex(L, index);
         KeyValuePair<string, Type>[] all;
-        lock (s_types) all = s_types.ToArray();
+        lock (s_Types) all = s_Types.ToArray();
         foreach (var (name, type) in all)
         {
             LuaUtil.GetGlobal(L, "package", "loaded", name);
@@ -242,16 +242,16 @@ public static class WrapToLua
 public static class LuaBinder
 {
     public static readonly List<string> wrapList = new();
-    private static Dictionary<string, Func<IntPtr, Type>>? s_map;
-    private static readonly object s_lock = new();
+    private static Dictionary<string, Func<IntPtr, Type>>? s_Map;
+    private static readonly object s_Lock = new();
 
     private static Dictionary<string, Func<IntPtr, Type>> Map
     {
         get
         {
-            lock (s_lock)
+            lock (s_Lock)
             {
-                if (s_map != null) return s_map;
+                if (s_Map != null) return s_Map;
                 var map = new Dictionary<string, Func<IntPtr, Type>>();
                 foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
                 {
@@ -269,7 +269,7 @@ public static class LuaBinder
                         }
                     }
                 }
-                return s_map = map;
+                return s_Map = map;
             }
         }
     }
@@ -285,18 +285,18 @@ public static class LuaBinder
     /// <summary>Adds or replaces the registration function of a class (for classes outside the scan).</summary>
     public static void Add(string className, Func<IntPtr, Type> register)
     {
-        lock (s_lock) Map[className] = register;
+        lock (s_Lock) Map[className] = register;
     }
 
     public static bool IsExported(string name)
     {
-        lock (s_lock) return Map.ContainsKey(name);
+        lock (s_Lock) return Map.ContainsKey(name);
     }
 
     public static Type? Bind(IntPtr L, string? typeName)
     {
         Func<IntPtr, Type>? reg = null;
-        lock (s_lock)
+        lock (s_Lock)
         {
             wrapList.Add(typeName ?? "");
             if (typeName != null) Map.TryGetValue(typeName, out reg);
@@ -306,11 +306,11 @@ public static class LuaBinder
 
     public static bool IsBinded(string name)
     {
-        lock (s_lock) return wrapList.Contains(name);
+        lock (s_Lock) return wrapList.Contains(name);
     }
 
     public static void Clear()
     {
-        lock (s_lock) wrapList.Clear();
+        lock (s_Lock) wrapList.Clear();
     }
 }

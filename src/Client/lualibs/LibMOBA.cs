@@ -8,6 +8,7 @@ public static partial class LibMOBA
     private static LuaMethod[] Methods() => new[]
     {
         new LuaMethod("CastSkill", CastSkill),
+        new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
     public static void OpenLib(System.IntPtr L)

@@ -17,8 +17,10 @@ public class VideoMgr : SceneSingleton<VideoMgr>
     /// <summary>The finish callbacks of the next end.</summary>
     public List<EventDelegate> onFinished = new();
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private VideoPlayer? _video;
     private AudioSource? _audio;
+#pragma warning restore IDE1006
     private Coroutine? m_Closing, m_FullScreen;
 
     /// <summary>The player, made on first use on a child "VIDEO".</summary>

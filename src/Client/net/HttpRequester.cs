@@ -41,12 +41,16 @@ public sealed class HttpRequester : IHttpTransfer
 
     private readonly object m_Lock = new();
     private readonly CancellationTokenSource m_Cancel = new();
+#pragma warning disable IDE1006 // documented names, kept as they are
     private float mprog;
+#pragma warning restore IDE1006
     private long m_Current;
     private long m_Total = 1;
     private bool m_IsDone;
     private object? m_Error;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private FileStream? mSaveStream;
+#pragma warning restore IDE1006
     private string? m_BusyPath;
     private bool m_Disposed;
     private bool m_Started;

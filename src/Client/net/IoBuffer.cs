@@ -12,9 +12,11 @@ public sealed class IoBuffer
     public const int BLOCK_SIZE = 1024;
     public const string DLL_NAME = "toollib";
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private byte[] _byteBuffer = Array.Empty<byte>();
     private int _length;
     private int _currentPosition;
+#pragma warning restore IDE1006
 
     public IoBuffer(int size) { Initialize(size); }
 

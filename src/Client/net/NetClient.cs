@@ -61,9 +61,11 @@ public sealed class NetClient : INetClient
     public DisconnectedHnadler? onDisconnected;
     public Action<string>? errLogger;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private readonly NetMsgQueue _receiveQueue;
     private volatile NetSession? _nowSession;
     private volatile string? mErr;
+#pragma warning restore IDE1006
     private int m_Generation;
 
     public NetClient(NetMsgQueue queue, ConnectedHnadler? onConnected, DisconnectedHnadler? onDisconnected, Action<string>? logger = null)

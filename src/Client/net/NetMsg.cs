@@ -42,15 +42,17 @@ public interface INetMsg
 /// The one message implementation. An outgoing message reserves 6 bytes for the head in front of its body;
 /// a received one holds the body from offset 0 and reads zeros past it up to its capacity.
 /// </summary>
-public sealed class NetMsg : INetMsg
+public sealed class NetMsg : INetMsg, Battle.IOrderMsg
 {
     public const int HEAD_SIZE = 6;
     public const string TypeError = "msg type mast > 0!";
 
     private static int s_SendNum = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 256);
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private int _type;
     private IoBuffer _buffer = new(0);
+#pragma warning restore IDE1006
 
     public int msgSize { get; set; }
 
@@ -242,6 +244,7 @@ public sealed class NetMsg : INetMsg
         return this;
     }
 
+    Battle.IOrderMsg Battle.IOrderMsg.writeU32(int value) => writeU32(value);
     INetMsg INetMsg.write(byte b) => write(b);
     INetMsg INetMsg.writeU32(int value) => writeU32(value);
     INetMsg INetMsg.writeU64(long value) => writeU64(value);

@@ -58,6 +58,7 @@ public sealed class NetSession
     internal int generation;
 
     private readonly object m_Lock = new();
+#pragma warning disable IDE1006 // documented names, kept as they are
     private Socket? _tcp;
     private readonly IoBuffer _headBuf = new(32);
     private NetCallback? _connectFunc;
@@ -69,6 +70,7 @@ public sealed class NetSession
     private int _waitReadSize;
     private int _readSize;
     private volatile int _nowAction;
+#pragma warning restore IDE1006
 
     // Writes go out in call order, one at a time.
     private readonly Queue<ArraySegment<byte>> m_SendQueue = new();

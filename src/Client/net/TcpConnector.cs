@@ -13,17 +13,21 @@ public sealed class TcpConnector
     public const int PER_SIZE = 1024;
 
     private readonly object m_Lock = new();
+#pragma warning disable IDE1006 // documented names, kept as they are
     private readonly string name;
     private string mHost = "";
     private ushort mPort;
     private TcpClient? mTcp;
+#pragma warning restore IDE1006
     private bool m_Reading;
 
     public Action<string, string, ushort, bool>? OnConnected;
     public readonly byte[] TotalBuffer = new byte[MAX_SIZE];
     public readonly byte[] SendBuffer = new byte[PER_SIZE];
+#pragma warning disable IDE1006 // documented names, kept as they are
     private int totalSize;
     private int sendSize;
+#pragma warning restore IDE1006
 
     public TcpConnector(string name) { this.name = name ?? ""; }
 

@@ -8,7 +8,9 @@ using Kiln.Widgets;
 /// </summary>
 public class UIManager : SceneBehavior, IScriptHost
 {
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static UIManager? mSingle;
+#pragma warning restore IDE1006
 
     /// <summary>The shared panels for windows without a script, by depth.</summary>
     public readonly Dictionary<int, UIPanel> dictPanels = new();

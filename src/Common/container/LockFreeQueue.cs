@@ -6,10 +6,12 @@
 public class LockFreeQueue<T>
 {
     // 64-bit counts: 32-bit ones would turn the slot index negative after 2^31 items.
+#pragma warning disable IDE1006 // documented names, kept as they are
     private long head;
     private long tail;
     private readonly T[] items;
     private readonly int capacity;
+#pragma warning restore IDE1006
 
     public LockFreeQueue() : this(64) { }
 

@@ -10,7 +10,7 @@ public sealed class AtlasStepTests : LoaderTest
 {
     private static byte[] Solid(int w, int h, Color32 c) => AtlasStep.EncodePng(Enumerable.Repeat(c, w * h).ToArray(), w, h);
 
-    private static readonly (string name, int w, int h, Color32 c)[] Pictures =
+    private static readonly (string name, int w, int h, Color32 c)[] s_Pictures =
     {
         ("red", 10, 10, new Color32(255, 0, 0, 255)),
         ("green", 20, 8, new Color32(0, 255, 0, 255)),
@@ -22,7 +22,7 @@ public sealed class AtlasStepTests : LoaderTest
         string src = Path.Combine(dir, "src");
         string folder = Path.Combine(src, "UI", "&Pics");
         Directory.CreateDirectory(folder);
-        foreach (var p in Pictures) File.WriteAllBytes(Path.Combine(folder, p.name + ".png"), Solid(p.w, p.h, p.c));
+        foreach (var p in s_Pictures) File.WriteAllBytes(Path.Combine(folder, p.name + ".png"), Solid(p.w, p.h, p.c));
         File.WriteAllText(Path.Combine(folder, "atlas.json"), atlasJson);
         return src;
     }
@@ -45,7 +45,7 @@ public sealed class AtlasStepTests : LoaderTest
         Assert.Equal(new[] { "blue", "green", "red" }, sprites.Select(s => s.name));
         var json = JsonNode.Parse(rects.text)!;
         Assert.Equal((tex.width, tex.height), ((int)json["width"]!, (int)json["height"]!));
-        foreach (var p in Pictures)
+        foreach (var p in s_Pictures)
         {
             var s = sprites.Single(x => x.name == p.name);
             Assert.Equal((p.w, p.h), (s.width, s.height));

@@ -44,7 +44,7 @@ public sealed class ScriptBundleChoiceTests : IDisposable
         { "unreadable date", "p1", new[] { "p1", Old, "d1", "yesterday" }, "d1", ScriptBundleChoice.Packaged, false, new[] { "p1", Old, "d1", "yesterday" } },
     };
 
-    private static readonly string[] Keys =
+    private static readonly string[] s_Keys =
     {
         AssetsMgr.KEY_MD5_STREAMING_LUA, AssetsMgr.KEY_DATE_STREAMING_LUA, AssetsMgr.KEY_MD5_USING_LUA, AssetsMgr.KEY_DATE_USING_LUA,
     };
@@ -55,12 +55,12 @@ public sealed class ScriptBundleChoiceTests : IDisposable
         ScriptBundleChoice expected, bool wiped, string[] after)
     {
         for (int i = 0; i < 4; i++)
-            if (before[i].Length > 0) PlayerPrefs.SetString(Keys[i], before[i]);
+            if (before[i].Length > 0) PlayerPrefs.SetString(s_Keys[i], before[i]);
         bool wipe = false;
         var choice = AssetsMgr.ChooseScriptBundle(packaged, () => downloaded, () => wipe = true);
         Assert.True(expected == choice, scenario);
         Assert.True(wiped == wipe, scenario + ": wipe");
-        Assert.Equal(after, Keys.Select(k => PlayerPrefs.GetString(k, "")).ToArray());
+        Assert.Equal(after, s_Keys.Select(k => PlayerPrefs.GetString(k, "")).ToArray());
         bool refused = downloaded != null && downloaded != "d1" && downloaded != "D1";
         if (refused) Assert.Contains(m_Log.Lines, l => l.type == LogType.Error);
     }

@@ -32,7 +32,7 @@ public sealed class LogMgrTests : IDisposable
         else File.WriteAllText(path, text);
     }
 
-    private static readonly (LogType, string)[] AllLines =
+    private static readonly (LogType, string)[] s_AllLines =
     {
         (LogType.Log, "I i=5"), (LogType.Log, "D d"), (LogType.Warning, "W w"), (LogType.Error, "E e"),
     };
@@ -67,7 +67,7 @@ public sealed class LogMgrTests : IDisposable
         LogMgr.D("d");
         LogMgr.W("w");
         LogMgr.E("e");
-        Assert.Equal(AllLines.Skip((int)level), lines.Lines);
+        Assert.Equal(s_AllLines.Skip((int)level), lines.Lines);
     }
 
     [Fact]

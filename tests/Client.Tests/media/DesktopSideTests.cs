@@ -14,7 +14,7 @@ public sealed class DesktopSideTests : IDisposable
     private readonly string m_Bin;
     private readonly DesktopSide m_Side;
     private readonly Android m_Plat = new();
-    private static readonly DateTimeOffset Morning = new(2026, 3, 10, 6, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_Morning = new(2026, 3, 10, 6, 0, 0, TimeSpan.Zero);
 
     public DesktopSideTests()
     {
@@ -26,7 +26,7 @@ public sealed class DesktopSideTests : IDisposable
         m_Side = DesktopSide.Install();
         m_Side.notifications.searchPath = m_Bin;
         m_Side.notifications.zone = TimeZoneInfo.Utc;
-        m_Side.notifications.now = () => Morning.AddSeconds(Time.realtimeSinceStartupAsDouble);
+        m_Side.notifications.now = () => s_Morning.AddSeconds(Time.realtimeSinceStartupAsDouble);
     }
 
     public void Dispose()
@@ -103,7 +103,7 @@ public sealed class DesktopSideTests : IDisposable
     [InlineData(6.0, 0f, 18 * 3600)]
     public void A_daily_notification_is_due_at_the_next_local_hour(double clockHour, float hour, double dueIn)
     {
-        m_Side.notifications.now = () => Morning.Date.AddHours(clockHour).AddSeconds(Time.realtimeSinceStartupAsDouble);
+        m_Side.notifications.now = () => s_Morning.Date.AddHours(clockHour).AddSeconds(Time.realtimeSinceStartupAsDouble);
         m_Plat.ScheduleNotification(new Notice(9, null, "t", "m", hour, true));
         Assert.Equal(dueIn, m_Side.notifications.DueIn(9)!.Value, 3);
     }

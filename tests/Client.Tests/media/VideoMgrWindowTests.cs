@@ -65,7 +65,7 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
         Assert.True(close, $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
     }
 
-    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), Black = new(0, 0, 0, 255);
+    private static readonly Color32 s_Red = new(255, 0, 0, 255), s_Green = new(0, 255, 0, 255), s_Blue = new(0, 0, 255, 255), s_Black = new(0, 0, 0, 255);
 
     [SceneTools.WindowFact]
     public void A_clip_covers_the_interface_camera_and_a_movie_is_letterboxed_on_black()
@@ -78,10 +78,10 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
         Until(() => mgr.video.frame >= 10);
         var img = capture.image!;
         capture.Save("video-interface-camera.png");
-        Near(Green, img.GetPixel(W / 2, H / 2), "centre");
-        Near(Green, img.GetPixel(6, H / 2), "left edge");
-        Near(Green, img.GetPixel(W - 7, H / 2), "right edge");
-        Near(Green, img.GetPixel(W / 2, 2), "top edge");
+        Near(s_Green, img.GetPixel(W / 2, H / 2), "centre");
+        Near(s_Green, img.GetPixel(6, H / 2), "left edge");
+        Near(s_Green, img.GetPixel(W - 7, H / 2), "right edge");
+        Near(s_Green, img.GetPixel(W / 2, 2), "top edge");
 
         mgr.StopVideo();
         Engine.Step();
@@ -92,10 +92,10 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
         img = capture.image!;
         capture.Save("video-movie.png");
         // 16:9 across 4:3 is 320×180: bars of 30 rows above and below.
-        Near(Black, img.GetPixel(W / 2, 10), "top bar");
-        Near(Black, img.GetPixel(W / 2, H - 11), "bottom bar");
-        Near(Red, img.GetPixel(8, H / 2), "left band");
-        Near(Blue, img.GetPixel(W - 9, H / 2), "right band");
+        Near(s_Black, img.GetPixel(W / 2, 10), "top bar");
+        Near(s_Black, img.GetPixel(W / 2, H - 11), "bottom bar");
+        Near(s_Red, img.GetPixel(8, H / 2), "left band");
+        Near(s_Blue, img.GetPixel(W - 9, H / 2), "right band");
         mgr.StopVideo();
     }
 }

@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 [Collection("Net")]
 public class NetClientTests
 {
-    private static readonly TimeSpan Life = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_Life = TimeSpan.FromSeconds(20);
 
     private static ClientProbe Connected(LoopbackTcpServer server)
     {
@@ -25,8 +25,8 @@ public class NetClientTests
         {
             await c.Accept(0x11);
             await c.ReadFrame();
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         int first = NetMsg.sendNum;
         var a = Connected(server);
         Assert.True(a.client.send(NetMsg.createMsg(5).writeU32(7).writeString("hi")));
@@ -73,8 +73,8 @@ public class NetClientTests
                 default: await c.Write(all); break;
             }
             await c.ReadFrame();
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         var p = new ClientProbe();
         p.client.Connect(server.Host, server.Port);
         if (framing == "reply 1+3")
@@ -131,8 +131,8 @@ public class NetClientTests
                 _ => ServerConn.Frame(ServerConn.Body(2)),
             };
             await c.Write(bytes);
-            if (fault != "close after a message") await c.WaitClosed(Life);
-        }, lifetime: Life);
+            if (fault != "close after a message") await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         var p = new ClientProbe();
         p.client.Connect(server.Host, server.Port);
         Assert.True(Wait.Until(() => p.Events.Contains("disconnected")), "no failure reported");
@@ -161,8 +161,8 @@ public class NetClientTests
             await c.ReadHandshake();
             await Task.Run(() => release.Wait(5000));
             await c.Write(ServerConn.Reply(2));
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         p.client.Connect(server.Host, server.Port);
         Assert.True(server.WaitConnections(1, TimeSpan.FromSeconds(5)));
         Assert.False(p.client.send(NetMsg.createMsg(1)));
@@ -185,8 +185,8 @@ public class NetClientTests
             await c.Accept(1);
             await Task.Run(() => fail.Wait(5000));
             await c.Write(ServerConn.FrameOf(4, ServerConn.Body(1), first: 0));
-        }, lifetime: Life);
-        using var next = new LoopbackTcpServer(Scripts.Echo(2), lifetime: Life);
+        }, lifetime: s_Life);
+        using var next = new LoopbackTcpServer(Scripts.Echo(2), lifetime: s_Life);
         var p = Connected(old);
         p.client.Connect(next.Host, next.Port);
         Assert.True(Wait.Until(() => p.client.Connected));
@@ -208,8 +208,8 @@ public class NetClientTests
         {
             await c.Accept(7);
             for (int i = 0; i < 2 * PerThread; i++) await c.ReadFrame();
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         var p = Connected(server);
         var threads = Enumerable.Range(1, 2).Select(t => new Thread(() =>
         {
@@ -234,7 +234,7 @@ public class NetClientTests
     [IPv6Fact]
     public void The_address_family_follows_the_last_refresh()
     {
-        using var server = new LoopbackTcpServer(Scripts.Echo(3), ipv6: true, lifetime: Life);
+        using var server = new LoopbackTcpServer(Scripts.Echo(3), ipv6: true, lifetime: s_Life);
         try
         {
             Assert.Equal("::1", NetSession.RefreshAddressFamily("::1"));

@@ -9,7 +9,7 @@ namespace Client.Tests.Net;
 [Collection("Engine")]
 public class NetworkMgrTests : StartupTest
 {
-    private static readonly TimeSpan Life = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_Life = TimeSpan.FromSeconds(20);
 
     private const string ManagerScript = TraceLib + @"
 local M = {}
@@ -68,7 +68,7 @@ return M
     public void A_new_http_handler_forwards_to_the_script()
     {
         Start();
-        using var server = new LoopbackHttpServer(lifetime: Life);
+        using var server = new LoopbackHttpServer(lifetime: s_Life);
         Application.SetPersistentDataPath(Path.Combine(root, "rw"));
         server.Files["f"] = new byte[300];
         var mgr = Manager();
@@ -114,7 +114,7 @@ return M
             var m = NetMsgTests.Received(body);
             int sum = m.readU32() + m.readU32();
             await c.Write([.. ServerConn.Frame(ServerConn.Body(2, sum)), .. ServerConn.Frame(ServerConn.Body(13)), .. ServerConn.Frame(ServerConn.Body(4))]);
-        }, lifetime: Life);
+        }, lifetime: s_Life);
         Manager();
         Lua(TraceLib + $@"
 local Mgr = import('Tovrik.NetEngine.NetworkMgr')

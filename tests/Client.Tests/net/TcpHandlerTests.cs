@@ -10,15 +10,15 @@ namespace Client.Tests.Net;
 [Collection("Engine")]
 public class TcpHandlerTests : StartupTest
 {
-    private static readonly TimeSpan Life = TimeSpan.FromSeconds(20);
-    private readonly List<string> events = new();
+    private static readonly TimeSpan s_Life = TimeSpan.FromSeconds(20);
+    private readonly List<string> m_Events = new();
 
     private TcpClientHandler Handler(string name = "BattleTcp")
     {
         var h = new SceneObject(name).AddComponent<TcpClientHandler>();
-        h.onConnected = _ => events.Add("connected");
-        h.onDisconnected = _ => events.Add("disconnected");
-        h.doRecieving = (_, m) => events.Add("msg:" + m.type);
+        h.onConnected = _ => m_Events.Add("connected");
+        h.onDisconnected = _ => m_Events.Add("disconnected");
+        h.doRecieving = (_, m) => m_Events.Add("msg:" + m.type);
         Engine.Step();
         return h;
     }
@@ -58,13 +58,13 @@ public class TcpHandlerTests : StartupTest
         {
             await c.ReadHandshake();
             await c.Write([.. ServerConn.Reply(1), .. ServerConn.Frame(ServerConn.Body(77))]);
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         var h = Handler();
         h.Connect(server.Host, server.Port, 10);
-        StepUntil(() => events.Contains("msg:77"));
+        StepUntil(() => m_Events.Contains("msg:77"));
         Frames();
-        Assert.Equal(new[] { "connected", "msg:77" }, events);
+        Assert.Equal(new[] { "connected", "msg:77" }, m_Events);
         h.Disconnect();
     }
 
@@ -79,41 +79,41 @@ public class TcpHandlerTests : StartupTest
             await c.ReadHandshake();
             await Task.Run(() => late.Wait(5000));
             if (lateReply) await c.Write(ServerConn.Reply(1));
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
         var h = Handler();
         h.Connect(server.Host, server.Port, 1);
         Assert.True(server.WaitConnections(1, TimeSpan.FromSeconds(5)));
         Step(0.5);
         Step(0.4);
-        Assert.Empty(events);
+        Assert.Empty(m_Events);
         Step(0.2);
-        Assert.Equal(new[] { "disconnected" }, events);
+        Assert.Equal(new[] { "disconnected" }, m_Events);
         late.Set();
         Frames(150);
-        Assert.Equal(new[] { "disconnected" }, events);
+        Assert.Equal(new[] { "disconnected" }, m_Events);
         Assert.False(h.IsConnected);
     }
 
     [Fact]
     public void Only_the_second_of_two_connects_reports()
     {
-        using var a = new LoopbackTcpServer(Scripts.Echo(1), lifetime: Life);
-        using var b = new LoopbackTcpServer(Scripts.Echo(2), lifetime: Life);
+        using var a = new LoopbackTcpServer(Scripts.Echo(1), lifetime: s_Life);
+        using var b = new LoopbackTcpServer(Scripts.Echo(2), lifetime: s_Life);
         var h = Handler();
         h.Connect(a.Host, a.Port, 5);
         h.Connect(b.Host, b.Port, 5);
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => m_Events.Count == 1);
         Frames();
-        Assert.Equal(new[] { "connected" }, events);
+        Assert.Equal(new[] { "connected" }, m_Events);
         h.Send(NetMsg.createMsg(3));
-        StepUntil(() => events.Count == 2);
-        Assert.Equal("msg:3", events[1]);
+        StepUntil(() => m_Events.Count == 2);
+        Assert.Equal("msg:3", m_Events[1]);
         Assert.Single(b.Connections);
         h.Disconnect();
         Engine.Step();
-        Assert.Equal("disconnected", events[^1]);
-        Assert.Equal(3, events.Count);
+        Assert.Equal("disconnected", m_Events[^1]);
+        Assert.Equal(3, m_Events.Count);
     }
 
     public static TheoryData<string, string> Ends => new() { { "close", NetSession.Disconnected }, { "version 0", NetSession.VersionError } };
@@ -126,14 +126,14 @@ public class TcpHandlerTests : StartupTest
             await c.Accept(1);
             await c.ReadFrame();
             if (fault == "version 0") await c.Write(ServerConn.FrameOf(4, ServerConn.Body(1), first: 0x03));
-        }, lifetime: Life);
+        }, lifetime: s_Life);
         var h = Handler();
         h.Connect(server.Host, server.Port, 5);
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => m_Events.Count == 1);
         h.Send(NetMsg.createMsg(1));
-        StepUntil(() => events.Count == 2);
+        StepUntil(() => m_Events.Count == 2);
         Frames();
-        Assert.Equal(new[] { "connected", "disconnected" }, events);
+        Assert.Equal(new[] { "connected", "disconnected" }, m_Events);
         Assert.StartsWith(typeof(NetException).FullName + ": " + text, h.Error);
         var errors = log.Lines.Where(l => l.type == LogType.Error).Select(l => l.text).ToArray();
         Assert.Contains("E BattleTcp:" + text, errors);
@@ -143,14 +143,14 @@ public class TcpHandlerTests : StartupTest
     [Fact]
     public void Disconnect_reports_at_the_next_frame()
     {
-        using var server = new LoopbackTcpServer(Scripts.Echo(1), lifetime: Life);
+        using var server = new LoopbackTcpServer(Scripts.Echo(1), lifetime: s_Life);
         var h = Handler();
         h.Connect(server.Host, server.Port, 5);
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => m_Events.Count == 1);
         h.Disconnect();
-        Assert.Single(events);
+        Assert.Single(m_Events);
         Engine.Step();
-        Assert.Equal(new[] { "connected", "disconnected" }, events);
+        Assert.Equal(new[] { "connected", "disconnected" }, m_Events);
     }
 
     [Theory]
@@ -163,15 +163,15 @@ public class TcpHandlerTests : StartupTest
             await c.Accept(1);
             await c.ReadFrame();
             await c.Write([.. ServerConn.Frame(ServerConn.Body(5)), .. ServerConn.Frame(ServerConn.Body(6))]);
-            await c.WaitClosed(Life);
-        }, lifetime: Life);
-        using var second = new LoopbackTcpServer(Scripts.Echo(2), lifetime: Life);
+            await c.WaitClosed(s_Life);
+        }, lifetime: s_Life);
+        using var second = new LoopbackTcpServer(Scripts.Echo(2), lifetime: s_Life);
         var h = Handler();
         var deliver = h.doRecieving;
         if (way == "no callback") h.doRecieving = null;
         else h.autoRecieve = false;
         h.Connect(first.Host, first.Port, 5);
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => m_Events.Count == 1);
         h.Send(NetMsg.createMsg(9));
         StepUntil(() => h.queued == 2);
         Frames(50);
@@ -180,15 +180,15 @@ public class TcpHandlerTests : StartupTest
         {
             h.doRecieving = deliver;
             Engine.Step();
-            Assert.Equal(new[] { "connected", "msg:5", "msg:6" }, events);
+            Assert.Equal(new[] { "connected", "msg:5", "msg:6" }, m_Events);
             return;
         }
         h.Connect(second.Host, second.Port, 5);
-        StepUntil(() => events.Count == 2);
+        StepUntil(() => m_Events.Count == 2);
         Assert.Equal(0, h.queued);
         h.autoRecieve = true;
         Frames(50);
-        Assert.Equal(new[] { "connected", "connected" }, events);
+        Assert.Equal(new[] { "connected", "connected" }, m_Events);
     }
 
     [Fact]
@@ -201,14 +201,14 @@ public class TcpHandlerTests : StartupTest
             await Task.Run(() => reply.Wait(5000));
             await c.Write(ServerConn.Reply(1));
             await c.WaitClosed(TimeSpan.FromSeconds(2));
-        }, lifetime: Life);
+        }, lifetime: s_Life);
         var h = Handler();
         h.Send(NetMsg.createMsg(1));
         h.Connect(server.Host, server.Port, 5);
         Assert.True(server.WaitConnections(1, TimeSpan.FromSeconds(5)));
         h.Send(NetMsg.createMsg(2));
         reply.Set();
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => m_Events.Count == 1);
         h.Disconnect();
         h.Send(NetMsg.createMsg(3));
         Assert.True(server.Connections[0].Done.Wait(5000));

@@ -22,7 +22,7 @@ public sealed class EaseAlgorithmTests
         Assert.Equal(at1, EaseAlgorithm.Evaluate(method, 1f), 5);
     }
 
-    private static readonly Func<float, float>[] General =
+    private static readonly Func<float, float>[] s_General =
     {
         v => EaseAlgorithm.easeInSine(0, 1, v), v => EaseAlgorithm.easeOutSine(0, 1, v), v => EaseAlgorithm.easeInOutSine(0, 1, v),
         v => EaseAlgorithm.easeInQuad(0, 1, v), v => EaseAlgorithm.easeOutQuad(0, 1, v), v => EaseAlgorithm.easeInOutQuad(0, 1, v),
@@ -41,7 +41,7 @@ public sealed class EaseAlgorithmTests
     public void Each_general_form_from_0_to_1_equals_its_method(int method)
     {
         foreach (float v in new[] { 0.1f, 0.37f, 0.5f, 0.73f, 0.9f })
-            Assert.Equal(EaseAlgorithm.Evaluate(method, v), General[method - 6](v), 5);
+            Assert.Equal(EaseAlgorithm.Evaluate(method, v), s_General[method - 6](v), 5);
     }
 
     [Theory]

@@ -244,7 +244,7 @@ public sealed class Marker : ScriptBehaviour { }
 public sealed class AssetKindTests : EngineTest
 {
     // A 1 x 1 PNG.
-    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+    private static readonly byte[] s_Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
 
     public sealed class Numbers : ScriptableObject
     {
@@ -257,7 +257,7 @@ public sealed class AssetKindTests : EngineTest
     public void Textures_materials_shaders_and_data_assets_load_by_their_types()
     {
         var b = Open(new BundleFile.Writer()
-            .Add("Icon", AssetKinds.Texture, Png, compress: false)
+            .Add("Icon", AssetKinds.Texture, s_Png, compress: false)
             .Add("Crate", AssetKinds.Material, Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Color", "color": "#FF0000" }"""))
             .Add("Plain", AssetKinds.Shader, Encoding.UTF8.GetBytes("Unlit/Texture"))
             .Add("Nums", AssetKinds.Data, Encoding.UTF8.GetBytes("""{ "type": "Kiln.Tests.Bundles.AssetKindTests+Numbers", "fields": { "values": [1, 2] } }""")));

@@ -26,14 +26,14 @@ public class MessageTests : EngineTest
         protected override void Update() => updates++;
     }
 
-    private readonly SceneObject root;
-    private readonly SceneObject child;
+    private readonly SceneObject m_Root;
+    private readonly SceneObject m_Child;
 
     public MessageTests()
     {
-        root = new SceneObject("root");
-        child = new SceneObject("child");
-        child.transform.SetParent(root.transform);
+        m_Root = new SceneObject("root");
+        m_Child = new SceneObject("child");
+        m_Child.transform.SetParent(m_Root.transform);
     }
 
     public static TheoryData<string, object?, string> Sends => new()
@@ -49,10 +49,10 @@ public class MessageTests : EngineTest
     [MemberData(nameof(Sends))]
     public void Messages_reach_every_component_with_a_method_of_that_name(string method, object? arg, string expected)
     {
-        var a = root.AddComponent<Receiver>();
-        var b = root.AddComponent<Receiver>();
-        root.AddComponent<Plain>();
-        root.SendMessage(method, arg);
+        var a = m_Root.AddComponent<Receiver>();
+        var b = m_Root.AddComponent<Receiver>();
+        m_Root.AddComponent<Plain>();
+        m_Root.SendMessage(method, arg);
         Assert.Equal(new[] { expected }, a.got);
         Assert.Equal(new[] { expected }, b.got);
         Assert.Empty(Errors);
@@ -68,9 +68,9 @@ public class MessageTests : EngineTest
     [MemberData(nameof(Receiverless))]
     public void A_missing_receiver_is_an_error_only_when_required(SendMessageOptions options, int errors)
     {
-        root.AddComponent<Plain>(); // its inherited empty Start is not a receiver
-        root.SendMessage("Start", options);
-        root.SendMessage("Nobody", options);
+        m_Root.AddComponent<Plain>(); // its inherited empty Start is not a receiver
+        m_Root.SendMessage("Start", options);
+        m_Root.SendMessage("Nobody", options);
         Assert.Equal(2 * errors, Errors.Count());
     }
 
@@ -107,9 +107,9 @@ public class MessageTests : EngineTest
     public void A_receiver_may_change_the_object_during_the_message(string what, string[] expected)
     {
         Changer.log.Clear();
-        root.AddComponent<Changer>().what = what;
-        root.AddComponent<Changer>().what = "second";
-        root.SendMessage("Poke");
+        m_Root.AddComponent<Changer>().what = what;
+        m_Root.AddComponent<Changer>().what = "second";
+        m_Root.SendMessage("Poke");
         Assert.Equal(expected, Changer.log);
         Assert.Empty(Errors);
     }
@@ -117,10 +117,10 @@ public class MessageTests : EngineTest
     [Fact]
     public void Inactive_objects_and_disabled_components_still_receive_messages()
     {
-        var a = root.AddComponent<Receiver>();
+        var a = m_Root.AddComponent<Receiver>();
         a.enabled = false;
-        root.SetActive(false);
-        root.SendMessage("Hit");
+        m_Root.SetActive(false);
+        m_Root.SendMessage("Hit");
         Assert.Equal(new[] { "Hit" }, a.got);
     }
 
@@ -145,7 +145,7 @@ public class MessageTests : EngineTest
     [Fact]
     public void Host_messages_arrive_at_the_next_frame_on_the_named_object()
     {
-        var r = root.AddComponent<Receiver>();
+        var r = m_Root.AddComponent<Receiver>();
         var sender = new Thread(() => Application.SendHostMessage("root", "Named", "low memory"));
         sender.Start();
         sender.Join();
@@ -159,10 +159,10 @@ public class MessageTests : EngineTest
     [Fact]
     public void Broadcast_goes_down_the_tree_and_upwards_goes_up()
     {
-        var top = root.AddComponent<Receiver>();
-        var low = child.AddComponent<Receiver>();
-        root.BroadcastMessage("Hit");
-        child.SendMessageUpwards("Damage", 2);
+        var top = m_Root.AddComponent<Receiver>();
+        var low = m_Child.AddComponent<Receiver>();
+        m_Root.BroadcastMessage("Hit");
+        m_Child.SendMessageUpwards("Damage", 2);
         Assert.Equal(new[] { "Hit", "Damage 2" }, top.got);
         Assert.Equal(new[] { "Hit", "Damage 2" }, low.got);
     }
@@ -170,9 +170,9 @@ public class MessageTests : EngineTest
     [Fact]
     public void Failing_callbacks_are_logged_with_their_stack_and_the_frame_goes_on()
     {
-        root.AddComponent<Thrower>();
-        var counter = child.AddComponent<Counter>();
-        var r = child.AddComponent<Receiver>();
+        m_Root.AddComponent<Thrower>();
+        var counter = m_Child.AddComponent<Counter>();
+        var r = m_Child.AddComponent<Receiver>();
         r.SendMessage("Fail");
         Frames(3);
         Assert.Equal(3, counter.updates);

@@ -23,15 +23,15 @@ public class RoutineTests : EngineTest
         public void Set(float p) => progress = p;
     }
 
-    private Host host = null!;
+    private Host m_Host = null!;
 
-    private void Setup() => host = new SceneObject("h").AddComponent<Host>();
+    private void Setup() => m_Host = new SceneObject("h").AddComponent<Host>();
 
     private IEnumerator Waits(object? wait, string label)
     {
-        host.trace.Add("begin@" + Time.frameCount);
+        m_Host.trace.Add("begin@" + Time.frameCount);
         yield return wait;
-        host.trace.Add(label + "@" + Time.frameCount);
+        m_Host.trace.Add(label + "@" + Time.frameCount);
     }
 
     // The clock steps 0.25 s per frame; frame 1 ends game time 0.25.
@@ -64,14 +64,14 @@ public class RoutineTests : EngineTest
         };
         if (kind.EndsWith("half-speed", StringComparison.Ordinal)) Time.timeScale = 0.5f;
         if (kind.EndsWith("stopped-time", StringComparison.Ordinal)) Time.timeScale = 0f;
-        host.StartCoroutine(Waits(wait, "resumed"));
+        m_Host.StartCoroutine(Waits(wait, "resumed"));
         Frames(10);
-        Assert.Equal(expected, string.Join(" ", host.trace));
+        Assert.Equal(expected, string.Join(" ", m_Host.trace));
 
         IEnumerator Inner()
         {
             yield return null;
-            host.trace.Add("inner@" + Time.frameCount);
+            m_Host.trace.Add("inner@" + Time.frameCount);
         }
     }
 
@@ -80,22 +80,22 @@ public class RoutineTests : EngineTest
     {
         Setup();
         var flag = new Flag();
-        host.StartCoroutine(Waits(flag, "resumed"));
+        m_Host.StartCoroutine(Waits(flag, "resumed"));
         Frames(3);
-        Assert.Equal(new[] { "begin@0" }, host.trace);
+        Assert.Equal(new[] { "begin@0" }, m_Host.trace);
         flag.hold = false;
         Frames(1);
-        Assert.Equal(new[] { "begin@0", "resumed@4" }, host.trace);
+        Assert.Equal(new[] { "begin@0", "resumed@4" }, m_Host.trace);
     }
 
     [Fact]
     public void A_routine_waiting_for_another_goes_on_in_the_frame_the_other_ends()
     {
         Setup();
-        var inner = host.StartCoroutine(Waits(new WaitForSeconds(0.5f), "inner"));
-        host.StartCoroutine(Waits(inner, "outer"));
+        var inner = m_Host.StartCoroutine(Waits(new WaitForSeconds(0.5f), "inner"));
+        m_Host.StartCoroutine(Waits(inner, "outer"));
         Frames(4);
-        Assert.Equal(new[] { "begin@0", "begin@0", "inner@2", "outer@2" }, host.trace);
+        Assert.Equal(new[] { "begin@0", "begin@0", "inner@2", "outer@2" }, m_Host.trace);
         Assert.True(inner.isDone);
     }
 
@@ -104,14 +104,14 @@ public class RoutineTests : EngineTest
     {
         Setup();
         var op = new Op();
-        host.StartCoroutine(Waits(op, "loaded"));
+        m_Host.StartCoroutine(Waits(op, "loaded"));
         op.Set(0.5f);
         Frames(2);
         Assert.Equal(0.5f, op.progress);
-        Assert.Single(host.trace);
+        Assert.Single(m_Host.trace);
         op.Finish();
         Frames(1);
-        Assert.Equal(new[] { "begin@0", "loaded@3" }, host.trace);
+        Assert.Equal(new[] { "begin@0", "loaded@3" }, m_Host.trace);
         Assert.True(op.isDone);
         Assert.Equal(1f, op.progress);
     }
@@ -125,22 +125,22 @@ public class RoutineTests : EngineTest
         Setup();
         bool cleaned = false;
         var e = Forever();
-        var c = host.StartCoroutine(e);
+        var c = m_Host.StartCoroutine(e);
         Frames(2);
         switch (how)
         {
-            case "deactivate": host.sceneObject.SetActive(false); break;
-            case "destroy": Object.Destroy(host.sceneObject); break;
-            case "stop-handle": host.StopCoroutine(c); break;
-            case "stop-all": host.StopAllCoroutines(); break;
-            case "stop-enumerator": host.StopCoroutine(e); break;
+            case "deactivate": m_Host.sceneObject.SetActive(false); break;
+            case "destroy": Object.Destroy(m_Host.sceneObject); break;
+            case "stop-handle": m_Host.StopCoroutine(c); break;
+            case "stop-all": m_Host.StopAllCoroutines(); break;
+            case "stop-enumerator": m_Host.StopCoroutine(e); break;
         }
-        int ticks = host.trace.Count;
-        if (how == "deactivate") host.sceneObject.SetActive(true);
+        int ticks = m_Host.trace.Count;
+        if (how == "deactivate") m_Host.sceneObject.SetActive(true);
         Frames(3);
         Assert.True(c.isDone);
         Assert.True(cleaned);
-        Assert.True(host.trace.Count <= ticks + (how == "destroy" ? 1 : 0));
+        Assert.True(m_Host.trace.Count <= ticks + (how == "destroy" ? 1 : 0));
 
         IEnumerator Forever()
         {
@@ -148,7 +148,7 @@ public class RoutineTests : EngineTest
             {
                 while (true)
                 {
-                    host.trace.Add("tick");
+                    m_Host.trace.Add("tick");
                     yield return null;
                 }
             }
@@ -163,10 +163,10 @@ public class RoutineTests : EngineTest
     public void A_routine_cannot_start_on_an_inactive_object()
     {
         Setup();
-        host.sceneObject.SetActive(false);
-        var c = host.StartCoroutine(Waits(null, "x"));
+        m_Host.sceneObject.SetActive(false);
+        var c = m_Host.StartCoroutine(Waits(null, "x"));
         Assert.True(c.isDone);
-        Assert.Empty(host.trace);
+        Assert.Empty(m_Host.trace);
         Assert.Single(Errors);
     }
 
@@ -174,13 +174,13 @@ public class RoutineTests : EngineTest
     public void A_failing_routine_is_logged_with_its_stack_and_ends_while_others_go_on()
     {
         Setup();
-        host.StartCoroutine(Failing());
-        host.StartCoroutine(Waits(null, "other"));
+        m_Host.StartCoroutine(Failing());
+        m_Host.StartCoroutine(Waits(null, "other"));
         Frames(2);
         var ex = Assert.Single(log, l => l.type == LogType.Exception);
         Assert.Contains("routine failed", ex.text);
         Assert.Contains("Failing", ex.stack);
-        Assert.Contains("other@1", host.trace);
+        Assert.Contains("other@1", m_Host.trace);
 
         static IEnumerator Failing()
         {
@@ -204,11 +204,11 @@ public class RoutineTests : EngineTest
     public void Invocations_fire_on_game_time(float delay, float rate, int frames, string expected)
     {
         Setup();
-        if (rate > 0f) host.InvokeRepeating("Ping", delay, rate);
-        else host.Invoke("Ping", delay);
-        Assert.True(host.IsInvoking("Ping"));
+        if (rate > 0f) m_Host.InvokeRepeating("Ping", delay, rate);
+        else m_Host.Invoke("Ping", delay);
+        Assert.True(m_Host.IsInvoking("Ping"));
         Frames(frames);
-        Assert.Equal(expected, string.Join(" ", host.trace));
+        Assert.Equal(expected, string.Join(" ", m_Host.trace));
     }
 
     [Fact]
@@ -216,27 +216,27 @@ public class RoutineTests : EngineTest
     {
         Setup();
         Engine.maxInvokeCatchUp = 2;
-        host.InvokeRepeating("Ping", 0f, 0.05f);
+        m_Host.InvokeRepeating("Ping", 0f, 0.05f);
         Frames(1); // 0.25 s: six ticks due, two run
-        Assert.Equal(2, host.trace.Count);
+        Assert.Equal(2, m_Host.trace.Count);
         clock.frameStep = 0;
         Frames(2);
-        Assert.Equal(6, host.trace.Count);
+        Assert.Equal(6, m_Host.trace.Count);
     }
 
     [Fact]
     public void Cancelled_invocations_and_those_of_destroyed_components_never_fire()
     {
         Setup();
-        host.Invoke("Ping", 0.5f);
-        host.InvokeRepeating("Ping", 0.5f, 0.5f);
-        host.CancelInvoke("Ping");
-        Assert.False(host.IsInvoking());
+        m_Host.Invoke("Ping", 0.5f);
+        m_Host.InvokeRepeating("Ping", 0.5f, 0.5f);
+        m_Host.CancelInvoke("Ping");
+        Assert.False(m_Host.IsInvoking());
         var other = new SceneObject("o").AddComponent<Host>();
         other.Invoke("Ping", 0.25f);
         Object.DestroyImmediate(other);
         Frames(4);
-        Assert.Empty(host.trace);
+        Assert.Empty(m_Host.trace);
         Assert.Empty(other.trace);
     }
 
@@ -251,22 +251,22 @@ public class RoutineTests : EngineTest
     public void Bad_invocations_are_refused_with_an_error(string method, float rate, string message)
     {
         Setup();
-        if (rate < 0f) host.InvokeRepeating(method, 0f, rate);
-        else host.Invoke(method, 0f);
+        if (rate < 0f) m_Host.InvokeRepeating(method, 0f, rate);
+        else m_Host.Invoke(method, 0f);
         Frames(2);
         Assert.Contains(message, Assert.Single(Errors));
-        Assert.Empty(host.trace);
+        Assert.Empty(m_Host.trace);
     }
 
     [Fact]
     public void A_failing_invocation_is_logged_and_the_repeat_goes_on()
     {
         Setup();
-        host.InvokeRepeating("Boom", 0f, 0.25f);
-        host.InvokeRepeating("Ping", 0f, 0.25f);
+        m_Host.InvokeRepeating("Boom", 0f, 0.25f);
+        m_Host.InvokeRepeating("Ping", 0f, 0.25f);
         Frames(2);
         // Ticks at 0, 0.25 and 0.5 s.
         Assert.Equal(3, log.Count(l => l.type == LogType.Exception && l.text.Contains("boom")));
-        Assert.Equal(3, host.trace.Count);
+        Assert.Equal(3, m_Host.trace.Count);
     }
 }

@@ -73,7 +73,7 @@ public sealed class VideoWindowTests : IDisposable, IClassFixture<VideoSamples>
         Assert.True(close, $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
     }
 
-    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), Black = new(0, 0, 0, 255);
+    private static readonly Color32 s_Red = new(255, 0, 0, 255), s_Green = new(0, 255, 0, 255), s_Blue = new(0, 0, 255, 255), s_Black = new(0, 0, 0, 255);
 
     [WindowFact]
     public void A_clip_on_the_near_plane_covers_the_view_and_is_cut_left_and_right()
@@ -94,11 +94,11 @@ public sealed class VideoWindowTests : IDisposable, IClassFixture<VideoSamples>
         var img = m_Fixture.Draw();
         Shot(img, "video-near-plane.png");
         // The picture's middle three quarters fill the 4:3 view: green to every edge, the red and blue bands cut off.
-        Near(Green, img.GetPixel(W / 2, H / 2), "centre (over the cube)");
-        Near(Green, img.GetPixel(4, H / 2), "left edge");
-        Near(Green, img.GetPixel(W - 5, H / 2), "right edge");
-        Near(Green, img.GetPixel(W / 2, 1), "top edge");
-        Near(Green, img.GetPixel(W / 2, H - 2), "bottom edge");
+        Near(s_Green, img.GetPixel(W / 2, H / 2), "centre (over the cube)");
+        Near(s_Green, img.GetPixel(4, H / 2), "left edge");
+        Near(s_Green, img.GetPixel(W - 5, H / 2), "right edge");
+        Near(s_Green, img.GetPixel(W / 2, 1), "top edge");
+        Near(s_Green, img.GetPixel(W / 2, H - 2), "bottom edge");
 
         p.Stop();
         img = m_Fixture.Draw();
@@ -117,11 +117,11 @@ public sealed class VideoWindowTests : IDisposable, IClassFixture<VideoSamples>
         var img = m_Fixture.Draw();
         Shot(img, "video-full-screen.png");
         // 16:9 across the 4:3 window is 160×90: black bars of 15 rows above and below.
-        Near(Black, img.GetPixel(W / 2, 5), "top bar");
-        Near(Black, img.GetPixel(W / 2, H - 6), "bottom bar");
-        Near(Red, img.GetPixel(4, H / 2), "left band");
-        Near(Blue, img.GetPixel(W - 5, H / 2), "right band");
-        Near(Green, img.GetPixel(W / 2, H / 2), "centre");
+        Near(s_Black, img.GetPixel(W / 2, 5), "top bar");
+        Near(s_Black, img.GetPixel(W / 2, H - 6), "bottom bar");
+        Near(s_Red, img.GetPixel(4, H / 2), "left band");
+        Near(s_Blue, img.GetPixel(W - 5, H / 2), "right band");
+        Near(s_Green, img.GetPixel(W / 2, H / 2), "centre");
         MoviePlayer.Stop();
     }
 }

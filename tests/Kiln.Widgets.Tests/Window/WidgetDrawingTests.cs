@@ -55,7 +55,7 @@ public sealed class WidgetWindowCollection : ICollectionFixture<WidgetWindow> { 
 [Collection("WidgetWindow")]
 public sealed class WidgetDrawingTests : WidgetTest
 {
-    private static readonly Color32 Clear = new(10, 20, 30, 255);
+    private static readonly Color32 s_Clear = new(10, 20, 30, 255);
     private readonly WidgetWindow m_Window;
 
     public WidgetDrawingTests(WidgetWindow window) { m_Window = window; }
@@ -85,19 +85,19 @@ public sealed class WidgetDrawingTests : WidgetTest
         return AtlasStep.EncodePng(px, w, h);
     }
 
-    private static readonly Color32 Red = new(230, 40, 40, 255), Green = new(40, 200, 60, 255), Blue = new(40, 80, 230, 255),
-        Yellow = new(240, 220, 40, 255), Grey = new(128, 128, 128, 255), White = new(255, 255, 255, 255);
+    private static readonly Color32 s_Red = new(230, 40, 40, 255), s_Green = new(40, 200, 60, 255), s_Blue = new(40, 80, 230, 255),
+        s_Yellow = new(240, 220, 40, 255), s_Grey = new(128, 128, 128, 255), s_White = new(255, 255, 255, 255);
 
     /// <summary>An atlas made by the content build's atlas step: "solid" (8×8 white) and "frame" (32×32, 8-pixel corners red, green, blue, yellow from the top left).</summary>
     private static UIAtlas BuiltAtlas()
     {
         var files = new Dictionary<string, byte[]>
         {
-            ["solid.png"] = Png(8, 8, (_, _) => White),
+            ["solid.png"] = Png(8, 8, (_, _) => s_White),
             ["frame.png"] = Png(32, 32, (x, y) =>
             {
                 bool l = x < 8, r = x >= 24, t = y < 8, b = y >= 24;
-                return t && l ? Red : t && r ? Green : b && l ? Blue : b && r ? Yellow : l || r || t || b ? Grey : White;
+                return t && l ? s_Red : t && r ? s_Green : b && l ? s_Blue : b && r ? s_Yellow : l || r || t || b ? s_Grey : s_White;
             }),
             ["atlas.json"] = Encoding.UTF8.GetBytes("{ \"borders\": { \"frame\": [8, 8, 8, 8] } }"),
         };
@@ -113,50 +113,50 @@ public sealed class WidgetDrawingTests : WidgetTest
     [WindowFact]
     public void Sprites_draw_simple_sliced_and_filled_from_a_built_atlas()
     {
-        var root = Root(360, Clear);
+        var root = Root(360, s_Clear);
         var p = Panel(root, 0);
         var atlas = BuiltAtlas();
-        Sprite(p, atlas, "solid", 60, 60, new Vector3(-250, 100, 0), 0, Green);
+        Sprite(p, atlas, "solid", 60, 60, new Vector3(-250, 100, 0), 0, s_Green);
         var sliced = Sprite(p, atlas, "frame", 300, 80, new Vector3(0, 100, 0));
         sliced.type = UIBasicSprite.Type.Sliced;
-        var fill = Sprite(p, atlas, "solid", 100, 60, new Vector3(-150, -80, 0), 0, Yellow);
+        var fill = Sprite(p, atlas, "solid", 100, 60, new Vector3(-150, -80, 0), 0, s_Yellow);
         fill.type = UIBasicSprite.Type.Filled;
         fill.fillDirection = UIBasicSprite.FillDirection.Horizontal;
         fill.invert = true;
         fill.fillAmount = 0.5f;
-        var radial = Sprite(p, atlas, "solid", 100, 100, new Vector3(150, -80, 0), 0, Blue);
+        var radial = Sprite(p, atlas, "solid", 100, 100, new Vector3(150, -80, 0), 0, s_Blue);
         radial.type = UIBasicSprite.Type.Filled;
         radial.fillDirection = UIBasicSprite.FillDirection.Radial360;
         radial.fillAmount = 0.25f;
         var img = Draw("sprites");
 
-        Near(Green, Px(img, -250, 100), "simple inside");
-        Near(Green, Px(img, -250 + 29, 100 + 29), "simple inner corner");
-        Near(Clear, Px(img, -250 + 31, 100), "one pixel right of the simple sprite");
-        Near(Clear, Px(img, -250, 100 - 31), "one pixel below the simple sprite");
+        Near(s_Green, Px(img, -250, 100), "simple inside");
+        Near(s_Green, Px(img, -250 + 29, 100 + 29), "simple inner corner");
+        Near(s_Clear, Px(img, -250 + 31, 100), "one pixel right of the simple sprite");
+        Near(s_Clear, Px(img, -250, 100 - 31), "one pixel below the simple sprite");
 
         // Sliced 300×80 centred at (0, 100): corners keep their 8 pixels, the middle stretches.
-        Near(Red, Px(img, -150 + 3, 140 - 4), "top-left corner");
-        Near(Green, Px(img, 150 - 4, 140 - 4), "top-right corner");
-        Near(Blue, Px(img, -150 + 3, 60 + 3), "bottom-left corner");
-        Near(Yellow, Px(img, 150 - 4, 60 + 3), "bottom-right corner");
-        Near(Grey, Px(img, -150 + 3, 100), "left edge");
-        Near(White, Px(img, 0, 100), "middle");
-        Near(White, Px(img, 130, 120), "middle, far from its source size");
+        Near(s_Red, Px(img, -150 + 3, 140 - 4), "top-left corner");
+        Near(s_Green, Px(img, 150 - 4, 140 - 4), "top-right corner");
+        Near(s_Blue, Px(img, -150 + 3, 60 + 3), "bottom-left corner");
+        Near(s_Yellow, Px(img, 150 - 4, 60 + 3), "bottom-right corner");
+        Near(s_Grey, Px(img, -150 + 3, 100), "left edge");
+        Near(s_White, Px(img, 0, 100), "middle");
+        Near(s_White, Px(img, 130, 120), "middle, far from its source size");
 
         // Horizontal 0.5 inverted: the right half only.
-        Near(Yellow, Px(img, -150 + 25, -80), "right half");
-        Near(Clear, Px(img, -150 - 25, -80), "left half");
+        Near(s_Yellow, Px(img, -150 + 25, -80), "right half");
+        Near(s_Clear, Px(img, -150 - 25, -80), "left half");
         // Radial 360 at 0.25: the quadrant clockwise from the top.
-        Near(Blue, Px(img, 150 + 25, -80 + 25), "top-right quadrant");
+        Near(s_Blue, Px(img, 150 + 25, -80 + 25), "top-right quadrant");
         foreach (var (dx, dy) in new[] { (-25, 25), (-25, -25), (25, -25) })
-            Near(Clear, Px(img, 150 + dx, -80 + dy), $"quadrant ({dx}, {dy})");
+            Near(s_Clear, Px(img, 150 + dx, -80 + dy), $"quadrant ({dx}, {dy})");
     }
 
     [WindowFact]
     public void A_label_draws_a_vertical_gradient_and_an_outline_around_its_glyphs()
     {
-        var root = Root(360, Clear);
+        var root = Root(360, s_Clear);
         var p = Panel(root, 0);
         var l = Widget<UILabel>(p, "Crit", 10, 10);
         l.fontSize = 96;
@@ -186,56 +186,56 @@ public sealed class WidgetDrawingTests : WidgetTest
         double bottomG = greens.Where(g => g.y > bottom - (bottom - top) / 4).Average(g => g.g);
         Assert.True(topG > bottomG + 60, $"top rows {topG:F0} should be yellower than bottom rows {bottomG:F0}");
         Assert.True(outline > 500, $"black outline pixels around the glyphs: {outline}");
-        Near(Clear, Px(img, 0, 150), "above the text");
+        Near(s_Clear, Px(img, 0, 150), "above the text");
     }
 
     [WindowFact]
     public void A_soft_clipped_panel_is_full_inside_partial_at_the_edge_and_empty_outside()
     {
-        var root = Root(360, Clear);
+        var root = Root(360, s_Clear);
         var p = Panel(root, 0);
         p.clipping = UIPanel.Clipping.SoftClip;
         p.baseClipRegion = new Vector4(0, 0, 200, 100);
         p.clipSoftness = new Vector2(20, 20);
-        Sprite(p, SolidAtlas(("w", White)), "w", 400, 300);
+        Sprite(p, SolidAtlas(("w", s_White)), "w", 400, 300);
         var img = Draw("softclip");
-        Near(White, Px(img, 0, 0), "inside");
-        Near(White, Px(img, 70, 0), "inside, off the soft band");
+        Near(s_White, Px(img, 0, 0), "inside");
+        Near(s_White, Px(img, 70, 0), "inside, off the soft band");
         var edge = Px(img, 95, 0);
-        Assert.True(edge.r > Clear.r + 20 && edge.r < 235, $"partial at the edge: {edge.r}");
-        Near(Clear, Px(img, 110, 0), "outside right");
-        Near(Clear, Px(img, 0, 60), "outside top");
+        Assert.True(edge.r > s_Clear.r + 20 && edge.r < 235, $"partial at the edge: {edge.r}");
+        Near(s_Clear, Px(img, 110, 0), "outside right");
+        Near(s_Clear, Px(img, 0, 60), "outside top");
     }
 
     [WindowFact]
     public void A_hard_clipped_panel_cuts_its_widgets_at_the_region_edge()
     {
-        var root = Root(360, Clear);
+        var root = Root(360, s_Clear);
         var p = Panel(root, 0);
         p.transform.localPosition = new Vector3(60, -30, 0);
         p.clipping = UIPanel.Clipping.Clip;
         p.baseClipRegion = new Vector4(0, 0, 200, 100);
-        Sprite(p, SolidAtlas(("w", White)), "w", 400, 300);
+        Sprite(p, SolidAtlas(("w", s_White)), "w", 400, 300);
         var img = Draw("hardclip");
-        Near(White, Px(img, 60, -30), "inside");
-        Near(White, Px(img, 60 + 98, -30), "just inside the edge");
-        Near(Clear, Px(img, 60 + 102, -30), "just outside the edge");
-        Near(Clear, Px(img, 60, -30 + 52), "outside top");
+        Near(s_White, Px(img, 60, -30), "inside");
+        Near(s_White, Px(img, 60 + 98, -30), "just inside the edge");
+        Near(s_Clear, Px(img, 60 + 102, -30), "just outside the edge");
+        Near(s_Clear, Px(img, 60, -30 + 52), "outside top");
     }
 
     [WindowFact]
     public void A_cube_at_queue_3001_draws_between_widgets_at_3000_and_3002_and_alpha_0_hides_a_panel()
     {
-        var root = Root(360, Clear);
-        var atlas = SolidAtlas(("w", White));
+        var root = Root(360, s_Clear);
+        var atlas = SolidAtlas(("w", s_White));
         var back = Panel(root, 0, "Back");
         back.renderQueue = UIPanel.RenderQueueMode.Explicit;
         back.startingRenderQueue = 3000;
-        Sprite(back, atlas, "w", 120, 120, new Vector3(-40, 0, 0), 0, Red);
+        Sprite(back, atlas, "w", 120, 120, new Vector3(-40, 0, 0), 0, s_Red);
         var front = Panel(root, 1, "Front");
         front.renderQueue = UIPanel.RenderQueueMode.Explicit;
         front.startingRenderQueue = 3002;
-        Sprite(front, atlas, "w", 120, 120, new Vector3(40, 0, 0), 0, Blue);
+        Sprite(front, atlas, "w", 120, 120, new Vector3(40, 0, 0), 0, s_Blue);
         var cube = new SceneObject("Cube") { layer = 5 };
         cube.transform.SetParent(root.transform, false);
         cube.transform.localScale = new Vector3(80, 80, 80);
@@ -244,13 +244,13 @@ public sealed class WidgetDrawingTests : WidgetTest
 
         var hidden = Panel(root, 2, "Hidden");
         hidden.alpha = 0f;
-        Sprite(hidden, atlas, "w", 60, 60, new Vector3(-220, 0, 0), 0, Green);
+        Sprite(hidden, atlas, "w", 60, 60, new Vector3(-220, 0, 0), 0, s_Green);
         var img = Draw("queues");
 
-        Near(Red, Px(img, -80, 0), "the back widget alone");
-        Near(White, Px(img, -30, 0), "the cube over the back widget");
-        Near(Blue, Px(img, 0, 0), "the front widget over the cube");
-        Near(Blue, Px(img, 90, 0), "the front widget alone");
-        Near(Clear, Px(img, -220, 0), "the panel at alpha 0");
+        Near(s_Red, Px(img, -80, 0), "the back widget alone");
+        Near(s_White, Px(img, -30, 0), "the cube over the back widget");
+        Near(s_Blue, Px(img, 0, 0), "the front widget over the cube");
+        Near(s_Blue, Px(img, 90, 0), "the front widget alone");
+        Near(s_Clear, Px(img, -220, 0), "the panel at alpha 0");
     }
 }

@@ -34,7 +34,9 @@ public sealed class BattleClientCore
     /// <summary>The end mark of every order message.</summary>
     public const int END_MARK = unchecked((int)0xFFFFFFFF);
 
-    readonly BattleHost m_Host;
+    const string NotAttached = "the battle client is not attached to a battle";
+
+    BattleHost? m_Host;
     IOrderLink? m_Cli;
     long m_Identifier;
     int m_Index;
@@ -45,12 +47,17 @@ public sealed class BattleClientCore
     int m_OrderMsg;
     IOrderMsg? m_FrameNm;
 
-    public BattleClientCore(BattleHost host, IOrderLink? link = null)
+    /// <param name="host">the battle it steps; null until <see cref="Attach(BattleHost)"/> (the client may come before its battle)</param>
+    public BattleClientCore(BattleHost? host = null, IOrderLink? link = null)
     {
-        ArgumentNullException.ThrowIfNull(host);
         m_Host = host;
         m_Cli = link;
     }
+
+    /// <summary>The battle the client steps, or null before it is attached.</summary>
+    public BattleHost? Host => m_Host;
+
+    BattleHost Battle => m_Host ?? throw new InvalidOperationException(NotAttached);
 
     /// <summary>The connection the messages go out on (bound when the client component starts).</summary>
     public IOrderLink? Link { get => m_Cli; set => m_Cli = value; }
@@ -66,10 +73,29 @@ public sealed class BattleClientCore
     public bool hasOrder => m_FrameNm != null;
 
     /// <summary>Puts the client's step after the battle's own logic update and lets a closing round drop the unsent order.</summary>
-    public void Attach()
+    public void Attach() => Attach(Battle);
+
+    /// <summary>As <see cref="Attach()"/>, on the given battle (a new battle manager attaches the client it finds).</summary>
+    public void Attach(BattleHost host)
     {
-        m_Host.BattleUpdate += OnLogicUpdate;
-        m_Host.DropOrder = Reset;
+        ArgumentNullException.ThrowIfNull(host);
+        if (m_Host != null && m_Host != host) Detach();
+        m_Host = host;
+        host.BattleUpdate = Without(host) + OnLogicUpdate;
+        host.DropOrder = Reset;
+        host.Client = this;
+    }
+
+    // The battle's update without this client's step (its own logic update always stays).
+    Action Without(BattleHost host) => (Action?)Delegate.Remove(host.BattleUpdate, (Action)OnLogicUpdate) ?? host.EmptyLogic;
+
+    /// <summary>Takes the client's step off its battle.</summary>
+    public void Detach()
+    {
+        if (m_Host == null) return;
+        m_Host.BattleUpdate = Without(m_Host);
+        if (m_Host.DropOrder == (Action)Reset) m_Host.DropOrder = null;
+        if (m_Host.Client == this) m_Host.Client = null;
     }
 
     /// <summary>
@@ -116,17 +142,18 @@ public sealed class BattleClientCore
     /// <summary>A grant: noted unless one is pending; the tick resumes in every case.</summary>
     public void SetOrderFrame(int frameIdx)
     {
-        using (m_Host.Context.Enter())
+        var host = Battle;
+        using (host.Context.Enter())
         {
-            int f = m_Host.Logic.frameIndex;
+            int f = host.Logic.frameIndex;
             if (frameIdx < f)
                 // Waiting for a frame already passed would stall the battle for ever.
                 Log.W(null, PassedGrant, frameIdx, f);
             else if (m_OrderFrame < 0)
                 m_OrderFrame = frameIdx;
         }
-        m_Host.suspendFrame = -1;
-        m_Host.Continue();
+        host.suspendFrame = -1;
+        host.Continue();
     }
 
     /// <summary>The pending order message, made now for the next frame when none is pending.</summary>
@@ -135,9 +162,10 @@ public sealed class BattleClientCore
         get
         {
             if (m_FrameNm != null) return m_FrameNm;
+            var host = Battle;
             var link = m_Cli ?? throw new InvalidOperationException("the battle client has no connection bound");
             var msg = link.createMsg(m_OrderMsg);
-            int f = m_Host.Logic.frameIndex;
+            int f = host.Logic.frameIndex;
             m_Oper++;
             msg.writeU32(f != 0 ? 1 : 0).writeU32(f + 1).writeU32(currentSN);
             m_FrameNm = msg;
@@ -148,8 +176,9 @@ public sealed class BattleClientCore
     /// <summary>The step after each tick's logic frame.</summary>
     public void OnLogicUpdate()
     {
-        using var _ = m_Host.Context.Enter();
-        int f = m_Host.Logic.frameIndex;
+        var host = Battle;
+        using var _ = host.Context.Enter();
+        int f = host.Logic.frameIndex;
         if (f == m_OrderFrame)
         {
             m_OrderFrame = -1;
@@ -157,11 +186,11 @@ public sealed class BattleClientCore
         }
         else if (m_OrderFrame > f + 2)
         {
-            m_Host.UpdateFrame();
+            host.UpdateFrame();
         }
         if (m_FrameNm is { } msg)
         {
-            m_Host.Suspend();
+            host.Suspend();
             msg.writeU32(END_MARK);
             if (m_Cli == null || !m_Cli.Send(msg))
                 Log.E(null, NotSent, currentSN);

@@ -61,6 +61,7 @@ public sealed class BattleHost
     bool m_Paused;
     float m_Freezing;
     int m_LaunchFrames = -1;
+    bool m_WaitReady;
     readonly List<object> m_ReportedEffects = new();
 
     public BattleHost(BattleContext? context = null)
@@ -121,6 +122,12 @@ public sealed class BattleHost
 
     /// <summary>Drops the lock-step client's unsent order when a round closes; null without a client.</summary>
     public Action? DropOrder { get; set; }
+
+    /// <summary>The lock-step client attached to this battle, or null (the battle runs on its own tick).</summary>
+    public BattleClientCore? Client { get; set; }
+
+    /// <summary>True while round 1 of a networked battle waits for the client to report the peers ready.</summary>
+    public bool waitingReady => m_WaitReady;
 
     public LogicMgr Logic => m_Logic;
     public EventMgr Event => m_Event;
@@ -320,6 +327,11 @@ public sealed class BattleHost
             m_LaunchFrames = -1;
             PrepareData();
         }
+        else if (m_WaitReady && Client != null && Client.IsReady())
+        {
+            m_WaitReady = false;
+            m_Updating = BattleStart;
+        }
         if (!m_Paused && m_Freezing > 0)
         {
             m_Freezing -= realDelta;
@@ -355,8 +367,20 @@ public sealed class BattleHost
             // Armed once: the launch ends here, with no second BATTLE_READY.
             status = Status.Normal;
             EventMgr.Broadcast(EVENT.BATTLE_READY, m_RoundIdx);
-            m_Updating = BattleStart;
+            if (HoldForPeers()) m_WaitReady = true;
+            else m_Updating = BattleStart;
         }
+    }
+
+    /// <summary>
+    /// Round 1 of a networked battle starts only once the client reports the peers ready: the flag is
+    /// cleared here and checked once per rendered frame. True when the round must wait.
+    /// </summary>
+    public bool HoldForPeers()
+    {
+        if (Client == null || m_RoundIdx != 1) return false;
+        Client.SetReady(false);
+        return true;
     }
 
     /// <summary>Takes the next battleground, sizes the grid from it, writes its walls and puts the camp casters on the centre cell.</summary>
@@ -614,6 +638,7 @@ public sealed class BattleHost
             HiddenCasters[i] = null;
         }
         m_RoundIdx = 0;
+        m_WaitReady = false;
         m_Logic.Timer.BreakOf(null, null, null);
         m_Logic.Update();
         m_Logic.Reset();

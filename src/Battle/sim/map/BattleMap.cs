@@ -19,7 +19,9 @@ public sealed class BattleMap
     public PosMatrix Data { get; private set; } = new(0, 0);
 
     readonly WAStarFindPath m_Pathfinding = new();
+#pragma warning disable IDE1006 // documented names, kept as they are
     readonly WAStarFindPath.FoundDelegate RangeFound;
+#pragma warning restore IDE1006
     // Squared stopping range of the current path query.
     float m_Stopping;
     readonly WPoint m_Start = new(0, 0, null);

@@ -72,6 +72,7 @@ public sealed class WAStarFindPath
     public delegate bool FoundDelegate(int nx, int ny, int ex, int ey);
 
     // Keypad directions, 5 being no move; y grows downwards here (1 is (−1, +1)).
+#pragma warning disable IDE1006 // documented names, kept as they are
     static readonly int[] DIREC_MOVE_X = [0, -1, 0, 1, -1, 0, 1, -1, 0, 1];
     static readonly int[] DIREC_MOVE_Y = [0, 1, 1, 1, 0, 0, 0, -1, -1, -1];
     static readonly int[] DIREC = [1, 2, 3, 6, 9, 8, 7, 4];
@@ -91,8 +92,10 @@ public sealed class WAStarFindPath
         [-1, 4, 0, 4, 6, -1, 6, 8, 10, 8],
         [-1, 0, 5, 6, 4, -1, 8, 6, 8, 10],
     ];
+#pragma warning restore IDE1006
 
     readonly List<WPoint> m_Pool = new();
+#pragma warning disable IDE1006 // documented names, kept as they are
     int _poolIdx;
     IWMapInfo? _mapInfo;
     int _objRadius;
@@ -104,6 +107,7 @@ public sealed class WAStarFindPath
     WPoint? _endPoint;
     bool _enableDebug;
     readonly List<int> _goDirec = new();
+#pragma warning restore IDE1006
     readonly FoundDelegate m_DefautFound;
 
     public WAStarFindPath()

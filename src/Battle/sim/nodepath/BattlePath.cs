@@ -21,7 +21,9 @@ public class PathInfo
 public class PathNode : AStarNode
 {
     /// <summary>A move on the grid and its length, from the integer sum of squares.</summary>
+#pragma warning disable IDE1006 // documented names, kept as they are
     public readonly struct iVector2
+#pragma warning restore IDE1006
     {
         public readonly int mx;
         public readonly int my;
@@ -126,7 +128,9 @@ public class BattlePath
 {
     public int nSeekPathCounts;
     public int nSeekPathLength;
+#pragma warning disable IDE1006 // documented names, kept as they are
     readonly AStar astar = new();
+#pragma warning restore IDE1006
     readonly PathInfo m_Info = new();
 
     /// <summary>

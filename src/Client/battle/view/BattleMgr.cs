@@ -86,6 +86,8 @@ namespace Battle
                 FX.FxTool.FxRoot = fxes;
                 fxes.SetParent(null);
             }
+            var client = BattleClient.Instance;
+            if (client != null) client.Attach(m_Host);
             if (m_Camera != null) m_Camera.cullingMask = m_CullingMask;
             m_Host.Begin();
         }
@@ -190,7 +192,9 @@ namespace Battle
             m_Host.status = BattleHost.Status.Normal;
             if (wait > 0) yield return new WaitForSeconds(wait);
             m_Host.ViewsReady();
-            yield return null;
+            if (m_Host.HoldForPeers())
+                while (m_Host.Client != null && !m_Host.Client.IsReady()) yield return null;
+            else yield return null;
             if (m_Center != null)
             {
                 m_Center.enabled = false;

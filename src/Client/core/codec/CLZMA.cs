@@ -29,14 +29,18 @@ public static class CLZMA
     public static readonly bool eos = false;
     public static readonly bool stdInMode = false;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static readonly CoderPropID[] propIDs =
     [
         CoderPropID.DictionarySize, CoderPropID.PosStateBits, CoderPropID.LitContextBits, CoderPropID.LitPosBits,
         CoderPropID.Algorithm, CoderPropID.NumFastBytes, CoderPropID.MatchFinder, CoderPropID.EndMarker,
     ];
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static readonly object[] properties =
         [dictionary, posStateBits, litContextBits, litPosBits, algorithm, numFastBytes, mf, eos];
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The largest window a stream may need once clamped to its length, far above the writer's own; a larger

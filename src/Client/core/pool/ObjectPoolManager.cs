@@ -12,8 +12,10 @@ public class ObjectPoolManager : ScriptBehaviour
     public const string GlobalName = "ObjectPoolManager";
     public const string SceneName = "SceneObjectPoolMgr";
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static ObjectPoolManager? instance;
     private static ObjectPoolManager? m_ScenePool;
+#pragma warning restore IDE1006
 
     /// <summary>One pool per template ever used with this manager.</summary>
     public readonly Dictionary<SceneObject, ObjectPool> template2pool = new();

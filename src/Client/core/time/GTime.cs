@@ -12,9 +12,11 @@ public static class GTime
     /// <summary>The outermost pause ended.</summary>
     public static event Action? resumed;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static int m_Value = 1;
     // 1 running, 0 paused once, -n paused n + 1 times.
     private static int m_Scale = 1;
+#pragma warning restore IDE1006
 
     /// <summary>The time scale to run at when not paused; while paused a new value waits for the outermost resume.</summary>
     public static int scaleValue

@@ -6,7 +6,9 @@ public class TweenClipping : UITweener
 {
     public Vector4 from;
     public Vector4 to;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIPanel? mPanel;
+#pragma warning restore IDE1006
 
     public UIPanel? cachedPanel
     {
@@ -53,7 +55,9 @@ public class TweenLabel : UITweener
     public string from = "";
     public string to = "";
     public float fromAlpha = 1f;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIWidget? mWidget;
+#pragma warning restore IDE1006
 
     public UIWidget? cachedWidget
     {
@@ -142,7 +146,9 @@ public class TweenLight : UITweener
 {
     public float from;
     public float to = 1f;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private Light? mLight;
+#pragma warning restore IDE1006
 
     public Light? cachedLight
     {
@@ -183,7 +189,9 @@ public class TweenNumber : UITweener
     public string? m_format;
     public string digits = "0123456789";
     public int cachedValue;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UILabel? mLabel;
+#pragma warning restore IDE1006
 
     public UILabel? cachedLabel
     {
@@ -259,7 +267,9 @@ public class TweenSlider : UITweener
 {
     public float from = 1f;
     public float to = 1f;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIProgressBar? mSlider;
+#pragma warning restore IDE1006
 
     public UIProgressBar? cachedSlider
     {
@@ -342,7 +352,9 @@ public class TweenValue : UITweener
 /// <summary>Starts tweeners after a delay of game time, from the "TweenMgr" object.</summary>
 public class TweenMgr : SceneBehavior
 {
+#pragma warning disable IDE1006 // documented names, kept as they are
     private static TweenMgr? mSingle;
+#pragma warning restore IDE1006
 
     public static TweenMgr Singleton
     {

@@ -39,18 +39,23 @@ public class BattleClientTests
     readonly Link m_Link = new();
     BattleClientCore m_Client = null!;
 
-    // A running round of two camps that never die, with the client's step after each logic frame.
+    // A round of two camps that never die, with the client's step after each logic frame; not started yet.
+    BattleHost Attached(FakeScript script, string? data) => script.Start(h =>
+    {
+        m_Client = new BattleClientCore(h, m_Link);
+        m_Client.Attach();
+        if (data != null) m_Client.InitClientData(data);
+        h.Logic.Join(new StubObj(h.Logic, 1, 1));
+        h.Logic.Join(new StubObj(h.Logic, 2, 2));
+        h.StartNextRound(0);
+    });
+
+    // The round above, running, the peers reported ready.
     BattleHost Running(string data = """{"order": 7, "id": "123456789012", "index": 2, "cycle": 1000}""")
     {
-        var host = m_Script.Start(h =>
-        {
-            m_Client = new BattleClientCore(h, m_Link);
-            m_Client.Attach();
-            m_Client.InitClientData(data);
-            h.Logic.Join(new StubObj(h.Logic, 1, 1));
-            h.Logic.Join(new StubObj(h.Logic, 2, 2));
-            h.StartNextRound(0);
-        });
+        var host = Attached(m_Script, data);
+        FakeScript.Run(host, 1);
+        m_Client.SetReady(true);
         FakeScript.Run(host, 2);
         m_Script.events.Clear();
         return host;
@@ -145,6 +150,30 @@ public class BattleClientTests
         Assert.Equal(-1, m_Client.orderFrame);
     }
 
+    [Fact]
+    public void Only_the_first_round_waits_until_the_peers_are_ready()
+    {
+        var script = new FakeScript();
+        // two rounds of one frame each
+        script.functions["load_const_data"] = _ => JsonVariant.Parse("""{"sn": 3, "timeLimit": 0.03}""");
+        var host = Attached(script, null);
+        var client = m_Client;
+        client.SetReady(true);
+        FakeScript.Run(host, 20);
+        Assert.True(host.waitingReady);
+        Assert.False(client.IsReady());
+        Assert.DoesNotContain("BATTLE_START 1", script.events);
+
+        client.SetReady(true);
+        FakeScript.Run(host, 5);
+        Assert.Contains("BATTLE_OVER 1", script.events);
+        script.events.Clear();
+        host.StartNextRound(0);
+        FakeScript.Run(host, 3);
+        Assert.Contains("BATTLE_START 2", script.events);
+        Assert.True(client.IsReady());
+    }
+
     [Theory]
     [InlineData("""{"order": 9, "id": "x", "index": 5, "cycle": 10}""")]
     [InlineData("""{"order": 9, "id": "1", "index": 5, "cycle": 0}""")]
@@ -202,6 +231,9 @@ public class BattleClientTests
 
         public void Deliver()
         {
+            // the peers' ready reports, answered once all of them wait
+            if (peers.All(p => p.host.waitingReady))
+                foreach (var p in peers) p.client.SetReady(true);
             foreach (var (frame, orders) in m_Grants)
                 foreach (var p in peers) p.Grant(frame, orders);
             m_Grants.Clear();

@@ -54,7 +54,7 @@ public sealed class BattleMgrTests : IDisposable
         Assert.False(mgr.IsUpdating());
     }
 
-    static string Role(int index, int camp) => $$"""
+    internal static string Role(int index, int camp) => $$"""
         {"index": {{index}}, "camp": {{camp}}, "x": 2, "y": 0, "Data":
          {"radius": 0, "class": 1, "id": 7, "name": "U{{index}}", "model": "nomodel", "fxBundle": "", "grade": 1, "star": 1, "pos": 1, "race": 1, "lv": 1,
           "Attr": {"hpBase": 500, "hpPower": 0, "atk": 10, "atkDef": 0, "skillDef": 0, "crit": 10, "toughn": 0,

@@ -66,26 +66,8 @@ public class AbsorbByRateEffect : AbsorbEffect
 
     public AbsorbByRateEffect() => dmgType = 3;
 
-    public override int CalcFinalAmount(IUnitTarget Who, IUnitTarget Whom)
-    {
-        var p = (targetType == 1 ? Whom : Who) as IValueProcessor;
-        float s = p == null ? 0f : hpType switch
-        {
-            1 => p.Health.limit,
-            2 => p.Health.current,
-            3 => p.Health.limit - p.Health.current,
-            _ => 0f,
-        };
-        if (rate > 0) s *= rate;
-        if (limitType == 2 && s > limitValue) s = limitValue;
-        else if (limitType == 1)
-        {
-            // The cap always comes from the source, whoever sized the shield.
-            float cap = (Who is IValueProcessor src ? src.Health.limit : 0) * limitValue / 1000f;
-            if (s > cap) s = cap;
-        }
-        return (int)s;
-    }
+    public override int CalcFinalAmount(IUnitTarget Who, IUnitTarget Whom) =>
+        (int)HealthShare.Amount(Who, Whom, targetType, hpType, rate, limitType, limitValue);
 
     public override string ToDescString() => "最大生命值百分比护盾";
 }
@@ -132,8 +114,10 @@ public class CounterEffect : DuraEffect
         if (calcType is not (1 or 2) || Who is not IAttacker attacker || Whom is not IAttrObj defender) return;
         int v = BaseCounter(srcDamage, srcDmgType);
         bool crit = BattleCalc.CalcDmg(attacker, defender, ref v, dmgType, calcType == 2 ? power : 0f, 0f, false);
-        // The damage effects apply v here with DoDamage(Who, Whom, -v, this, dmgType, crit): no life steal, no further counters.
-        _ = crit;
+        if (v == 0) return;
+        // Straight to the damage step: no life steal, no further counters.
+        int change = -v;
+        DamageEffect.DoDamage(Who, Whom, ref change, this, dmgType, crit);
     }
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "受到伤害时反弹{0}的{1}伤害",

@@ -44,9 +44,10 @@ public class DamageOnHitEffect : CountOnHitEffect
 
     public override void OnHit(IUnitTarget Who, IUnitTarget Whom)
     {
-        // The damage effects build m_DmgEff here from this effect, dmgType and baseDmg, copy m_DmgPerc into it
-        // on every call, and run it with ExecEffect(Who, Whom, m_DmgEff, true, Who).
-        if (m_DmgEff != null) ExecEffect(Who, Whom, m_DmgEff, true, Who);
+        m_DmgEff ??= new DamageEffect(this, dmgType, baseDmg);
+        if (m_DmgEff is DamageEffect d) d.m_DmgPerc = m_DmgPerc;
+        // Shown at the attacker.
+        ExecEffect(Who, Whom, m_DmgEff, true, Who);
     }
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "每{0}次攻击额外造成{1}点{2}伤害", amount, baseDmg, TypeName(dmgType));
@@ -61,9 +62,9 @@ public class StealHpOnHitEffect : CountOnHitEffect
 
     public override void OnHit(IUnitTarget Who, IUnitTarget Whom)
     {
-        // The heal effects build m_HealEff here from this effect and baseHeal, copy m_DmgPerc into it on every
-        // call, and run it with ExecEffect(Who, Who, m_HealEff, true).
-        if (m_HealEff != null) ExecEffect(Who, Who, m_HealEff, true);
+        m_HealEff ??= new HealEffect(this, baseHeal);
+        if (m_HealEff is HealEffect h) h.m_DmgPerc = m_DmgPerc;
+        ExecEffect(Who, Who, m_HealEff, true);
     }
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "每{0}次攻击额外吸取{1}点生命值", amount, baseHeal);
@@ -91,8 +92,8 @@ public class XinYanEffect : CountingEffect
     /// <summary>The strike back from the parrying unit to the attacker.</summary>
     public void DoDamage(IUnitTarget Who, IUnitTarget Whom)
     {
-        // The damage effects build m_DmgEff here from this effect, dmgType and baseDmg.
-        if (m_DmgEff != null) ExecEffect(Who, Whom, m_DmgEff, true);
+        m_DmgEff ??= new DamageEffect(this, dmgType, baseDmg);
+        ExecEffect(Who, Whom, m_DmgEff, true);
     }
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "免疫下{0}次普通攻击，造成{1}点{2}伤害", amount, baseDmg, TypeName(dmgType));

@@ -30,6 +30,15 @@ public static partial class BattleData
         var r = new EffectCtor?[69];
         void Set(string func, EffectCtor read) => r[System.Array.IndexOf(s_Keywords, func)] = read;
 
+        // Damage, healing and energy.
+        Set("ShangHai", DamageEffect_Ctor);
+        Set("ShangHaiRate", DamageHateEffect_Ctor);
+        Set("HPLost", LostEffect_Ctor);
+        Set("ZhiLiao", HealEffect_Ctor);
+        Set("ZhiLiaoRate", HealHateEffect_Ctor);
+        Set("HuoDeNengLiang", HealMpEffect_Ctor);
+        Set("ChaoFeng", TauntEffect_Ctor);
+
         // States.
         Set("DingShen", (s, d) => StateEffect_Ctor<StopEffect>(s, d, ES_State.STOP));
         Set("ChenMo", (s, d) => StateEffect_Ctor<SilentEffect>(s, d, ES_State.SILENT));

@@ -18,9 +18,6 @@ public static partial class Events
     public static readonly TimerHandler OnSkillEffective = __OnSkillEffective;
     public static readonly TimerHandler OnSubSkHit = __OnSubSkHit;
 
-    /// <summary>Resolves a sub-skill's hit on its target; the hit code installs it. Null: hits do nothing.</summary>
-    public static Action<IUnitTarget, IUnitTarget, DS_SubSk>? HittingTarget;
-
     /// <summary>Launches a sub-skill's missile; the missile code installs it. Null: the missile hits at once.</summary>
     public static Action<IUnitTarget, IUnitTarget, DS_SubSk>? FireMissile;
 
@@ -134,7 +131,7 @@ public static partial class Events
         if (owned) (Whom as TargetGroup)?.Dispose();
     }
 
-    public static void SubSkHit(IUnitTarget Who, IUnitTarget Whom, DS_SubSk Sub) => HittingTarget?.Invoke(Who, Whom, Sub);
+    public static void SubSkHit(IUnitTarget Who, IUnitTarget Whom, DS_SubSk Sub) => HittingTarget(Who, Whom, Sub);
 
     static readonly Action<bool, object?> s_DisposeGroup = (_, obj) => (obj as TargetGroup)?.Dispose();
 

@@ -8,6 +8,7 @@ public static partial class LibMOBA
     private static LuaMethod[] Methods() => new[]
     {
         new LuaMethod("CastSkill", CastSkill),
+        new LuaMethod("ExecEffect", ExecEffect),
         new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
@@ -50,5 +51,42 @@ public static partial class LibMOBA
         if (caster is not IBehaviorObj && caster.ExecCasting != null) BattleHost.I?.NextEvent.Add(caster.ExecCasting);
         LuaAPI.PushBoolean(L, true);
         return 1;
+    }
+
+    /// <summary>
+    /// ExecEffect(effectId, caster, targets): the effect group from the caster on the listed units, after the
+    /// next logic frame. Nothing listed queues nothing; a caster that is not a unit is refused before anything is taken.
+    /// </summary>
+    static int ExecEffect(System.IntPtr L)
+    {
+        int effId = LuaIndexChk.ChkInteger(L, 1);
+        if (!LuaAPI.IsTable(L, 3)) return 0;
+        var host = BattleHost.I ?? throw new System.InvalidOperationException("ExecEffect: no battle is running");
+        var caster = ToTarget(L, 2) as Unit
+            ?? throw new System.ArgumentException("ExecEffect: the caster must be a unit, got " + LuaAPI.TypeName(LuaAPI.Type(L, 2)));
+        var list = TargetAlg.GetPool();
+        try
+        {
+            LuaAPI.PushNil(L);
+            while (LuaAPI.Next(L, 3))
+            {
+                if (ToTarget(L, -1) is IUnitTarget t) list.Add(t);
+                LuaAPI.Pop(L, 1);
+            }
+        }
+        catch
+        {
+            TargetAlg.ReleasePool(list);
+            throw;
+        }
+        if (list.Count == 0)
+        {
+            TargetAlg.ReleasePool(list);
+            return 0;
+        }
+        var executor = host.Pool.GetExecutor();
+        executor.Init(caster, new TargetGroup(caster.grid, list), effId);
+        host.NextEvent.Add(executor.Execute);
+        return 0;
     }
 }

@@ -3,26 +3,17 @@ using Battle.Timers;
 
 namespace Battle.Tests;
 
-/// <summary>Units on a 12 × 8 map choosing and casting skills whose lengths are given in frames; hits only record themselves.</summary>
+/// <summary>Units on a 12 × 8 map choosing and casting skills whose lengths are given in frames; the skills' hits carry no effects.</summary>
 public sealed class CastTests : IDisposable
 {
     readonly BattleScope m_Scope = new();
     readonly LogicMgr m_L = new();
     readonly List<string> m_Seen = new();
-    readonly Action<IUnitTarget, IUnitTarget, DS_SubSk>? m_Hitting = Events.HittingTarget;
     int m_Next = 1;
 
-    public CastTests()
-    {
-        m_L.Map.InitMap(12, 8, 1f);
-        Events.HittingTarget = (who, whom, sub) => m_Seen.Add($"hit {sub.id} #{whom.index} @{m_L.frameIndex}");
-    }
+    public CastTests() => m_L.Map.InitMap(12, 8, 1f);
 
-    public void Dispose()
-    {
-        Events.HittingTarget = m_Hitting;
-        m_Scope.Dispose();
-    }
+    public void Dispose() => m_Scope.Dispose();
 
     static DS_Skill Skill(int id, string tag = SkillTag.N, int ready = 2, int cast = 4, int casted = 6, int hold = 0, int freq = 0,
         TARType dct = TARType.Unit, bool silent = false, int radius = 0, RangeType shape = RangeType.Single)
@@ -52,6 +43,7 @@ public sealed class CastTests : IDisposable
         u.StartCast += (s, t, p) => m_Seen.Add($"start {((DS_Skill)p!).id} @{m_L.frameIndex}");
         u.CastPrepare += (s, t, p) => m_Seen.Add($"prepare {((DS_Skill)p!).id} @{m_L.frameIndex}");
         u.CastFinish += (s, t, p) => m_Seen.Add($"finish {((DS_Skill)p!).id} @{m_L.frameIndex}");
+        u.HitTarget += (s, t, p, r) => m_Seen.Add($"hit {((DS_SubSk)p!).id} #{t!.index} @{m_L.frameIndex}");
         m_L.Join(u);
         m_L.UpdateObjs();
         return u;

@@ -1,16 +1,21 @@
--- Two melee heroes side by side, and a cast of camp 1's caster asked when the round starts.
--- Nobody is hurt yet: the hits of the casts below do nothing, and the round ends by its time limit.
+-- Two melee heroes side by side fight until one falls, and a cast of camp 1's caster asked when
+-- the round starts. Every hit gives energy to both sides; the brawler's jab steals life.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 
 local lib = require "moba/lib"
 
-local function skill(id, name, tag, phases, extra)
+-- A damage record: base, type (1 physical, 2 magic), extra life steal and attack share (per mille).
+local function damage(id, base, type, steal, share)
+    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, steal or 0, 0, share or 1000 } }
+end
+
+local function skill(id, name, tag, phases, effs, extra)
     local cfg = {
         id = id, type = 2, name = name,
         ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
         tarSel = 1, tarSelA = 1, silent = tag ~= "a", act = "attack",
         Subs = { {
-            id = id * 10 + 1, rng = 1, dct = 1, mpMe = 0, mpTar = 0, Effs = {},
+            id = id * 10 + 1, rng = 1, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
             Target = { rangeType = 1, tarCamp = 1, tarFilter = 0, tarCount = 1, Params = { 5 } },
         } },
     }
@@ -19,12 +24,12 @@ local function skill(id, name, tag, phases, extra)
 end
 
 local skills = {
-    [201] = skill(201, "Slash", "a", { 0.2, 0.3, 0.6 }),
-    [202] = skill(202, "Bash", "n", { 0.1, 0.4, 0.9 }),
-    [203] = skill(203, "Cleave", "n", { 0.3, 0.5, 1.0 }),
-    [204] = skill(204, "Jab", "a", { 0.1, 0.2, 0.5 }),
+    [201] = skill(201, "Slash", "a", { 0.2, 0.3, 0.6 }, { damage(2011, 160, 1) }),
+    [202] = skill(202, "Bash", "n", { 0.1, 0.4, 0.9 }, { damage(2021, 300, 1) }),
+    [203] = skill(203, "Cleave", "n", { 0.3, 0.5, 1.0 }, { damage(2031, 360, 2) }),
+    [204] = skill(204, "Jab", "a", { 0.1, 0.2, 0.5 }, { damage(2041, 90, 1, 200) }),
     -- the camp caster's: asked through "libmoba" once the round has started
-    [901] = skill(901, "Banner", "n", { 0, 0.2, 0.4 }),
+    [901] = skill(901, "Banner", "n", { 0, 0.2, 0.4 }, { damage(9011, 100, 2) }),
 }
 
 local function attr(o)
@@ -53,6 +58,11 @@ local heroes = {
     },
 }
 
+-- Effects the script applies itself, by id.
+local effects = {
+    [7001] = { id = 7001, func = "HuoDeNengLiang", hitChk = false, Params = { 30, 0 } },
+}
+
 -- Cells (17, 9) and (18, 9): next to each other on the 36 × 18 ground.
 local roles = {
     { index = 1, camp = 1, x = 17, y = 0, id = 2001 },
@@ -61,13 +71,15 @@ local roles = {
 local next_role = 0
 
 return lib.ctrl {
-    consts = lib.consts { sn = 1, timeLimit = 2 },
+    consts = lib.consts { sn = 1, timeLimit = 30 },
     on = {
         BATTLE_START = function(mgr)
             local libmoba = require "libmoba"
             local caster = mgr.HiddenCasters[0]
             -- its target, the enemy role 2, is given: the roles are joined but not started yet
             libmoba.CastSkill(caster, 901, 2)
+            -- a war cry: the guard fills part of its own energy after the first frame
+            libmoba.ExecEffect(7001, 1, { 1 })
         end,
     },
     load_role_data = function()
@@ -78,4 +90,5 @@ return lib.ctrl {
     end,
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+    load_effect_data = function(id, index) return effects[id] end,
 }

@@ -46,6 +46,9 @@ public sealed class BattleHost
 
     public readonly EventDispatcher NextEvent = new();
 
+    /// <summary>The battle's pooled effect executors.</summary>
+    public readonly EventPool Pool = new();
+
     /// <summary>The battle's configuration cache and record loaders.</summary>
     public readonly BattleCfg Cfg;
     readonly LogicMgr m_Logic = new();

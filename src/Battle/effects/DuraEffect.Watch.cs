@@ -11,14 +11,21 @@ public abstract partial class DuraEffect
     List<IUnitTarget>? m_Watched;
 
     /// <summary>Whether a live timer of this effect object is aimed at <paramref name="unit"/>.</summary>
-    public bool IsLiveOn(IUnitTarget unit)
+    public bool IsLiveOn(IUnitTarget unit) => FirstLive(unit?.L, unit) != null;
+
+    /// <summary>The first live timer of this effect object in the battle, on any unit.</summary>
+    protected Timer? FirstLiveIn(LogicMgr? L) => FirstLive(L, null);
+
+    Timer? FirstLive(LogicMgr? L, IUnitTarget? on)
     {
-        var list = BattleUtil.FindTimersOn(unit, GetType());
+        if (L == null) return null;
+        var list = TimerManager.GetPool();
         try
         {
+            L.Timer.GetTimersOn(on, GetType(), list);
             foreach (var tm in list)
-                if (ReferenceEquals(tm.param, this)) return true;
-            return false;
+                if (ReferenceEquals(tm.param, this)) return tm;
+            return null;
         }
         finally
         {

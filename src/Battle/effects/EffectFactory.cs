@@ -93,6 +93,19 @@ public static partial class BattleData
         Set("JudgeStatus", JudgeStatusEffect_Ctor);
         Set("SomebodyDo", JudgeIdEffect_Ctor);
         Set("SwitchDo", SwitchDoEffect_Ctor);
+
+        // Revive and triggers.
+        Set("Revive", ReviveEffect_Ctor);
+        Set("TriggerHP", TriggerHPEffect_Ctor);
+        Set("TriggerOtherDeath", TriggerAllyDeathEffect_Ctor);
+        Set("TriggerUltraSkill", TriggerUltraSkillEffect_Ctor);
+        Set("TriggerKilled", TriggerKilledEffect_Ctor);
+        Set("TriggerBeHit", TriggerBeHitEffect_Ctor);
+        Set("TriggerFunction", TriggerFunctionEffect_Ctor);
+        Set("TriggerPhantom", TriggerPhantomEffect_Ctor);
+        Set("TriggerCritHit", TriggerCritEffect_Ctor);
+        Set("TriggerCareer", TriggerCareerEffect_Ctor);
+        Set("DeathRattle", DeathRattleEffect_Ctor);
         return r;
     }
 

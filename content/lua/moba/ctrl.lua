@@ -1,6 +1,7 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three: a warrior with
 -- physical blows, a mage with magic bolts and a priest who heals the weakest ally and gives it
--- energy. Units stand where they are placed; the ranged ones reach the enemy from there.
+-- energy. Units stand where they are placed; the ranged ones reach the enemy from there. The
+-- warrior's cleave may stun; the mage's fireball splashes the units around the one it hits.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
@@ -15,6 +16,16 @@ end
 local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
 end
+
+-- Effect groups that other effects name by id.
+local effects = {
+    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false },
+    [9002] = { id = 9002, func = "ShangHai", hitChk = false, Params = { 90, 2, 0, 0, 0 } },
+}
+
+-- A stun at 300 per mille; magic damage on the enemies within 4 cells of the unit hit.
+local chanceStun = { id = 1022, func = "RandomDo", hitChk = true, Params = { 9001, 300 } }
+local splash = { id = 2022, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9002, 1, 2, 20, 0 } }
 
 -- tarSel 1 harms an enemy, 2 helps an ally.
 local function skill(id, name, tag, phases, rng, tarSel, effs)
@@ -34,9 +45,9 @@ end
 
 local skills = {
     [101] = skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(1011, 150, 1) }),
-    [102] = skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { damage(1021, 280, 1) }),
+    [102] = skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { damage(1021, 280, 1), chanceStun }),
     [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(2011, 110, 2) }),
-    [202] = skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { damage(2021, 320, 2) }),
+    [202] = skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { damage(2021, 320, 2), splash }),
     [301] = skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(3011, 70, 2) }),
     [302] = skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
 }
@@ -88,4 +99,5 @@ return lib.ctrl {
     end,
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+    load_effect_data = function(id, index) return effects[id] end,
 }

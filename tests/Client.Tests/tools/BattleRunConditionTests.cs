@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Client.Tests.tools;
+
+/// <summary>`tools battle run` on effects that run other effects: chances, random choices, splashes and a health switch.</summary>
+public sealed partial class BattleRunConditionTests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("battlecond").FullName;
+
+    public void Dispose() => Directory.Delete(m_Dir, true);
+
+    private string[] Run(string script)
+    {
+        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", script, "--trace", "events,draws");
+        Assert.True(code == 0, stderr);
+        return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    private static bool Has(string line, string text) => line.Contains(text, StringComparison.Ordinal);
+
+    [GeneratedRegex("^draw (\\d+) -> (\\d+)$")]
+    private static partial Regex Draw();
+
+    private static List<(int bound, int value, int at)> Draws(string[] lines, int bound) =>
+        lines.Select((l, i) => (m: Draw().Match(l), i))
+            .Where(d => d.m.Success && d.m.Groups[1].Value == bound.ToString(CultureInfo.InvariantCulture))
+            .Select(d => (bound, int.Parse(d.m.Groups[2].Value, CultureInfo.InvariantCulture), d.i)).ToList();
+
+    [Fact]
+    public void Chances_and_choices_draw_once_per_hit_and_the_splash_spares_the_unit_hit()
+    {
+        var lines = Run(BattleShowTests.Sample("conditions.lua"));
+        // one chance draw per landed blow, a stun (or its immunity, after the broken cast) right after each draw below 400
+        var chances = Draws(lines, 1000);
+        Assert.NotEmpty(chances);
+        Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1011\"")), chances.Count);
+        foreach (var (_, value, at) in chances)
+            Assert.Equal(value < 400, Has(lines[at + 1] + lines[at + 2], " STUN "));
+        Assert.Contains(chances, c => c.value < 400);
+        // one choice draw per landed skill, then the state it picked
+        var choices = Draws(lines, 2);
+        Assert.NotEmpty(choices);
+        Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1021\"")), choices.Count);
+        foreach (var (_, value, at) in choices)
+            Assert.Contains(value == 0 ? " SILENT " : " BLIND ", lines[at + 1], StringComparison.Ordinal);
+        // the splash reaches the squire beside the guard, never the guard it hit nor the priest further off
+        var splashed = lines.Where(l => Has(l, "\"effId\":\"9004\"")).Select(l => l.Split(' ')[2]).Distinct();
+        Assert.Equal(new[] { "#5" }, splashed);
+    }
+
+    [Fact]
+    public void The_health_switch_changes_groups_across_the_line_at_most_once_per_cooldown()
+    {
+        var lines = Run(BattleShowTests.Sample("conditions.lua"));
+        var switches = lines.Where(l => Has(l, "STATE_CHANGED #4 IMMUNE_") && l.EndsWith(" 1", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+        // the first, when the round starts, is stamped with frame 0, which leaves the next one free
+        Assert.Equal(0, switches[0]);
+        switches.RemoveAt(0);
+        Assert.True(switches.Count >= 3, string.Join("\n", lines));
+        for (int i = 1; i < switches.Count; i++) Assert.True(switches[i] - switches[i - 1] > 90, $"{switches[i - 1]} then {switches[i]}");
+        // each switch puts one group on and takes the other off
+        Assert.Equal(switches.Count, lines.Count(l => Has(l, "STATE_CHANGED #4 IMMUNE_") && l.EndsWith(" -1", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_bundled_battle_stuns_by_chance_and_splashes_around_the_fireball()
+    {
+        string ctrl = Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample("melee.lua"))!, "..", "ctrl.lua");
+        var lines = Run(ctrl);
+        Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1021\"")), Draws(lines, 1000).Count);
+        Assert.Contains(lines, l => Has(l, "STATE_CHANGED") && Has(l, " STUN 1"));
+        var splash = lines.Where(l => Has(l, "\"effId\":\"9002\"")).ToList();
+        Assert.NotEmpty(splash);
+        // the fireball's own target takes its damage, not the splash
+        foreach (var l in splash)
+        {
+            int at = Array.IndexOf(lines, l);
+            var hit = lines.Skip(at).First(x => Has(x, "\"effId\":\"2021\""));
+            Assert.NotEqual(hit.Split(' ')[2], l.Split(' ')[2]);
+        }
+    }
+}

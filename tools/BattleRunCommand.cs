@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map,roles,draws]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -22,6 +22,8 @@ public static class BattleRunCommand
         public int? serial;
         public int frames = DefaultFrames;
         public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, digest, bench;
+        // With map:N, the grid and its roles every N logic frames.
+        public int mapEvery;
         public readonly BattleTargets targets = new();
         public string? luaRoot;
         public string? stage;
@@ -72,9 +74,16 @@ public static class BattleRunCommand
                         if (part == "calls") o.traceCalls = true;
                         else if (part == "events") o.traceEvents = true;
                         else if (part == "map") o.traceMap = true;
+                        else if (part.StartsWith("map:", StringComparison.Ordinal))
+                        {
+                            if (!int.TryParse(part.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                                return Fail("--trace map:N takes a whole number of frames of 1 or more");
+                            o.traceMap = true;
+                            o.mapEvery = every;
+                        }
                         else if (part == "roles") o.traceRoles = true;
                         else if (part == "draws") o.traceDraws = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events, map, roles, draws)");
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map[:N], roles, draws)");
                     }
                     break;
                 case "--targets":
@@ -182,7 +191,11 @@ public static class BattleRunCommand
             host.RenderedFrame(CVar.FRAME_TIME);
             tick.Step();
             loops++;
-            if (host.Logic.frameIndex != before) logicFrames++;
+            if (host.Logic.frameIndex != before)
+            {
+                logicFrames++;
+                if (o.mapEvery > 0 && host.Logic.frameIndex % o.mapEvery == 0) BattleMapTrace.Print(host.Logic, stdout);
+            }
             if (o.digest)
             {
                 ulong d = BattleDigest.Of(host);

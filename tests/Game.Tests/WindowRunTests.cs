@@ -3,14 +3,6 @@ using Kiln;
 
 namespace Game.Tests;
 
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test the window";
-    }
-}
-
 public sealed class WindowRunTests : IDisposable
 {
     public WindowRunTests()

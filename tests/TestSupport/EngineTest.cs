@@ -6,22 +6,22 @@ namespace TestSupport;
 public abstract class EngineTest : IDisposable
 {
     protected readonly ManualClock clock;
-    protected readonly List<(string text, string stack, LogType type)> log = new();
-    private readonly LogCallback m_Sink;
+    private readonly LogCapture m_Log;
 
     /// <param name="step">Seconds the clock advances per frame.</param>
     protected EngineTest(double step = 0.25)
     {
         clock = new ManualClock(step);
         Engine.Reset(clock);
-        Debug.echoToConsole = false;
-        m_Sink = (t, s, k) => log.Add((t, s, k));
-        Debug.logMessageReceived += m_Sink;
+        m_Log = new LogCapture(allThreads: true);
     }
+
+    /// <summary>What the engine logged since the test began, on any thread.</summary>
+    protected IReadOnlyList<(string text, string stack, LogType type)> log => m_Log.Entries;
 
     public virtual void Dispose()
     {
-        Debug.logMessageReceived -= m_Sink;
+        m_Log.Dispose();
         Engine.Reset();
         Debug.echoToConsole = true;
         GC.SuppressFinalize(this);

@@ -1,7 +1,8 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three: a warrior with
 -- physical blows, a mage with magic bolts and a priest who heals the weakest ally and gives it
--- energy. Units stand where they are placed; the ranged ones reach the enemy from there. The
--- warrior's cleave may stun; the mage's fireball splashes the units around the one it hits.
+-- energy. The warriors start with their bodies overlapping and first make room; the ranged ones
+-- reach the enemy from where they stand, and everyone walks on to the next enemy.
+-- The warrior's cleave may stun; the mage's fireball splashes the units around the one it hits.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 

@@ -42,6 +42,7 @@ public sealed class ShiftParam : ITimerParam
         if (tm.who is Unit u)
         {
             Settle(u);
+            if (u is Role r) r.OnStaying();
             u.mainTarget = null;
         }
         return true;
@@ -59,9 +60,14 @@ public sealed class ShiftParam : ITimerParam
         return true;
     }
 
-    // Snaps the unit onto its cell; walking roles also reset their next cell, set STAY and raise Staying here.
+    // Snaps the unit onto its cell; a role also stands again, its next cell its own.
     static void Settle(Unit u)
     {
+        if (u is Role r)
+        {
+            r.SyncGrid();
+            return;
+        }
         var map = u.L?.Map;
         if (map != null) u.pos = map.Grid2Pos(u.grid);
     }
@@ -88,7 +94,7 @@ public class ChargeEffect : Effect
         map.AdjustInside(from, ref dest);
         if (src.currTarget is VirtualTarget vt) vt.grid = dest;
         else src.currTarget = new PosTarget(dest);
-        // Walking roles set their movement to SPRIT here.
+        if (src is Role role) role.Move.move = ES_Move.SPRIT;
         float seconds = speed > 0 ? Vector2.Distance(dest, from) / speed : time / 1000f;
         int duration = Math.Max(1, BattleNum.S2F(seconds));
         var a = map.Grid2Pos(new Vector2((int)from.x, (int)from.y));
@@ -120,7 +126,7 @@ public class HitawayEffect : StateEffect
         var dest = Destination(from, Who.grid);
         var map = u.L.Map;
         map.AdjustInside(from, ref dest);
-        // Walking roles set their movement to SPRIT here.
+        if (u is Role role) role.Move.move = ES_Move.SPRIT;
         string key = string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", TTags.KNOCK, Who.index, Whom.index);
         BattleUtil.ReplaceTimer(u, key, Who, u, duration, 1)
             .SetParam(new ShiftParam(map.Grid2Pos(from), map.Grid2Pos(dest), duration), ShiftParam.HITAWAY)

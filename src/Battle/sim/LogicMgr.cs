@@ -53,10 +53,10 @@ public sealed class LogicMgr : ILogic
     /// <summary>The end-of-round recovery of one live object; null does nothing.</summary>
     public Action<IBehaviorObj>? RecoverObj { get; set; }
 
-    /// <summary>The grid step of a live object during the camp scan (roles walk); null does nothing.</summary>
+    /// <summary>The grid step of a live object during the camp scan (roles walk one frame); null does nothing.</summary>
     public Action<IBehaviorObj>? MoveObj { get; set; }
 
-    /// <summary>The grid sync of a live object when a round closes; null does nothing.</summary>
+    /// <summary>The grid sync of a live object when a round closes (roles settle on their cells); null does nothing.</summary>
     public Action<IBehaviorObj>? SyncObj { get; set; }
 
     public LogicMgr()
@@ -64,6 +64,14 @@ public sealed class LogicMgr : ILogic
         m_BreakTimerOnOver = BreakTimerOnOver;
         IsSummon = static obj => obj is Unit u && u.isSummon;
         RecoverObj = RecoverUnit;
+        MoveObj = static obj =>
+        {
+            if (obj is Role r) r.Moving2Target(r.nextGrid);
+        };
+        SyncObj = static obj =>
+        {
+            if (obj is Role r) r.SyncGrid();
+        };
     }
 
     // Part of the health and energy limits back, as an initial change from the unit itself.

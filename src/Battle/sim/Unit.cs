@@ -11,7 +11,7 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
 {
     /// <summary>A free flag; the logic neither sets nor reads it.</summary>
     public bool ready;
-    Vector2 m_Pos;
+    protected Vector2 m_Pos;
     Vector2 m_RawGrid;
     bool m_Dirty;
 

@@ -42,6 +42,28 @@ public sealed class DisplacementTests : EffectFixture
     }
 
     [Fact]
+    public void A_walking_role_knocked_back_follows_the_move_and_stands_on_its_new_cell()
+    {
+        var attr = new DS_Attr();
+        attr.m_Attrs[ATTR.hpBase] = 1000;
+        attr.m_Attrs[ATTR.mvSpeed] = 3;
+        var role = new Role(L) { Data = new DS_Data { name = "R", Attr = attr }, index = 7 };
+        role.Init(1, new Vector2(10, 5));
+        L.Join(role);
+        Run(1);
+        role.nextGrid = new Vector2(10, 6);
+        role.Move.move = ES_Move.RUN;
+        int moving = 0;
+        role.Moving += _ => moving++;
+        Make<HitawayEffect>("JiTui", "5, 0").Execute(m_Src, role);
+        Assert.Equal(ES_Move.SPRIT, role.Move.move);
+        while (role.State.Count(ES_State.HITAWAY) > 0) Run(1);
+        // One step a frame for 30 frames, all inside one cell but the one across the border; the walk waited.
+        Assert.Equal(30, moving);
+        Assert.Equal((new Vector2(11, 5), Pos(11, 5), ES_Move.STAY, new Vector2(11, 5)), (role.grid, role.pos, role.Move.move, role.nextGrid));
+    }
+
+    [Fact]
     public void A_knock_back_of_no_distance_only_gives_the_state()
     {
         Make<HitawayEffect>("JiTui", "0, 0").Execute(m_Src, m_Tar);

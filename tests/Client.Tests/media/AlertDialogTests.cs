@@ -118,82 +118,45 @@ public sealed class AlertDialogTests : StartupTest
         Assert.Equal("alert:2;alert:0;alert:0;", Trace);
     }
 
-    /// <summary>Draws every stepped frame into a real window and keeps the last image.</summary>
-    private sealed class Capture : IEngineBackend
-    {
-        public readonly PlayerWindow window = PlayerWindow.Open(W, H, "alert dialog test");
-        public readonly RaylibBackend renderer = new();
-        public Image2D? image;
-
-        public void BeginFrame() => Screen.ReportSize(window.width, window.height);
-
-        public void Render()
-        {
-            window.BeginFrame();
-            try
-            {
-                renderer.Render();
-                image = window.Capture();
-            }
-            finally
-            {
-                window.EndFrame();
-            }
-        }
-
-        public void Shutdown() { }
-    }
-
-    [SceneTools.WindowFact]
+    [WindowFact]
     public void An_alert_shows_its_buttons_over_everything_and_only_its_buttons_hear_clicks()
     {
-        var capture = new Capture();
-        try
-        {
-            Screen.ReportSize(W, H);
-            Managers();
-            var behind = GameScreen();
-            Engine.AddBackend(capture);
-            Engine.Step();
-            Click(new Vector2(20, 20));
-            Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
+        using var capture = new WindowCapture(W, H, "alert dialog test", attach: false);
+        Screen.ReportSize(W, H);
+        Managers();
+        var behind = GameScreen();
+        capture.Attach();
+        Engine.Step();
+        Click(new Vector2(20, 20));
+        Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
 
-            m_Ntf.AlertMessage("{\"title\":\"版本更新\",\"message\":\"发现新版本，是否现在更新？\",\"buttons\":[\"稍后\",\"立即更新\"]}");
-            Engine.Step();
-            Engine.Step();
-            var dialog = m_Side.alerts.open!;
-            Assert.Equal(new[] { "稍后", "立即更新" }, dialog.buttons.Select(b => b.GetComponentInChildren<UILabel>()!.text));
-            string shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "alert-dialog.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-            capture.image!.SavePng(shot);
+        m_Ntf.AlertMessage("{\"title\":\"版本更新\",\"message\":\"发现新版本，是否现在更新？\",\"buttons\":[\"稍后\",\"立即更新\"]}");
+        Engine.Step();
+        Engine.Step();
+        var dialog = m_Side.alerts.open!;
+        Assert.Equal(new[] { "稍后", "立即更新" }, dialog.buttons.Select(b => b.GetComponentInChildren<UILabel>()!.text));
+        capture.Save("alert-dialog.png");
 
-            // The blocker dims the game; the buttons stand out in their own colour.
-            var corner = capture.image.GetPixel(5, 5);
-            Assert.True(corner.r < 130, "the game is not dimmed: " + corner.r);
-            var b1 = ScreenOf(dialog.buttons[1]);
-            var px = capture.image.GetPixel((int)b1.x - 30, H - 1 - (int)b1.y + 8);
-            Assert.True(px.b > px.r + 60, $"no button colour at the second button: {px.r},{px.g},{px.b}");
+        // The blocker dims the game; the buttons stand out in their own colour.
+        var corner = capture.image!.GetPixel(5, 5);
+        Assert.True(corner.r < 130, "the game is not dimmed: " + corner.r);
+        var b1 = ScreenOf(dialog.buttons[1]);
+        var px = capture.image.GetPixel((int)b1.x - 30, H - 1 - (int)b1.y + 8);
+        Assert.True(px.b > px.r + 60, $"no button colour at the second button: {px.r},{px.g},{px.b}");
 
-            // A click beside the box reaches nothing; the dialog stays.
-            Click(new Vector2(20, 20));
-            Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
-            Assert.True(m_Side.alerts.open == dialog);
+        // A click beside the box reaches nothing; the dialog stays.
+        Click(new Vector2(20, 20));
+        Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
+        Assert.True(m_Side.alerts.open == dialog);
 
-            Click(ScreenOf(dialog.buttons[1]));
-            Assert.Null(m_Side.alerts.open);
-            HostMessageBus.Deliver();
-            Assert.Equal("alert:1;", Trace);
-            Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
+        Click(ScreenOf(dialog.buttons[1]));
+        Assert.Null(m_Side.alerts.open);
+        HostMessageBus.Deliver();
+        Assert.Equal("alert:1;", Trace);
+        Assert.Equal((1, 1), (behind.clicks, m_HookClicks));
 
-            // With the dialog gone the game hears clicks again.
-            Click(new Vector2(20, 20));
-            Assert.Equal((2, 2), (behind.clicks, m_HookClicks));
-        }
-        finally
-        {
-            Engine.RemoveBackend(capture);
-            capture.renderer.Dispose();
-            capture.window.Dispose();
-        }
+        // With the dialog gone the game hears clicks again.
+        Click(new Vector2(20, 20));
+        Assert.Equal((2, 2), (behind.clicks, m_HookClicks));
     }
 }

@@ -67,7 +67,7 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
 
     private static readonly Color32 s_Red = new(255, 0, 0, 255), s_Green = new(0, 255, 0, 255), s_Blue = new(0, 0, 255, 255), s_Black = new(0, 0, 0, 255);
 
-    [SceneTools.WindowFact]
+    [WindowFact]
     public void A_clip_covers_the_interface_camera_and_a_movie_is_letterboxed_on_black()
     {
         using var capture = new WindowCapture(W, H, "video manager test");

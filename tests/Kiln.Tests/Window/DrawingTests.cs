@@ -239,9 +239,7 @@ public sealed class DrawingTests : IDisposable
     [WindowFact]
     public void A_failing_item_is_logged_and_the_rest_of_the_frame_draws()
     {
-        var errors = new List<string>();
-        LogCallback cb = (text, _, type) => { if (type == LogType.Exception) errors.Add(text); };
-        Debug.logMessageReceived += cb;
+        using var capture = new LogCapture(allThreads: true);
         var item = new Faulty();
         RenderItems.Add(item);
         try
@@ -250,13 +248,13 @@ public sealed class DrawingTests : IDisposable
             MakePrimitive(PrimitiveType.Cube, "Unlit/Color", Color.red, Vector3.zero);
             AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "first frame");
             AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "second frame");
+            var errors = capture.Lines.Where(l => l.type == LogType.Exception).Select(l => l.text).ToList();
             Assert.Equal(2, errors.Count);
             Assert.Contains("broken item", errors[0]);
         }
         finally
         {
             RenderItems.Remove(item);
-            Debug.logMessageReceived -= cb;
         }
     }
 

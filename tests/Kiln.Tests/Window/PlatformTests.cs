@@ -56,25 +56,20 @@ public sealed class PlatformTests
     [Fact]
     public void Sound_start_up_warns_once_when_no_device_can_start()
     {
-        var warnings = new List<string>();
-        LogCallback cb = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
-        bool echo = Debug.echoToConsole;
-        Debug.echoToConsole = false;
-        Debug.logMessageReceived += cb;
+        using var capture = new LogCapture(allThreads: true);
+        string[] Warnings() => capture.Lines.Where(l => l.type == LogType.Warning).Select(l => l.text).ToArray();
         try
         {
             AudioDevice.Stop();
             bool ready = AudioDevice.Start();
             Assert.Equal(ready, AudioDevice.ready);
-            Assert.Equal(ready ? 0 : 1, warnings.Count);
+            Assert.Equal(ready ? 0 : 1, Warnings().Length);
             Assert.Equal(ready, AudioDevice.Start());
-            Assert.Equal(ready ? 0 : 1, warnings.Count);
-            if (!ready) Assert.Contains("running silent", warnings[0]);
+            Assert.Equal(ready ? 0 : 1, Warnings().Length);
+            if (!ready) Assert.Contains("running silent", Warnings()[0]);
         }
         finally
         {
-            Debug.logMessageReceived -= cb;
-            Debug.echoToConsole = echo;
             AudioDevice.Stop();
         }
     }

@@ -6,28 +6,13 @@ using static Kiln.Tests.Window.SceneKit;
 
 /// <summary>Render textures, image effects, blits, shader files, sub-meshes, projectors and lights, drawn and read back.</summary>
 [Collection("Window")]
-public sealed class RenderFeatureTests : IDisposable
+public sealed class RenderFeatureTests : EngineTest
 {
     private const int W = WindowFixture.Width, H = WindowFixture.Height;
     private const int Hidden = 9;
     private readonly WindowFixture m_Fixture;
-    private readonly List<(string text, string stack, LogType type)> m_Log = new();
-    private readonly LogCallback m_Sink;
 
-    public RenderFeatureTests(WindowFixture fixture)
-    {
-        m_Fixture = fixture;
-        Debug.echoToConsole = false;
-        Engine.Reset(new ManualClock(1.0 / 30));
-        m_Sink = (t, s, k) => m_Log.Add((t, s, k));
-        Debug.logMessageReceived += m_Sink;
-    }
-
-    public void Dispose()
-    {
-        Debug.logMessageReceived -= m_Sink;
-        Engine.Reset();
-    }
+    public RenderFeatureTests(WindowFixture fixture) : base(1.0 / 30) => m_Fixture = fixture;
 
     private static Shader Colours(string name) => ShaderFile.Read($$"""
         { "name": "{{name}}", "passes": [
@@ -156,7 +141,7 @@ public sealed class RenderFeatureTests : IDisposable
             bool last = i == effects.Count - 1;
             Assert.Equal(enabled[i] ? new[] { W + "x" + H + (last ? " screen" : " texture") } : Array.Empty<string>(), effects[i].calls);
         }
-        var faults = m_Log.Where(l => l.type == LogType.Exception).ToList();
+        var faults = log.Where(l => l.type == LogType.Exception).ToList();
         Assert.Equal(chain.Contains('X') ? 1 : 0, faults.Count);
         if (faults.Count == 1) Assert.Contains("OnRenderImage", faults[0].stack);
         Assert.Equal(0, RenderTexture.TemporaryPool.takenCount);
@@ -217,7 +202,7 @@ public sealed class RenderFeatureTests : IDisposable
 
         AssertColor(new Color32(255, 0, 255, 255), m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "first frame");
         AssertColor(new Color32(255, 0, 255, 255), m_Fixture.Draw().GetPixel(W / 2, H / 2), where: "second frame");
-        var errors = m_Log.Where(l => l.type == LogType.Error).Select(l => l.text).ToList();
+        var errors = log.Where(l => l.type == LogType.Error).Select(l => l.text).ToList();
         Assert.Single(errors);
         Assert.Contains("Test/Broken", errors[0]);
         Assert.Contains("nope", errors[0]);

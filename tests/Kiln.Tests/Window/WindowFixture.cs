@@ -2,23 +2,6 @@ using Kiln;
 
 namespace Kiln.Tests.Window;
 
-/// <summary>Runs only where a window can open (a display, or xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test drawing";
-    }
-}
-
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test drawing";
-    }
-}
-
 /// <summary>One small window shared by the drawing tests (the window library allows one per process).</summary>
 public sealed class WindowFixture : IDisposable
 {

@@ -5,14 +5,6 @@ using Tools;
 
 namespace Kiln.Widgets.Tests.Window;
 
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test drawing";
-    }
-}
-
 /// <summary>One window shared by the drawing tests (the window library allows one per process).</summary>
 public sealed class WidgetWindow : IDisposable
 {

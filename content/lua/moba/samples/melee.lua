@@ -1,5 +1,6 @@
 -- Two melee heroes side by side fight until one falls, and a cast of camp 1's caster asked when
--- the round starts. Every hit gives energy to both sides; the brawler's jab steals life.
+-- the round starts. Every hit gives energy to both sides; the brawler's jab steals life. Both are
+-- rooted (mvSpeed 0): their bodies share cells, and walkers would make room before fighting.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 
 local lib = require "moba/lib"
@@ -37,7 +38,7 @@ local function attr(o)
         hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
         atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
         atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
+        mvSpeed = 0, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
     }
     for k, v in pairs(o or {}) do a[k] = v end
     return a

@@ -14,7 +14,7 @@ namespace Client.Tests.Battle;
 [Collection("Engine")]
 public sealed class BattleClientTests : StartupTest
 {
-    private static readonly TimeSpan Life = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_Life = TimeSpan.FromSeconds(20);
     private readonly Func<IBattleScript> m_Factory = BattleMgr.newScript;
 
     public override void Dispose()
@@ -71,7 +71,7 @@ public sealed class BattleClientTests : StartupTest
                 int frame = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8));
                 await c.Write(ServerConn.Frame(ServerConn.Body(9, frame + 2)));
             }
-        }, maxConnections: 1, lifetime: Life);
+        }, maxConnections: 1, lifetime: s_Life);
 
         MainScript();
         Script("net/mgr", "return { on_init = function() end }");

@@ -2,46 +2,11 @@ using Kiln;
 
 namespace Client.Tests.SceneTools;
 
-/// <summary>Runs only where a window can open (a display, or xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!PlayerWindow.displayAvailable) Skip = "no display: run under xvfb-run to test drawing";
-    }
-}
-
 /// <summary>Pooled cubes cycling through three slots inside a debug circle, drawn in a real window.</summary>
 [Collection("Engine")]
 public sealed class PoolWindowTests : SceneToolsTest
 {
     private const int W = 200, H = 150;
-
-    /// <summary>Draws each stepped frame and keeps its image.</summary>
-    private sealed class Capture : IEngineBackend
-    {
-        public readonly PlayerWindow window = PlayerWindow.Open(W, H, "scene tools window test");
-        public readonly RaylibBackend renderer = new();
-        public Image2D? image;
-
-        public void BeginFrame() => Screen.ReportSize(window.width, window.height);
-
-        public void Render()
-        {
-            window.BeginFrame();
-            try
-            {
-                renderer.Render();
-                image = window.Capture();
-            }
-            finally
-            {
-                window.EndFrame();
-            }
-        }
-
-        public void Shutdown() { }
-    }
 
     public sealed class Counter : ScriptBehaviour
     {
@@ -70,18 +35,13 @@ public sealed class PoolWindowTests : SceneToolsTest
         }
     }
 
-    private Capture? m_Capture;
+    private WindowCapture? m_Capture;
 
     public PoolWindowTests() : base(1.0 / 30) { }
 
     public override void Dispose()
     {
-        if (m_Capture != null)
-        {
-            Engine.RemoveBackend(m_Capture);
-            m_Capture.renderer.Dispose();
-            m_Capture.window.Dispose();
-        }
+        m_Capture?.Dispose();
         base.Dispose();
     }
 
@@ -101,8 +61,7 @@ public sealed class PoolWindowTests : SceneToolsTest
     [WindowFact]
     public void Pooled_cubes_cycle_through_the_slots_inside_a_drawn_circle()
     {
-        m_Capture = new Capture();
-        Engine.AddBackend(m_Capture);
+        m_Capture = new WindowCapture(W, H, "scene tools window test");
 
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);

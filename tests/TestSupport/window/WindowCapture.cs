@@ -1,20 +1,23 @@
 using Kiln;
 
-namespace Client.Tests.Media;
+namespace TestSupport;
 
 /// <summary>Draws every stepped frame into a real window and keeps the last image (one window per process at a time).</summary>
-internal sealed class WindowCapture : IEngineBackend, IDisposable
+public sealed class WindowCapture : IEngineBackend, IDisposable
 {
     public readonly PlayerWindow window;
     public readonly RaylibBackend renderer = new();
     public Image2D? image;
 
-    public WindowCapture(int width, int height, string title)
+    /// <param name="attach">Whether frames are drawn from now on; otherwise from <see cref="Attach"/>.</param>
+    public WindowCapture(int width, int height, string title, bool attach = true)
     {
         window = PlayerWindow.Open(width, height, title);
         Screen.ReportSize(width, height);
-        Engine.AddBackend(this);
+        if (attach) Attach();
     }
+
+    public void Attach() => Engine.AddBackend(this);
 
     public void BeginFrame() => Screen.ReportSize(window.width, window.height);
 

@@ -1,29 +1,23 @@
 using Selenic;
 
-namespace Client.Tests.Lua;
+namespace TestSupport;
 
-/// <summary>Lua tests share static hooks (the loader, the log threshold, the environment): they run alone.</summary>
-[CollectionDefinition("Lua", DisableParallelization = true)]
-public sealed class LuaCollection { }
-
-/// <summary>A fresh environment per test, with the log captured.</summary>
+/// <summary>
+/// A fresh Lua environment per test, with the log captured on every thread. The tests share static hooks (the
+/// loader, the log threshold, the environment): put them in a collection that runs alone.
+/// </summary>
 public abstract class LuaTest : IDisposable
 {
     protected readonly LuaEnv env;
     protected readonly IntPtr L;
-    protected readonly List<(string text, Kiln.LogType type)> log = new();
+    private readonly LogCapture m_Log;
     private readonly LogMgr.LogLevel m_Level;
-    private readonly bool m_Echo;
-    private readonly Kiln.LogCallback m_Sink;
 
     protected LuaTest()
     {
         m_Level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.I;
-        m_Echo = Kiln.Debug.echoToConsole;
-        Kiln.Debug.echoToConsole = false;
-        m_Sink = (c, s, t) => { lock (log) log.Add((s.Length == 0 ? c : c + "\n" + s, t)); };
-        Kiln.Debug.logMessageReceived += m_Sink;
+        m_Log = new LogCapture(allThreads: true);
         LuaEnv.useLuaAssetBundle = false;
         LuaEnv.loadTextAsset = null;
         LuaEnv.decodeScript = null;
@@ -37,9 +31,8 @@ public abstract class LuaTest : IDisposable
 
     public virtual void Dispose()
     {
-        Kiln.Debug.logMessageReceived -= m_Sink;
+        m_Log.Dispose();
         LogMgr.logLevel = m_Level;
-        Kiln.Debug.echoToConsole = m_Echo;
         LuaEnv.useLuaAssetBundle = false;
         LuaEnv.loadTextAsset = null;
         LuaEnv.luaRoot = null;
@@ -72,8 +65,6 @@ public abstract class LuaTest : IDisposable
         LuaAPI.SetGlobal(L, name);
     }
 
-    protected string[] Lines(Kiln.LogType type)
-    {
-        lock (log) return log.Where(e => e.type == type).Select(e => e.text).ToArray();
-    }
+    /// <summary>The logged texts of one type, each with its stack when it has one.</summary>
+    protected string[] Lines(Kiln.LogType type) => m_Log.WithStacks(type);
 }

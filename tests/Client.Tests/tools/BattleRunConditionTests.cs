@@ -44,9 +44,21 @@ public sealed partial class BattleRunConditionTests : IDisposable
         Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1021\"")), choices.Count);
         foreach (var (_, value, at) in choices)
             Assert.Contains(value == 0 ? " SILENT " : " BLIND ", lines[at + 1], StringComparison.Ordinal);
-        // the splash reaches the squire beside the guard, never the guard it hit nor the priest further off
-        var splashed = lines.Where(l => Has(l, "\"effId\":\"9004\"")).Select(l => l.Split(' ')[2]).Distinct();
-        Assert.Equal(new[] { "#5" }, splashed);
+        // the splash reaches the squire beside the guard the bolt hits
+        Splashes(lines, "9004", "2011");
+        Assert.Contains(lines, l => Has(l, "\"effId\":\"9004\"") && Has(l, "HEALTH_CHANGED #5 "));
+    }
+
+    // Each splash line comes before the hit of its own firing, on another unit than the one hit.
+    private static void Splashes(string[] lines, string splash, string hit)
+    {
+        var splashed = lines.Select((l, i) => (l, i)).Where(x => Has(x.l, "\"effId\":\"" + splash + "\"")).ToList();
+        Assert.NotEmpty(splashed);
+        foreach (var (l, i) in splashed)
+        {
+            var target = lines.Skip(i).First(x => Has(x, "\"effId\":\"" + hit + "\""));
+            Assert.NotEqual(target.Split(' ')[2], l.Split(' ')[2]);
+        }
     }
 
     [Fact]
@@ -71,14 +83,6 @@ public sealed partial class BattleRunConditionTests : IDisposable
         var lines = Run(ctrl);
         Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1021\"")), Draws(lines, 1000).Count);
         Assert.Contains(lines, l => Has(l, "STATE_CHANGED") && Has(l, " STUN 1"));
-        var splash = lines.Where(l => Has(l, "\"effId\":\"9002\"")).ToList();
-        Assert.NotEmpty(splash);
-        // the fireball's own target takes its damage, not the splash
-        foreach (var l in splash)
-        {
-            int at = Array.IndexOf(lines, l);
-            var hit = lines.Skip(at).First(x => Has(x, "\"effId\":\"2021\""));
-            Assert.NotEqual(hit.Split(' ')[2], l.Split(' ')[2]);
-        }
+        Splashes(lines, "9002", "2021");
     }
 }

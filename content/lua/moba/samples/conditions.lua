@@ -54,14 +54,14 @@ local skills = {
         damage(1021, 200, 1),
         { id = 1022, func = "ChooseDo", hitChk = true, Params = { 9002, 9003, 0, 0, 0 } },
     }),
-    -- the splash reaches enemies within 2 cells of the unit hit, not that unit
+    -- the splash reaches enemies within 3 cells of the unit hit, not that unit
     [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, {
         damage(2011, 110, 2),
-        { id = 2012, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9004, 1, 2, 10, 0 } },
+        { id = 2012, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9004, 1, 2, 15, 0 } },
     }),
     [401] = skill(401, "Shield bash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(4011, 60, 1) }),
     [501] = skill(501, "Spear", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(5011, 60, 1) }),
-    [601] = skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { heal(6011, 230) }),
+    [601] = skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { heal(6011, 130) }),
 }
 
 local function attr(o)

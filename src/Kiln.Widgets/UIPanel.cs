@@ -67,6 +67,12 @@ public class UIPanel : ScriptBehaviour
     /// <summary>Raised when the clip offset or region moves (scroll views cull their items on it).</summary>
     public OnClippingMoved? onClipMove;
 
+    /// <summary>Anchored sides place the clip region against their targets (an axis moves only when both its sides have targets).</summary>
+    public UIWidget.AnchorPoint leftAnchor = new(0f);
+    public UIWidget.AnchorPoint rightAnchor = new(1f);
+    public UIWidget.AnchorPoint bottomAnchor = new(0f);
+    public UIWidget.AnchorPoint topAnchor = new(1f);
+
     internal readonly List<UIWidget> m_Widgets = new();
     internal readonly List<UIDrawCall> m_DrawCalls = new();
     internal int m_DrawCallCount;
@@ -188,6 +194,29 @@ public class UIPanel : ScriptBehaviour
     {
         int w = (int)MathF.Floor(width + 0.5f), h = (int)MathF.Floor(height + 0.5f);
         baseClipRegion = new Vector4(MathF.Round(x), MathF.Round(y), w, h);
+    }
+
+    public bool isAnchored => leftAnchor.target != null || rightAnchor.target != null || bottomAnchor.target != null || topAnchor.target != null;
+
+    /// <summary>Removes every anchor; the clip region stays where it is.</summary>
+    public void DetachAnchors()
+    {
+        leftAnchor.target = rightAnchor.target = bottomAnchor.target = topAnchor.target = null;
+    }
+
+    /// <summary>Places the clip region (with the offset applied) from the anchored sides, in the panel's own space.</summary>
+    public void UpdateAnchors()
+    {
+        if (!isAnchored) return;
+        var cur = finalClipRegion;
+        float l = cur.x - cur.z * 0.5f, r = cur.x + cur.z * 0.5f, b = cur.y - cur.w * 0.5f, t = cur.y + cur.w * 0.5f;
+        var space = transform;
+        bool h = UIWidget.Side(leftAnchor, space, true, ref l) & UIWidget.Side(rightAnchor, space, true, ref r);
+        bool v = UIWidget.Side(bottomAnchor, space, false, ref b) & UIWidget.Side(topAnchor, space, false, ref t);
+        var region = m_ClipRange;
+        if (h) { region.x = (l + r) * 0.5f - m_ClipOffset.x; region.z = r - l; }
+        if (v) { region.y = (b + t) * 0.5f - m_ClipOffset.y; region.w = t - b; }
+        baseClipRegion = region;
     }
 
     /// <summary>The draw calls made at the last rebuild, in drawing order.</summary>
@@ -330,6 +359,11 @@ public class UIPanel : ScriptBehaviour
     /// </summary>
     public static void UpdateAll()
     {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ap = list[i];
+            if (ap != null && ap.isAnchored) ap.UpdateAnchors();
+        }
         var widgets = UIWidget.list;
         for (int i = 0; i < widgets.Count; i++)
         {

@@ -434,13 +434,7 @@ public class UIWidget : ScriptBehaviour
         else if (v) height = nh;
     }
 
-    private bool Side(AnchorPoint a, bool horizontal, ref float edge)
-    {
-        if (a.target == null || !TargetEdges(a.target, out var t)) return false;
-        float lo = horizontal ? t.xMin : t.yMin, hi = horizontal ? t.xMax : t.yMax;
-        edge = lo + (hi - lo) * a.relative + a.absolute;
-        return true;
-    }
+    private bool Side(AnchorPoint a, bool horizontal, ref float edge) => Side(a, transform.parent, horizontal, ref edge);
 
     /// <summary>The widget's rectangle in its parent's space.</summary>
     private Rect ParentRect()
@@ -451,11 +445,15 @@ public class UIWidget : ScriptBehaviour
         return new Rect(p.x + r.x * s.x, p.y + r.y * s.y, r.width * s.x, r.height * s.y);
     }
 
+    /// <summary>The target's edges in this widget's parent space (see <see cref="TargetEdges(Transform, Transform?, out Rect)"/>).</summary>
+    private bool TargetEdges(Transform target, out Rect rect) => TargetEdges(target, transform.parent, out rect);
+
     /// <summary>
-    /// The target's edges in this widget's parent space: a widget's rectangle, a clipping panel's region,
-    /// otherwise the target's position as a point.
+    /// The target's edges in the space of <paramref name="space"/> (the world when null): a widget's rectangle, a
+    /// panel's region (its clip region when it clips, else the view of the camera that draws it), otherwise the
+    /// target's position as a point.
     /// </summary>
-    private bool TargetEdges(Transform target, out Rect rect)
+    internal static bool TargetEdges(Transform target, Transform? space, out Rect rect)
     {
         rect = default;
         if (target == null) return false;
@@ -466,23 +464,35 @@ public class UIWidget : ScriptBehaviour
         else
         {
             var p = target.GetComponent<UIPanel>();
-            if (p != null && p.clipping != UIPanel.Clipping.None) { p.GetWorldCorners(corners); area = true; }
+            if (p != null && (p.clipping != UIPanel.Clipping.None || UIPanel.CameraFor(p.sceneObject.layer) != null))
+            {
+                p.GetWorldCorners(corners);
+                area = true;
+            }
         }
-        var parent = transform.parent;
         if (!area)
         {
-            var pt = parent != null ? parent.InverseTransformPoint(target.position) : target.position;
+            var pt = space != null ? space.InverseTransformPoint(target.position) : target.position;
             rect = new Rect(pt.x, pt.y, 0f, 0f);
             return true;
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var c = parent != null ? parent.InverseTransformPoint(corners[i]) : corners[i];
+            var c = space != null ? space.InverseTransformPoint(corners[i]) : corners[i];
             x0 = MathF.Min(x0, c.x); y0 = MathF.Min(y0, c.y);
             x1 = MathF.Max(x1, c.x); y1 = MathF.Max(y1, c.y);
         }
         rect = Rect.MinMaxRect(x0, y0, x1, y1);
+        return true;
+    }
+
+    /// <summary>Where one side lands against its target (false without a target).</summary>
+    internal static bool Side(AnchorPoint a, Transform? space, bool horizontal, ref float edge)
+    {
+        if (a.target == null || !TargetEdges(a.target, space, out var t)) return false;
+        float lo = horizontal ? t.xMin : t.yMin, hi = horizontal ? t.xMax : t.yMax;
+        edge = lo + (hi - lo) * a.relative + a.absolute;
         return true;
     }
 

@@ -84,4 +84,45 @@ public sealed class ToolkitGalleryTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    [WindowFact]
+    public void The_layered_bar_shows_its_trail_and_the_badge_and_the_corner_label_sit_where_they_are_anchored()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "60", "--size", "1280x720", "--screenshot", shot, "--data", dir });
+            Assert.Equal(0, new GameHost(o).Run());
+            var t = Load(shot);
+            // At 0.5 of three layers: the second layer's yellow over the first's red, the trail (white) still running down between.
+            var fill = Px(t, 300, 445);
+            Assert.True(fill.r > 200 && fill.g > 150 && fill.b < 100, $"yellow fill {fill.r},{fill.g},{fill.b}");
+            var trail = Px(t, 420, 445);
+            Assert.True(trail.r > 200 && trail.g > 200 && trail.b > 200, $"white trail {trail.r},{trail.g},{trail.b}");
+            var below = Px(t, 555, 445);
+            Assert.True(below.r > 180 && below.g < 100, $"red layer below {below.r},{below.g},{below.b}");
+            Assert.True(Bright(t, 590, 625, 435, 458) > 20, "layer count drawn");
+            // The badge's dot on the top-right corner of the green sprite.
+            var dot = Px(t, 166, 606);
+            Assert.True(dot.r > 200 && dot.g < 90, $"badge dot {dot.r},{dot.g},{dot.b}");
+            // The label anchored to the screen's bottom-right corner.
+            Assert.True(Bright(t, 1100, 1270, 6, 30) > 30, "corner label drawn");
+            Assert.True(Bright(t, 1272, 1280, 0, 30) == 0, "nothing past the corner");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static int Bright(Texture2D t, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int x = x0; x < x1; x++)
+            for (int y = y0; y < y1; y++)
+                if (Px(t, x, y).g > 120) n++;
+        return n;
+    }
 }

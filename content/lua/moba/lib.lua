@@ -55,4 +55,53 @@ function lib.ctrl(spec)
     return M
 end
 
+-- A unit's attribute record with usual values; the fields of each table given replace them, in order.
+function lib.attr(...)
+    local a = {
+        hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
+        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
+        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
+        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
+    }
+    for _, o in ipairs({ ... }) do
+        for k, v in pairs(o) do a[k] = v end
+    end
+    return a
+end
+
+-- A skill record of one sub-skill aimed at a single unit (sub-skill id = id × 10 + 1). phases: the
+-- ready, cast and after-cast seconds; tarSel 1 harms an enemy, 2 helps an ally; each firing gives
+-- the caster 10 energy and the unit hit 5; effs: the sub-skill's effect records.
+function lib.skill(id, name, tag, phases, rng, tarSel, effs)
+    return {
+        tag = tag, power = 1, level = 1,
+        Cfg = {
+            id = id, type = 2, name = name,
+            ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
+            tarSel = tarSel, tarSelA = tarSel, silent = tag ~= "a", act = "attack",
+            Subs = { {
+                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
+                Target = { rangeType = 1, tarCamp = tarSel, tarFilter = 0, tarCount = 1, Params = { 5 } },
+            } },
+        },
+    }
+end
+
+-- A damage record: base, type (1 physical, 2 magic), extra life steal and attack share (per mille, 1000 by default).
+function lib.damage(id, base, type, steal, share)
+    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, steal or 0, 0, share or 1000 } }
+end
+
+-- "load_role_data" over a list of { index, camp, x, y, id }: the next role with heroes[id] as its
+-- record at each call, then nil.
+function lib.roles(list, heroes)
+    local n = 0
+    return function()
+        n = n + 1
+        local r = list[n]
+        if not r then return nil end
+        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
+    end
+end
+
 return lib

@@ -4,7 +4,11 @@ using Battle;
 /// <summary>The Lua module "libmoba".</summary>
 public static partial class LibMOBA
 {
-    /// <summary>The module's functions; the library adds its entries here.</summary>
+    public const string LIB_NAME = "libmoba";
+
+    private static LuaMethod[]? s_Methods;
+
+    /// <summary>The module's functions in registration order; the library adds its entries here.</summary>
     private static LuaMethod[] Methods() => new[]
     {
         new LuaMethod("CastSkill", CastSkill),
@@ -12,11 +16,7 @@ public static partial class LibMOBA
         new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
-    public static void OpenLib(System.IntPtr L)
-    {
-        LuaAPI.L_Register(L, "libmoba", Methods());
-        LuaAPI.Pop(L, 1);
-    }
+    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 
     /// <summary>A script value as a battle object: an object index, or the object itself.</summary>
     static IUnitTarget? ToTarget(System.IntPtr L, int index)

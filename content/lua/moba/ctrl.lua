@@ -86,8 +86,6 @@ return lib.ctrl {
             mgr:SetAutoFight(2, true)
         end,
     },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
+    roles = roles, heroes = heroes, skills = skills,
     load_effect_data = function(id, index) return effects[id] end,
 }

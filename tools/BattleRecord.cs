@@ -12,8 +12,14 @@ public sealed class BattleRecord
 {
     public sealed record Answer(string call, JsonVariant value);
 
-    /// <summary>A StartNextRound the script asked for while it was told <paramref name="onEvent"/> at <paramref name="frame"/>.</summary>
-    public sealed record RoundAsk(string? onEvent, int frame, float wait);
+    /// <summary>
+    /// What the script did to the battle while it was told <paramref name="onEvent"/> at <paramref name="frame"/>:
+    /// "StartNextRound" with its wait, or "SetAutoFight" of a camp (the value 1 on, 0 off).
+    /// </summary>
+    public sealed record ScriptAction(string? onEvent, int frame, string action, float value, int camp = 0);
+
+    public const string START_NEXT_ROUND = "StartNextRound";
+    public const string SET_AUTO_FIGHT = "SetAutoFight";
 
     public string script = "";
     public int serial;
@@ -22,7 +28,7 @@ public sealed class BattleRecord
     /// <summary>How many answers were given before the battle began (the set-up's); a rewound battle asks the rest again.</summary>
     public int beginCalls;
     public readonly List<Answer> calls = new();
-    public readonly List<RoundAsk> rounds = new();
+    public readonly List<ScriptAction> actions = new();
     public OrderSchedule orders = new(Array.Empty<BattleOrder>());
     public readonly List<(int frame, ulong digest)> digests = new();
 
@@ -36,11 +42,39 @@ public sealed class BattleRecord
 
     public static string Hex(ulong v) => v.ToString("x16", CultureInfo.InvariantCulture);
 
-    /// <summary>An answer as the record keeps it: its kind and value.</summary>
-    public static JsonVariant Encode(string call, object? answer)
+    /// <summary>
+    /// A call's arguments as the record keeps them, or null for a call without any (or with one that is
+    /// not a plain value). A replay answers a call with arguments by its name and arguments wherever it
+    /// comes, since loads on first use come earlier or later as the fight goes.
+    /// </summary>
+    public static JsonVariant? Args(object?[] args)
+    {
+        if (args.Length == 0) return null;
+        var a = JsonVariant.NewArray();
+        foreach (var x in args)
+        {
+            switch (x)
+            {
+                case int i: a.Add(i); break;
+                case float f: a.Add(f); break;
+                case double d: a.Add(d); break;
+                case bool b: a.Add(b); break;
+                case string str: a.Add(str); break;
+                default: return null;
+            }
+        }
+        return a;
+    }
+
+    /// <summary>The key a recorded answer is found by: the call and its arguments; null for an answer kept in call order.</summary>
+    public static string? KeyOf(Answer a) => a.value["args"] is { IsArray: true } args ? a.call + args.ToJson() : null;
+
+    /// <summary>An answer as the record keeps it: its kind and value, and the arguments of the call.</summary>
+    public static JsonVariant Encode(string call, object? answer, object?[]? args = null)
     {
         var o = JsonVariant.NewObject();
         o["call"] = call;
+        if (args != null && Args(args) is { } recorded) o["args"] = recorded;
         switch (answer)
         {
             case null: o["kind"] = "nil"; break;
@@ -79,16 +113,18 @@ public sealed class BattleRecord
         var calls = JsonVariant.NewArray();
         foreach (var c in this.calls) calls.Add(c.value);
         o["calls"] = calls;
-        var rounds = JsonVariant.NewArray();
-        foreach (var r in this.rounds)
+        var actions = JsonVariant.NewArray();
+        foreach (var a in this.actions)
         {
-            var ro = JsonVariant.NewObject();
-            ro["event"] = r.onEvent;
-            ro["frame"] = r.frame;
-            ro["wait"] = r.wait;
-            rounds.Add(ro);
+            var ao = JsonVariant.NewObject();
+            ao["event"] = a.onEvent;
+            ao["frame"] = a.frame;
+            ao["action"] = a.action;
+            ao["value"] = a.value;
+            if (a.camp != 0) ao["camp"] = a.camp;
+            actions.Add(ao);
         }
-        o["rounds"] = rounds;
+        o["actions"] = actions;
         o["orders"] = orders.ToJson();
         var digests = JsonVariant.NewArray();
         foreach (var (frame, digest) in this.digests)
@@ -130,11 +166,13 @@ public sealed class BattleRecord
                 throw new FormatException("the record's \"calls\" holds a malformed answer");
             r.calls.Add(new Answer(name.GetString(), c));
         }
-        foreach (var ro in Need("rounds", v => v.IsArray))
+        foreach (var ao in Need("actions", v => v.IsArray))
         {
-            if (ro == null || !ro.IsObject || ro["frame"] is not { IsNumber: true } f)
-                throw new FormatException("the record's \"rounds\" holds a malformed entry");
-            r.rounds.Add(new RoundAsk(ro["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), ro["wait"] is { IsNumber: true } w ? w.GetSingle() : 0));
+            if (ao == null || !ao.IsObject || ao["frame"] is not { IsNumber: true } f || ao["action"] is not { IsString: true } action
+                || (action.GetString() != START_NEXT_ROUND && action.GetString() != SET_AUTO_FIGHT))
+                throw new FormatException("the record's \"actions\" holds a malformed entry");
+            r.actions.Add(new ScriptAction(ao["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), action.GetString(),
+                ao["value"] is { IsNumber: true } v ? v.GetSingle() : 0, ao["camp"] is { IsNumber: true } c ? c.GetInt32() : 0));
         }
         r.orders = OrderSchedule.Parse(Need("orders", v => v.IsArray).ToJson());
         foreach (var d in Need("digests", v => v.IsArray))
@@ -148,21 +186,24 @@ public sealed class BattleRecord
         return r;
     }
 
-    /// <summary>The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical.</summary>
-    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed)
+    /// <summary>
+    /// The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical
+    /// (with <paramref name="sofar"/>, as far as the replay went).
+    /// </summary>
+    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed, bool sofar = false)
     {
         int n = Math.Min(digests.Count, replayed.Count);
         for (int i = 0; i < n; i++)
             if (digests[i] != replayed[i])
                 return string.Format(CultureInfo.InvariantCulture, "diverges at frame {0}: recorded {1}, replayed {2}",
                     digests[i].frame, Hex(digests[i].digest), replayed[i].frame == digests[i].frame ? Hex(replayed[i].digest) : "frame " + replayed[i].frame);
-        if (digests.Count != replayed.Count)
+        if (digests.Count != replayed.Count && !sofar)
             return string.Format(CultureInfo.InvariantCulture, "recorded {0} frames, replayed {1}", digests.Count, replayed.Count);
         return null;
     }
 }
 
-/// <summary>Passes every call on and keeps what a replay needs: the answers, the rounds asked during broadcasts, the frames' digests.</summary>
+/// <summary>Passes every call on and keeps what a replay needs: the answers, what the script did during broadcasts, the frames' digests.</summary>
 public sealed class RecordingScript : IBattleScript
 {
     readonly IBattleScript m_Inner;
@@ -182,7 +223,7 @@ public sealed class RecordingScript : IBattleScript
     public void Follow(BattleHost host)
     {
         m_Host = host;
-        host.RoundAsked += wait => m_Record.rounds.Add(new BattleRecord.RoundAsk(m_Event, host.Logic.frameIndex, wait));
+        host.RoundAsked += wait => m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, host.Logic.frameIndex, BattleRecord.START_NEXT_ROUND, wait));
     }
 
     public object? Call(string name, object?[] args)
@@ -190,23 +231,40 @@ public sealed class RecordingScript : IBattleScript
         if (name != EventMgr.BROADCAST)
         {
             object? answer = m_Inner.Call(name, args);
-            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer)));
+            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer, args)));
             return answer;
         }
         string? e = args.Length > 0 ? args[0] as string : null;
         if (e == nameof(EVENT.FRAME_UPDATE) && m_Host != null) m_Record.digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
         string? outer = m_Event;
         m_Event = e;
+        bool auto1 = m_Host?.IsAutoFight(1) ?? false, auto2 = m_Host?.IsAutoFight(2) ?? false;
         try { return m_Inner.Call(name, args); }
-        finally { m_Event = outer; }
+        finally
+        {
+            if (m_Host != null)
+            {
+                AutoFight(1, auto1);
+                AutoFight(2, auto2);
+            }
+            m_Event = outer;
+        }
+    }
+
+    // A camp the script switched to or from auto-fight while it was told the event.
+    void AutoFight(int camp, bool before)
+    {
+        bool now = m_Host!.IsAutoFight(camp);
+        if (now != before)
+            m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, m_Host.Logic.frameIndex, BattleRecord.SET_AUTO_FIGHT, now ? 1 : 0, camp));
     }
 
     public void Release() => m_Inner.Release();
 }
 
 /// <summary>
-/// The battle script of a replay: the recorded answers in order, the recorded round asks at their
-/// events, no Lua. A call that differs from the record stops the replay, naming it.
+/// The battle script of a replay: the recorded answers in order, what the script did at the events it
+/// did it at, no Lua. A call that differs from the record stops the replay, naming it.
 /// </summary>
 public sealed class PlaybackScript : IBattleScript
 {
@@ -216,6 +274,7 @@ public sealed class PlaybackScript : IBattleScript
     int m_Round;
     // After a rewind the configuration cache may keep records, so the answers are taken per call name.
     Dictionary<string, Queue<BattleRecord.Answer>>? m_ByName;
+    Dictionary<string, Queue<BattleRecord.Answer>>? m_Keyed;
 
     public readonly List<(int frame, ulong digest)> digests = new();
     public string? mismatch;
@@ -234,16 +293,33 @@ public sealed class PlaybackScript : IBattleScript
             string? e = args.Length > 0 ? args[0] as string : null;
             if (e == nameof(EVENT.FRAME_UPDATE)) digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
             if (e == nameof(EVENT.BATTLE_OVER)) over = true;
-            AskRounds(e);
+            Act(e);
             return null;
         }
         if (mismatch != null) return null;
         BattleRecord.Answer? a = null;
+        m_Keyed ??= Keyed(0);
+        string? key = m_Keyed.Count > 0 && BattleRecord.Args(args) is { } recorded ? name + recorded.ToJson() : null;
+        if (key != null)
+        {
+            if (m_Keyed.TryGetValue(key, out var kq) && kq.Count > 0) a = kq.Dequeue();
+            if (a == null)
+            {
+                mismatch = string.Format(CultureInfo.InvariantCulture, "a call differs at frame {0}: the battle asked \"{1}\", the record has no more answers for it",
+                    m_Host.Logic.frameIndex, key);
+                return null;
+            }
+            return BattleRecord.Decode(a.value);
+        }
         if (m_ByName != null)
         {
             if (m_ByName.TryGetValue(name, out var q) && q.Count > 0) a = q.Dequeue();
         }
-        else if (m_Next < m_Record.calls.Count && m_Record.calls[m_Next].call == name) a = m_Record.calls[m_Next++];
+        else
+        {
+            while (m_Next < m_Record.calls.Count && BattleRecord.KeyOf(m_Record.calls[m_Next]) != null) m_Next++;
+            if (m_Next < m_Record.calls.Count && m_Record.calls[m_Next].call == name) a = m_Record.calls[m_Next++];
+        }
         if (a == null)
         {
             mismatch = string.Format(CultureInfo.InvariantCulture, "call {0} differs at frame {1}: the battle asked \"{2}\", the record has {3}",
@@ -253,27 +329,47 @@ public sealed class PlaybackScript : IBattleScript
         return BattleRecord.Decode(a.value);
     }
 
-    // The rounds the script asked for while it was told this event at this frame.
-    void AskRounds(string? e)
+    // The answers of calls with arguments from the given one on, by call and arguments, in call order.
+    Dictionary<string, Queue<BattleRecord.Answer>> Keyed(int from)
     {
-        while (m_Round < m_Record.rounds.Count && m_Record.rounds[m_Round].onEvent == e && m_Record.rounds[m_Round].frame == m_Host.Logic.frameIndex)
-            m_Host.StartNextRound(m_Record.rounds[m_Round++].wait);
+        var keyed = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
+        for (int i = from; i < m_Record.calls.Count; i++)
+        {
+            var a = m_Record.calls[i];
+            if (BattleRecord.KeyOf(a) is not { } key) continue;
+            if (!keyed.TryGetValue(key, out var q)) keyed[key] = q = new Queue<BattleRecord.Answer>();
+            q.Enqueue(a);
+        }
+        return keyed;
     }
 
-    /// <summary>After a rewind: the answers after the set-up again, the rounds again from the first, asked as the script's start would.</summary>
+    // What the script did while it was told this event at this frame.
+    void Act(string? e)
+    {
+        while (m_Round < m_Record.actions.Count && m_Record.actions[m_Round].onEvent == e && m_Record.actions[m_Round].frame == m_Host.Logic.frameIndex)
+        {
+            var a = m_Record.actions[m_Round++];
+            if (a.action == BattleRecord.START_NEXT_ROUND) m_Host.StartNextRound(a.value);
+            else m_Host.SetAutoFight(a.camp, a.value != 0);
+        }
+    }
+
+    /// <summary>After a rewind: the answers after the set-up again, the script's actions again from the first, its start's at once.</summary>
     public void Restart()
     {
         m_ByName = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
+        m_Keyed = Keyed(m_Record.beginCalls);
         for (int i = m_Record.beginCalls; i < m_Record.calls.Count; i++)
         {
             var a = m_Record.calls[i];
+            if (BattleRecord.KeyOf(a) != null) continue;
             if (!m_ByName.TryGetValue(a.call, out var q)) m_ByName[a.call] = q = new Queue<BattleRecord.Answer>();
             q.Enqueue(a);
         }
         digests.Clear();
         over = false;
         m_Round = 0;
-        AskRounds(nameof(EVENT.BATTLE_INIT));
+        Act(nameof(EVENT.BATTLE_INIT));
     }
 
     public void Release() { }

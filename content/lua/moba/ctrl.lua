@@ -4,7 +4,8 @@
 -- shields it and raises its attack. The warriors start with their bodies overlapping and first
 -- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
 -- next enemy. The warrior's cleave may stun; the mage's fireball splashes the units around the one
--- it hits.
+-- it hits. Camp 1's warrior is born with a revive for the round; camp 2's with a health trigger
+-- that heals it and makes it invincible at 30 % health, at most once per 5 seconds.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
@@ -33,6 +34,14 @@ end
 local effects = {
     [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false },
     [9002] = { id = 9002, func = "ShangHai", hitChk = false, Params = { 90, 2, 0, 0, 0 } },
+    -- one revival after 3 s at 0 health, with 40 % of the health back
+    [9100] = { id = 9100, func = "Revive", hitChk = false, dura = 90, multi = false, Params = { 400, 0, 0, 1, 0 } },
+    -- at or below 30 % health: group 9201, at most once per 5 s
+    [9200] = { id = 9200, func = "TriggerHP", hitChk = false, dura = 90, multi = false, Params = { 9201, 300, 0, 2, 5000 } },
+    [9201] = {
+        { id = 9202, func = "ZhiLiao", hitChk = false, Params = { 300, 0, 0, 0, 0 } },
+        { id = 9203, func = "WuDi", hitChk = false, dura = 1.5, multi = false },
+    },
 }
 
 -- A stun at 300 per mille; magic damage on the enemies within 4 cells of the unit hit.
@@ -60,8 +69,15 @@ local function hero(id, name, model, o, skillList, cycle, ultimate)
     }
 end
 
+local function warrior(id, buffs)
+    local h = hero(id, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103])
+    h.Buffs = buffs
+    return h
+end
+
 local heroes = {
-    [1001] = hero(1001, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103]),
+    [1001] = warrior(1001, { 9100 }),
+    [1004] = warrior(1004, { 9200 }),
     [1002] = hero(1002, "Mage", "mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
     [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
         { 0, 1, 0, 2 }),
@@ -73,7 +89,7 @@ local roles = {
     { index = 1, camp = 1, x = 17, y = 0, id = 1001 },
     { index = 2, camp = 1, x = 14, y = 2, id = 1002 },
     { index = 3, camp = 1, x = 13, y = -2, id = 1003 },
-    { index = 4, camp = 2, x = 17, y = 0, id = 1001 },
+    { index = 4, camp = 2, x = 17, y = 0, id = 1004 },
     { index = 5, camp = 2, x = 14, y = 2, id = 1002 },
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
@@ -86,6 +102,8 @@ return lib.ctrl {
             mgr:SetAutoFight(2, true)
         end,
     },
-    roles = roles, heroes = heroes, skills = skills,
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
     load_effect_data = function(id, index) return effects[id] end,
 }

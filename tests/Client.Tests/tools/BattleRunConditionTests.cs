@@ -81,7 +81,11 @@ public sealed partial class BattleRunConditionTests : IDisposable
     {
         string ctrl = Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample("melee.lua"))!, "..", "ctrl.lua");
         var lines = Run(ctrl);
-        Assert.Equal(lines.Count(l => Has(l, "\"effId\":\"1021\"")), Draws(lines, 1000).Count);
+        // each chance draw follows a landed cleave (a cleave that kills leaves nobody to stun, and draws nothing)
+        var draws = Draws(lines, 1000);
+        Assert.NotEmpty(draws);
+        foreach (var (_, _, at) in draws)
+            Assert.Contains("\"effId\":\"1021\"", lines.Take(at).Last(l => Has(l, "HEALTH_CHANGED ")), StringComparison.Ordinal);
         Assert.Contains(lines, l => Has(l, "STATE_CHANGED") && Has(l, " STUN 1"));
         Splashes(lines, "9002", "2021");
     }

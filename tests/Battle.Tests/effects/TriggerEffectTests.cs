@@ -1,6 +1,6 @@
 using Timer = Battle.Timers.Timer;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Effects;
 
 public sealed class TriggerEffectTests : EffectFixture
 {

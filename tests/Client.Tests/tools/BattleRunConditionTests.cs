@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on effects that run other effects: chances, random choices, splashes and a health switch.</summary>
 public sealed partial class BattleRunConditionTests : IDisposable

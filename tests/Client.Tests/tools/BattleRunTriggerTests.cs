@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on effects that wait for an event: a revive, a health trigger, a death rattle, a trigger that ends.</summary>
 public sealed class BattleRunTriggerTests : IDisposable

@@ -45,8 +45,8 @@ local effects = {
     },
 }
 
--- A stun at 300 per mille; magic damage on the enemies within 4 cells of the unit hit.
-local chanceStun = { id = 1023, func = "RandomDo", hitChk = true, Params = { 9001, 300 } }
+-- A stun at 400 per mille; magic damage on the enemies within 4 cells of the unit hit.
+local chanceStun = { id = 1023, func = "RandomDo", hitChk = true, Params = { 9001, 400 } }
 local splash = { id = 2022, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9002, 1, 2, 20, 0 } }
 
 -- a blinded unit's normal attacks miss

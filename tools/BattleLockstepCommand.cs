@@ -270,7 +270,7 @@ public static class BattleLockstepCommand
         first.digests.AddRange(peers[0].digests);
         for (int i = 1; i < peers.Count; i++)
         {
-            if (first.Compare(peers[i].digests, "peer 0", "peer " + i.ToString(CultureInfo.InvariantCulture)) is string failure)
+            if (first.Compare(peers[i].digests, recordedName: "peer 0", replayedName: "peer " + i.ToString(CultureInfo.InvariantCulture)) is string failure)
             {
                 Console.WriteLine("different: " + failure);
                 return 1;

@@ -83,6 +83,11 @@ public static partial class BattleData
         Set("JiTuiCenter", HitawayCenterEffect_Ctor);
         Set("QianYin", DragawayEffect_Ctor);
         Set("QianYinCenter", DrayawayCenterEffect_Ctor);
+
+        // Summons, phantom forms, clones and near-death.
+        Set("Summon", SummonEffect_Ctor);
+        Set("Phantom", PhantomEffect_Ctor);
+        Set("NearDeaths", NearDeathEffect_Ctor);
         return r;
     }
 

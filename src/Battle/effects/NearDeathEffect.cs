@@ -23,14 +23,9 @@ public class NearDeathEffect : DuraEffect
 
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
-        base.Execute(Who, Whom);
-        Whom.L?.Timer.Find(GetTimerUnique(Who, Whom))?.SetValue(1);
-        if (Whom is Unit u)
-        {
-            // Once per unit, whatever the number of applications.
-            u.HealthChanged -= OnHealthChanged;
-            u.HealthChanged += OnHealthChanged;
-        }
+        Place(Who, Whom).SetValue(1);
+        // Once per unit, whatever the number of applications.
+        if (Whom is Unit u && Watch(u)) u.HealthChanged += OnHealthChanged;
         return HitResult.Hit;
     }
 
@@ -80,27 +75,25 @@ public class NearDeathEffect : DuraEffect
         return true;
     }
 
-    bool Armed(Unit u) => Any(u, ARMED, true);
-
-    void Unlisten(Unit u)
-    {
-        if (!Any(u, -1, false)) u.HealthChanged -= OnHealthChanged;
-    }
-
-    // A live timer of this effect on the unit: of one use (−1: either), armed only if asked.
-    bool Any(Unit u, int arg, bool armed)
+    bool Armed(Unit u)
     {
         var list = BattleUtil.FindTimersOn(u, typeof(NearDeathEffect));
         try
         {
             foreach (var t in list)
-                if (ReferenceEquals(t.param, this) && (arg < 0 || t.arg == arg) && (!armed || t.value == 1)) return true;
+                if (ReferenceEquals(t.param, this) && t.arg == ARMED && t.value == 1) return true;
             return false;
         }
         finally
         {
             TimerManager.ReleasePool(list);
         }
+    }
+
+    // With neither timer of this effect left on the unit, its protection is over.
+    void Unlisten(Unit u)
+    {
+        if (Unwatch(u)) u.HealthChanged -= OnHealthChanged;
     }
 
     /// <summary>Whether a near-death timer (armed or in its period) is aimed at the unit: it may then pick units at 0 health.</summary>

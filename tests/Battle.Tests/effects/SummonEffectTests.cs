@@ -12,6 +12,7 @@ public sealed class SummonEffectTests : EffectFixture
     readonly Unit m_Enemy;
     readonly List<string> m_Loads = new();
     readonly List<Unit> m_Made = new();
+    readonly List<string> m_GroupRuns = new();
     DS_Phantom? m_Phantom;
     bool m_BadRecord;
 
@@ -19,13 +20,16 @@ public sealed class SummonEffectTests : EffectFixture
     {
         m_Master = Fighter(1, 1);
         m_Enemy = Fighter(2, 2);
+        m_Master.Data!.id = 89;
+        m_Enemy.Data!.id = 88;
         var ctx = Scope.Context;
         ctx.DataLoader = (index, id) =>
         {
             m_Loads.Add($"data {index} {id}");
             if (m_BadRecord) throw new RecordException("Attr", "required");
-            return id == SummonId ? Record(id, 400) : null;
+            return id == SummonId ? Record(id, 400) : id is 88 or 89 ? Armed(Record(id, 900)) : null;
         };
+        ctx.EffectLoader = (id, index, up) => id == 64 ? new GroupProbe(m_GroupRuns) : null;
         ctx.PhantomLoader = (index, id, lv) =>
         {
             m_Loads.Add($"phantom {index} {id} {lv}");
@@ -47,6 +51,27 @@ public sealed class SummonEffectTests : EffectFixture
         var attr = new DS_Attr { mp = 100 };
         attr.m_Attrs[ATTR.hpBase] = hp;
         return new DS_Data { id = id, name = "S" + id, Attr = attr };
+    }
+
+    // Two skills and an ultimate, as a fresh record each time it is loaded.
+    static DS_Data Armed(DS_Data d)
+    {
+        d.Skills = new List<DS_Skill?> { new DS_Skill { id = 1, tag = SkillTag.A }, new DS_Skill { id = 2, tag = SkillTag.N } };
+        d.RSkill = new DS_Skill { id = 3, tag = SkillTag.S };
+        return d;
+    }
+
+    sealed class GroupProbe : Effect
+    {
+        readonly List<string> m_Runs;
+
+        public GroupProbe(List<string> runs) => m_Runs = runs;
+
+        public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
+        {
+            m_Runs.Add($"{Who.index} -> {Whom.index}");
+            return HitResult.Hit;
+        }
     }
 
     Unit Fighter(int index, int camp)
@@ -196,5 +221,53 @@ public sealed class SummonEffectTests : EffectFixture
         Assert.Equal((1000, 0, 1), (m_Master.Health.current, m_Master.Energy.current, L.Timer.Count(m_Master, null, PhantomEffect.GetTimerUnique(m_Master))));
         Run(31);
         Assert.Equal((null, 300, 40), (m_Master.Data!.phantomData, m_Master.Health.current, m_Master.Energy.current));
+    }
+
+    static CloneEffect Clone(int cloneType, int targetType, float seconds = 3) =>
+        Read<CloneEffect>($$"""{"id": "60", "func": "Clone", "hitChk": false, "Params": [64, {{cloneType}}, 0, {{targetType}}, {{seconds * 1000}}]}""");
+
+    [Theory]
+    [InlineData(1, 88, "Clone:2")]
+    [InlineData(0, 89, "Clone:1")]
+    public void A_clone_copies_the_target_or_the_source_onto_the_targets_cell_for_the_sources_camp(int targetType, int recordId, string key)
+    {
+        Assert.Equal(HitResult.Hit, Clone(0, targetType).Execute(m_Master, m_Enemy));
+        var copy = Assert.Single(m_Made);
+        Assert.Equal((recordId, 1010, 1, m_Enemy.grid), (copy.Data!.id, copy.index, copy.camp, copy.grid));
+        var tm = L.Timer.Find(key)!;
+        Assert.Equal((copy, copy, m_Master, 90), ((IUnitTarget?)tm.ID, tm.whom, tm.who, tm.duration));
+        Assert.Equal(new[] { "1 -> 1010" }, m_GroupRuns);
+    }
+
+    [Theory]
+    [InlineData(3, 0, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(0, 2, true)]
+    public void A_clone_drops_skills_from_the_copy_only(int cloneType, int skills, bool ultimate)
+    {
+        Clone(cloneType, 1).Execute(m_Master, m_Enemy);
+        var copy = m_Made[0];
+        Assert.Equal((skills, ultimate), (copy.Data!.Skills.Count, copy.Data.RSkill != null));
+        var again = DS_Data.Load(2, 88)!;
+        Assert.Equal((2, true), (again.Skills.Count, again.RSkill != null));
+    }
+
+    [Fact]
+    public void A_clone_times_out_through_a_change_of_0_and_without_a_free_slot_none_is_made()
+    {
+        Clone(0, 1, seconds: 1).Execute(m_Master, m_Enemy);
+        Run(1);
+        var copy = m_Made[0];
+        var changes = new List<string>();
+        copy.HealthChanged += (s, v, f) => changes.Add($"{v.value} from {f!.index}");
+        Run(30);
+        Assert.Equal((false, false), (copy.IsAlive(), m_Master.SummonArray[0]));
+        Assert.Equal(new[] { "0 from 1010" }, changes);
+
+        System.Array.Fill(m_Master.SummonArray, true);
+        m_GroupRuns.Clear();
+        Clone(0, 1).Execute(m_Master, m_Enemy);
+        Assert.Single(m_Made);
+        Assert.Empty(m_GroupRuns);
     }
 }

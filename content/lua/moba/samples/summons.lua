@@ -3,7 +3,7 @@
 -- is given again). Its shifter, at 300 health and 40 energy, takes a wolf form at once: full health,
 -- no energy, the wolf's claw and its immunity to silence; when the wolf's health runs out it is the shifter
 -- again, with its 300 health and 25 energy (the 15 the wolf held are lost at the drop). Its mirror
--- copies the brute it faces for 3 s, without the brute's ultimate, and hastes the copy. Its two
+-- copies the brute it faces for 3 s (with no ultimate) onto the brute's own cell, and hastes the copy. Its two
 -- wardens carry near-death: a blow to 0 leaves each at 1 health for 2 s, each on its own.
 -- Times are in seconds (the Params' in milliseconds); lengths in fifths of a cell except the ranges.
 local lib = require "moba/lib"
@@ -26,6 +26,10 @@ local skills = {
     [201] = skill(201, "Slap", "a", { 0.2, 0.3, 0.6 }, { lib.damage(2011, 30, 1) }),
     -- the wolf's claw: its one firing gives it 15 energy
     [211] = skill(211, "Claw", "a", { 0.2, 0.3, 6 }, { lib.damage(2111, 60, 1) }, 15),
+    -- a copy of the target (targetType 1) without an ultimate (cloneType 2) for 3 s; group 9310 on it
+    [301] = skill(301, "Mirror", "n", { 0.2, 0.3, 0.6 }, {
+        { id = 3011, func = "Clone", hitChk = false, Params = { 9310, 2, 0, 1, 3000 } },
+    }),
     [401] = skill(401, "Guard", "a", { 0.2, 0.3, 0.8 }, { lib.damage(4011, 20, 1) }),
     [901] = skill(901, "Smash", "a", { 0.2, 0.3, 0.6 }, { lib.damage(9011, 220, 1) }),
     [902] = skill(902, "Maul", "a", { 0.2, 0.3, 0.6 }, { lib.damage(9021, 90, 1) }),
@@ -36,6 +40,8 @@ local effects = {
     [9200] = { id = 9200, func = "Phantom", hitChk = false, Params = { 501, 1 } },
     -- the wolf shrugs off silence for 60 s, or until the form ends
     [9210] = { id = 9210, func = "MianChenMo", hitChk = false, dura = 60, multi = false },
+    -- the copy's haste: +100 attack speed strength while it lasts
+    [9310] = { id = 9310, func = "ShuXing", hitChk = false, dura = 3, multi = false, Params = { 100, 12 } },
     -- armed for 20 s; a near-death period of 2 s
     [9400] = { id = 9400, func = "NearDeaths", hitChk = false, dura = 20, multi = false, Params = { 0, 0, 0, 0, 2000 } },
 }
@@ -53,12 +59,14 @@ end
 local heroes = {
     [1001] = hero(1001, "Summoner", { hpBase = 4000 }, { skills[101], skills[102] }),
     [1002] = hero(1002, "Shifter", { hpBase = 1000, hpPower = 0 }, { skills[201] }, { 9200 }, { hp = 300, mp = 40 }),
+    [1003] = hero(1003, "Mirror", { hpBase = 4000 }, { skills[201], skills[301] }),
     [1004] = hero(1004, "Warden", { hpBase = 600 }, { skills[401] }, { 9400 }),
     [1101] = hero(1101, "Wisp", { hpBase = 500 }, { skills[111] }),
     [2001] = hero(2001, "Brute", { atk = 150, hpBase = 6000 }, { skills[901] }),
     [2002] = hero(2002, "Cub", { hpBase = 6000 }, { skills[902] }),
 }
 heroes[1001].SkillSeq = { 1, 0 }
+heroes[1003].SkillSeq = { 1, 0, 0, 0, 0, 0 }
 
 local phantoms = {
     [501] = {
@@ -70,12 +78,14 @@ local phantoms = {
 local roles = {
     { index = 1, camp = 1, x = 17, y = 0, id = 1001 },
     { index = 2, camp = 1, x = 17, y = 3, id = 1002 },
+    { index = 3, camp = 1, x = 17, y = 6, id = 1003 },
     { index = 4, camp = 1, x = 17, y = -3, id = 1004 },
     { index = 5, camp = 1, x = 17, y = -6, id = 1004 },
     { index = 6, camp = 2, x = 17, y = 0, id = 2001 },
     { index = 7, camp = 2, x = 17, y = -3, id = 2001 },
     { index = 8, camp = 2, x = 17, y = 3, id = 2001 },
     { index = 9, camp = 2, x = 17, y = 6, id = 2002 },
+    { index = 10, camp = 2, x = 17, y = -6, id = 2001 },
 }
 
 return lib.ctrl {

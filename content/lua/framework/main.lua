@@ -7,6 +7,7 @@ ENV.limit_frame_rate = 60
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
+PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 
 local UILabel
 local M = { clicks = 0 }

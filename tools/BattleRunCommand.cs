@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]\n       [--orders FILE] [--record FILE]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -21,12 +21,13 @@ public static class BattleRunCommand
         public string script = "";
         public int? serial;
         public int frames = DefaultFrames;
-        public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, digest, bench;
+        public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, traceMoves, traceHits, digest, bench;
         // With map:N, the grid and its roles every N logic frames.
         public int mapEvery;
         public readonly BattleTargets targets = new();
         public string? luaRoot;
         public string? stage;
+        public string? orders, record;
     }
 
     public static int Run(string[] args)
@@ -83,7 +84,9 @@ public static class BattleRunCommand
                         }
                         else if (part == "roles") o.traceRoles = true;
                         else if (part == "draws") o.traceDraws = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events, map[:N], roles, draws)");
+                        else if (part == "moves") o.traceMoves = true;
+                        else if (part == "hits") o.traceHits = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map[:N], roles, draws, moves, hits)");
                     }
                     break;
                 case "--targets":
@@ -93,6 +96,8 @@ public static class BattleRunCommand
                 case "--bench": o.bench = true; break;
                 case "--lua-root": o.luaRoot = Next(); break;
                 case "--stage": o.stage = Next(); break;
+                case "--orders": o.orders = Next(); break;
+                case "--record": o.record = Next(); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || o.script.Length > 0) return Fail($"unexpected argument \"{args[i]}\"");
                     o.script = a;
@@ -102,6 +107,8 @@ public static class BattleRunCommand
         if (o.script.Length == 0) return Fail("no script given");
         if (o.stage != null && !File.Exists(o.stage)) return Fail($"no stage at \"{o.stage}\"");
         if (!File.Exists(o.script)) return Fail($"no script at \"{o.script}\"");
+        if (o.orders != null && !File.Exists(o.orders)) return Fail($"no orders at \"{o.orders}\"");
+        if (o.record == "") return Fail("--record takes a file");
         return o;
     }
 
@@ -132,12 +139,26 @@ public static class BattleRunCommand
         LoadCtrl(L, o.script);
 
         var stdout = Console.Out;
-        var bridge = new TracingScript(new LuaBattleScript(() => L), o, stdout);
+        OrderSchedule? orders = null;
+        if (o.orders != null)
+        {
+            try { orders = OrderSchedule.Parse(File.ReadAllText(o.orders)); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"tools battle: {o.orders}: {ex.Message}");
+                return 2;
+            }
+        }
+        string? stageText = o.stage != null ? File.ReadAllText(o.stage) : null;
+        IBattleScript lua = new LuaBattleScript(() => L);
+        var recorder = o.record != null ? new RecordingScript(lua, new BattleRecord { script = o.script, stage = stageText }) : null;
+        var bridge = new TracingScript(recorder ?? lua, o, stdout);
         var host = new BattleHost { Script = bridge };
         bridge.host = host;
-        if (o.stage != null)
+        recorder?.Follow(host);
+        if (stageText != null)
         {
-            try { host.Stage = Stage.Parse(File.ReadAllText(o.stage)); }
+            try { host.Stage = Stage.Parse(stageText); }
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
@@ -162,6 +183,16 @@ public static class BattleRunCommand
                     if (c is Caster caster && followed.Add(caster)) TraceCasts(host, caster, stdout);
             };
         }
+        if (o.traceMoves) bridge.frameDone = new MoveTrace(host, stdout).Print;
+        if (o.traceHits)
+        {
+            var followed = new HashSet<Caster>();
+            host.RolesReady += () =>
+            {
+                foreach (var c in Casters(host))
+                    if (followed.Add(c)) TraceHits(host, c, stdout);
+            };
+        }
         // The hit lists are the run's answer: it ends once they are printed.
         bool targetsDone = false;
         if (o.targets.any)
@@ -178,6 +209,13 @@ public static class BattleRunCommand
         if (o.traceCalls) stdout.WriteLine("sn " + host.Logic.G.sn.ToString(CultureInfo.InvariantCulture));
         if (o.traceDraws)
             host.Logic.G.drawn = (bound, value) => stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "draw {0} -> {1}", bound, value));
+        if (recorder != null)
+        {
+            var r = recorder.Record;
+            r.serial = host.Logic.G.sn;
+            r.beginCalls = r.calls.Count;
+            r.orders = orders ?? new OrderSchedule(Array.Empty<BattleOrder>());
+        }
         host.Begin();
 
         var tick = (ManualTick)host.Tick;
@@ -188,8 +226,7 @@ public static class BattleRunCommand
         while (loops < o.frames && !bridge.over && !targetsDone)
         {
             int before = host.Logic.frameIndex;
-            host.RenderedFrame(CVar.FRAME_TIME);
-            tick.Step();
+            BattleLoop.Step(host, orders);
             loops++;
             if (host.Logic.frameIndex != before)
             {
@@ -214,7 +251,24 @@ public static class BattleRunCommand
                 loops, logicFrames, secs, loops / secs, loops == 0 ? 0 : (double)bytes / loops));
         }
         host.Release();
+        if (recorder != null)
+        {
+            var r = recorder.Record;
+            r.loops = loops;
+            WriteThenMove(o.record!, r.ToJson());
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "recorded: {0} frames, digest {1} to {2}",
+                r.digests.Count, BattleRecord.Hex(BattleRecord.RunDigest(r.digests)), o.record));
+        }
         return 0;
+    }
+
+    // A record is written beside its place and moved there, so a failed write leaves no half record.
+    static void WriteThenMove(string path, string text)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + ".part";
+        File.WriteAllText(temp, text);
+        File.Move(temp, full, true);
     }
 
     static void TraceCasts(BattleHost host, Caster caster, TextWriter output)
@@ -233,6 +287,20 @@ public static class BattleRunCommand
             if (param is DS_Skill skill) output.WriteLine(Head("CAST_PREPARE") + " " + skill.id.ToString(CultureInfo.InvariantCulture));
         };
     }
+
+    // Every unit of the round (live or joined) and the camp casters.
+    static IEnumerable<Caster> Casters(BattleHost host)
+    {
+        var L = host.Logic;
+        for (int i = 0; i < L.objCount; i++) if (L.Item(i) is Caster c) yield return c;
+        for (int i = 0; i < L.tempCount; i++) if (L.GetTemp(i) is Caster c) yield return c;
+        foreach (var c in host.HiddenCasters) if (c != null) yield return c;
+    }
+
+    // Each unit hit: frame, caster, target, sub-skill and the result (a miss, dodge or parry leaves no other trace).
+    static void TraceHits(BattleHost host, Caster caster, TextWriter output) =>
+        caster.HitTarget += (self, target, param, result) => output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0} HIT #{1} -> #{2} {3} {4}", host.Logic.frameIndex, self.index, target?.index, (param as DS_SubSk)?.id, result));
 
     // The round's roles (joined, not yet started) and live units, then the camp casters.
     static void PrintRoles(BattleHost host, TextWriter output)
@@ -275,6 +343,35 @@ public static class BattleRunCommand
         LuaAPI.SetTop(L, top);
     }
 
+    /// <summary>Prints each unit whose plane position changed in the frame just run: frame, index, position and cell.</summary>
+    sealed class MoveTrace
+    {
+        readonly BattleHost m_Host;
+        readonly TextWriter m_Out;
+        readonly Dictionary<Unit, Battle.Core.Vector2> m_Last = new();
+
+        public MoveTrace(BattleHost host, TextWriter output)
+        {
+            m_Host = host;
+            m_Out = output;
+        }
+
+        public void Print()
+        {
+            var L = m_Host.Logic;
+            for (int i = 0; i < L.objCount; i++)
+            {
+                if (L.Item(i) is not Unit u) continue;
+                var pos = u.pos;
+                bool known = m_Last.TryGetValue(u, out var last);
+                m_Last[u] = pos;
+                if (!known || last == pos) continue;
+                m_Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} MOVE #{1} ({2}, {3}) cell ({4}, {5})",
+                    L.frameIndex - 1, u.index, pos.x, pos.y, u.grid.x, u.grid.y));
+            }
+        }
+    }
+
     /// <summary>Passes every call on, printing the calls with their answers and the broadcasts as frame, name and payload.</summary>
     sealed class TracingScript : IBattleScript
     {
@@ -283,6 +380,8 @@ public static class BattleRunCommand
         readonly TextWriter m_Out;
         public BattleHost? host;
         public bool over;
+        /// <summary>Runs when a logic frame and its next-frame actions are done, before its FRAME_UPDATE is printed.</summary>
+        public Action? frameDone;
 
         public TracingScript(IBattleScript inner, Options options, TextWriter output)
         {
@@ -294,6 +393,7 @@ public static class BattleRunCommand
         public object? Call(string name, object?[] args)
         {
             bool broadcast = name == EventMgr.BROADCAST;
+            if (broadcast && args.Length > 0 && args[0] is string f && f == nameof(EVENT.FRAME_UPDATE)) frameDone?.Invoke();
             if (broadcast && m_Options.traceEvents)
                 m_Out.WriteLine((host?.Logic.frameIndex ?? 0).ToString(CultureInfo.InvariantCulture) + " " + string.Join(" ", args.Select(Text)));
             if (broadcast && args.Length > 0 && args[0] is string e && e == nameof(EVENT.BATTLE_OVER)) over = true;

@@ -4,45 +4,47 @@ ENV = ENV or {}
 PKG = PKG or {}
 ENV.limit_frame_rate = 60
 
+local E = require "libengine"
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 
-local UILabel
 local M = { clicks = 0 }
 
 local function set_text(path, text)
-    local label = UILabel and UILabel.Find(M.root, path)
+    local label = E.FindComponent(M.root, path, "UILabel")
     if label then label.text = text end
 end
 
 function M.awake()
-    print("[main] awake")
+    E.LogI("[main] awake")
 end
 
 function M.start(root)
-    print("[main] start")
+    E.LogI("[main] start {0}", E.IsActive(root))
     M.root = root
-    UILabel = import "Kiln.Widgets.UILabel"
+    local screen = E.NeedChild(root, "Screen")
+    E.SetLayer(screen, "UI")
+    E.SetActive(screen, true)
     set_text("Screen/Title", cfg.title)
     set_text("Screen/Hint", cfg.hint)
     set_text("Screen/Status", string.format(cfg.status, ENV.using_assetbundle))
 end
 
 function M.on_key(key)
-    print("[main] on_key " .. key)
+    E.LogI("[main] on_key {0}", key)
     set_text("Screen/Status", cfg.key_pressed .. key)
 end
 
 function M.on_ui_click(go)
     M.clicks = M.clicks + 1
-    print("[main] on_ui_click " .. tostring(go))
+    E.LogI("[main] on_ui_click {0}", go)
     set_text("Screen/Status", string.format(cfg.clicked, M.clicks))
 end
 
 function OnLevelLoaded(sceneName, ok)
-    print("[main] OnLevelLoaded " .. tostring(sceneName) .. " " .. tostring(ok))
+    E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
 end
 
 return M

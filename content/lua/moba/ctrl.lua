@@ -1,13 +1,11 @@
--- moba/ctrl: the bundled battle script table. One round of two camps of three: a warrior with
--- physical blows, a mage with magic bolts and a priest who heals the weakest ally and gives it
--- energy. The warriors start with their bodies overlapping and first make room; the ranged ones
--- reach the enemy from where they stand, and everyone walks on to the next enemy.
+-- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
+-- own (auto-fight): a warrior with physical blows and a knock-back ultimate once its energy is
+-- full, a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
+-- shields it and raises its attack. The warriors start with their bodies overlapping and first
+-- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
+-- next enemy.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
-
-local function damage(id, base, type, share)
-    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, 0, 0, share or 1000 } }
-end
 
 local function heal(id, base)
     return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
@@ -17,54 +15,55 @@ local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
 end
 
--- tarSel 1 harms an enemy, 2 helps an ally.
-local function skill(id, name, tag, phases, rng, tarSel, effs)
-    return {
-        tag = tag, power = 1, level = 1,
-        Cfg = {
-            id = id, type = 2, name = name,
-            ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
-            tarSel = tarSel, tarSelA = tarSel, silent = tag ~= "a", act = "attack",
-            Subs = { {
-                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
-                Target = { rangeType = 1, tarCamp = tarSel, tarFilter = 0, tarCount = 1, Params = { 5 } },
-            } },
-        },
-    }
+-- a physical shield of base + extra for a while, an attribute change, a knock-back of so many fifths
+local function shield(id, base, extra, dura)
+    return { id = id, func = "ShangHaiXiShou", hitChk = false, dura = dura, multi = false, Params = { base, 1, extra, 0, 0 } }
+end
+
+local function buff(id, attrId, value, dura)
+    return { id = id, func = "ShuXing", hitChk = false, dura = dura, multi = false, Params = { value, attrId } }
+end
+
+local function knock(id, fifths, dura)
+    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, 0 } }
 end
 
 local skills = {
-    [101] = skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(1011, 150, 1) }),
-    [102] = skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { damage(1021, 280, 1) }),
-    [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(2011, 110, 2) }),
-    [202] = skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { damage(2021, 320, 2) }),
-    [301] = skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { damage(3011, 70, 2) }),
-    [302] = skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
+    [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
+    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1) }),
+    -- the ultimate: a heavy blow that throws the target three cells back
+    [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
+    [201] = lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
+    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2) }),
+    [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
+    [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
+    -- 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
+    [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
 }
 
+<<<<<<< HEAD
 local function attr(o)
-    local a = {
-        hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
-    }
+    local a = lib.attr()
     for k, v in pairs(o or {}) do a[k] = v end
     return a
 end
 
 local function hero(id, name, model, o, skillList)
+=======
+local function hero(id, name, model, o, skillList, cycle, ultimate)
+>>>>>>> main
     return {
         radius = 1, class = 1, id = id, model = model, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = attr(o), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = { 0, 0, 1 }, Skills = skillList,
+        Attr = lib.attr(o), Fx = { deathFx = "none" },
+        BeginSeq = {}, SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate,
     }
 end
 
 local heroes = {
-    [1001] = hero(1001, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }),
+    [1001] = hero(1001, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103]),
     [1002] = hero(1002, "Mage", "mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
-    [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302] }),
+    [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
+        { 0, 1, 0, 2 }),
 }
 
 -- On the 36 × 18 ground camp 1 stands at (x, y + 9), camp 2 at (35 − x, 9 − y): the warriors
@@ -77,16 +76,20 @@ local roles = {
     { index = 5, camp = 2, x = 14, y = 2, id = 1002 },
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
-local next_role = 0
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
-    load_role_data = function()
-        next_role = next_role + 1
-        local r = roles[next_role]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end,
+<<<<<<< HEAD
+    roles = roles, heroes = heroes, skills = skills,
+=======
+    on = {
+        BATTLE_START = function(mgr)
+            mgr:SetAutoFight(1, true)
+            mgr:SetAutoFight(2, true)
+        end,
+    },
+    load_role_data = lib.roles(roles, heroes),
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+>>>>>>> main
 }

@@ -1,12 +1,12 @@
 /// <summary>The Lua module "libasset".</summary>
 public static partial class LibAsset
 {
-    /// <summary>The module's functions; the library adds its entries here.</summary>
+    public const string LIB_NAME = "libasset";
+
+    private static LuaMethod[]? s_Methods;
+
+    /// <summary>The module's functions in registration order; the library adds its entries here.</summary>
     private static LuaMethod[] Methods() => System.Array.Empty<LuaMethod>();
 
-    public static void OpenLib(System.IntPtr L)
-    {
-        LuaAPI.L_Register(L, "libasset", Methods());
-        LuaAPI.Pop(L, 1);
-    }
+    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 }

@@ -4,7 +4,11 @@ using Battle;
 /// <summary>The Lua module "libmoba".</summary>
 public static partial class LibMOBA
 {
-    /// <summary>The module's functions; the library adds its entries here.</summary>
+    public const string LIB_NAME = "libmoba";
+
+    private static LuaMethod[]? s_Methods;
+
+    /// <summary>The module's functions in registration order; the library adds its entries here.</summary>
     private static LuaMethod[] Methods() => new[]
     {
         new LuaMethod("CastSkill", CastSkill),
@@ -12,11 +16,7 @@ public static partial class LibMOBA
         new LuaMethod("GetOrderNm", GetOrderNm),
     };
 
-    public static void OpenLib(System.IntPtr L)
-    {
-        LuaAPI.L_Register(L, "libmoba", Methods());
-        LuaAPI.Pop(L, 1);
-    }
+    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 
     /// <summary>A script value as a battle object: an object index, or the object itself.</summary>
     static IUnitTarget? ToTarget(System.IntPtr L, int index)
@@ -33,24 +33,24 @@ public static partial class LibMOBA
     /// </summary>
     static int CastSkill(System.IntPtr L)
     {
-        var caster = ToTarget(L, 1) as Caster;
         int number = LuaAPI.IsNoneOrNil(L, 2) ? -1 : (int)LuaAPI.ToNumber(L, 2);
+        LuaAPI.PushBoolean(L, CastSkill(ToTarget(L, 1) as Caster, number, ToTarget(L, 3), LuaAPI.ToBoolean(L, 4)));
+        return 1;
+    }
+
+    /// <summary>CastSkill as C# reaches it (orders applied without a script).</summary>
+    public static bool CastSkill(Caster? caster, int number, IUnitTarget? target, bool breakCasting)
+    {
         DS_Skill? skill = null;
         if (caster is Unit unit) skill = BattleUtil.GetSkill(unit, number);
         else if (caster != null) skill = BattleHost.I?.Cfg.GetSkill(number, caster.index);
-        var target = ToTarget(L, 3);
         if (caster != null && skill != null && target == null) target = caster.SelectTarget(skill, null);
-        if (caster == null || skill == null || target == null)
-        {
-            LuaAPI.PushBoolean(L, false);
-            return 1;
-        }
-        if (LuaAPI.ToBoolean(L, 4)) caster.BreakCasting();
+        if (caster == null || skill == null || target == null) return false;
+        if (breakCasting) caster.BreakCasting();
         caster.AtkStat.AskToCast = skill;
         caster.selectedTarget = target;
         if (caster is not IBehaviorObj && caster.ExecCasting != null) BattleHost.I?.NextEvent.Add(caster.ExecCasting);
-        LuaAPI.PushBoolean(L, true);
-        return 1;
+        return true;
     }
 
     /// <summary>
@@ -79,14 +79,20 @@ public static partial class LibMOBA
             TargetAlg.ReleasePool(list);
             throw;
         }
+        ExecEffect(host, effId, caster, list);
+        return 0;
+    }
+
+    /// <summary>ExecEffect as C# reaches it; takes the pooled <paramref name="list"/> (released at once when empty).</summary>
+    public static void ExecEffect(BattleHost host, int effId, Unit caster, List<IUnitTarget> list)
+    {
         if (list.Count == 0)
         {
             TargetAlg.ReleasePool(list);
-            return 0;
+            return;
         }
         var executor = host.Pool.GetExecutor();
         executor.Init(caster, new TargetGroup(caster.grid, list), effId);
         host.NextEvent.Add(executor.Execute);
-        return 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Client.Tests.Startup;
 using Kiln;
 using Kiln.Widgets;
 using Tools;

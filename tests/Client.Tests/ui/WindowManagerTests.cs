@@ -1,4 +1,3 @@
-using Client.Tests.Startup;
 using Kiln;
 using Kiln.Widgets;
 

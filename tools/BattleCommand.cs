@@ -3,13 +3,15 @@ namespace Tools;
 /// <summary>`battle …`: the battle's developer commands, by sub-command.</summary>
 public static class BattleCommand
 {
-    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE + "\n" + BattlePathCommand.USAGE;
+    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE + "\n" + BattlePathCommand.USAGE + "\n" + BattleReplayCommand.REPLAY_USAGE + "\n" + BattleReplayCommand.VERIFY_USAGE;
 
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
         ["show"] = BattleShowCommand.Run,
         ["run"] = BattleRunCommand.Run,
         ["path"] = BattlePathCommand.Run,
+        ["replay"] = BattleReplayCommand.Replay,
+        ["verify"] = BattleReplayCommand.Verify,
     };
 
     public static int Run(string[] args)

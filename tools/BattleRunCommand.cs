@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]\n       [--orders FILE] [--record FILE]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -27,6 +27,7 @@ public static class BattleRunCommand
         public readonly BattleTargets targets = new();
         public string? luaRoot;
         public string? stage;
+        public string? orders, record;
     }
 
     public static int Run(string[] args)
@@ -95,6 +96,8 @@ public static class BattleRunCommand
                 case "--bench": o.bench = true; break;
                 case "--lua-root": o.luaRoot = Next(); break;
                 case "--stage": o.stage = Next(); break;
+                case "--orders": o.orders = Next(); break;
+                case "--record": o.record = Next(); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || o.script.Length > 0) return Fail($"unexpected argument \"{args[i]}\"");
                     o.script = a;
@@ -104,6 +107,8 @@ public static class BattleRunCommand
         if (o.script.Length == 0) return Fail("no script given");
         if (o.stage != null && !File.Exists(o.stage)) return Fail($"no stage at \"{o.stage}\"");
         if (!File.Exists(o.script)) return Fail($"no script at \"{o.script}\"");
+        if (o.orders != null && !File.Exists(o.orders)) return Fail($"no orders at \"{o.orders}\"");
+        if (o.record == "") return Fail("--record takes a file");
         return o;
     }
 
@@ -134,12 +139,26 @@ public static class BattleRunCommand
         LoadCtrl(L, o.script);
 
         var stdout = Console.Out;
-        var bridge = new TracingScript(new LuaBattleScript(() => L), o, stdout);
+        OrderSchedule? orders = null;
+        if (o.orders != null)
+        {
+            try { orders = OrderSchedule.Parse(File.ReadAllText(o.orders)); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"tools battle: {o.orders}: {ex.Message}");
+                return 2;
+            }
+        }
+        string? stageText = o.stage != null ? File.ReadAllText(o.stage) : null;
+        IBattleScript lua = new LuaBattleScript(() => L);
+        var recorder = o.record != null ? new RecordingScript(lua, new BattleRecord { script = o.script, stage = stageText }) : null;
+        var bridge = new TracingScript(recorder ?? lua, o, stdout);
         var host = new BattleHost { Script = bridge };
         bridge.host = host;
-        if (o.stage != null)
+        recorder?.Follow(host);
+        if (stageText != null)
         {
-            try { host.Stage = Stage.Parse(File.ReadAllText(o.stage)); }
+            try { host.Stage = Stage.Parse(stageText); }
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
@@ -190,6 +209,13 @@ public static class BattleRunCommand
         if (o.traceCalls) stdout.WriteLine("sn " + host.Logic.G.sn.ToString(CultureInfo.InvariantCulture));
         if (o.traceDraws)
             host.Logic.G.drawn = (bound, value) => stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "draw {0} -> {1}", bound, value));
+        if (recorder != null)
+        {
+            var r = recorder.Record;
+            r.serial = host.Logic.G.sn;
+            r.beginCalls = r.calls.Count;
+            r.orders = orders ?? new OrderSchedule(Array.Empty<BattleOrder>());
+        }
         host.Begin();
 
         var tick = (ManualTick)host.Tick;
@@ -200,8 +226,7 @@ public static class BattleRunCommand
         while (loops < o.frames && !bridge.over && !targetsDone)
         {
             int before = host.Logic.frameIndex;
-            host.RenderedFrame(CVar.FRAME_TIME);
-            tick.Step();
+            BattleLoop.Step(host, orders);
             loops++;
             if (host.Logic.frameIndex != before)
             {
@@ -226,7 +251,24 @@ public static class BattleRunCommand
                 loops, logicFrames, secs, loops / secs, loops == 0 ? 0 : (double)bytes / loops));
         }
         host.Release();
+        if (recorder != null)
+        {
+            var r = recorder.Record;
+            r.loops = loops;
+            WriteThenMove(o.record!, r.ToJson());
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "recorded: {0} frames, digest {1} to {2}",
+                r.digests.Count, BattleRecord.Hex(BattleRecord.RunDigest(r.digests)), o.record));
+        }
         return 0;
+    }
+
+    // A record is written beside its place and moved there, so a failed write leaves no half record.
+    static void WriteThenMove(string path, string text)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + ".part";
+        File.WriteAllText(temp, text);
+        File.Move(temp, full, true);
     }
 
     static void TraceCasts(BattleHost host, Caster caster, TextWriter output)

@@ -10,18 +10,19 @@ namespace Tools.Net;
 /// </summary>
 public static partial class NetCommand
 {
-    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] [--handler] | net http   (one TCP exchange, every byte shown; a cut download resumed)";
+    public const string Usage = "usage: tools net tcp [--ipv6] [--host H --port P] [--handler] | net http | net lib   (one TCP exchange, every byte shown; a cut download resumed; the network library's requests and an exception report)";
     private const byte Sign = 0x11;
 
     public static int Run(string[] args) => CommandLine.Run("net", Usage, args, Dispatch);
 
     private static int Dispatch(string[] args)
     {
-        if (args.Length == 0) throw new UsageException("which protocol: tcp or http");
+        if (args.Length == 0) throw new UsageException("which protocol: tcp, http or lib");
         return args[0] switch
         {
             "tcp" => Tcp(args[1..]),
             "http" => Http(args[1..]),
+            "lib" => Lib(args[1..]),
             "--help" or "-h" => throw new HelpRequested(),
             _ => throw new UsageException($"unknown protocol '{args[0]}'"),
         };

@@ -22,9 +22,22 @@ function lib.consts(t)
     return c
 end
 
+-- A hero's attribute record with usual values; fields of o replace them.
+function lib.attr(o)
+    local a = {
+        hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
+        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
+        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
+        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
+    }
+    for k, v in pairs(o or {}) do a[k] = v end
+    return a
+end
+
 -- A battle script table. spec.consts: the constant record (nil: none); spec.on: event name ->
 -- handler(mgr, ...); spec.rounds: how many rounds to start (one after BATTLE_INIT, the next after
--- each BATTLE_OVER). Other fields of spec are copied into the table as they are.
+-- each BATTLE_OVER); spec.roles ({index, camp, x, y, id}, handed out one a call), spec.heroes and
+-- spec.skills (records by id) answer the record calls. Other fields of spec are copied as they are.
 function lib.ctrl(spec)
     spec = spec or {}
     local M = { round = 0 }
@@ -49,8 +62,21 @@ function lib.ctrl(spec)
         if name == "BATTLE_INIT" or name == "BATTLE_OVER" then next_round(mgr) end
     end
 
+    if spec.roles then
+        local next_role = 0
+        function M.load_role_data()
+            next_role = next_role + 1
+            local r = spec.roles[next_role]
+            if not r then return nil end
+            return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = spec.heroes[r.id] }
+        end
+    end
+    if spec.heroes then M.load_hero_data = function(index, id) return spec.heroes[id] end end
+    if spec.skills then M.load_skill_data = function(id, index) return spec.skills[id] end end
+
+    local own = { consts = true, on = true, rounds = true, wait = true, roles = true, heroes = true, skills = true }
     for k, v in pairs(spec) do
-        if k ~= "consts" and k ~= "on" and k ~= "rounds" and k ~= "wait" then M[k] = v end
+        if not own[k] then M[k] = v end
     end
     return M
 end

@@ -83,21 +83,21 @@ public static partial class LibMOBA
     /// </summary>
     static int CastSkill(System.IntPtr L)
     {
-        var caster = ToBattle<Caster>(L, 1);
-        var skill = caster == null ? null : ResolveSkill(caster, OptInt(L, 2, -1));
-        var target = ToBattle<IUnitTarget>(L, 3);
+        LuaAPI.PushBoolean(L, CastSkill(ToBattle<Caster>(L, 1), OptInt(L, 2, -1), ToBattle<IUnitTarget>(L, 3), LuaAPI.ToBoolean(L, 4)));
+        return 1;
+    }
+
+    /// <summary>CastSkill as C# reaches it (orders applied without a script).</summary>
+    public static bool CastSkill(Caster? caster, int number, IUnitTarget? target, bool breakCasting)
+    {
+        var skill = caster == null ? null : ResolveSkill(caster, number);
         if (caster != null && skill != null && target == null) target = caster.SelectTarget(skill, null);
-        if (caster == null || skill == null || target == null)
-        {
-            LuaAPI.PushBoolean(L, false);
-            return 1;
-        }
-        if (LuaAPI.ToBoolean(L, 4)) caster.BreakCasting();
+        if (caster == null || skill == null || target == null) return false;
+        if (breakCasting) caster.BreakCasting();
         caster.AtkStat.AskToCast = skill;
         caster.selectedTarget = target;
         if (caster is not IBehaviorObj && caster.ExecCasting != null) BattleHost.I?.NextEvent.Add(caster.ExecCasting);
-        LuaAPI.PushBoolean(L, true);
-        return 1;
+        return true;
     }
 
     /// <summary>BreakCasting(unit): breaks the unit's cast.</summary>
@@ -183,14 +183,20 @@ public static partial class LibMOBA
             TargetAlg.ReleasePool(list);
             throw;
         }
+        ExecEffect(host, effId, caster, list);
+        return 0;
+    }
+
+    /// <summary>ExecEffect as C# reaches it; takes the pooled <paramref name="list"/> (released at once when empty).</summary>
+    public static void ExecEffect(BattleHost host, int effId, Unit caster, List<IUnitTarget> list)
+    {
         if (list.Count == 0)
         {
             TargetAlg.ReleasePool(list);
-            return 0;
+            return;
         }
         var executor = host.Pool.GetExecutor();
         executor.Init(caster, new TargetGroup(caster.grid, list), effId);
         host.NextEvent.Add(executor.Execute);
-        return 0;
     }
 }

@@ -11,15 +11,6 @@ public static partial class LibNetwork
 {
     public const float DefaultTimeout = 10f;
 
-    private static readonly LuaMethod[] s_Methods =
-    {
-        new("RefreshAddressFamily", RefreshAddressFamily),
-        new("HttpGet", HttpGet),
-        new("HttpPost", HttpPost),
-        new("HttpDownload", HttpDownload),
-        new("SetParam", SetParam),
-    };
-
     /// <summary>"{key}={value}&amp;" per pair in enumeration order, both percent-encoded; the last "&amp;" kept.</summary>
     public static string KeyValue2Param<T>(IEnumerable<KeyValuePair<string, T>> pairs) => NetParams.KeyValue2Param(pairs);
 

@@ -1,12 +1,19 @@
 /// <summary>The Lua module "libnetwork".</summary>
 public static partial class LibNetwork
 {
-    /// <summary>The module's functions; the library adds its entries here.</summary>
-    private static LuaMethod[] Methods() => s_Methods;
+    public const string LIB_NAME = "libnetwork";
 
-    public static void OpenLib(System.IntPtr L)
+    private static LuaMethod[]? s_Methods;
+
+    /// <summary>The module's functions in registration order.</summary>
+    private static LuaMethod[] Methods() => new LuaMethod[]
     {
-        LuaAPI.L_Register(L, "libnetwork", Methods());
-        LuaAPI.Pop(L, 1);
-    }
+        new("RefreshAddressFamily", RefreshAddressFamily),
+        new("HttpGet", HttpGet),
+        new("HttpPost", HttpPost),
+        new("HttpDownload", HttpDownload),
+        new("SetParam", SetParam),
+    };
+
+    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 }

@@ -71,6 +71,19 @@ public sealed class ToolCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_network_library_check_prints_three_results_and_reports_an_exception_once()
+    {
+        var (code, stdout, stderr) = Tools("net", "lib");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("server saw GET /echo?a=1&b=%22x y%22&", stdout);
+        Assert.Contains("result get: status 200, error nil", stdout);
+        Assert.Contains("result post: status 200, error nil, body \"k=v\"", stdout);
+        Assert.Contains("result download: 3000 / 3000 bytes, error nil", stdout);
+        Assert.Contains("body \"uid=7&ver=1.2&error=System.InvalidOperationException%3A%20a", stdout);
+        Assert.Contains("exception reports sent: 1", stdout);
+    }
+
+    [Fact]
     public void A_relative_folder_packs_lists_without_extracting_and_unpacks()
     {
         Directory.CreateDirectory(Path.Combine(m_Dir, "src", "a"));

@@ -86,7 +86,8 @@ public struct BattleDigest
         var d = New();
         d.Add(L.frameIndex);
         d.Add(L.G.sequence);
-        d.Add(L.G.current);
+        // The last draw outlives a reset (a rewound battle keeps the old one until it draws anew), and nothing reads it.
+        d.Add(L.G.sequence > 0 ? L.G.current : 0);
         d.Add(L.objCount);
         for (int i = 0; i < L.objCount; i++)
         {

@@ -114,6 +114,9 @@ public sealed class BattleHost
     /// <summary>Raised when a round's grid is sized and walled (the runner prints it).</summary>
     public event Action? GroundReady;
 
+    /// <summary>Raised when the next round is asked for, with its wait (a replay repeats what the script asked).</summary>
+    public event Action<float>? RoundAsked;
+
     /// <summary>Raised when a round's roles are loaded (the runner prints them).</summary>
     public event Action? RolesReady;
 
@@ -313,6 +316,7 @@ public sealed class BattleHost
     public void StartNextRound(float wait)
     {
         using var _ = Context.Enter();
+        RoundAsked?.Invoke(wait);
         status = Status.Suspended;
         if (hasView && LaunchView != null) LaunchView(wait);
         else m_LaunchFrames = 1;

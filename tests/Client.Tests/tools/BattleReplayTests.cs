@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+
+namespace Client.Tests.tools;
+
+/// <summary>`tools battle run --record`, `battle replay` and `battle verify` on the bundled battle and its orders.</summary>
+public sealed class BattleReplayTests : IDisposable
+{
+    // The bundled battle with its orders. A change of the battle's rules, of its step order or rounding, or of
+    // moba/ctrl.lua changes it; when that is meant, take the new digest from:
+    //   dotnet run --project tools -- battle run content/lua/moba/ctrl.lua --orders content/battle/orders.json --record r.json
+    private const string Golden = "recorded: 801 frames, digest 8a68a7d1aaee4ec6";
+
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("battlereplay").FullName;
+
+    public void Dispose() => Directory.Delete(m_Dir, true);
+
+    internal static string Content(params string[] parts)
+    {
+        string sample = BattleShowTests.Sample();
+        string content = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(sample)!, "..", "..", ".."));
+        return Path.Combine(new[] { content }.Concat(parts).ToArray());
+    }
+
+    private string Record()
+    {
+        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"),
+            "--orders", Content("battle", "orders.json"), "--record", "r.json");
+        Assert.True(code == 0, stderr);
+        Assert.Equal(Golden + " to r.json", stdout.Trim());
+        return Path.Combine(m_Dir, "r.json");
+    }
+
+    [Fact]
+    public void The_bundled_battle_keeps_its_digest_and_replays_identically_in_a_child_and_after_a_rewind()
+    {
+        Record();
+        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "verify", "r.json");
+        Assert.True(code == 0, stdout + stderr);
+        string identical = "identical: " + Golden["recorded: ".Length..];
+        Assert.Equal(2, Regex.Matches(stdout, Regex.Escape(identical)).Count);
+    }
+
+    [Fact]
+    public void Another_serial_diverges_at_the_first_draw_and_extra_rendered_frames_change_nothing()
+    {
+        string record = Record();
+        // the frame of the first draw: the first digest printed after it
+        var (_, trace, _) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", Content("battle", "orders.json"), "--trace", "draws", "--digest");
+        var lines = trace.Split('\n');
+        int draw = Array.FindIndex(lines, l => l.StartsWith("draw ", StringComparison.Ordinal));
+        int firstDrawFrame = int.Parse(lines.Skip(draw).First(l => l.StartsWith("digest ", StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+        // every frame before the first draw is the same; from it on the serial shows
+        var (code, stdout, _) = BattleShowTests.Tools(m_Dir, "battle", "replay", record, "--serial", "5");
+        Assert.Equal(1, code);
+        var diverged = Regex.Match(stdout, "^different: diverges at frame (\\d+): ");
+        Assert.True(diverged.Success, stdout);
+        Assert.InRange(int.Parse(diverged.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), firstDrawFrame, firstDrawFrame + 30);
+
+        foreach (string seed in new[] { "1", "2" })
+        {
+            (code, stdout, _) = BattleShowTests.Tools(m_Dir, "battle", "replay", record, "--jitter", seed);
+            Assert.True(code == 0, stdout);
+            Assert.Equal("identical: " + Golden["recorded: ".Length..], stdout.Trim());
+        }
+    }
+
+    public static TheoryData<string, string, int, string> Faults => new()
+    {
+        // a call the battle asks that the record does not have next stops the replay, naming both
+        { "\"call\": \"load_role_data\"", "\"call\": \"load_skill_data\"", 1, "the battle asked \"load_role_data\", the record has \"load_skill_data\"" },
+        // a changed answer: the first role stands elsewhere
+        { "\"x\": 17", "\"x\": 12", 1, "different: diverges at frame 1" },
+        { "\"loops\"", "\"laps\"", 1, "the record's \"loops\" is missing or malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_changed_record_is_reported(string from, string to, int exit, string expect)
+    {
+        string record = Record();
+        string text = File.ReadAllText(record);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, from);
+        File.WriteAllText(record, text[..at] + to + text[(at + from.Length)..]);
+        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "replay", record);
+        Assert.Equal(exit, code);
+        Assert.Contains(expect, stdout + stderr);
+    }
+
+    [Fact]
+    public void Orders_that_are_not_orders_are_refused_before_the_battle()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "bad.json"), """[{"frame": 3, "call": "os.exit", "args": []}]""");
+        var (code, _, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", "bad.json");
+        Assert.Equal(2, code);
+        Assert.Contains("order 1: \"call\" must be one of CastSkill", stderr);
+    }
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using Battle;
+
+namespace Tools;
+
+/// <summary>
+/// What a battle run needs to be run again without its script: the serial, every answer of the script
+/// but "broadcast" in call order, the rounds the script asked for, the orders, and the digest of every
+/// logic frame.
+/// </summary>
+public sealed class BattleRecord
+{
+    public sealed record Answer(string call, JsonVariant value);
+
+    /// <summary>A StartNextRound the script asked for while it was told <paramref name="onEvent"/> at <paramref name="frame"/>.</summary>
+    public sealed record RoundAsk(string? onEvent, int frame, float wait);
+
+    public string script = "";
+    public int serial;
+    public string? stage;
+    public int loops;
+    /// <summary>How many answers were given before the battle began (the set-up's); a rewound battle asks the rest again.</summary>
+    public int beginCalls;
+    public readonly List<Answer> calls = new();
+    public readonly List<RoundAsk> rounds = new();
+    public OrderSchedule orders = new(Array.Empty<BattleOrder>());
+    public readonly List<(int frame, ulong digest)> digests = new();
+
+    /// <summary>The digest of the whole run: FNV-1a over the frames' digests.</summary>
+    public static ulong RunDigest(IEnumerable<(int frame, ulong digest)> frames)
+    {
+        var d = BattleDigest.New();
+        foreach (var (_, digest) in frames) d.Add(digest);
+        return d.Value;
+    }
+
+    public static string Hex(ulong v) => v.ToString("x16", CultureInfo.InvariantCulture);
+
+    /// <summary>An answer as the record keeps it: its kind and value.</summary>
+    public static JsonVariant Encode(string call, object? answer)
+    {
+        var o = JsonVariant.NewObject();
+        o["call"] = call;
+        switch (answer)
+        {
+            case null: o["kind"] = "nil"; break;
+            case JsonVariant v: o["kind"] = "table"; o["value"] = JsonVariant.Parse(v.ToJson()); break;
+            case bool b: o["kind"] = "bool"; o["value"] = b; break;
+            case float f: o["kind"] = "number"; o["value"] = f; break;
+            case string s: o["kind"] = "string"; o["value"] = s; break;
+            default:
+                throw new InvalidOperationException($"the answer of \"{call}\" ({answer.GetType().Name}) cannot be recorded");
+        }
+        return o;
+    }
+
+    /// <summary>The answer again, as the bridge gave it (a fresh tree each time).</summary>
+    public static object? Decode(JsonVariant a)
+    {
+        var v = a["value"];
+        return a["kind"]?.GetString() switch
+        {
+            "table" => JsonVariant.Parse(v!.ToJson()),
+            "bool" => v!.GetBoolean(),
+            "number" => v!.GetSingle(),
+            "string" => v!.GetString(),
+            _ => null,
+        };
+    }
+
+    public string ToJson()
+    {
+        var o = JsonVariant.NewObject();
+        o["script"] = script;
+        o["serial"] = serial;
+        o["stage"] = stage;
+        o["loops"] = loops;
+        o["beginCalls"] = beginCalls;
+        var calls = JsonVariant.NewArray();
+        foreach (var c in this.calls) calls.Add(c.value);
+        o["calls"] = calls;
+        var rounds = JsonVariant.NewArray();
+        foreach (var r in this.rounds)
+        {
+            var ro = JsonVariant.NewObject();
+            ro["event"] = r.onEvent;
+            ro["frame"] = r.frame;
+            ro["wait"] = r.wait;
+            rounds.Add(ro);
+        }
+        o["rounds"] = rounds;
+        o["orders"] = orders.ToJson();
+        var digests = JsonVariant.NewArray();
+        foreach (var (frame, digest) in this.digests)
+        {
+            var a = JsonVariant.NewArray();
+            a.Add(frame);
+            a.Add(Hex(digest));
+            digests.Add(a);
+        }
+        o["digests"] = digests;
+        o["digest"] = Hex(RunDigest(this.digests));
+        return o.ToJson(true);
+    }
+
+    /// <summary>Reads a record; a damaged one raises a format error saying what is wrong.</summary>
+    public static BattleRecord Parse(string json)
+    {
+        JsonVariant? o;
+        try { o = JsonVariant.Parse(json); }
+        catch (JsonVariantException ex) { throw new FormatException("not JSON: " + ex.Message, ex); }
+        if (o == null || !o.IsObject) throw new FormatException("a record is a JSON object");
+        JsonVariant Need(string key, Func<JsonVariant, bool> ok)
+        {
+            var v = o[key];
+            if (v == null || !ok(v)) throw new FormatException($"the record's \"{key}\" is missing or malformed");
+            return v;
+        }
+        var r = new BattleRecord
+        {
+            script = o["script"]?.IsString == true ? o["script"]!.GetString() : "",
+            serial = Need("serial", v => v.IsNumber).GetInt32(),
+            stage = o["stage"] is { IsString: true } st ? st.GetString() : null,
+            loops = Need("loops", v => v.IsNumber).GetInt32(),
+            beginCalls = Need("beginCalls", v => v.IsNumber).GetInt32(),
+        };
+        foreach (var c in Need("calls", v => v.IsArray))
+        {
+            if (c == null || !c.IsObject || c["call"] is not { IsString: true } name || c["kind"] is not { IsString: true })
+                throw new FormatException("the record's \"calls\" holds a malformed answer");
+            r.calls.Add(new Answer(name.GetString(), c));
+        }
+        foreach (var ro in Need("rounds", v => v.IsArray))
+        {
+            if (ro == null || !ro.IsObject || ro["frame"] is not { IsNumber: true } f)
+                throw new FormatException("the record's \"rounds\" holds a malformed entry");
+            r.rounds.Add(new RoundAsk(ro["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), ro["wait"] is { IsNumber: true } w ? w.GetSingle() : 0));
+        }
+        r.orders = OrderSchedule.Parse(Need("orders", v => v.IsArray).ToJson());
+        foreach (var d in Need("digests", v => v.IsArray))
+        {
+            if (d == null || !d.IsArray || d.Count != 2 || d[0] is not { IsNumber: true } f || d[1] is not { IsString: true } h
+                || !ulong.TryParse(h.GetString(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong digest))
+                throw new FormatException("the record's \"digests\" holds a malformed entry");
+            r.digests.Add((f.GetInt32(), digest));
+        }
+        if (r.beginCalls < 0 || r.beginCalls > r.calls.Count) throw new FormatException("the record's \"beginCalls\" is out of range");
+        return r;
+    }
+
+    /// <summary>The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical.</summary>
+    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed)
+    {
+        int n = Math.Min(digests.Count, replayed.Count);
+        for (int i = 0; i < n; i++)
+            if (digests[i] != replayed[i])
+                return string.Format(CultureInfo.InvariantCulture, "diverges at frame {0}: recorded {1}, replayed {2}",
+                    digests[i].frame, Hex(digests[i].digest), replayed[i].frame == digests[i].frame ? Hex(replayed[i].digest) : "frame " + replayed[i].frame);
+        if (digests.Count != replayed.Count)
+            return string.Format(CultureInfo.InvariantCulture, "recorded {0} frames, replayed {1}", digests.Count, replayed.Count);
+        return null;
+    }
+}
+
+/// <summary>Passes every call on and keeps what a replay needs: the answers, the rounds asked during broadcasts, the frames' digests.</summary>
+public sealed class RecordingScript : IBattleScript
+{
+    readonly IBattleScript m_Inner;
+    readonly BattleRecord m_Record;
+    BattleHost? m_Host;
+    string? m_Event;
+
+    public RecordingScript(IBattleScript inner, BattleRecord record)
+    {
+        m_Inner = inner;
+        m_Record = record;
+    }
+
+    public BattleRecord Record => m_Record;
+
+    /// <summary>Follows the battle: its round asks and its frames.</summary>
+    public void Follow(BattleHost host)
+    {
+        m_Host = host;
+        host.RoundAsked += wait => m_Record.rounds.Add(new BattleRecord.RoundAsk(m_Event, host.Logic.frameIndex, wait));
+    }
+
+    public object? Call(string name, object?[] args)
+    {
+        if (name != EventMgr.BROADCAST)
+        {
+            object? answer = m_Inner.Call(name, args);
+            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer)));
+            return answer;
+        }
+        string? e = args.Length > 0 ? args[0] as string : null;
+        if (e == nameof(EVENT.FRAME_UPDATE) && m_Host != null) m_Record.digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
+        string? outer = m_Event;
+        m_Event = e;
+        try { return m_Inner.Call(name, args); }
+        finally { m_Event = outer; }
+    }
+
+    public void Release() => m_Inner.Release();
+}
+
+/// <summary>
+/// The battle script of a replay: the recorded answers in order, the recorded round asks at their
+/// events, no Lua. A call that differs from the record stops the replay, naming it.
+/// </summary>
+public sealed class PlaybackScript : IBattleScript
+{
+    readonly BattleRecord m_Record;
+    readonly BattleHost m_Host;
+    int m_Next;
+    int m_Round;
+    // After a rewind the configuration cache may keep records, so the answers are taken per call name.
+    Dictionary<string, Queue<BattleRecord.Answer>>? m_ByName;
+
+    public readonly List<(int frame, ulong digest)> digests = new();
+    public string? mismatch;
+    public bool over;
+
+    public PlaybackScript(BattleRecord record, BattleHost host)
+    {
+        m_Record = record;
+        m_Host = host;
+    }
+
+    public object? Call(string name, object?[] args)
+    {
+        if (name == EventMgr.BROADCAST)
+        {
+            string? e = args.Length > 0 ? args[0] as string : null;
+            if (e == nameof(EVENT.FRAME_UPDATE)) digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
+            if (e == nameof(EVENT.BATTLE_OVER)) over = true;
+            AskRounds(e);
+            return null;
+        }
+        if (mismatch != null) return null;
+        BattleRecord.Answer? a = null;
+        if (m_ByName != null)
+        {
+            if (m_ByName.TryGetValue(name, out var q) && q.Count > 0) a = q.Dequeue();
+        }
+        else if (m_Next < m_Record.calls.Count && m_Record.calls[m_Next].call == name) a = m_Record.calls[m_Next++];
+        if (a == null)
+        {
+            mismatch = string.Format(CultureInfo.InvariantCulture, "call {0} differs at frame {1}: the battle asked \"{2}\", the record has {3}",
+                m_Next + 1, m_Host.Logic.frameIndex, name, m_ByName == null && m_Next < m_Record.calls.Count ? "\"" + m_Record.calls[m_Next].call + "\"" : "no more answers for it");
+            return null;
+        }
+        return BattleRecord.Decode(a.value);
+    }
+
+    // The rounds the script asked for while it was told this event at this frame.
+    void AskRounds(string? e)
+    {
+        while (m_Round < m_Record.rounds.Count && m_Record.rounds[m_Round].onEvent == e && m_Record.rounds[m_Round].frame == m_Host.Logic.frameIndex)
+            m_Host.StartNextRound(m_Record.rounds[m_Round++].wait);
+    }
+
+    /// <summary>After a rewind: the answers after the set-up again, the rounds again from the first, asked as the script's start would.</summary>
+    public void Restart()
+    {
+        m_ByName = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
+        for (int i = m_Record.beginCalls; i < m_Record.calls.Count; i++)
+        {
+            var a = m_Record.calls[i];
+            if (!m_ByName.TryGetValue(a.call, out var q)) m_ByName[a.call] = q = new Queue<BattleRecord.Answer>();
+            q.Enqueue(a);
+        }
+        digests.Clear();
+        over = false;
+        m_Round = 0;
+        AskRounds(nameof(EVENT.BATTLE_INIT));
+    }
+
+    public void Release() { }
+}

@@ -41,17 +41,7 @@ local skills = {
     [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
 }
 
-<<<<<<< HEAD
-local function attr(o)
-    local a = lib.attr()
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
-
-local function hero(id, name, model, o, skillList)
-=======
 local function hero(id, name, model, o, skillList, cycle, ultimate)
->>>>>>> main
     return {
         radius = 1, class = 1, id = id, model = model, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
         Attr = lib.attr(o), Fx = { deathFx = "none" },
@@ -79,17 +69,11 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
-<<<<<<< HEAD
-    roles = roles, heroes = heroes, skills = skills,
-=======
     on = {
         BATTLE_START = function(mgr)
             mgr:SetAutoFight(1, true)
             mgr:SetAutoFight(2, true)
         end,
     },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
->>>>>>> main
+    roles = roles, heroes = heroes, skills = skills,
 }

@@ -22,18 +22,6 @@ function lib.consts(t)
     return c
 end
 
--- A hero's attribute record with usual values; fields of o replace them.
-function lib.attr(o)
-    local a = {
-        hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
-    }
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
-
 -- A battle script table. spec.consts: the constant record (nil: none); spec.on: event name ->
 -- handler(mgr, ...); spec.rounds: how many rounds to start (one after BATTLE_INIT, the next after
 -- each BATTLE_OVER); spec.roles ({index, camp, x, y, id}, handed out one a call), spec.heroes and
@@ -116,18 +104,6 @@ end
 -- A damage record: base, type (1 physical, 2 magic), extra life steal and attack share (per mille, 1000 by default).
 function lib.damage(id, base, type, steal, share)
     return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, steal or 0, 0, share or 1000 } }
-end
-
--- "load_role_data" over a list of { index, camp, x, y, id }: the next role with heroes[id] as its
--- record at each call, then nil.
-function lib.roles(list, heroes)
-    local n = 0
-    return function()
-        n = n + 1
-        local r = list[n]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end
 end
 
 return lib

@@ -73,8 +73,6 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 3, timeLimit = 40 },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
+    roles = roles, heroes = heroes, skills = skills,
     load_effect_data = function(id, index) return effects[id] end,
 }

@@ -14,15 +14,7 @@ local skills = {
     [901] = lib.skill(901, "Banner", "n", { 0, 0.2, 0.4 }, 1, 1, { lib.damage(9011, 100, 2) }),
 }
 
-<<<<<<< HEAD
-local function attr(o)
-    local a = lib.attr({ mvSpeed = 0 })
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
-=======
 local rooted = { mvSpeed = 0 }
->>>>>>> main
 
 local heroes = {
     -- opening Bash, then Slash and Cleave in turn
@@ -62,12 +54,6 @@ return lib.ctrl {
             libmoba.ExecEffect(7001, 1, { 1 })
         end,
     },
-<<<<<<< HEAD
     roles = roles, heroes = heroes, skills = skills,
-=======
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
->>>>>>> main
     load_effect_data = function(id, index) return effects[id] end,
 }

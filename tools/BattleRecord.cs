@@ -12,8 +12,14 @@ public sealed class BattleRecord
 {
     public sealed record Answer(string call, JsonVariant value);
 
-    /// <summary>A StartNextRound the script asked for while it was told <paramref name="onEvent"/> at <paramref name="frame"/>.</summary>
-    public sealed record RoundAsk(string? onEvent, int frame, float wait);
+    /// <summary>
+    /// What the script did to the battle while it was told <paramref name="onEvent"/> at <paramref name="frame"/>:
+    /// "StartNextRound" with its wait, or "SetAutoFight" of a camp (the value 1 on, 0 off).
+    /// </summary>
+    public sealed record ScriptAction(string? onEvent, int frame, string action, float value, int camp = 0);
+
+    public const string START_NEXT_ROUND = "StartNextRound";
+    public const string SET_AUTO_FIGHT = "SetAutoFight";
 
     public string script = "";
     public int serial;
@@ -22,7 +28,7 @@ public sealed class BattleRecord
     /// <summary>How many answers were given before the battle began (the set-up's); a rewound battle asks the rest again.</summary>
     public int beginCalls;
     public readonly List<Answer> calls = new();
-    public readonly List<RoundAsk> rounds = new();
+    public readonly List<ScriptAction> actions = new();
     public OrderSchedule orders = new(Array.Empty<BattleOrder>());
     public readonly List<(int frame, ulong digest)> digests = new();
 
@@ -79,16 +85,18 @@ public sealed class BattleRecord
         var calls = JsonVariant.NewArray();
         foreach (var c in this.calls) calls.Add(c.value);
         o["calls"] = calls;
-        var rounds = JsonVariant.NewArray();
-        foreach (var r in this.rounds)
+        var actions = JsonVariant.NewArray();
+        foreach (var a in this.actions)
         {
-            var ro = JsonVariant.NewObject();
-            ro["event"] = r.onEvent;
-            ro["frame"] = r.frame;
-            ro["wait"] = r.wait;
-            rounds.Add(ro);
+            var ao = JsonVariant.NewObject();
+            ao["event"] = a.onEvent;
+            ao["frame"] = a.frame;
+            ao["action"] = a.action;
+            ao["value"] = a.value;
+            if (a.camp != 0) ao["camp"] = a.camp;
+            actions.Add(ao);
         }
-        o["rounds"] = rounds;
+        o["actions"] = actions;
         o["orders"] = orders.ToJson();
         var digests = JsonVariant.NewArray();
         foreach (var (frame, digest) in this.digests)
@@ -130,11 +138,13 @@ public sealed class BattleRecord
                 throw new FormatException("the record's \"calls\" holds a malformed answer");
             r.calls.Add(new Answer(name.GetString(), c));
         }
-        foreach (var ro in Need("rounds", v => v.IsArray))
+        foreach (var ao in Need("actions", v => v.IsArray))
         {
-            if (ro == null || !ro.IsObject || ro["frame"] is not { IsNumber: true } f)
-                throw new FormatException("the record's \"rounds\" holds a malformed entry");
-            r.rounds.Add(new RoundAsk(ro["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), ro["wait"] is { IsNumber: true } w ? w.GetSingle() : 0));
+            if (ao == null || !ao.IsObject || ao["frame"] is not { IsNumber: true } f || ao["action"] is not { IsString: true } action
+                || (action.GetString() != START_NEXT_ROUND && action.GetString() != SET_AUTO_FIGHT))
+                throw new FormatException("the record's \"actions\" holds a malformed entry");
+            r.actions.Add(new ScriptAction(ao["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), action.GetString(),
+                ao["value"] is { IsNumber: true } v ? v.GetSingle() : 0, ao["camp"] is { IsNumber: true } c ? c.GetInt32() : 0));
         }
         r.orders = OrderSchedule.Parse(Need("orders", v => v.IsArray).ToJson());
         foreach (var d in Need("digests", v => v.IsArray))
@@ -162,7 +172,7 @@ public sealed class BattleRecord
     }
 }
 
-/// <summary>Passes every call on and keeps what a replay needs: the answers, the rounds asked during broadcasts, the frames' digests.</summary>
+/// <summary>Passes every call on and keeps what a replay needs: the answers, what the script did during broadcasts, the frames' digests.</summary>
 public sealed class RecordingScript : IBattleScript
 {
     readonly IBattleScript m_Inner;
@@ -182,7 +192,7 @@ public sealed class RecordingScript : IBattleScript
     public void Follow(BattleHost host)
     {
         m_Host = host;
-        host.RoundAsked += wait => m_Record.rounds.Add(new BattleRecord.RoundAsk(m_Event, host.Logic.frameIndex, wait));
+        host.RoundAsked += wait => m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, host.Logic.frameIndex, BattleRecord.START_NEXT_ROUND, wait));
     }
 
     public object? Call(string name, object?[] args)
@@ -197,16 +207,33 @@ public sealed class RecordingScript : IBattleScript
         if (e == nameof(EVENT.FRAME_UPDATE) && m_Host != null) m_Record.digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
         string? outer = m_Event;
         m_Event = e;
+        bool auto1 = m_Host?.IsAutoFight(1) ?? false, auto2 = m_Host?.IsAutoFight(2) ?? false;
         try { return m_Inner.Call(name, args); }
-        finally { m_Event = outer; }
+        finally
+        {
+            if (m_Host != null)
+            {
+                AutoFight(1, auto1);
+                AutoFight(2, auto2);
+            }
+            m_Event = outer;
+        }
+    }
+
+    // A camp the script switched to or from auto-fight while it was told the event.
+    void AutoFight(int camp, bool before)
+    {
+        bool now = m_Host!.IsAutoFight(camp);
+        if (now != before)
+            m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, m_Host.Logic.frameIndex, BattleRecord.SET_AUTO_FIGHT, now ? 1 : 0, camp));
     }
 
     public void Release() => m_Inner.Release();
 }
 
 /// <summary>
-/// The battle script of a replay: the recorded answers in order, the recorded round asks at their
-/// events, no Lua. A call that differs from the record stops the replay, naming it.
+/// The battle script of a replay: the recorded answers in order, what the script did at the events it
+/// did it at, no Lua. A call that differs from the record stops the replay, naming it.
 /// </summary>
 public sealed class PlaybackScript : IBattleScript
 {
@@ -234,7 +261,7 @@ public sealed class PlaybackScript : IBattleScript
             string? e = args.Length > 0 ? args[0] as string : null;
             if (e == nameof(EVENT.FRAME_UPDATE)) digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
             if (e == nameof(EVENT.BATTLE_OVER)) over = true;
-            AskRounds(e);
+            Act(e);
             return null;
         }
         if (mismatch != null) return null;
@@ -253,14 +280,18 @@ public sealed class PlaybackScript : IBattleScript
         return BattleRecord.Decode(a.value);
     }
 
-    // The rounds the script asked for while it was told this event at this frame.
-    void AskRounds(string? e)
+    // What the script did while it was told this event at this frame.
+    void Act(string? e)
     {
-        while (m_Round < m_Record.rounds.Count && m_Record.rounds[m_Round].onEvent == e && m_Record.rounds[m_Round].frame == m_Host.Logic.frameIndex)
-            m_Host.StartNextRound(m_Record.rounds[m_Round++].wait);
+        while (m_Round < m_Record.actions.Count && m_Record.actions[m_Round].onEvent == e && m_Record.actions[m_Round].frame == m_Host.Logic.frameIndex)
+        {
+            var a = m_Record.actions[m_Round++];
+            if (a.action == BattleRecord.START_NEXT_ROUND) m_Host.StartNextRound(a.value);
+            else m_Host.SetAutoFight(a.camp, a.value != 0);
+        }
     }
 
-    /// <summary>After a rewind: the answers after the set-up again, the rounds again from the first, asked as the script's start would.</summary>
+    /// <summary>After a rewind: the answers after the set-up again, the script's actions again from the first, its start's at once.</summary>
     public void Restart()
     {
         m_ByName = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
@@ -273,7 +304,7 @@ public sealed class PlaybackScript : IBattleScript
         digests.Clear();
         over = false;
         m_Round = 0;
-        AskRounds(nameof(EVENT.BATTLE_INIT));
+        Act(nameof(EVENT.BATTLE_INIT));
     }
 
     public void Release() { }

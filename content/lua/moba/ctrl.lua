@@ -1,6 +1,6 @@
--- moba/ctrl: the bundled battle script table. One round of two camps of three: a warrior with
--- physical blows and a knock-back ultimate (cast when ordered, see content/battle/orders.json),
--- a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
+-- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
+-- own (auto-fight): a warrior with physical blows and a knock-back ultimate once its energy is
+-- full, a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
 -- shields it and raises its attack. The warriors start with their bodies overlapping and first
 -- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
 -- next enemy.
@@ -69,5 +69,13 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
-    roles = roles, heroes = heroes, skills = skills,
+    on = {
+        BATTLE_START = function(mgr)
+            mgr:SetAutoFight(1, true)
+            mgr:SetAutoFight(2, true)
+        end,
+    },
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
 }

@@ -24,8 +24,7 @@ end
 
 -- A battle script table. spec.consts: the constant record (nil: none); spec.on: event name ->
 -- handler(mgr, ...); spec.rounds: how many rounds to start (one after BATTLE_INIT, the next after
--- each BATTLE_OVER); spec.roles ({index, camp, x, y, id}, handed out one a call), spec.heroes and
--- spec.skills (records by id) answer the record calls. Other fields of spec are copied as they are.
+-- each BATTLE_OVER). Other fields of spec are copied into the table as they are.
 function lib.ctrl(spec)
     spec = spec or {}
     local M = { round = 0 }
@@ -50,21 +49,8 @@ function lib.ctrl(spec)
         if name == "BATTLE_INIT" or name == "BATTLE_OVER" then next_round(mgr) end
     end
 
-    if spec.roles then
-        local next_role = 0
-        function M.load_role_data()
-            next_role = next_role + 1
-            local r = spec.roles[next_role]
-            if not r then return nil end
-            return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = spec.heroes[r.id] }
-        end
-    end
-    if spec.heroes then M.load_hero_data = function(index, id) return spec.heroes[id] end end
-    if spec.skills then M.load_skill_data = function(id, index) return spec.skills[id] end end
-
-    local own = { consts = true, on = true, rounds = true, wait = true, roles = true, heroes = true, skills = true }
     for k, v in pairs(spec) do
-        if not own[k] then M[k] = v end
+        if k ~= "consts" and k ~= "on" and k ~= "rounds" and k ~= "wait" then M[k] = v end
     end
     return M
 end
@@ -104,6 +90,18 @@ end
 -- A damage record: base, type (1 physical, 2 magic), extra life steal and attack share (per mille, 1000 by default).
 function lib.damage(id, base, type, steal, share)
     return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, steal or 0, 0, share or 1000 } }
+end
+
+-- "load_role_data" over a list of { index, camp, x, y, id }: the next role with heroes[id] as its
+-- record at each call, then nil.
+function lib.roles(list, heroes)
+    local n = 0
+    return function()
+        n = n + 1
+        local r = list[n]
+        if not r then return nil end
+        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
+    end
 end
 
 return lib

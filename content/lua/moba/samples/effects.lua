@@ -73,6 +73,8 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 3, timeLimit = 40 },
-    roles = roles, heroes = heroes, skills = skills,
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
     load_effect_data = function(id, index) return effects[id] end,
 }

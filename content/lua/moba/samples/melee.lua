@@ -54,6 +54,8 @@ return lib.ctrl {
             libmoba.ExecEffect(7001, 1, { 1 })
         end,
     },
-    roles = roles, heroes = heroes, skills = skills,
+    load_role_data = lib.roles(roles, heroes),
+    load_hero_data = function(index, id) return heroes[id] end,
+    load_skill_data = function(id, index) return skills[id] end,
     load_effect_data = function(id, index) return effects[id] end,
 }

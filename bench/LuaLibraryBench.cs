@@ -17,7 +17,7 @@ public class LuaLibraryBench
 {
     private const int N = 1000;
     private LuaEnv m_Env = null!;
-    private IntPtr L;
+    private IntPtr m_L;
     private LuaFunction m_IsActive = null!, m_BareIsActive = null!, m_LogD = null!, m_BareNothing = null!;
     private LogMgr.LogLevel m_Level;
 
@@ -29,13 +29,13 @@ public class LuaLibraryBench
         m_Level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.E;
         m_Env = new LuaEnv();
-        L = m_Env.L;
-        MetaMethods.PushHostProtectedFunction(L, BareIsActive);
-        LuaAPI.SetGlobal(L, "bare_is_active");
-        MetaMethods.PushHostProtectedFunction(L, Nothing);
-        LuaAPI.SetGlobal(L, "bare_nothing");
-        LuaUtil.PushAnyObject(L, new SceneObject("Probe"));
-        LuaAPI.SetGlobal(L, "GO");
+        m_L = m_Env.L;
+        MetaMethods.PushHostProtectedFunction(m_L, BareIsActive);
+        LuaAPI.SetGlobal(m_L, "bare_is_active");
+        MetaMethods.PushHostProtectedFunction(m_L, Nothing);
+        LuaAPI.SetGlobal(m_L, "bare_nothing");
+        LuaUtil.PushAnyObject(m_L, new SceneObject("Probe"));
+        LuaAPI.SetGlobal(m_L, "GO");
         m_IsActive = Fn("local f, go = require('libengine').IsActive, GO return function(n) for i = 1, n do f(go) end end");
         m_BareIsActive = Fn("local f, go = bare_is_active, GO return function(n) for i = 1, n do f(go) end end");
         m_LogD = Fn("local f = require('libengine').LogD return function(n) for i = 1, n do f('frame {0}', i) end end");
@@ -60,17 +60,17 @@ public class LuaLibraryBench
 
     private LuaFunction Fn(string chunk)
     {
-        LuaUtil.DoBuffer(L, Encoding.UTF8.GetBytes(chunk), "bench");
-        var f = LuaIndexTo.ToLuaFunction(L, -1)!;
-        LuaAPI.SetTop(L, 0);
+        LuaUtil.DoBuffer(m_L, Encoding.UTF8.GetBytes(chunk), "bench");
+        var f = LuaIndexTo.ToLuaFunction(m_L, -1)!;
+        LuaAPI.SetTop(m_L, 0);
         return f;
     }
 
     private void Loop(LuaFunction f)
     {
-        LuaAPI.GetRef(L, f.Reference);
-        LuaAPI.PushNumber(L, N);
-        LuaAPI.PCall(L, 1, 0, 0);
+        LuaAPI.GetRef(m_L, f.Reference);
+        LuaAPI.PushNumber(m_L, N);
+        LuaAPI.PCall(m_L, 1, 0, 0);
     }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]

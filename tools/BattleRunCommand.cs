@@ -13,7 +13,7 @@ namespace Tools;
 /// </summary>
 public static class BattleRunCommand
 {
-    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]\n       [--orders FILE] [--record FILE]";
+    public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits,missiles]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]\n       [--orders FILE] [--record FILE]";
     const int DefaultFrames = 30 * 60 * 10;
 
     sealed class Options
@@ -21,7 +21,7 @@ public static class BattleRunCommand
         public string script = "";
         public int? serial;
         public int frames = DefaultFrames;
-        public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, traceMoves, traceHits, digest, bench;
+        public bool traceCalls, traceEvents, traceMap, traceRoles, traceDraws, traceMoves, traceHits, traceMissiles, digest, bench;
         // With map:N, the grid and its roles every N logic frames.
         public int mapEvery;
         public readonly BattleTargets targets = new();
@@ -86,7 +86,8 @@ public static class BattleRunCommand
                         else if (part == "draws") o.traceDraws = true;
                         else if (part == "moves") o.traceMoves = true;
                         else if (part == "hits") o.traceHits = true;
-                        else return Fail($"unknown trace \"{part}\" (calls, events, map[:N], roles, draws, moves, hits)");
+                        else if (part == "missiles") o.traceMissiles = true;
+                        else return Fail($"unknown trace \"{part}\" (calls, events, map[:N], roles, draws, moves, hits, missiles)");
                     }
                     break;
                 case "--targets":
@@ -209,6 +210,12 @@ public static class BattleRunCommand
         if (o.traceCalls) stdout.WriteLine("sn " + host.Logic.G.sn.ToString(CultureInfo.InvariantCulture));
         if (o.traceDraws)
             host.Logic.G.drawn = (bound, value) => stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "draw {0} -> {1}", bound, value));
+        if (o.traceMissiles)
+        {
+            var missiles = new BattleMissileTrace(host, stdout);
+            host.RolesReady += missiles.Follow;
+            host.Logic.G.drawn += missiles.Drawn;
+        }
         if (recorder != null)
         {
             var r = recorder.Record;

@@ -1,9 +1,9 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
--- own (auto-fight): a warrior with physical blows and a knock-back ultimate once its energy is
--- full, a mage with magic bolts, and a priest who heals the weakest ally and gives it energy, or
--- shields it and raises its attack. The warriors start with their bodies overlapping and first
--- make room; the ranged ones reach the enemy from where they stand, and everyone walks on to the
--- next enemy.
+-- own (auto-fight): a warrior with physical blows, a cleave that blinds and a knock-back ultimate
+-- once its energy is full, a mage with magic bolts that bounce on to a second enemy, and a priest
+-- who heals the weakest ally and gives it energy, or shields it and raises its attack. The
+-- warriors start with their bodies overlapping and first make room; the ranged ones reach the
+-- enemy from where they stand, and everyone walks on to the next enemy.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
@@ -28,12 +28,25 @@ local function knock(id, fifths, dura)
     return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, 0 } }
 end
 
+-- a blinded unit's normal attacks miss
+local function blind(id, dura)
+    return { id = id, func = "ZhiMang", hitChk = true, dura = dura, multi = false }
+end
+
+-- the skill's hit flies as the missile m instead of landing at once
+local function missile(s, m)
+    s.Cfg.Subs[1].Missile = m
+    return s
+end
+
 local skills = {
     [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
-    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1) }),
+    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), blind(1022, 1) }),
     -- the ultimate: a heavy blow that throws the target three cells back
     [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
-    [201] = lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
+    -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
+    [201] = missile(lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
+        { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
     [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2) }),
     [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
     [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),

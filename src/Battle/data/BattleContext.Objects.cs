@@ -14,4 +14,7 @@ public sealed partial class BattleContext
 
     /// <summary>The factory hook of <see cref="BattleObj.Create"/>.</summary>
     public BattleObj.Creator? ObjCreator { get; set; }
+
+    /// <summary>The battle's missiles: fired from here, back here when they leave the battle.</summary>
+    public Tovrik.Pool<Missile> Missiles { get; } = new(null, Missile.Cleared);
 }

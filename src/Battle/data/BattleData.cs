@@ -45,6 +45,8 @@ public static partial class BattleData
         b.fx = Text(d, "fx");
         b.sfx = Text(d, "sfx");
         b.speed = Int(d, "speed");
+        // Its flight would never end: such a missile flies one frame.
+        if (b.speed == 0) Log.W(null, "弹道速度为0，按一帧飞行：{0}", d.ToJson());
         b.sizA = 0f;
         b.sizB = 0f;
         var size = OptionalArray(d, "Size");

@@ -29,6 +29,8 @@ public class Caster : BattleObj, IAttacker, IUnitTarget, IAttrObj
     public event CastHandler? StartCast;
     public event HitHandler? Effecting;
     public event HitHandler? HitTarget;
+    /// <summary>A role fired a missile; raised before the missile's launch, so a view made here sees it.</summary>
+    public event FireHandler? FireMissile;
 
     /// <summary>The base of every unit.</summary>
     public Caster() { }
@@ -118,6 +120,7 @@ public class Caster : BattleObj, IAttacker, IUnitTarget, IAttrObj
     public virtual void OnCastBreak(IUnitTarget? target, ITimerParam? param) => CastBreak?.Invoke(this, target, param);
     public virtual void OnHitTarget(IUnitTarget? target, ITimerParam? param, HitResult result) => HitTarget?.Invoke(this, target, param, result);
     public virtual void OnEffecting(IUnitTarget? target, ITimerParam? param, HitResult result) => Effecting?.Invoke(this, target, param, result);
+    public virtual void OnFireMissile(Missile missile) => FireMissile?.Invoke(this, missile);
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "[{0}:{1}#{2}]", camp, Name, index);
 

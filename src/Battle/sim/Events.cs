@@ -18,9 +18,6 @@ public static partial class Events
     public static readonly TimerHandler OnSkillEffective = __OnSkillEffective;
     public static readonly TimerHandler OnSubSkHit = __OnSubSkHit;
 
-    /// <summary>Launches a sub-skill's missile; the missile code installs it. Null: the missile hits at once.</summary>
-    public static Action<IUnitTarget, IUnitTarget, DS_SubSk>? FireMissile;
-
     static bool __OnCastReady(Timer tm, int n)
     {
         if (tm.who is Unit unit) unit.OnCastReady(tm.whom, tm.param);
@@ -116,9 +113,10 @@ public static partial class Events
     // owned: Whom is a group made for this firing, which this firing gives back when its hit is over.
     static void SkillEffecting(IUnitTarget Who, IUnitTarget Whom, DS_SubSk Sub, bool owned)
     {
-        if (Sub.Bullet != null && FireMissile != null)
+        if (Sub.Bullet != null)
         {
-            FireMissile(Who, Whom, Sub);
+            // The missile resolves the hit when it arrives.
+            Missile.Fire(Who, Whom, Sub);
             return;
         }
         if (Sub.Bullet == null && Sub.delay > 0)

@@ -21,6 +21,7 @@ public interface IAttacker
     void OnCastBreak(IUnitTarget? target, ITimerParam? param);
     void OnHitTarget(IUnitTarget? target, ITimerParam? param, HitResult result);
     void OnEffecting(IUnitTarget? target, ITimerParam? param, HitResult result);
+    void OnFireMissile(Missile missile);
 }
 
 /// <summary>Anything with health and energy; every change arrives with the shared <see cref="ValueInf"/>.</summary>

@@ -1,7 +1,7 @@
 using Battle.Core;
 using Battle.Timers;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Data;
 
 public class FormulaTests
 {
@@ -29,6 +29,7 @@ public class FormulaTests
         public void OnCastBreak(IUnitTarget? target, ITimerParam? param) { }
         public void OnHitTarget(IUnitTarget? target, ITimerParam? param, HitResult result) { }
         public void OnEffecting(IUnitTarget? target, ITimerParam? param, HitResult result) { }
+        public void OnFireMissile(Missile missile) { }
 
         public int camp => 1;
         public int index => 1;

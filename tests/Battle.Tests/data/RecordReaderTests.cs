@@ -1,7 +1,7 @@
 using static Battle.TargetAlg;
 using static Battle.Tests.RecordFixture;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Data;
 
 public class RecordReaderTests
 {

@@ -3,7 +3,7 @@ using Timer = Battle.Timers.Timer;
 using static Battle.TargetAlg;
 using static Battle.Tests.RecordFixture;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Data;
 
 public class SkillRecordTests
 {

@@ -1,4 +1,4 @@
-namespace Battle.Tests;
+namespace Battle.Tests.Effects;
 
 public sealed class AttrEffectTests : EffectFixture
 {

@@ -1,7 +1,7 @@
 using Battle.Core;
 using Timer = Battle.Timers.Timer;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Effects;
 
 /// <summary>A running round with units of both camps, effects read from records, and the units' state events.</summary>
 public class EffectFixture : IDisposable

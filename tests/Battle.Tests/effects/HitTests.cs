@@ -1,4 +1,4 @@
-namespace Battle.Tests;
+namespace Battle.Tests.Effects;
 
 /// <summary>One firing of a sub-skill from an attacker of camp 2 on a defender of camp 1, with their energy and results.</summary>
 public sealed class HitTests : EffectFixture

@@ -1,4 +1,4 @@
-namespace Battle.Tests;
+namespace Battle.Tests.Effects;
 
 public sealed class StateEffectTests : EffectFixture
 {
@@ -39,6 +39,21 @@ public sealed class StateEffectTests : EffectFixture
         Assert.Equal((0, 0, 0, 1), (m_Tar.State.Count(ES_State.STUN), m_Tar.State.Count(ES_State.NoAction),
             m_Tar.State.Count(ES_State.Bleed), m_Tar.State.Count(ES_State.IMMUNE)));
         Assert.Equal(1, TimersOn(m_Tar));
+    }
+
+    [Theory]
+    [InlineData("WuDi")]
+    [InlineData("MianMeiHuo")]
+    public void Invincibility_or_charm_immunity_breaks_a_charmed_cast(string immunity)
+    {
+        State<EnticeEffect>("MeiHuo").Execute(m_Src, m_Tar);
+        var skill = new DS_Skill { id = 5, rootId = 5, tag = SkillTag.N, ready = 2, cast = 4, casted = 6, tarCamp = TARCamp.Harm };
+        _ = new DS_SubSk(skill, true) { id = 51, rng = 5, dct = TARType.Unit, Target = new DS_Target { rangeType = RangeType.Single, tarCamp = TARCamp.Harm, tarCount = 1 } };
+        IUnitTarget? target = m_Src;
+        Assert.False(BattleUtil.Cast(m_Tar, skill, ref target));
+        Assert.Equal(2, TimersOn(m_Tar, nameof(ES_State.ENTICE))); // the charm and the charmed cast
+        State<StateEffect>(immunity, id: "9").Execute(m_Src2, m_Tar);
+        Assert.Equal((0, 0), (TimersOn(m_Tar, nameof(ES_State.ENTICE)), m_Tar.State.Count(ES_State.ENTICE)));
     }
 
     [Theory]

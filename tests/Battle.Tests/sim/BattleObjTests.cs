@@ -1,6 +1,6 @@
 using Battle.Core;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 public class BattleObjTests
 {

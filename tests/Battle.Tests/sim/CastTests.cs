@@ -1,7 +1,7 @@
 using Battle.Core;
 using Battle.Timers;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 /// <summary>Units on a 12 × 8 map choosing and casting skills whose lengths are given in frames; the skills' hits carry no effects.</summary>
 public sealed class CastTests : IDisposable

@@ -2,7 +2,7 @@ using Battle.Core;
 using Games.Pathfinding;
 using Orlen.Collections;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 public class NodePathTests
 {

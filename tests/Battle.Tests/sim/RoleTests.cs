@@ -1,6 +1,6 @@
 using Battle.Core;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 /// <summary>Roles on a 10 × 10 grid of side 1 walking, standing, closing in and making room.</summary>
 public sealed class RoleTests : IDisposable

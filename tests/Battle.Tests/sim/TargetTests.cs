@@ -1,7 +1,7 @@
 using Battle.Core;
 using static Battle.TargetAlg;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 /// <summary>Units put straight on a 12 × 8 map; the caster is camp 1 at the origin unless a case says otherwise.</summary>
 public sealed class TargetTests : IDisposable

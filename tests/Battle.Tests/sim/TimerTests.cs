@@ -1,7 +1,7 @@
 using Battle.Timers;
 using Timer = Battle.Timers.Timer;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 public class TimerTests
 {

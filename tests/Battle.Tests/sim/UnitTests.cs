@@ -1,6 +1,6 @@
 using Battle.Core;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 public sealed class UnitTests : IDisposable
 {

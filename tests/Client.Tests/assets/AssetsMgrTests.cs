@@ -3,7 +3,7 @@ using Client.Tests.Core;
 using Kiln;
 using Tovrik.Asset;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.Assets;
 
 /// <summary>The asset manager over a small packaged folder of real bundle files.</summary>
 [Collection("Engine")]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Client.Tests.Core;
-using Client.Tests.pack;
+using Client.Tests.Assets.Pack;
 using Kiln;
 
 namespace Client.Tests.Assets;

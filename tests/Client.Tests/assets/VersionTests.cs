@@ -2,7 +2,7 @@ using Client.Tests.Core;
 using Kiln;
 using Tovrik.Asset;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.Assets;
 
 [Collection("Engine")]
 public sealed class VersionTests : IDisposable

@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.Core;
 
 [Collection("Engine")]
 public sealed class AppMessageTests : StartupTest

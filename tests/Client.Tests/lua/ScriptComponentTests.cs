@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.Lua;
 
 [Collection("Engine")]
 public sealed class ScriptComponentTests : StartupTest

@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.Widgets;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.Lua;
 
 [Collection("Engine")]
 public sealed class ScriptStartupTests : StartupTest

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Tests.Startup;
 using Kiln;
 using Tovrik.Platform;
 

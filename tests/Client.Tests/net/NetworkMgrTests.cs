@@ -1,5 +1,4 @@
 using Client.Tests.Core;
-using Client.Tests.Startup;
 using Kiln;
 using Tools.Net;
 using Tovrik.NetEngine;

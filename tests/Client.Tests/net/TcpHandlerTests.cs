@@ -1,6 +1,5 @@
 using clientlib.net;
 using Client.Tests.Core;
-using Client.Tests.Startup;
 using Kiln;
 using Tools.Net;
 using Tovrik.NetEngine;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle path` as a user runs it: the grid and node searches on a stage's first battleground.</summary>
 public sealed class BattlePathTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the melee sample and the bundled battle: the real Lua host, the roles' casts and fights, "libmoba" requests.</summary>
 public sealed class BattleRunCastTests : IDisposable

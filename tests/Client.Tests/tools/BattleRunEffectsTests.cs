@@ -1,4 +1,4 @@
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the effects sample: lasting effects seen through the events, hits and moves traces.</summary>
 public sealed class BattleRunEffectsTests : IDisposable

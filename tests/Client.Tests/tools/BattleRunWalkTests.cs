@@ -1,4 +1,4 @@
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the walk sample: three roles a side walking at mvSpeed 3 from the two ends of the ground.</summary>
 public sealed class BattleRunWalkTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle show` as a user runs it: the real Lua host reading a battle script's records.</summary>
 public sealed class BattleShowTests : IDisposable

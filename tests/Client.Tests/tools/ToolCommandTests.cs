@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Client.Tests.pack;
+using Client.Tests.Assets.Pack;
 
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>The developer commands run as a user runs them: a process, its exit code and what it prints.</summary>
 public sealed class ToolCommandTests : IDisposable

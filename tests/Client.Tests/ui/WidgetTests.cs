@@ -2,7 +2,7 @@ using Client.Tests.Core;
 using Kiln;
 using Kiln.Widgets;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests.UI;
 
 [Collection("Engine")]
 public sealed class WidgetTests : IDisposable

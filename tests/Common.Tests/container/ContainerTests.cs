@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Common.Tests;
+namespace Common.Tests.Container;
 
 public class ContainerTests
 {

@@ -1,6 +1,6 @@
 using ClassExtension;
 
-namespace Common.Tests;
+namespace Common.Tests.Json;
 
 public class JSONToolsTests
 {
@@ -39,7 +39,7 @@ public class JSONToolsTests
         if (logs)
         {
             Assert.Equal(2, errors.Count);
-            Assert.StartsWith("E JSON->Enum(Common.Tests.JSONToolsTests+Level) Fail: ", errors[0]);
+            Assert.StartsWith("E JSON->Enum(Common.Tests.Json.JSONToolsTests+Level) Fail: ", errors[0]);
         }
         else Assert.Empty(errors);
     }

@@ -1,4 +1,4 @@
-namespace Common.Tests;
+namespace Common.Tests.Json;
 
 public class JsonVariantTests
 {

@@ -1,6 +1,6 @@
 using Tovrik;
 
-namespace Common.Tests;
+namespace Common.Tests.Pool;
 
 public class PoolTests
 {

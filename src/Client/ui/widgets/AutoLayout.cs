@@ -66,7 +66,9 @@ public class UIAutoContain : ScriptBehaviour
     /// <summary>Additions on the left, bottom, right and top.</summary>
     public Vector4 border;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UISprite? msp;
+#pragma warning restore IDE1006
 
     protected override void OnEnable() => StartCoroutine(AtEndOfFrame());
 
@@ -178,8 +180,10 @@ public class ParticleRelyPanel : ScriptBehaviour
     public UIPanel? m_Panel;
     public SceneObject? go;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIWidget? _targetWidget;
     private readonly Vector3[] _corners = new Vector3[4];
+#pragma warning restore IDE1006
     private bool m_Subscribed;
     private bool m_Started;
     private bool m_Hiding;

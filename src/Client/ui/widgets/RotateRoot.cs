@@ -14,8 +14,10 @@ public class SpringRotation : ScriptBehaviour
     public bool ignoreTimeScale;
     public OnFinished? onFinished;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private Transform? mTrans;
     private float mThreshold;
+#pragma warning restore IDE1006
 
     public static SpringRotation Begin(SceneObject go, Quaternion rotation, float strength)
     {

@@ -13,9 +13,11 @@ public class UIMultiSlider : UISlider
     public int layerCount = 1;
     public Color[] Colors = Array.Empty<Color>();
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private int mLayers;
     private float mPrev;
     private float mProg;
+#pragma warning restore IDE1006
     private bool m_Warned;
 
     public int currentLayers => mLayers;
@@ -62,7 +64,9 @@ public class UISubSlider : ScriptBehaviour
     public float duration = 0.5f;
     public bool fixedSpeed;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIProgressBar? sld;
+#pragma warning restore IDE1006
     private EventDelegate.Callback? m_OnChange;
 
     protected override void Awake()

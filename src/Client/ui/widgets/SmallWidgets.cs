@@ -6,10 +6,12 @@ using Tovrik.Asset;
 /// <summary>Gives the renderers at and below its object the colour of its widget (or of its own renderer) whenever that changes.</summary>
 public class UISyncColor : ScriptBehaviour
 {
+#pragma warning disable IDE1006 // documented names, kept as they are
     private UIWidget? mWidget;
     private Renderer? mRdr;
     private Renderer[] renderers = Array.Empty<Renderer>();
     private Color mColor;
+#pragma warning restore IDE1006
     private bool m_HasColor;
     private bool m_Started;
 

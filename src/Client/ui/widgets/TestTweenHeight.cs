@@ -13,7 +13,9 @@ public class TestTweenHeight : ScriptBehaviour
     public UITable? Table;
     public int BottomSize = -137;
     public int TopSize = -13;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private bool _bPlayForward = true;
+#pragma warning restore IDE1006
     private bool m_Started;
 
     public bool BPlayForward

@@ -93,9 +93,11 @@ public class ModelFollowUI : ScriptBehaviour
 {
     public Transform? Target;
 
+#pragma warning disable IDE1006 // documented names, kept as they are
     private Camera? _fromCam;
     private Camera? _tarCam;
     private Transform? _trans;
+#pragma warning restore IDE1006
 
     protected override void Start()
     {

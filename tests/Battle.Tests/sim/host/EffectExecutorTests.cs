@@ -1,6 +1,6 @@
 using Battle.Core;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim.Host;
 
 /// <summary>Script-ordered effect jobs on a running round: effects of unknown kinds report to "exec_effect".</summary>
 public sealed class EffectExecutorTests

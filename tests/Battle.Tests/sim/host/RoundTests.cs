@@ -1,4 +1,4 @@
-namespace Battle.Tests;
+namespace Battle.Tests.Sim.Host;
 
 public class RoundTests
 {

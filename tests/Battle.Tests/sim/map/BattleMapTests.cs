@@ -1,7 +1,7 @@
 using Battle.Core;
 using Games.Pathfinding;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim.Map;
 
 public class BattleMapTests
 {

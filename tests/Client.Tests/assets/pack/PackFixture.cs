@@ -1,7 +1,7 @@
 using System.Text;
 using Tovrik;
 
-namespace Client.Tests.pack;
+namespace Client.Tests.Assets.Pack;
 
 /// <summary>Builds pack bytes record by record, so tests can also write the broken packs a reader must refuse.</summary>
 public static class PackFixture
@@ -34,7 +34,7 @@ public static class PackFixture
         new("a/b.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("repeated line\n", 200)))),
         new("empty.bin", []),
         new("数据/名字.txt", Encoding.UTF8.GetBytes("unicode name")),
-        new("deep/er/mixed.dat", codec.Samples.Mixed(40_000)),
+        new("deep/er/mixed.dat", Core.Codec.Samples.Mixed(40_000)),
     ];
 
     public record Result(float Progress, string? Error, List<(string name, string md5)> Announced);

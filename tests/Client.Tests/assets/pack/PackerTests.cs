@@ -1,7 +1,7 @@
 using System.Text;
 using Tovrik;
 
-namespace Client.Tests.pack;
+namespace Client.Tests.Assets.Pack;
 
 [Collection("pack workers")]
 public class PackerTests : IDisposable

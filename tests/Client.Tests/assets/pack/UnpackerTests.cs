@@ -1,6 +1,6 @@
 using Tovrik;
 
-namespace Client.Tests.pack;
+namespace Client.Tests.Assets.Pack;
 
 // One collection: the quit test aborts every running pack worker.
 [Collection("pack workers")]
@@ -159,7 +159,7 @@ public class UnpackerTests : IDisposable
     [Fact]
     public void Quit_aborts_a_running_unpack()
     {
-        string pack = WritePack(PackFixture.Build(new PackFixture.Entry("big.dat", codec.Samples.Mixed(400_000))));
+        string pack = WritePack(PackFixture.Build(new PackFixture.Entry("big.dat", Core.Codec.Samples.Mixed(400_000))));
         var result = PackFixture.Unpack(pack, Out, 1, _ => Bundle.AbortAll());
         Assert.Equal(-1, result.Progress);
         Assert.Contains("aborted", result.Error);

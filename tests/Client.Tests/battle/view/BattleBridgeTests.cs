@@ -3,7 +3,7 @@ using Battle;
 using Client.Tests.Lua;
 using Selenic;
 
-namespace Client.Tests.Battle;
+namespace Client.Tests.Battle.View;
 
 [Collection("Lua")]
 public sealed class BattleBridgeTests : LuaTest

@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
 using Battle;
-using Client.Tests.Startup;
 using Kiln;
 using Tools.Net;
 using Tovrik.NetEngine;
 
-namespace Client.Tests.Battle;
+namespace Client.Tests.Battle.View;
 
 /// <summary>
 /// The scene's lock-step client on the engine: the battle manager steps it, the scripts fill the order

@@ -2,7 +2,7 @@ using Battle;
 using Client.Tests.Core;
 using Kiln;
 
-namespace Client.Tests.Battle;
+namespace Client.Tests.Battle.View;
 
 [Collection("Engine")]
 public sealed class BattleMgrTests : IDisposable

@@ -1,7 +1,7 @@
 using Battle;
 using Client.Tests.Lua;
 
-namespace Client.Tests.Battle;
+namespace Client.Tests.Battle.View;
 
 [Collection("Lua")]
 public sealed class EffectBindingTests : LuaTest

@@ -1,4 +1,4 @@
-namespace Client.Tests.codec;
+namespace Client.Tests.Core.Codec;
 
 [Collection("cipher key")]
 public class CLZF2Tests

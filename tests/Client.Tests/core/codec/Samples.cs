@@ -1,4 +1,4 @@
-namespace Client.Tests.codec;
+namespace Client.Tests.Core.Codec;
 
 public static class Samples
 {

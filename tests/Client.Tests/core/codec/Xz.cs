@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests.codec;
+namespace Client.Tests.Core.Codec;
 
 /// <summary>Runs the xz tool over bytes, as the reference for the .lzma format.</summary>
 public static class Xz

@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core.Pool;
 
 [Collection("Engine")]
 public sealed class ObjectPoolTests : SceneToolsTest

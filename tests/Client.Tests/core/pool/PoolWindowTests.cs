@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core.Pool;
 
 /// <summary>Pooled cubes cycling through three slots inside a debug circle, drawn in a real window.</summary>
 [Collection("Engine")]

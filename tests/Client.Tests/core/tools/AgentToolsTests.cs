@@ -1,7 +1,7 @@
 using System.Collections;
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core.Tools;
 
 [Collection("Engine")]
 public sealed class AgentToolsTests : SceneToolsTest

@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core.Tools;
 
 [Collection("Engine")]
 public sealed class FileToolsTests : SceneToolsTest

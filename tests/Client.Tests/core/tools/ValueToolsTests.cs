@@ -1,7 +1,7 @@
 using System.Text;
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core.Tools;
 
 [Collection("Engine")]
 public sealed class ValueToolsTests : SceneToolsTest

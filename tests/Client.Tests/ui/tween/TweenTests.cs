@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.Widgets;
 
-namespace Client.Tests.UI;
+namespace Client.Tests.UI.Tween;
 
 public sealed class EaseAlgorithmTests
 {

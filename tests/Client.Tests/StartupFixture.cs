@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.Widgets;
 using Selenic;
 
-namespace Client.Tests.Startup;
+namespace Client.Tests;
 
 /// <summary>The bundle loader's side of the start-up, completing the preload at once or when told.</summary>
 public sealed class FakeBundles : Tovrik.Asset.IStartupBundles

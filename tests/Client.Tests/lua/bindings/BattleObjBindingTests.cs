@@ -1,7 +1,7 @@
 using Battle;
 using Battle.Core;
 
-namespace Client.Tests.Lua;
+namespace Client.Tests.Lua.Bindings;
 
 [Collection("Lua")]
 public class BattleObjBindingTests : LuaTest

@@ -1,7 +1,7 @@
 using Client.Tests.Core;
 using Kiln;
 
-namespace Client.Tests.SceneTools;
+namespace Client.Tests.Core;
 
 /// <summary>A fresh engine on a stepped clock, warnings let through the logger and captured.</summary>
 public abstract class SceneToolsTest : IDisposable

@@ -1,9 +1,10 @@
 using Client.Tests.Core;
+using Client.Tests.Net;
 using Kiln;
 using Tools.Net;
 using Tovrik.NetEngine;
 
-namespace Client.Tests.Net;
+namespace Client.Tests.Lualibs;
 
 [Collection("Engine")]
 public class LibNetworkTests : ReportTest

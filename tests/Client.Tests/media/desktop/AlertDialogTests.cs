@@ -1,9 +1,8 @@
-using Client.Tests.Startup;
 using Kiln;
 using Kiln.Widgets;
 using Tovrik.Platform.Desktop;
 
-namespace Client.Tests.Media;
+namespace Client.Tests.Media.Desktop;
 
 /// <summary>The desktop's alert boxes, asked for through the notification manager, answered with clicks.</summary>
 [Collection("Engine")]

@@ -2,7 +2,7 @@ using System.Text;
 using Kiln;
 using Selenic;
 
-namespace Client.Tests.Lua;
+namespace Client.Tests.Lua.Bindings;
 
 [Collection("Lua")]
 public class BindingTests : LuaTest

@@ -3,7 +3,7 @@ using Kiln;
 using Tovrik.Platform;
 using Tovrik.Platform.Desktop;
 
-namespace Client.Tests.Media;
+namespace Client.Tests.Media.Desktop;
 
 /// <summary>The desktop's stand-in for the phone's Java side, reached through the bridge, on a stepped clock.</summary>
 [Collection("Engine")]

@@ -6,7 +6,8 @@ using Kiln;
 namespace Bench;
 
 /// <summary>
-/// Decoding a generated 1280×720 30 fps video into the frame ring (frames taken as they come), beside ffmpeg
+/// Decoding a generated 1280×720 30 fps video into the frame ring (every frame taken, the taker sleeping a
+/// millisecond whenever none is ready), beside ffmpeg
 /// decoding the same file to raw RGBA into nothing. Times are per frame; the Ratio column compares the two.
 /// The cleanup prints frames per second and the bytes allocated per frame once decoding is under way.
 /// </summary>
@@ -45,19 +46,22 @@ public class VideoDecodeBench
         var watch = Stopwatch.StartNew();
         using var d = new VideoDecoder(m_File, m_Info, m_Info.width, m_Info.height);
         d.Start();
-        long next = 0, steadyFrom = 0, steadyAt = 30;
+        // Steady state: from the 30th frame to the 30th before the end, so neither the start nor the
+        // programs' exit (which the runtime's process handling allocates for, once) is counted.
+        long next = 0, steadyFrom = 0, steadyAt = 30, steadyTo = Frames - 30;
         while (!d.ring.drained)
         {
             if (!d.ring.TryTakeDue(next, out int slot, out _))
             {
-                Thread.Yield();
+                // as a main thread looks once a frame, without taking a core from the decoder
+                Thread.Sleep(1);
                 continue;
             }
             d.ring.Release(slot);
             next++;
             if (next == steadyAt) steadyFrom = GC.GetTotalAllocatedBytes(true);
+            if (next == steadyTo) m_SteadyBytes.Add((GC.GetTotalAllocatedBytes(true) - steadyFrom) / (double)(steadyTo - steadyAt));
         }
-        if (next >= steadyAt + 1) m_SteadyBytes.Add((GC.GetTotalAllocatedBytes(true) - steadyFrom) / (double)(next - steadyAt));
         if (next != Frames) throw new InvalidOperationException("decoded " + next + " frames, not " + Frames + ": " + d.error);
         m_RingFps.Add(Frames / watch.Elapsed.TotalSeconds);
         return next;

@@ -87,6 +87,25 @@ public sealed class FrameRing
             m_FrameOf[slot] = frame;
             m_Filled.Enqueue(slot);
             m_Published++;
+            Monitor.PulseAll(m_Lock);
+        }
+    }
+
+    /// <summary>
+    /// A consumer that needs every frame: the oldest filled frame, waiting for one; -1 once the ring is closed, or
+    /// complete with nothing left. The slot goes back with <see cref="Release"/>.
+    /// </summary>
+    public int TakeNext(out long frame)
+    {
+        lock (m_Lock)
+        {
+            while (m_Filled.Count == 0 && !m_Complete) Monitor.Wait(m_Lock);
+            frame = -1;
+            if (m_Closed || m_Filled.Count == 0) return -1;
+            int slot = m_Filled.Dequeue();
+            frame = m_FrameOf[slot];
+            taken++;
+            return slot;
         }
     }
 
@@ -96,7 +115,11 @@ public sealed class FrameRing
     /// <summary>Decoder side: no more frames will come.</summary>
     public void Complete()
     {
-        lock (m_Lock) m_Complete = true;
+        lock (m_Lock)
+        {
+            m_Complete = true;
+            Monitor.PulseAll(m_Lock);
+        }
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed class MediaInfo
     public bool hasAudio;
     public int audioRate;
     public int audioChannels;
+    /// <summary>ffmpeg's names of the picture's pixel format, colour matrix and range ("" when not given).</summary>
+    public string pixelFormat = "", colorSpace = "", colorRange = "";
 
     public long frameCount => (long)Math.Round(duration * frameRate);
 }
@@ -53,7 +55,7 @@ public static class FFmpeg
     {
         if (!File.Exists(file)) throw new VideoException("no such video file: " + file);
         string probe = Require("ffprobe");
-        var args = new List<string> { "-v", "error", "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,duration,sample_rate,channels:format=duration", "-of", "json" };
+        var args = new List<string> { "-v", "error", "-show_entries", "stream=codec_type,width,height,pix_fmt,color_space,color_range,avg_frame_rate,r_frame_rate,duration,sample_rate,channels:format=duration", "-of", "json" };
         args.AddRange(Input(file));
         // ffprobe takes the input without "-i" too, but with it the name can never be taken for an option.
         using var p = ExternalProgram.Start(probe, args, readOutput: true, readError: true);
@@ -92,6 +94,9 @@ public static class FFmpeg
                         info.frameRate = Rate(Str(s, "avg_frame_rate"));
                         if (info.frameRate <= 0) info.frameRate = Rate(Str(s, "r_frame_rate"));
                         info.duration = Num(Str(s, "duration"));
+                        info.pixelFormat = Str(s, "pix_fmt");
+                        info.colorSpace = Str(s, "color_space");
+                        info.colorRange = Str(s, "color_range");
                     }
                     else if (type == "audio" && !info.hasAudio)
                     {

@@ -5,15 +5,16 @@ using System.Text;
 namespace Kiln;
 
 /// <summary>
-/// Decodes one video file with two ffmpeg processes: one writes RGBA frames (bottom row first, at the size
-/// asked) to its standard output, which a reader thread puts into a <see cref="FrameRing"/>; the other writes
-/// 16-bit stereo PCM, which a second thread hands to the sound. Disposing ends both processes.
+/// Decodes one video file with two ffmpeg processes: one writes the frames at the size asked to its standard
+/// output, which a reader thread puts into a <see cref="FrameRing"/> as RGBA, bottom row first (4:2:0 pictures
+/// cross as planes and another thread converts them); the other writes 16-bit stereo PCM, which a third thread
+/// hands to the sound. Disposing ends both processes.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
     private readonly string m_File;
     private Process? m_Video, m_Audio;
-    private Thread? m_VideoThread, m_AudioThread;
+    private Thread? m_VideoThread, m_ConvertThread, m_AudioThread;
     private readonly StringBuilder m_Errors = new();
     private volatile bool m_Stopped;
     private volatile bool m_Failed;
@@ -75,12 +76,31 @@ public sealed class VideoDecoder : IDisposable
         string ffmpeg = FFmpeg.Require("ffmpeg");
         var v = Common();
         v.AddRange(new[] { "-an", "-sn", "-dn" });
-        // Rows bottom first, as textures keep them.
-        v.AddRange(new[] { "-vf", (width == info.width && height == info.height ? "" : "scale=" + width + ":" + height + ",") + "vflip" });
+        string scale = width == info.width && height == info.height ? "" : "scale=" + width + ":" + height;
+        m_Planes = Planar(info, width, height);
+        if (m_Planes != null)
+        {
+            // The stream's own planes cross the pipe (less than half the bytes of RGBA) and become RGBA on
+            // the reader thread, while ffmpeg decodes the next frame.
+            // In the stream's own format, so that ffmpeg changes neither its range nor its matrix.
+            if (scale.Length > 0) v.AddRange(new[] { "-vf", scale });
+            v.AddRange(new[] { "-f", "rawvideo", "-pix_fmt", info.pixelFormat });
+        }
+        else
+        {
+            // Rows bottom first, as textures keep them.
+            v.AddRange(new[] { "-vf", (scale.Length > 0 ? scale + "," : "") + "vflip", "-f", "rawvideo", "-pix_fmt", "rgba" });
+        }
         // Written in blocks as large as the widened pipe, so each frame crosses in a few writes.
-        v.AddRange(new[] { "-f", "rawvideo", "-pix_fmt", "rgba", "-blocksize", "1048576", "pipe:1" });
+        v.AddRange(new[] { "-blocksize", "1048576", "pipe:1" });
         m_Video = ExternalProgram.Start(ffmpeg, v, readOutput: true, readError: true);
         Collect(m_Video);
+        if (m_Planes != null)
+        {
+            m_PlaneRing = new FrameRing(m_Planes.frameBytes, 2);
+            m_ConvertThread = new Thread(ConvertFrames) { IsBackground = true, Name = "video colours" };
+            m_ConvertThread.Start();
+        }
         m_VideoThread = new Thread(ReadFrames) { IsBackground = true, Name = "video frames" };
         m_VideoThread.Start(m_Video);
 
@@ -94,6 +114,25 @@ public sealed class VideoDecoder : IDisposable
             m_AudioThread = new Thread(ReadSound) { IsBackground = true, Name = "video sound" };
             m_AudioThread.Start(m_Audio);
         }
+    }
+
+    private Yuv420? m_Planes;
+    // Planes read but not yet converted: reading the next frame goes on while one is converted.
+    private FrameRing? m_PlaneRing;
+
+    /// <summary>Whether frames cross as 4:2:0 planes (8-bit 4:2:0 at an even size, in a matrix converted as ffmpeg would).</summary>
+    internal bool planar => m_Planes != null;
+
+    private static Yuv420? Planar(MediaInfo info, int width, int height)
+    {
+        bool full = info.pixelFormat == "yuvj420p" || info.colorRange == "pc";
+        if (info.pixelFormat != "yuv420p" && info.pixelFormat != "yuvj420p") return null;
+        // At odd sizes ffmpeg blends neighbouring chroma samples instead of repeating them.
+        if (width % 2 != 0 || height % 2 != 0) return null;
+        // ffmpeg converts untagged and 601-tagged streams with BT.601, 709-tagged ones with BT.709.
+        bool bt709 = info.colorSpace == "bt709";
+        if (!bt709 && info.colorSpace is not ("" or "unknown" or "bt470bg" or "smpte170m" or "fcc")) return null;
+        return new Yuv420(width, height, bt709, full);
     }
 
     private List<string> Common()
@@ -122,20 +161,21 @@ public sealed class VideoDecoder : IDisposable
         var s = p.StandardOutput.BaseStream;
         // A frame is megabytes: a wide pipe lets it cross in a few reads.
         ExternalProgram.WidenPipe(s, 1 << 20);
+        var into = m_PlaneRing ?? ring;
         try
         {
             long n = 0;
             while (!m_Stopped)
             {
-                int slot = ring.AcquireFree();
+                int slot = into.AcquireFree();
                 if (slot < 0) break;
-                if (!ReadFull(s, ring.Buffer(slot)))
+                if (!ReadFull(s, into.Buffer(slot)))
                 {
-                    ring.Return(slot);
+                    into.Return(slot);
                     break;
                 }
-                ring.Publish(slot, n++);
-                Interlocked.Exchange(ref m_Frames, n);
+                into.Publish(slot, n++);
+                if (into == ring) Interlocked.Exchange(ref m_Frames, n);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
@@ -143,6 +183,23 @@ public sealed class VideoDecoder : IDisposable
             // The process was ended, or its pipe broke: the exit code below tells which.
         }
         Finish(p);
+        into.Complete();
+    }
+
+    private void ConvertFrames()
+    {
+        var planes = m_PlaneRing!;
+        while (true)
+        {
+            int from = planes.TakeNext(out long n);
+            if (from < 0) break;
+            int slot = ring.AcquireFree();
+            if (slot >= 0) m_Planes!.ToRgba(planes.Buffer(from), ring.Buffer(slot));
+            planes.Release(from);
+            if (slot < 0) break;
+            ring.Publish(slot, n);
+            Interlocked.Exchange(ref m_Frames, n + 1);
+        }
         ring.Complete();
     }
 
@@ -204,9 +261,11 @@ public sealed class VideoDecoder : IDisposable
     {
         m_Stopped = true;
         ring.Close();
+        m_PlaneRing?.Close();
         ExternalProgram.End(m_Video);
         ExternalProgram.End(m_Audio);
         m_VideoThread?.Join(2000);
+        m_ConvertThread?.Join(2000);
         m_AudioThread?.Join(2000);
         m_Video?.Dispose();
         m_Audio?.Dispose();

@@ -130,6 +130,64 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
         Assert.Null(d.error);
     }
 
+    public static TheoryData<string, int, int, bool, string> Formats => new()
+    {
+        // kind, size asked, whether the frames cross as planes, ffmpeg's filters for the expected picture
+        { "420", 74, 42, true, "" },
+        // a smaller size is scaled in the stream's own format, then converted
+        { "420", 38, 22, true, "scale=38:22,format=yuv420p," },
+        // odd sizes are converted by ffmpeg
+        { "odd", 37, 21, false, "" },
+        { "420", 37, 21, false, "scale=37:21," },
+        { "709", 74, 42, true, "" },
+        { "full", 74, 42, true, "" },
+        { "444", 74, 42, false, "" },
+        { "444", 37, 21, false, "scale=37:21," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Frames_have_the_colours_of_ffmpegs_own_conversion_whichever_way_they_cross(string kind, int width, int height, bool planar, string filters)
+    {
+        string file = m_Samples.Pattern(kind);
+        var info = FFmpeg.Probe(file);
+        using var d = new VideoDecoder(file, info, width, height);
+        d.Start();
+        Assert.Equal(planar, d.planar);
+        var watch = Stopwatch.StartNew();
+        int slot;
+        while (!d.ring.TryTakeDue(0, out slot, out _))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20) && !d.ring.drained, "no frame: " + d.error);
+            Thread.Sleep(1);
+        }
+        byte[] expected = FirstFrameByFfmpeg(file, filters + "vflip");
+        byte[] got = d.ring.Buffer(slot);
+        Assert.Equal(expected.Length, got.Length);
+        int worst = 0, at = 0;
+        for (int i = 0; i < got.Length; i++)
+        {
+            int diff = Math.Abs(got[i] - expected[i]);
+            if (diff > worst) (worst, at) = (diff, i);
+        }
+        Assert.True(worst <= 3, $"pixel {at / 4} channel {at % 4}: {got[at]} where ffmpeg gives {expected[at]}");
+    }
+
+    /// <summary>The first frame as ffmpeg converts it to RGBA itself, bottom row first.</summary>
+    private static byte[] FirstFrameByFfmpeg(string file, string filters)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-v", "error", "-nostdin", "-i", file, "-frames:v", "1", "-vf", filters, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err.Result);
+        return bytes.ToArray();
+    }
+
     [Fact]
     public void Sound_plays_through_the_audio_source_as_it_decodes_and_without_a_device_playback_still_ends_on_time()
     {

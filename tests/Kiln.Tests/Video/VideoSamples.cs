@@ -22,6 +22,23 @@ public sealed class VideoSamples : IDisposable
     /// <summary>A 1280×720 30 fps test pattern of <paramref name="seconds"/>.</summary>
     public string Large(int seconds) => Make("large" + seconds + ".mp4", "-f", "lavfi", "-i", "testsrc=size=1280x720:rate=30:duration=" + seconds, "-c:v", "mpeg4", "-q:v", "4");
 
+    /// <summary>
+    /// Half a second of ffmpeg's colour test pattern at an odd size, in one of the picture formats the decoder
+    /// treats apart: "420" (untagged, BT.601), "odd" (the same at an odd size), "709" (tagged BT.709), "full"
+    /// (full-range JPEG 4:2:0), "444".
+    /// </summary>
+    public string Pattern(string kind) => kind switch
+    {
+        "420" => Make("pattern420.mp4", PatternSource(), "-c:v", "mpeg4", "-q:v", "1"),
+        "odd" => Make("patternodd.mkv", PatternSource(), "-vf", "format=rgb24,crop=37:21", "-c:v", "ffv1", "-pix_fmt", "yuv420p"),
+        "709" => Make("pattern709.mp4", PatternSource(), "-c:v", "mpeg4", "-q:v", "1", "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709"),
+        "full" => Make("patternfull.avi", PatternSource(), "-c:v", "mjpeg", "-q:v", "1", "-pix_fmt", "yuvj420p"),
+        "444" => Make("pattern444.mkv", PatternSource(), "-c:v", "ffv1", "-pix_fmt", "yuv444p"),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static string[] PatternSource() => new[] { "-f", "lavfi", "-i", "testsrc2=size=74x42:rate=10:duration=0.5" };
+
     /// <summary>A file with a video's name and no video in it.</summary>
     public string NotAVideo
     {
@@ -32,6 +49,8 @@ public sealed class VideoSamples : IDisposable
             return f;
         }
     }
+
+    private string Make(string name, string[] source, params string[] args) => Make(name, source.Concat(args).ToArray());
 
     private string Make(string name, params string[] args)
     {

@@ -1,4 +1,4 @@
-namespace Client.Tests.tools;
+namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the ranged sample: bouncing arrows, a band, stun, bleeding, blindness and invincibility.</summary>
 public sealed class BattleRunRangedTests : IDisposable

@@ -1,6 +1,6 @@
 using Battle.Core;
 
-namespace Battle.Tests;
+namespace Battle.Tests.Sim;
 
 /// <summary>Missiles fired by a role at (2, 5) on a 20 × 10 grid over units of the other camp; hits, draws and flight events recorded.</summary>
 public sealed class MissileTests : IDisposable

@@ -170,16 +170,13 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
             e = (float)-changed / m_Health.limit * m_Energy.limit * CVar.mpRateFromHurt;
             BattleCalc.CalcMpGain(this, ref e);
         }
-        HealthTrigger?.Invoke(this, changed);
+        Trigger.TopPriorityHealthTrigger(this, changed);
         HealthChanged?.Invoke(this, param, from);
         if (e != 0) OnEnergyChanged(ValueInf.Set(e, DM_Type.NONE, 0, false, null, null), this);
         int after = m_Health.current;
         if (before == 0 || after == 0) Revived?.Invoke(this);
         return changed;
     }
-
-    /// <summary>The health triggers' reaction to a change (the trigger effects install it); null: none.</summary>
-    public static Action<Unit, int>? HealthTrigger;
 
     public int OnEnergyChanged(ValueInf param, IUnitTarget? from)
     {

@@ -334,4 +334,49 @@ public sealed class TriggerEffectTests : EffectFixture
         Kind<TriggerFunctionEffect>("TriggerFunction", "10, 4, 0, 2, 0");
         Assert.StartsWith("W ", Assert.Single(Scope.Lines.Skip(lines)), StringComparison.Ordinal);
     }
+
+    // What the holder (3) does or suffers, and whether the trigger fires.
+    [Theory]
+    [InlineData("TriggerKilled", "10, 0, 0, 2, 0", "kill", true)]
+    [InlineData("TriggerKilled", "10, 0, 0, 2, 0", "deal physical", false)]
+    [InlineData("TriggerUltraSkill", "10, 0, 0, 2, 0", "cast ultimate", true)]
+    [InlineData("TriggerUltraSkill", "10, 0, 0, 2, 0", "cast skill", false)]
+    [InlineData("TriggerFunction", "10, 1, 3, 2, 0", "deal physical", true)]
+    [InlineData("TriggerFunction", "10, 1, 2, 2, 0", "deal physical", false)]
+    [InlineData("TriggerFunction", "10, 5, 0, 2, 0", "give heal", true)]
+    [InlineData("TriggerFunction", "10, 5, 0, 2, 0", "deal physical", false)]
+    [InlineData("TriggerFunction", "10, 2, 1, 2, 0", "stun another", true)]
+    [InlineData("TriggerFunction", "10, 4, 0, 2, 0", "deal physical", false)]
+    [InlineData("TriggerPhantom", "10, 1000, 500, 2, 0", "lose half early", false)]
+    [InlineData("TriggerPhantom", "10, 1000, 500, 2, 0", "lose half late", true)]
+    [InlineData("TriggerPhantom", "10, 1000, 500, 2, 0", "lose a little late", false)]
+    public void Each_kind_fires_on_its_own_event(string func, string ps, string act, bool fires)
+    {
+        var other = MakeUnit(5, camp: 2);
+        Run(1);
+        Kind<TriggerEffect>(func, ps).Execute(m_Src, m_Holder);
+        var dealt = ValueInf.Set(100, DM_Type.PHYSICS, 0, false, null, null);
+        switch (act)
+        {
+            case "kill":
+                other.KillBehavior();
+                m_Holder.OnDamageChanged(dealt, other);
+                break;
+            case "deal physical": m_Holder.OnDamageChanged(dealt, other); break;
+            case "give heal": m_Holder.OnDamageChanged(ValueInf.Set(-100, DM_Type.HEAL, 0, false, null, null), other); break;
+            case "cast ultimate": m_Holder.OnStartCast(other, new DS_Skill { id = 5, rootId = 5, tag = SkillTag.S }); break;
+            case "cast skill": m_Holder.OnStartCast(other, new DS_Skill { id = 5, rootId = 5, tag = SkillTag.N }); break;
+            case "stun another": State<Effect>("XuanYun").Execute(m_Holder, other); break;
+            case "lose half early": Change(m_Holder, -600); break;
+            case "lose half late":
+                Run(30);
+                Change(m_Holder, -600);
+                break;
+            case "lose a little late":
+                Run(30);
+                Change(m_Holder, -100);
+                break;
+        }
+        Assert.Equal(fires, m_Fired.Count == 1);
+    }
 }

@@ -106,6 +106,12 @@ public static partial class BattleData
         Set("TriggerCritHit", TriggerCritEffect_Ctor);
         Set("TriggerCareer", TriggerCareerEffect_Ctor);
         Set("DeathRattle", DeathRattleEffect_Ctor);
+
+        // Summons, phantom forms, clones and near-death.
+        Set("Summon", SummonEffect_Ctor);
+        Set("Phantom", PhantomEffect_Ctor);
+        Set("Clone", CloneEffect_Ctor);
+        Set("NearDeaths", NearDeathEffect_Ctor);
         return r;
     }
 

@@ -36,7 +36,7 @@ public class CloneEffect : ReferenceEffect
             else if (data != null && cloneType == 2) data.RSkill = null;
         }
         if (Who is not Unit master) return HitResult.Hit;
-        var copy = Summoning.Place(master, data, cell, time, this, Summoning.Key("Clone", copied));
+        var copy = Summoning.Place(master, data, cell, time, this, BattleUtil.UnitKey("Clone", copied));
         if (copy != null) ExecuteEffect(Who, copy);
         return HitResult.Hit;
     }

@@ -19,7 +19,7 @@ public class NearDeathEffect : DuraEffect
 
     public TimerHandler OnNearDeathsFinish => m_NearDeathFinish ??= __OnFinish;
 
-    public static string GetDeathUnique(IUnitTarget unit) => Summoning.Key("NearDeaths", unit);
+    public static string GetDeathUnique(IUnitTarget unit) => BattleUtil.UnitKey("NearDeaths", unit);
 
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Battle.Core;
 using Battle.Timers;
 using Timer = Battle.Timers.Timer;
@@ -36,10 +35,6 @@ public static class Summoning
         BattleUtil.NewTimer(unit, master, unit, time, time).SetParam(eff, 0).SetIdentify(TTags.AURA, key);
         return unit;
     }
-
-    /// <summary>The key of a master's summons, or of the copies of one unit: "{head}:{index}".</summary>
-    public static string Key(string head, IUnitTarget of) =>
-        head + ":" + (of ?? throw new ArgumentNullException(nameof(of))).index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Installs the shared end on a summon or clone timer.</summary>
     public static void InitWithTimer(Timer tm)
@@ -86,7 +81,7 @@ public class SummonEffect : Effect
         // The script is asked for the record even when the summon then fails.
         var data = DS_Data.TryLoad(Who, Who.index, summonId);
         var pos = Whom.grid;
-        if (Who is Unit master) Summoning.Place(master, data, pos, time, this, Summoning.Key("Summon", master));
+        if (Who is Unit master) Summoning.Place(master, data, pos, time, this, BattleUtil.UnitKey("Summon", master));
         return HitResult.Hit;
     }
 
@@ -105,7 +100,7 @@ public class PhantomEffect : Effect
     public int phantomId;
     public int phantomLevel;
 
-    public static string GetTimerUnique(IUnitTarget unit) => Summoning.Key("Phantom", unit);
+    public static string GetTimerUnique(IUnitTarget unit) => BattleUtil.UnitKey("Phantom", unit);
 
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {

@@ -45,6 +45,20 @@ public abstract partial class DuraEffect
     /// <summary>True when the unit's last timer of this effect has ended: the caller removes its handlers then.</summary>
     protected bool Unwatch(IUnitTarget unit) => !IsLiveOn(unit) && m_Watched != null && m_Watched.Remove(unit);
 
+    /// <summary>The cooldown of <see cref="Stamp"/> over this effect's timers of that kind aimed at <paramref name="unit"/>.</summary>
+    protected Timer? StampOn(IUnitTarget unit, Type kind, float interval, bool passOverCooling = false)
+    {
+        var list = BattleUtil.FindTimersOn(unit, kind);
+        try
+        {
+            return Stamp(list, unit.L?.frameIndex ?? 0, interval, passOverCooling);
+        }
+        finally
+        {
+            TimerManager.ReleasePool(list);
+        }
+    }
+
     /// <summary>
     /// The cooldown over the timers of <paramref name="list"/> that carry this effect: one still
     /// cooling (the frame at most its last stamp plus the cooldown; 0 is never) refuses, unless

@@ -20,20 +20,8 @@ public abstract class SwitchEffect : DuraEffect
 
     public bool OnEffectExecute(bool state, IUnitTarget? Unit)
     {
-        if (Unit == null) return false;
-        var list = BattleUtil.FindTimersOn(Unit, typeof(SwitchEffect));
-        IUnitTarget? source;
-        try
-        {
-            var last = Stamp(list, Unit.L?.frameIndex ?? 0, interval, false);
-            if (last == null) return false;
-            source = last.who;
-        }
-        finally
-        {
-            TimerManager.ReleasePool(list);
-        }
-        source ??= Unit;
+        if (Unit == null || StampOn(Unit, typeof(SwitchEffect), interval) is not { } last) return false;
+        var source = last.who ?? Unit;
         OnAddEffect(state ? effectId1 : effectId2, source, Unit);
         OnRemoveEffect(state ? effectId2 : effectId1, source, Unit);
         return true;

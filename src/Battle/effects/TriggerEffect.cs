@@ -46,20 +46,8 @@ public abstract class TriggerEffect : DuraEffect
     /// <summary>The cooldown over the timers of this effect on <paramref name="Unit"/>, then the firing with the last one's source.</summary>
     public bool OnTriggerUnit(IUnitTarget? Unit)
     {
-        if (Unit == null) return false;
-        var list = BattleUtil.FindTimersOn(Unit, typeof(TriggerEffect));
-        IUnitTarget? source;
-        try
-        {
-            var last = Stamp(list, Unit.L?.frameIndex ?? 0, interval, false);
-            if (last == null) return false;
-            source = last.who;
-        }
-        finally
-        {
-            TimerManager.ReleasePool(list);
-        }
-        OnEffectExecute(source ?? Unit, Unit);
+        if (Unit == null || StampOn(Unit, typeof(TriggerEffect), interval) is not { } last) return false;
+        OnEffectExecute(last.who ?? Unit, Unit);
         return true;
     }
 
@@ -427,17 +415,8 @@ public class TriggerCritEffect : TriggerEffect
     {
         ArgumentNullException.ThrowIfNull(Param);
         if (!Param.crit || Unit is not IUnitTarget holder) return;
-        var list = BattleUtil.FindTimersOn(holder, typeof(TriggerCritEffect));
-        bool stamped;
-        try
-        {
-            // A cooling timer is passed over; another of the same record may still fire.
-            stamped = Stamp(list, holder.L?.frameIndex ?? 0, interval, true) != null;
-        }
-        finally
-        {
-            TimerManager.ReleasePool(list);
-        }
+        // A cooling timer is passed over; another of the same record may still fire.
+        bool stamped = StampOn(holder, typeof(TriggerCritEffect), interval, passOverCooling: true) != null;
         var whom = hitType == 1 ? To : holder;
         if (stamped && whom != null) OnEffectExecute(holder, whom);
     }

@@ -20,65 +20,35 @@ local effects = {
     [9102] = { id = 9102, func = "MianChenMo", hitChk = false, dura = 60, multi = false },
 }
 
-local function damage(id, base, type)
-    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, 0, 0, 1000 } }
-end
-
 local function heal(id, base)
     return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
 end
 
-local function skill(id, name, tag, phases, rng, tarSel, effs)
-    return {
-        tag = tag, power = 1, level = 1,
-        Cfg = {
-            id = id, type = 2, name = name,
-            ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
-            tarSel = tarSel, tarSelA = tarSel, silent = tag ~= "a", act = "attack",
-            Subs = { {
-                id = id * 10 + 1, rng = rng, dct = 1, mpMe = 10, mpTar = 5, Effs = effs,
-                Target = { rangeType = 1, tarCamp = tarSel, tarFilter = 0, tarCount = 1, Params = { 5 } },
-            } },
-        },
-    }
-end
-
 local skills = {
     -- a stun at 400 per mille after the blow
-    [101] = skill(101, "Maul", "a", { 0.2, 0.3, 0.6 }, 1, 1, {
-        damage(1011, 120, 1),
+    [101] = lib.skill(101, "Maul", "a", { 0.2, 0.3, 0.6 }, 1, 1, {
+        lib.damage(1011, 120, 1),
         { id = 1012, func = "RandomDo", hitChk = true, Params = { 9001, 400 } },
     }),
     -- a silence or a blind, drawn at each hit
-    [102] = skill(102, "Gamble", "n", { 0.3, 0.4, 0.9 }, 1, 1, {
-        damage(1021, 200, 1),
+    [102] = lib.skill(102, "Gamble", "n", { 0.3, 0.4, 0.9 }, 1, 1, {
+        lib.damage(1021, 200, 1),
         { id = 1022, func = "ChooseDo", hitChk = true, Params = { 9002, 9003, 0, 0, 0 } },
     }),
     -- the splash reaches enemies within 3 cells of the unit hit, not that unit
-    [201] = skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, {
-        damage(2011, 110, 2),
+    [201] = lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, {
+        lib.damage(2011, 110, 2),
         { id = 2012, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9004, 1, 2, 15, 0 } },
     }),
-    [401] = skill(401, "Shield bash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(4011, 60, 1) }),
-    [501] = skill(501, "Spear", "a", { 0.2, 0.3, 0.6 }, 1, 1, { damage(5011, 60, 1) }),
-    [601] = skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { heal(6011, 130) }),
+    [401] = lib.skill(401, "Shield bash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(4011, 60, 1) }),
+    [501] = lib.skill(501, "Spear", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(5011, 60, 1) }),
+    [601] = lib.skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { heal(6011, 130) }),
 }
-
-local function attr(o)
-    local a = {
-        hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1, ai = "Nearest",
-    }
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
 
 local function hero(id, name, o, seq, skillList, buffs, state)
     return {
         radius = 1, class = 1, id = id, model = name, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = attr(o), Fx = { deathFx = "none" },
+        Attr = lib.attr(o), Fx = { deathFx = "none" },
         BeginSeq = {}, SkillSeq = seq, Skills = skillList, Buffs = buffs, State = state,
     }
 end
@@ -101,16 +71,10 @@ local roles = {
     { index = 5, camp = 2, x = 16, y = 0, id = 1005 },
     { index = 6, camp = 2, x = 13, y = -2, id = 1006 },
 }
-local next_role = 0
 
 return lib.ctrl {
     consts = lib.consts { sn = 7, timeLimit = 20 },
-    load_role_data = function()
-        next_role = next_role + 1
-        local r = roles[next_role]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end,
+    load_role_data = lib.roles(roles, heroes),
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
     load_effect_data = function(id, index) return effects[id] end,

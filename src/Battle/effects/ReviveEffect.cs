@@ -50,7 +50,8 @@ public static class Trigger
                 }
                 if (trigger.priority > best) best = trigger.priority;
             }
-            list.RemoveAll(tm => ((ITrigger)tm.param!).priority < best);
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (((ITrigger)list[i].param!).priority < best) list.RemoveAt(i);
             if (list.Count == 0) return;
             list.Sort();
             ((ITrigger)list[0].param!).OnTrigger(list[0]);

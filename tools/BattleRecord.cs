@@ -42,11 +42,39 @@ public sealed class BattleRecord
 
     public static string Hex(ulong v) => v.ToString("x16", CultureInfo.InvariantCulture);
 
-    /// <summary>An answer as the record keeps it: its kind and value.</summary>
-    public static JsonVariant Encode(string call, object? answer)
+    /// <summary>
+    /// A call's arguments as the record keeps them, or null for a call without any (or with one that is
+    /// not a plain value). A replay answers a call with arguments by its name and arguments wherever it
+    /// comes, since loads on first use come earlier or later as the fight goes.
+    /// </summary>
+    public static JsonVariant? Args(object?[] args)
+    {
+        if (args.Length == 0) return null;
+        var a = JsonVariant.NewArray();
+        foreach (var x in args)
+        {
+            switch (x)
+            {
+                case int i: a.Add(i); break;
+                case float f: a.Add(f); break;
+                case double d: a.Add(d); break;
+                case bool b: a.Add(b); break;
+                case string str: a.Add(str); break;
+                default: return null;
+            }
+        }
+        return a;
+    }
+
+    /// <summary>The key a recorded answer is found by: the call and its arguments; null for an answer kept in call order.</summary>
+    public static string? KeyOf(Answer a) => a.value["args"] is { IsArray: true } args ? a.call + args.ToJson() : null;
+
+    /// <summary>An answer as the record keeps it: its kind and value, and the arguments of the call.</summary>
+    public static JsonVariant Encode(string call, object? answer, object?[]? args = null)
     {
         var o = JsonVariant.NewObject();
         o["call"] = call;
+        if (args != null && Args(args) is { } recorded) o["args"] = recorded;
         switch (answer)
         {
             case null: o["kind"] = "nil"; break;
@@ -158,15 +186,18 @@ public sealed class BattleRecord
         return r;
     }
 
-    /// <summary>The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical.</summary>
-    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed)
+    /// <summary>
+    /// The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical
+    /// (with <paramref name="sofar"/>, as far as the replay went).
+    /// </summary>
+    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed, bool sofar = false)
     {
         int n = Math.Min(digests.Count, replayed.Count);
         for (int i = 0; i < n; i++)
             if (digests[i] != replayed[i])
                 return string.Format(CultureInfo.InvariantCulture, "diverges at frame {0}: recorded {1}, replayed {2}",
                     digests[i].frame, Hex(digests[i].digest), replayed[i].frame == digests[i].frame ? Hex(replayed[i].digest) : "frame " + replayed[i].frame);
-        if (digests.Count != replayed.Count)
+        if (digests.Count != replayed.Count && !sofar)
             return string.Format(CultureInfo.InvariantCulture, "recorded {0} frames, replayed {1}", digests.Count, replayed.Count);
         return null;
     }
@@ -200,7 +231,7 @@ public sealed class RecordingScript : IBattleScript
         if (name != EventMgr.BROADCAST)
         {
             object? answer = m_Inner.Call(name, args);
-            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer)));
+            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer, args)));
             return answer;
         }
         string? e = args.Length > 0 ? args[0] as string : null;
@@ -243,6 +274,7 @@ public sealed class PlaybackScript : IBattleScript
     int m_Round;
     // After a rewind the configuration cache may keep records, so the answers are taken per call name.
     Dictionary<string, Queue<BattleRecord.Answer>>? m_ByName;
+    Dictionary<string, Queue<BattleRecord.Answer>>? m_Keyed;
 
     public readonly List<(int frame, ulong digest)> digests = new();
     public string? mismatch;
@@ -266,11 +298,28 @@ public sealed class PlaybackScript : IBattleScript
         }
         if (mismatch != null) return null;
         BattleRecord.Answer? a = null;
+        m_Keyed ??= Keyed(0);
+        string? key = m_Keyed.Count > 0 && BattleRecord.Args(args) is { } recorded ? name + recorded.ToJson() : null;
+        if (key != null)
+        {
+            if (m_Keyed.TryGetValue(key, out var kq) && kq.Count > 0) a = kq.Dequeue();
+            if (a == null)
+            {
+                mismatch = string.Format(CultureInfo.InvariantCulture, "a call differs at frame {0}: the battle asked \"{1}\", the record has no more answers for it",
+                    m_Host.Logic.frameIndex, key);
+                return null;
+            }
+            return BattleRecord.Decode(a.value);
+        }
         if (m_ByName != null)
         {
             if (m_ByName.TryGetValue(name, out var q) && q.Count > 0) a = q.Dequeue();
         }
-        else if (m_Next < m_Record.calls.Count && m_Record.calls[m_Next].call == name) a = m_Record.calls[m_Next++];
+        else
+        {
+            while (m_Next < m_Record.calls.Count && BattleRecord.KeyOf(m_Record.calls[m_Next]) != null) m_Next++;
+            if (m_Next < m_Record.calls.Count && m_Record.calls[m_Next].call == name) a = m_Record.calls[m_Next++];
+        }
         if (a == null)
         {
             mismatch = string.Format(CultureInfo.InvariantCulture, "call {0} differs at frame {1}: the battle asked \"{2}\", the record has {3}",
@@ -278,6 +327,20 @@ public sealed class PlaybackScript : IBattleScript
             return null;
         }
         return BattleRecord.Decode(a.value);
+    }
+
+    // The answers of calls with arguments from the given one on, by call and arguments, in call order.
+    Dictionary<string, Queue<BattleRecord.Answer>> Keyed(int from)
+    {
+        var keyed = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
+        for (int i = from; i < m_Record.calls.Count; i++)
+        {
+            var a = m_Record.calls[i];
+            if (BattleRecord.KeyOf(a) is not { } key) continue;
+            if (!keyed.TryGetValue(key, out var q)) keyed[key] = q = new Queue<BattleRecord.Answer>();
+            q.Enqueue(a);
+        }
+        return keyed;
     }
 
     // What the script did while it was told this event at this frame.
@@ -295,9 +358,11 @@ public sealed class PlaybackScript : IBattleScript
     public void Restart()
     {
         m_ByName = new Dictionary<string, Queue<BattleRecord.Answer>>(StringComparer.Ordinal);
+        m_Keyed = Keyed(m_Record.beginCalls);
         for (int i = m_Record.beginCalls; i < m_Record.calls.Count; i++)
         {
             var a = m_Record.calls[i];
+            if (BattleRecord.KeyOf(a) != null) continue;
             if (!m_ByName.TryGetValue(a.call, out var q)) m_ByName[a.call] = q = new Queue<BattleRecord.Answer>();
             q.Enqueue(a);
         }

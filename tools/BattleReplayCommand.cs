@@ -105,7 +105,8 @@ public static class BattleReplayCommand
             if (jitter != null)
                 for (int k = jitter.Next(4); k > 0; k--) host.RenderedFrame(CVar.FRAME_TIME);
             BattleLoop.Step(host, record.orders);
-            if (playback.mismatch != null) return playback.mismatch;
+            // A battle that went another way asks other things: the frame it went astray says more.
+            if (playback.mismatch != null) return record.Compare(playback.digests, sofar: true) ?? playback.mismatch;
         }
         return record.Compare(playback.digests);
     }

@@ -173,7 +173,16 @@ public static class BattleRunCommand
                 stdout.Write(string.Format(CultureInfo.InvariantCulture, "map {0} x {1}, side {2}:", map.Hori, map.Vert, map.Side));
                 stdout.Write(map.Data.ToString());
             };
-        if (o.traceRoles) host.RolesReady += () => PrintRoles(host, stdout);
+        if (o.traceRoles)
+        {
+            var roles = new BattleRoleTrace(host, stdout);
+            host.RolesReady += () =>
+            {
+                PrintRoles(host, stdout);
+                roles.Opening();
+            };
+            bridge.frameDone += roles.Frame;
+        }
         // Camp casters send no events of their own; the trace follows their casts itself.
         if (o.traceEvents)
         {
@@ -184,7 +193,7 @@ public static class BattleRunCommand
                     if (c is Caster caster && followed.Add(caster)) TraceCasts(host, caster, stdout);
             };
         }
-        if (o.traceMoves) bridge.frameDone = new MoveTrace(host, stdout).Print;
+        if (o.traceMoves) bridge.frameDone += new MoveTrace(host, stdout).Print;
         if (o.traceHits)
         {
             var followed = new HashSet<Caster>();

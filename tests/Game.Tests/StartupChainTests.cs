@@ -69,8 +69,14 @@ public sealed class StartupChainTests : IDisposable
         Assert.Contains("下载的脚本", main);
         var w = new BundleFile.Writer();
         w.Add("framework%main", AssetKinds.Text, Shipped(main), compress: false);
-        w.Add("framework%notify", AssetKinds.Text, Shipped(File.ReadAllText(Path.Combine(content, "lua", "framework", "notify.lua"))), compress: false);
-        w.Add("framework%sdk", AssetKinds.Text, Shipped(File.ReadAllText(Path.Combine(content, "lua", "framework", "sdk.lua"))), compress: false);
+        // Every other module the packaged script bundle holds (the configuration has a bundle of its own).
+        string lua = Path.Combine(content, "lua");
+        foreach (var path in Directory.GetFiles(lua, "*.lua", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal))
+        {
+            string module = Path.GetRelativePath(lua, path).Replace('\\', '/')[..^4];
+            if (module == "framework/main" || module.StartsWith("config", StringComparison.Ordinal)) continue;
+            w.Add(module.Replace('/', '%'), AssetKinds.Text, Shipped(File.ReadAllText(path)), compress: false);
+        }
         byte[] bundle = w.ToBytes();
         string file = Path.Combine(m_Data, "AssetBundles", "lua", "script.bnd");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

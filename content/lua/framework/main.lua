@@ -8,6 +8,7 @@ local E = require "libengine"
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
+PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 
 local M = { clicks = 0 }
 

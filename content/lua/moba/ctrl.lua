@@ -3,7 +3,10 @@
 -- once its energy is full, a mage with magic bolts that bounce on to a second enemy, and a priest
 -- who heals the weakest ally and gives it energy, or shields it and raises its attack. The
 -- warriors start with their bodies overlapping and first make room; the ranged ones reach the
--- enemy from where they stand, and everyone walks on to the next enemy.
+-- enemy from where they stand, and everyone walks on to the next enemy. The warrior's cleave may
+-- also stun; the mage's fireball splashes the units around the one it hits. Camp 1's warrior is
+-- born with a revive for the round; camp 2's with a health trigger that heals it and makes it
+-- invincible at 30 % health, at most once per 5 seconds.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
@@ -28,6 +31,24 @@ local function knock(id, fifths, dura)
     return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, 0 } }
 end
 
+-- Effect groups that other effects name by id.
+local effects = {
+    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false },
+    [9002] = { id = 9002, func = "ShangHai", hitChk = false, Params = { 90, 2, 0, 0, 0 } },
+    -- one revival after 3 s at 0 health, with 40 % of the health back
+    [9100] = { id = 9100, func = "Revive", hitChk = false, dura = 90, multi = false, Params = { 400, 0, 0, 1, 0 } },
+    -- at or below 30 % health: group 9201, at most once per 5 s
+    [9200] = { id = 9200, func = "TriggerHP", hitChk = false, dura = 90, multi = false, Params = { 9201, 300, 0, 2, 5000 } },
+    [9201] = {
+        { id = 9202, func = "ZhiLiao", hitChk = false, Params = { 300, 0, 0, 0, 0 } },
+        { id = 9203, func = "WuDi", hitChk = false, dura = 1.5, multi = false },
+    },
+}
+
+-- A stun at 400 per mille; magic damage on the enemies within 4 cells of the unit hit.
+local chanceStun = { id = 1023, func = "RandomDo", hitChk = true, Params = { 9001, 400 } }
+local splash = { id = 2022, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9002, 1, 2, 20, 0 } }
+
 -- a blinded unit's normal attacks miss
 local function blind(id, dura)
     return { id = id, func = "ZhiMang", hitChk = true, dura = dura, multi = false }
@@ -41,13 +62,13 @@ end
 
 local skills = {
     [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
-    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), blind(1022, 1) }),
+    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), blind(1022, 1), chanceStun }),
     -- the ultimate: a heavy blow that throws the target three cells back
     [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
     -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
     [201] = missile(lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
         { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
-    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2) }),
+    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2), splash }),
     [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
     [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
     -- 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
@@ -62,8 +83,15 @@ local function hero(id, name, model, o, skillList, cycle, ultimate)
     }
 end
 
+local function warrior(id, buffs)
+    local h = hero(id, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103])
+    h.Buffs = buffs
+    return h
+end
+
 local heroes = {
-    [1001] = hero(1001, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103]),
+    [1001] = warrior(1001, { 9100 }),
+    [1004] = warrior(1004, { 9200 }),
     [1002] = hero(1002, "Mage", "mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
     [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
         { 0, 1, 0, 2 }),
@@ -75,7 +103,7 @@ local roles = {
     { index = 1, camp = 1, x = 17, y = 0, id = 1001 },
     { index = 2, camp = 1, x = 14, y = 2, id = 1002 },
     { index = 3, camp = 1, x = 13, y = -2, id = 1003 },
-    { index = 4, camp = 2, x = 17, y = 0, id = 1001 },
+    { index = 4, camp = 2, x = 17, y = 0, id = 1004 },
     { index = 5, camp = 2, x = 14, y = 2, id = 1002 },
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
@@ -91,4 +119,5 @@ return lib.ctrl {
     load_role_data = lib.roles(roles, heroes),
     load_hero_data = function(index, id) return heroes[id] end,
     load_skill_data = function(id, index) return skills[id] end,
+    load_effect_data = function(id, index) return effects[id] end,
 }

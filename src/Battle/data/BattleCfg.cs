@@ -114,8 +114,9 @@ public sealed class BattleCfg
         return skill;
     }
 
+    /// <summary>A skill the script does not know (it answers nil) is none.</summary>
     public DS_Skill? __LoadSkill(int id, int index) =>
-        DS_Base<DS_Skill>.Read(m_Host.CallLuaFunc("load_skill_data", id, index) as JsonVariant, index);
+        m_Host.CallLuaFunc("load_skill_data", id, index) is JsonVariant record ? DS_Base<DS_Skill>.Read(record, index) : null;
 
     /// <summary>Note the order: (unit index, id), unlike skills and effects.</summary>
     public DS_Data? __LoadData(int index, int id) =>

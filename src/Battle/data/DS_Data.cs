@@ -16,6 +16,20 @@ public sealed class DS_Data : DS_Base<DS_Data>
         return loader(index, id);
     }
 
+    /// <summary>A load inside a logic frame: a record that does not read is logged and the battle goes on without it.</summary>
+    public static DS_Data? TryLoad(ILogic? self, int index, int id)
+    {
+        try
+        {
+            return Load(index, id);
+        }
+        catch (RecordException ex)
+        {
+            Log.E(self, "角色数据错误：id {0}, index {1}: {2}", id, index, ex.Message);
+            return null;
+        }
+    }
+
     public int bodyRadius;
     /// <summary>Not filled by the reader: target selection uses the attribute record's filter.</summary>
     public TARFilter ai;
@@ -110,6 +124,20 @@ public sealed class DS_Phantom : DS_Base<DS_Phantom>
     {
         var loader = BattleContext.Current.PhantomLoader ?? throw new InvalidOperationException("no phantom loader is installed");
         return loader(index, id, lv);
+    }
+
+    /// <summary>A load inside a logic frame: a record that does not read is logged and the battle goes on without it.</summary>
+    public static DS_Phantom? TryLoad(ILogic? self, int index, int id, int lv)
+    {
+        try
+        {
+            return Load(index, id, lv);
+        }
+        catch (RecordException ex)
+        {
+            Log.E(self, "变身数据错误：id {0}, lv {1}, index {2}: {3}", id, lv, index, ex.Message);
+            return null;
+        }
     }
 
     public string? icon;

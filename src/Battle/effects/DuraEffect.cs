@@ -25,11 +25,25 @@ public abstract partial class DuraEffect : Effect
     /// <summary>Starts or restarts this application's timer on <paramref name="Whom"/>.</summary>
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
+        Place(Who, Whom);
+        return HitResult.Hit;
+    }
+
+    /// <summary>
+    /// Starts or restarts the application's timer. A restarted live timer keeps its value; one that
+    /// already ended this frame is a new application and starts from 0.
+    /// </summary>
+    protected Timer Place(IUnitTarget Who, IUnitTarget Whom)
+    {
+        ArgumentNullException.ThrowIfNull(Whom);
         string? unique = GetTimerUnique(Who, Whom);
+        var old = Whom.L?.Timer.Find(unique);
+        bool live = old != null && !old.expire;
         var tm = BattleUtil.ReplaceTimer(Whom, unique, Who, Whom, duration, duration);
+        if (!live) tm.value = 0;
         tm.SetParam(this, 0);
         tm.SetIdentify(timerTag, unique);
-        return HitResult.Hit;
+        return tm;
     }
 
     public override string? GetTimerUnique(IUnitTarget Who, IUnitTarget Whom)

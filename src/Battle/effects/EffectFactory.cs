@@ -83,6 +83,35 @@ public static partial class BattleData
         Set("JiTuiCenter", HitawayCenterEffect_Ctor);
         Set("QianYin", DragawayEffect_Ctor);
         Set("QianYinCenter", DrayawayCenterEffect_Ctor);
+
+        // References, chances, areas and conditions; switches.
+        Set("RandomDo", ChanceEffect_Ctor);
+        Set("ChooseDo", RandomEffect_Ctor);
+        Set("ZhouWeiXiaoGuo", AreaEffectEx_Ctor);
+        Set("DiMianZhouWeiXiaoGuo", AreaGroundEffect_Ctor);
+        Set("JudgeDo", JudgeDoEffect_Ctor);
+        Set("JudgeStatus", JudgeStatusEffect_Ctor);
+        Set("SomebodyDo", JudgeIdEffect_Ctor);
+        Set("SwitchDo", SwitchDoEffect_Ctor);
+
+        // Revive and triggers.
+        Set("Revive", ReviveEffect_Ctor);
+        Set("TriggerHP", TriggerHPEffect_Ctor);
+        Set("TriggerOtherDeath", TriggerAllyDeathEffect_Ctor);
+        Set("TriggerUltraSkill", TriggerUltraSkillEffect_Ctor);
+        Set("TriggerKilled", TriggerKilledEffect_Ctor);
+        Set("TriggerBeHit", TriggerBeHitEffect_Ctor);
+        Set("TriggerFunction", TriggerFunctionEffect_Ctor);
+        Set("TriggerPhantom", TriggerPhantomEffect_Ctor);
+        Set("TriggerCritHit", TriggerCritEffect_Ctor);
+        Set("TriggerCareer", TriggerCareerEffect_Ctor);
+        Set("DeathRattle", DeathRattleEffect_Ctor);
+
+        // Summons, phantom forms, clones and near-death.
+        Set("Summon", SummonEffect_Ctor);
+        Set("Phantom", PhantomEffect_Ctor);
+        Set("Clone", CloneEffect_Ctor);
+        Set("NearDeaths", NearDeathEffect_Ctor);
         return r;
     }
 

@@ -11,8 +11,10 @@ public partial class Unit
     public virtual void OnStart()
     {
         L?.Map.PutObj(grid, bodyRadius);
-        var born = Data?.BornEffects;
-        if (born == null || born.Count == 0) return;
+        // A phantom form's born effects ran when it was taken; emptied now, its end could not find them.
+        if (Data == null || Data.phantomData != null) return;
+        var born = Data.BornEffects;
+        if (born.Count == 0) return;
         Effect.ExecEffect(this, this, born, true, true);
         born.Clear();
     }

@@ -136,7 +136,7 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
 
     /// <summary>
     /// Nobody picks a unit at 0 health; its own camp and camp 0 pick it even vanished, the other camp only while visible.
-    /// The near-death window that lets a dying unit still pick such targets comes with the near-death effect.
+    /// A selector under a near-death timer may still pick units at 0 health.
     /// </summary>
     public override bool IsSelectable(IUnitTarget? By)
     {
@@ -146,11 +146,8 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
         return IsVisble();
     }
 
-    /// <summary>Whether a near-death timer is aimed at the selector; false until the near-death effect exists.</summary>
-    protected virtual bool InNearDeath(IUnitTarget By) => NearDeathCheck?.Invoke(By) ?? false;
-
-    /// <summary>The near-death test of <see cref="IsSelectable"/>; the near-death effect installs it.</summary>
-    public static Func<IUnitTarget, bool>? NearDeathCheck;
+    /// <summary>Whether a near-death timer is aimed at the selector.</summary>
+    protected virtual bool InNearDeath(IUnitTarget By) => NearDeathEffect.Holds(By);
 
     public int OnHealthChanged(ValueInf param, IUnitTarget? from)
     {
@@ -170,16 +167,13 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
             e = (float)-changed / m_Health.limit * m_Energy.limit * CVar.mpRateFromHurt;
             BattleCalc.CalcMpGain(this, ref e);
         }
-        HealthTrigger?.Invoke(this, changed);
+        Trigger.TopPriorityHealthTrigger(this, changed);
         HealthChanged?.Invoke(this, param, from);
         if (e != 0) OnEnergyChanged(ValueInf.Set(e, DM_Type.NONE, 0, false, null, null), this);
         int after = m_Health.current;
         if (before == 0 || after == 0) Revived?.Invoke(this);
         return changed;
     }
-
-    /// <summary>The health triggers' reaction to a change (the trigger effects install it); null: none.</summary>
-    public static Action<Unit, int>? HealthTrigger;
 
     public int OnEnergyChanged(ValueInf param, IUnitTarget? from)
     {

@@ -1,10 +1,12 @@
 using System.Collections;
 using Kiln;
 using Kiln.Widgets;
+using Tovrik;
 
 /// <summary>
-/// The window manager on the UI root: opens windows at panel depths it chooses, reports the first watched
-/// key of each frame, and one frame after it starts hands control to the script manager.
+/// The window manager on the UI root: opens windows at panel depths it chooses (a shared panel per depth for
+/// windows without a script), hides, shows and clears them, reports the first watched key of each frame, hosts
+/// routines that outlive a scene, and one frame after it starts hands control to the script manager.
 /// </summary>
 public class UIManager : SceneBehavior, IScriptHost
 {
@@ -57,7 +59,21 @@ public class UIManager : SceneBehavior, IScriptHost
         mSingle = this;
         AssetsMgr.uiRootRunning = () => Instance != null;
         DontDestroyOnLoad(sceneObject);
+        Localization.Reset();
+        Localization.loadFunction = LoadLanguage;
         if (EventSystem != null) EventSystem.useMouse = false;
+        // Widgets parked in the pools belong to a panel that draws nothing.
+        var poolGo = ObjectPoolManager.Instance.sceneObject;
+        if (poolGo.GetComponent<UIPanel>() == null) poolGo.AddComponent<UIPanel>().enabled = false;
+    }
+
+    /// <summary>The localization table of a language: the text asset "Text/{lang}/{lang}", or null.</summary>
+    public static byte[]? LoadLanguage(string lang)
+    {
+        var mgr = AssetsMgr.A;
+        if (mgr == null) return null;
+        var text = mgr.Load<TextAsset>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Text/{0}/{0}", lang), true);
+        return text != null ? text.bytes : null;
     }
 
     protected override void Start() => StartCoroutine(StartUp());
@@ -140,6 +156,87 @@ public class UIManager : SceneBehavior, IScriptHost
         mgr.SetPanel(go, depth);
         if (com.pooled) com.OnStart();
         return go;
+    }
+
+    /// <summary>Opens a window from the template at a logical asset path (null, after the asset manager's warning, when it is missing).</summary>
+    public static SceneObject? Create(string templatePath, int depth)
+    {
+        var mgr = AssetsMgr.A;
+        if (mgr == null)
+        {
+            LogMgr.W("no asset manager to load {0}", templatePath);
+            return null;
+        }
+        return Create(mgr.Load<SceneObject>(templatePath, true), depth);
+    }
+
+    /// <summary>
+    /// Returns the open windows to their pools: Lua windows below depth 1000 and the windows of the shared
+    /// panels, those made by the pool only. All are collected first, so the registry is not changed while walked.
+    /// </summary>
+    public static void ClearAll()
+    {
+        var mgr = Instance;
+        if (mgr == null) return;
+        var list = ListPool<SceneObject>.Get();
+        try
+        {
+            foreach (var com in LuaComponent.dictLuaComs.Values)
+            {
+                if (com == null) continue;
+                var p = com.sceneObject.GetComponent<UIPanel>();
+                if (p != null && p.depth < LoadingDepth && ObjectPoolManager.IsPooled(com.sceneObject)) list.Add(com.sceneObject);
+            }
+            foreach (var panel in mgr.dictPanels.Values)
+            {
+                if (panel == null) continue;
+                var t = panel.transform;
+                for (int i = 0; i < t.childCount; i++)
+                {
+                    var child = t.GetChild(i).sceneObject;
+                    if (ObjectPoolManager.IsPooled(child)) list.Add(child);
+                }
+            }
+            foreach (var go in list) ObjectPoolManager.DestroyPooled(go, 0f);
+        }
+        finally { ListPool<SceneObject>.Release(list); }
+    }
+
+    /// <summary>The depth of windows that clearing leaves open (the scene-loading window's).</summary>
+    public const int LoadingDepth = 1000;
+
+    /// <summary>Shows or hides the windows of one depth; depth 0 means every depth, and windows opened later follow until shown again.</summary>
+    public static void PanelVisible(int depth, bool visible)
+    {
+        var mgr = Instance;
+        if (mgr == null) return;
+        float a = visible ? 1f : 0f;
+        if (depth == 0) mgr.blockDepth = !visible;
+        foreach (var com in LuaComponent.dictLuaComs.Values)
+        {
+            if (com == null) continue;
+            var p = com.sceneObject.GetComponent<UIPanel>();
+            if (p != null && (depth == 0 || p.depth == depth)) p.alpha = a;
+        }
+        foreach (var kv in mgr.dictPanels)
+        {
+            var p = kv.Value;
+            if (p != null && (depth == 0 || p.depth == depth)) p.alpha = a;
+        }
+    }
+
+    /// <summary>Sets the object's active flag after <paramref name="delay"/> seconds of game time, on the window manager.</summary>
+    public static void SetActiveDelayed(SceneObject? go, bool value, float delay)
+    {
+        var mgr = Instance;
+        if (mgr == null) return;
+        mgr.StartCoroutine(mgr.SetActive(go, value, delay));
+    }
+
+    public IEnumerator SetActive(SceneObject? go, bool value, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (go != null) go.SetActive(value);
     }
 
     private void SetPanel(SceneObject go, int depth)

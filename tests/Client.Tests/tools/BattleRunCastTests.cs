@@ -57,7 +57,9 @@ public sealed class BattleRunCastTests : IDisposable
         Assert.Contains(lines, l => l.Contains("HEALTH_CHANGED", StringComparison.Ordinal) && l.Contains("\"type\":2", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("HEALTH_CHANGED", StringComparison.Ordinal) && l.Contains("\"type\":3", StringComparison.Ordinal) && l.Contains("\"effId\":\"3021\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("ENERGY_CHANGED", StringComparison.Ordinal) && l.Contains("\"effId\":\"3022\"", StringComparison.Ordinal));
-        Assert.True(lines.Count(l => l.Contains(" UNIT_DIED ", StringComparison.Ordinal)) >= 3, stdout);
+        // one camp falls whole
+        var dead = lines.Where(l => l.Contains(" UNIT_DIED ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
+        Assert.True(new[] { "#1", "#2", "#3" }.All(dead.Contains) || new[] { "#4", "#5", "#6" }.All(dead.Contains), stdout);
         Assert.Single(lines, l => l.Contains("BATTLE_FINISH 1 ", StringComparison.Ordinal));
     }
 }

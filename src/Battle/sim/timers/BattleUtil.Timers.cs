@@ -29,6 +29,10 @@ public static partial class BattleUtil
     public static Timer ReplaceTimer(IUnitTarget self, string? unique, IUnitTarget? who, IUnitTarget? whom, float duration, float interval) =>
         ReplaceTimer(self, unique, who, whom, BattleNum.S2F(duration), BattleNum.S2F(interval));
 
+    /// <summary>A timer key of one kind for one unit: "{head}:{index}" (a master's summons, a unit's phantom form, ...).</summary>
+    public static string UnitKey(string head, IUnitTarget unit) =>
+        head + ":" + (unit ?? throw new ArgumentNullException(nameof(unit))).index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static int BreakTimer(IUnitTarget self, string? tag, string? unique) => Timers(self).BreakOf(self, tag, unique);
 
     public static int BreakTimerOn(IUnitTarget self, string? tag, string? unique) => Timers(self).BreakOn(self, tag, unique);

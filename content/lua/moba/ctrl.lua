@@ -10,10 +10,6 @@
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
 
-local function heal(id, base)
-    return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
-end
-
 local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
 end
@@ -49,11 +45,6 @@ local effects = {
 local chanceStun = { id = 1023, func = "RandomDo", hitChk = true, Params = { 9001, 400 } }
 local splash = { id = 2022, func = "ZhouWeiXiaoGuo", hitChk = false, Params = { 9002, 1, 2, 20, 0 } }
 
--- a blinded unit's normal attacks miss
-local function blind(id, dura)
-    return { id = id, func = "ZhiMang", hitChk = true, dura = dura, multi = false }
-end
-
 -- the skill's hit flies as the missile m instead of landing at once
 local function missile(s, m)
     s.Cfg.Subs[1].Missile = m
@@ -62,7 +53,7 @@ end
 
 local skills = {
     [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
-    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), blind(1022, 1), chanceStun }),
+    [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), lib.state(1022, "ZhiMang", 1), chanceStun }),
     -- the ultimate: a heavy blow that throws the target three cells back
     [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
     -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
@@ -70,21 +61,17 @@ local skills = {
         { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
     [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2), splash }),
     [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
-    [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { heal(3021, 260), energy(3022, 20) }),
+    [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { lib.heal(3021, 260), energy(3022, 20) }),
     -- 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
     [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
 }
 
-local function hero(id, name, model, o, skillList, cycle, ultimate)
-    return {
-        radius = 1, class = 1, id = id, model = model, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(o), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate,
-    }
+local function hero(id, name, o, skillList, cycle, ultimate)
+    return lib.hero(id, name, lib.attr(o), { SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate })
 end
 
 local function warrior(id, buffs)
-    local h = hero(id, "Warrior", "warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103])
+    local h = hero(id, "Warrior", { hpBase = 1400, atkDef = 90 }, { skills[101], skills[102] }, nil, skills[103])
     h.Buffs = buffs
     return h
 end
@@ -92,8 +79,8 @@ end
 local heroes = {
     [1001] = warrior(1001, { 9100 }),
     [1004] = warrior(1004, { 9200 }),
-    [1002] = hero(1002, "Mage", "mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
-    [1003] = hero(1003, "Priest", "priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
+    [1002] = hero(1002, "Mage", { hpBase = 800, atk = 120, atkRadius = 8 }, { skills[201], skills[202] }),
+    [1003] = hero(1003, "Priest", { hpBase = 900, atk = 90, atkRadius = 8 }, { skills[301], skills[302], skills[303] },
         { 0, 1, 0, 2 }),
 }
 
@@ -116,8 +103,5 @@ return lib.ctrl {
             mgr:SetAutoFight(2, true)
         end,
     },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

@@ -22,12 +22,23 @@ function lib.consts(t)
     return c
 end
 
+-- Fields of a battle script spec that lib.ctrl reads itself rather than copies.
+local ctrl_keys = { consts = true, on = true, rounds = true, wait = true, roles = true, heroes = true, skills = true, effects = true, phantoms = true }
+
 -- A battle script table. spec.consts: the constant record (nil: none); spec.on: event name ->
 -- handler(mgr, ...); spec.rounds: how many rounds to start (one after BATTLE_INIT, the next after
--- each BATTLE_OVER). Other fields of spec are copied into the table as they are.
+-- each BATTLE_OVER). spec.heroes, skills, effects and phantoms: records by id, handed out by the
+-- matching loaders; spec.roles: the role list for lib.roles over spec.heroes. Other fields of spec
+-- are copied into the table as they are.
 function lib.ctrl(spec)
     spec = spec or {}
     local M = { round = 0 }
+    local heroes, skills, effects, phantoms = spec.heroes, spec.skills, spec.effects, spec.phantoms
+    if spec.roles then M.load_role_data = lib.roles(spec.roles, heroes) end
+    if heroes then M.load_hero_data = function(index, id) return heroes[id] end end
+    if skills then M.load_skill_data = function(id, index) return skills[id] end end
+    if effects then M.load_effect_data = function(id, index) return effects[id] end end
+    if phantoms then M.load_phantom_data = function(index, id, lv) return phantoms[id] end end
     local rounds = spec.rounds or 1
     local on = spec.on or {}
 
@@ -50,7 +61,7 @@ function lib.ctrl(spec)
     end
 
     for k, v in pairs(spec) do
-        if k ~= "consts" and k ~= "on" and k ~= "rounds" and k ~= "wait" then M[k] = v end
+        if not ctrl_keys[k] then M[k] = v end
     end
     return M
 end
@@ -67,6 +78,18 @@ function lib.attr(...)
         for k, v in pairs(o) do a[k] = v end
     end
     return a
+end
+
+-- A hero record at grade, star and level 1 with no death effect, its model named as it is in lower
+-- case, the normal attack as its whole cycle; the fields of o (Skills, SkillSeq, Buffs, ...) are
+-- added or replace these.
+function lib.hero(id, name, attr, o)
+    local h = {
+        radius = 1, class = 1, id = id, model = string.lower(name), name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
+        Attr = attr, Fx = { deathFx = "none" }, BeginSeq = {}, SkillSeq = { 0 },
+    }
+    for k, v in pairs(o or {}) do h[k] = v end
+    return h
 end
 
 -- A skill record of one sub-skill aimed at a single unit (sub-skill id = id × 10 + 1). phases: the
@@ -90,6 +113,16 @@ end
 -- A damage record: base, type (1 physical, 2 magic), extra life steal and attack share (per mille, 1000 by default).
 function lib.damage(id, base, type, steal, share)
     return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, steal or 0, 0, share or 1000 } }
+end
+
+-- A heal of base on the unit hit, with half the healer's attack added.
+function lib.heal(id, base)
+    return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
+end
+
+-- A state (stun, blind, bleeding, ...) of dura seconds on the unit hit, if the hit lands.
+function lib.state(id, func, dura)
+    return { id = id, func = func, hitChk = true, dura = dura, multi = false }
 end
 
 -- "load_role_data" over a list of { index, camp, x, y, id }: the next role with heroes[id] as its

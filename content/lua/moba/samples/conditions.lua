@@ -20,10 +20,6 @@ local effects = {
     [9102] = { id = 9102, func = "MianChenMo", hitChk = false, dura = 60, multi = false },
 }
 
-local function heal(id, base)
-    return { id = id, func = "ZhiLiao", hitChk = false, Params = { base, 0, 0, 0, 500 } }
-end
-
 local skills = {
     -- a stun at 400 per mille after the blow
     [101] = lib.skill(101, "Maul", "a", { 0.2, 0.3, 0.6 }, 1, 1, {
@@ -42,15 +38,11 @@ local skills = {
     }),
     [401] = lib.skill(401, "Shield bash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(4011, 60, 1) }),
     [501] = lib.skill(501, "Spear", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(5011, 60, 1) }),
-    [601] = lib.skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { heal(6011, 130) }),
+    [601] = lib.skill(601, "Mend", "a", { 0.3, 0.5, 1.0 }, 8, 2, { lib.heal(6011, 130) }),
 }
 
 local function hero(id, name, o, seq, skillList, buffs, state)
-    return {
-        radius = 1, class = 1, id = id, model = name, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(o), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = seq, Skills = skillList, Buffs = buffs, State = state,
-    }
+    return lib.hero(id, name, lib.attr(o), { model = name, SkillSeq = seq, Skills = skillList, Buffs = buffs, State = state })
 end
 
 local heroes = {
@@ -74,8 +66,5 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 7, timeLimit = 20 },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

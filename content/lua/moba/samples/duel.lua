@@ -41,14 +41,7 @@ local skills = {
 }
 
 local function attr(o)
-    local a = {
-        hpBase = 1000, hpPower = 500, atk = 120, atkDef = 60, skillDef = 40, crit = 50, toughn = 20,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 20, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1.5, ai = "Nearest",
-    }
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
+    return lib.attr({ atk = 120, atkDef = 60, atkSPower = 20, atkRadius = 1.5 }, o)
 end
 
 local heroes = {
@@ -91,18 +84,9 @@ local roles = {
     { index = 1, camp = 1, x = 2, y = 0, id = 1001 },
     { index = 2, camp = 2, x = 2, y = 0, id = 1002 },
 }
-local next_role = 0
 
 -- Its records read with `tools battle show`; run as a battle, one round of the two heroes.
 return lib.ctrl {
     consts = lib.consts { sn = 1, timeLimit = 2 },
-    load_role_data = function()
-        next_role = next_role + 1
-        local r = roles[next_role]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end,
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

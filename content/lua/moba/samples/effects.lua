@@ -46,10 +46,7 @@ local effects = {
 local base = { hpBase = 1200, crit = 0, toughn = 0, atkRadius = 6, mvSpeed = 0 }
 
 local function hero(id, name, o, cycle, skillList, buffs)
-    return {
-        radius = 1, class = 1, id = id, model = string.lower(name), name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(base, o or {}), Fx = { deathFx = "none" }, BeginSeq = {}, SkillSeq = cycle, Skills = skillList, Buffs = buffs,
-    }
+    return lib.hero(id, name, lib.attr(base, o or {}), { SkillSeq = cycle, Skills = skillList, Buffs = buffs })
 end
 
 local heroes = {
@@ -73,8 +70,5 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 3, timeLimit = 40 },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

@@ -18,17 +18,9 @@ local rooted = { mvSpeed = 0 }
 
 local heroes = {
     -- opening Bash, then Slash and Cleave in turn
-    [2001] = {
-        radius = 1, class = 1, id = 2001, model = "guard", name = "Guard", grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(rooted), Fx = { deathFx = "none" },
-        BeginSeq = { 1 }, SkillSeq = { 0, 2 }, Skills = { skills[201], skills[202], skills[203] },
-    },
+    [2001] = lib.hero(2001, "Guard", lib.attr(rooted), { BeginSeq = { 1 }, SkillSeq = { 0, 2 }, Skills = { skills[201], skills[202], skills[203] } }),
     -- only its normal attack, twice as fast
-    [2002] = {
-        radius = 1, class = 1, id = 2002, model = "brawler", name = "Brawler", grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(rooted, { atkSPower = 100 }), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = { 0 }, Skills = { skills[204] },
-    },
+    [2002] = lib.hero(2002, "Brawler", lib.attr(rooted, { atkSPower = 100 }), { Skills = { skills[204] } }),
 }
 
 -- Effects the script applies itself, by id.
@@ -54,8 +46,5 @@ return lib.ctrl {
             libmoba.ExecEffect(7001, 1, { 1 })
         end,
     },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

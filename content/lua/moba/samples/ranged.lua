@@ -6,66 +6,37 @@
 
 local lib = require "moba/lib"
 
-local function damage(id, base, type)
-    return { id = id, func = "ShangHai", hitChk = true, Params = { base, type, 0, 0, 1000 } }
-end
-
-local function state(id, func, dura)
-    return { id = id, func = func, hitChk = true, dura = dura, multi = false }
-end
-
 -- tarSel 1 harms an enemy, 2 helps an ally; dct 1 aims at a unit, 3 in its direction.
 local function skill(id, name, tag, phases, rng, effs, o)
     o = o or {}
-    local sub = {
-        id = id * 10 + 1, rng = rng, dct = o.dct or 1, mpMe = 10, mpTar = 5, Effs = effs, Missile = o.missile,
-        Target = { rangeType = 1, tarCamp = o.tarSel or 1, tarFilter = 0, tarCount = o.count or 1, Params = o.params or { 5 } },
-    }
-    return {
-        tag = tag, power = 1, level = 1,
-        Cfg = {
-            id = id, type = 2, name = name,
-            ready = phases[1], cast = phases[2], casted = phases[3], hold = 0, freq = 0,
-            tarSel = o.tarSel or 1, tarSelA = o.tarSel or 1, silent = tag ~= "a", act = "attack",
-            Subs = { sub },
-        },
-    }
+    local s = lib.skill(id, name, tag, phases, rng, o.tarSel or 1, effs)
+    local sub = s.Cfg.Subs[1]
+    sub.dct, sub.Missile = o.dct or 1, o.missile
+    sub.Target.tarCount, sub.Target.Params = o.count or 1, o.params or { 5 }
+    return s
 end
 
 local skills = {
     -- bounces twice within 4 cells of what it hit; with only hit units near it starts a new pass
-    [601] = skill(601, "Arrow", "a", { 0.2, 0.3, 0.7 }, 8, { damage(6011, 60, 1) },
+    [601] = skill(601, "Arrow", "a", { 0.2, 0.3, 0.7 }, 8, { lib.damage(6011, 60, 1) },
         { missile = { speed = 12, mode = 1, fx = "arrow", Params = { 2, 20, 0 } } }),
-    [602] = skill(602, "Spark", "a", { 0.2, 0.3, 0.8 }, 8, { damage(6021, 50, 2) },
+    [602] = skill(602, "Spark", "a", { 0.2, 0.3, 0.8 }, 8, { lib.damage(6021, 50, 2) },
         { missile = { speed = 15, fx = "spark" } }),
     -- a band 1 to 2 cells wide flying 16 cells: it hits the first three units it sweeps
-    [603] = skill(603, "Wave", "n", { 0.3, 0.4, 1.0 }, 8, { damage(6031, 120, 2) },
+    [603] = skill(603, "Wave", "n", { 0.3, 0.4, 1.0 }, 8, { lib.damage(6031, 120, 2) },
         { dct = 3, count = 3, params = { 80 }, missile = { speed = 10, fx = "wave", Size = { 5, 10 } } }),
-    [604] = skill(604, "Bolt", "a", { 0.2, 0.3, 1.2 }, 6, { damage(6041, 40, 1), state(6042, "XuanYun", 1.5), state(6043, "LiuXue", 3) },
+    [604] = skill(604, "Bolt", "a", { 0.2, 0.3, 1.2 }, 6, { lib.damage(6041, 40, 1), lib.state(6042, "XuanYun", 1.5), lib.state(6043, "LiuXue", 3) },
         { missile = { speed = 15, fx = "bolt" } }),
-    [605] = skill(605, "Strike", "a", { 0.2, 0.3, 0.6 }, 1, { damage(6051, 90, 1) }),
-    [606] = skill(606, "Dust", "a", { 0.3, 0.3, 1.0 }, 10, { damage(6061, 30, 1), state(6062, "ZhiMang", 0.5) }),
-    [607] = skill(607, "Staff", "a", { 0.3, 0.4, 0.8 }, 12, { damage(6071, 40, 2) }),
-    [608] = skill(608, "Aegis", "n", { 0.3, 0.3, 0.9 }, 8, { state(6081, "WuDi", 1.5) }, { tarSel = 2 }),
+    [605] = skill(605, "Strike", "a", { 0.2, 0.3, 0.6 }, 1, { lib.damage(6051, 90, 1) }),
+    [606] = skill(606, "Dust", "a", { 0.3, 0.3, 1.0 }, 10, { lib.damage(6061, 30, 1), lib.state(6062, "ZhiMang", 0.5) }),
+    [607] = skill(607, "Staff", "a", { 0.3, 0.4, 0.8 }, 12, { lib.damage(6071, 40, 2) }),
+    [608] = skill(608, "Aegis", "n", { 0.3, 0.3, 0.9 }, 8, { lib.state(6081, "WuDi", 1.5) }, { tarSel = 2 }),
 }
 
-local function attr(o)
-    local a = {
-        hpBase = 900, hpPower = 300, atk = 100, atkDef = 40, skillDef = 40, crit = 30, toughn = 20,
-        atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-        atkDefRate = 1, skillDefRate = 1, atkSPower = 0, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-        mvSpeed = 0, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 8, ai = "Nearest",
-    }
-    for k, v in pairs(o or {}) do a[k] = v end
-    return a
-end
+local base = { hpBase = 900, hpPower = 300, atkDef = 40, crit = 30, mvSpeed = 0, atkRadius = 8 }
 
 local function hero(id, name, o, list, cycle)
-    return {
-        radius = 1, class = 1, id = id, model = name:lower(), name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = attr(o), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = cycle or { 0 }, Skills = list,
-    }
+    return lib.hero(id, name, lib.attr(base, o), { SkillSeq = cycle or { 0 }, Skills = list })
 end
 
 local heroes = {
@@ -89,16 +60,8 @@ local roles = {
     { index = 6, camp = 2, x = 11, y = 0, id = 4103 },
     { index = 7, camp = 2, x = 9, y = 0, id = 4101 },
 }
-local next_role = 0
 
 return lib.ctrl {
     consts = lib.consts { sn = 5, timeLimit = 60 },
-    load_role_data = function()
-        next_role = next_role + 1
-        local r = roles[next_role]
-        if not r then return nil end
-        return { index = r.index, camp = r.camp, x = r.x, y = r.y, Data = heroes[r.id] }
-    end,
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
+    roles = roles, heroes = heroes, skills = skills,
 }

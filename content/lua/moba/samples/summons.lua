@@ -49,11 +49,7 @@ local effects = {
 local base = { crit = 0, toughn = 0, mvSpeed = 0, atkRadius = 1 }
 
 local function hero(id, name, o, skillList, buffs, state)
-    return {
-        radius = 1, class = 1, id = id, model = string.lower(name), name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr(base, o), Fx = { deathFx = "none" }, BeginSeq = {}, SkillSeq = { 0 }, Skills = skillList,
-        Buffs = buffs, State = state,
-    }
+    return lib.hero(id, name, lib.attr(base, o), { Skills = skillList, Buffs = buffs, State = state })
 end
 
 local heroes = {
@@ -90,9 +86,5 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 9, timeLimit = 20, mpRateFromHurt = 0, killMpRate = 0 },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_phantom_data = function(index, id, lv) return phantoms[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, phantoms = phantoms, skills = skills, effects = effects,
 }

@@ -26,12 +26,7 @@ local function hero(id, name, radius)
     return {
         radius = radius, class = 1, icon = "icon", id = id, model = "knight", fxBundle = "knight",
         name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = {
-            hpBase = 1000, hpPower = 500, atk = 100, atkDef = 50, skillDef = 40, crit = 50, toughn = 20,
-            atkPenet = 0, skillPenet = 0, atkStealHp = 0, skillStealHp = 0, dmgRate = 1, hpRate = 1,
-            atkDefRate = 1, skillDefRate = 1, atkSPower = 20, mpGainRate = 1, hpRRate = 0, mpRRate = 0,
-            mvSpeed = 1, healRate = 0, mp = 100, atkSpeed = 1, atkRadius = 1.5, ai = "Nearest",
-        },
+        Attr = lib.attr({ atkSPower = 20, atkRadius = 1.5 }),
         Fx = { deathFx = "die" }, BeginSeq = {}, SkillSeq = { 0 }, Skills = { slash },
     }
 end

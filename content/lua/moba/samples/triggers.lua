@@ -31,11 +31,7 @@ local skills = {
 }
 
 local function hero(id, name, o, skillList, buffs)
-    return {
-        radius = 1, class = 1, id = id, model = name, name = name, grade = 1, star = 1, pos = 1, race = 1, lv = 1,
-        Attr = lib.attr({ mvSpeed = 0 }, o), Fx = { deathFx = "none" },
-        BeginSeq = {}, SkillSeq = { 0 }, Skills = skillList, Buffs = buffs,
-    }
+    return lib.hero(id, name, lib.attr({ mvSpeed = 0 }, o), { model = name, Skills = skillList, Buffs = buffs })
 end
 
 local heroes = {
@@ -63,8 +59,5 @@ local roles = {
 
 return lib.ctrl {
     consts = lib.consts { sn = 5, timeLimit = 20 },
-    load_role_data = lib.roles(roles, heroes),
-    load_hero_data = function(index, id) return heroes[id] end,
-    load_skill_data = function(id, index) return skills[id] end,
-    load_effect_data = function(id, index) return effects[id] end,
+    roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

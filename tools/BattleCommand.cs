@@ -3,7 +3,7 @@ namespace Tools;
 /// <summary>`battle …`: the battle's developer commands, by sub-command.</summary>
 public static class BattleCommand
 {
-    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE + "\n" + BattlePathCommand.USAGE + "\n" + BattleReplayCommand.REPLAY_USAGE + "\n" + BattleReplayCommand.VERIFY_USAGE;
+    public const string Usage = BattleShowCommand.USAGE + "\n" + BattleRunCommand.USAGE + "\n" + BattlePathCommand.USAGE + "\n" + BattleReplayCommand.REPLAY_USAGE + "\n" + BattleReplayCommand.VERIFY_USAGE + "\n" + BattleLockstepCommand.USAGE;
 
     static readonly Dictionary<string, Func<string[], int>> s_Commands = new(StringComparer.Ordinal)
     {
@@ -12,6 +12,7 @@ public static class BattleCommand
         ["path"] = BattlePathCommand.Run,
         ["replay"] = BattleReplayCommand.Replay,
         ["verify"] = BattleReplayCommand.Verify,
+        ["lockstep"] = BattleLockstepCommand.Run,
     };
 
     public static int Run(string[] args)

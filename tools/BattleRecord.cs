@@ -188,17 +188,17 @@ public sealed class BattleRecord
 
     /// <summary>
     /// The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical
-    /// (with <paramref name="sofar"/>, as far as the replay went).
+    /// (with <paramref name="sofar"/>, as far as the replay went); the two runs named as given.
     /// </summary>
-    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed, bool sofar = false)
+    public string? Compare(IReadOnlyList<(int frame, ulong digest)> replayed, bool sofar = false, string recordedName = "recorded", string replayedName = "replayed")
     {
         int n = Math.Min(digests.Count, replayed.Count);
         for (int i = 0; i < n; i++)
             if (digests[i] != replayed[i])
-                return string.Format(CultureInfo.InvariantCulture, "diverges at frame {0}: recorded {1}, replayed {2}",
-                    digests[i].frame, Hex(digests[i].digest), replayed[i].frame == digests[i].frame ? Hex(replayed[i].digest) : "frame " + replayed[i].frame);
+                return string.Format(CultureInfo.InvariantCulture, "diverges at frame {0}: {1} {2}, {3} {4}", digests[i].frame, recordedName, Hex(digests[i].digest),
+                    replayedName, replayed[i].frame == digests[i].frame ? Hex(replayed[i].digest) : "frame " + replayed[i].frame.ToString(CultureInfo.InvariantCulture));
         if (digests.Count != replayed.Count && !sofar)
-            return string.Format(CultureInfo.InvariantCulture, "recorded {0} frames, replayed {1}", digests.Count, replayed.Count);
+            return string.Format(CultureInfo.InvariantCulture, "{0} {1} frames, {2} {3}", recordedName, digests.Count, replayedName, replayed.Count);
         return null;
     }
 }

@@ -125,13 +125,19 @@ public static class BattleReplayCommand
     /// <summary>Runs this program again with the arguments; its exit code and standard output.</summary>
     internal static (int code, string output) Child(params string[] args)
     {
+        using var p = StartChild(args);
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    /// <summary>Starts this program again with the arguments, its standard output read by the caller.</summary>
+    internal static Process StartChild(params string[] args)
+    {
         string exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(BattleReplayCommand).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new IOException("the child process did not start");
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output);
+        return Process.Start(psi) ?? throw new IOException("the child process did not start");
     }
 }

@@ -105,12 +105,19 @@ public static class BattleRunCommand
                     break;
             }
         }
-        if (o.script.Length == 0) return Fail("no script given");
-        if (o.stage != null && !File.Exists(o.stage)) return Fail($"no stage at \"{o.stage}\"");
-        if (!File.Exists(o.script)) return Fail($"no script at \"{o.script}\"");
-        if (o.orders != null && !File.Exists(o.orders)) return Fail($"no orders at \"{o.orders}\"");
+        if (MissingFile(o.script, o.stage, o.orders) is string missing) return Fail(missing);
         if (o.record == "") return Fail("--record takes a file");
         return o;
+    }
+
+    /// <summary>What is wrong with the files a battle command names, or null.</summary>
+    internal static string? MissingFile(string script, string? stage, string? orders)
+    {
+        if (script.Length == 0) return "no script given";
+        if (stage != null && !File.Exists(stage)) return $"no stage at \"{stage}\"";
+        if (!File.Exists(script)) return $"no script at \"{script}\"";
+        if (orders != null && !File.Exists(orders)) return $"no orders at \"{orders}\"";
+        return null;
     }
 
     static Options? Fail(string why)

@@ -69,13 +69,6 @@ public static partial class LibEngine
             : LuaIndexTo.ToSceneObject(L, 2);
     }
 
-    /// <summary>Sets the flag after delay seconds of game time, when the object still exists.</summary>
-    public static IEnumerator SetActiveDelayed(SceneObject? go, bool active, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        if (go != null) go.SetActive(active);
-    }
-
     /// <summary>Sets the enabled flag after delay seconds of game time, when the component still exists.</summary>
     public static IEnumerator SetEnableDelayed(Behaviour? com, bool enabled, float delay)
     {
@@ -112,11 +105,14 @@ public static partial class LibEngine
         return LuaAPI.Type(L, i) == LuaTypes.LUA_TUSERDATA ? LuaAPI.ToUserData(L, i) as Type : null;
     }
 
-    private static void Start(IEnumerator routine, string what)
+    private static void Start(IEnumerator routine, string what) => Start(_ => routine, what);
+
+    // Delays run on the window manager, so they stop with it and follow its game time.
+    private static void Start(Func<UIManager, IEnumerator> routine, string what)
     {
         var mgr = UIManager.Instance;
         if (mgr == null) throw new InvalidOperationException(what + ": a delay needs the window manager");
-        mgr.StartCoroutine(routine);
+        mgr.StartCoroutine(routine(mgr));
     }
 
     private static Transform? Node(IntPtr L, int i) => LuaIndexTo.ToComponent<Transform>(L, i);
@@ -354,7 +350,7 @@ public static partial class LibEngine
         float delay = LuaIndexOpt.OptSingle(L, 3, 0f);
         string? subPath = LuaIndexOpt.OptString(L, 4, null);
         var target = string.IsNullOrEmpty(subPath) ? go : FindGO(go!.transform, subPath!);
-        if (delay > 0f) Start(SetActiveDelayed(target, active, delay), "SetActive");
+        if (delay > 0f) Start(mgr => mgr.SetActive(target, active, delay), "SetActive");
         else if (target != null) target!.SetActive(active);
         else throw new ArgumentException("SetActive: nothing at \"" + subPath + "\" below " + go!.name);
         return 0;
@@ -366,7 +362,7 @@ public static partial class LibEngine
         if (go == null) return 0;
         float delay = LuaIndexOpt.OptSingle(L, 2, 0f);
         go!.SetActive(false);
-        if (delay > 0f) Start(SetActiveDelayed(go, true, delay), "ReActive");
+        if (delay > 0f) Start(mgr => mgr.SetActive(go, true, delay), "ReActive");
         else go.SetActive(true);
         return 0;
     }

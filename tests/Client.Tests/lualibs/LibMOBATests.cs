@@ -64,6 +64,7 @@ public sealed class LibMOBATests : LuaTest
     [InlineData("2", "#2")]
     [InlineData("two", "#2")]
     [InlineData("cell", "[POS(2, 5)]")]
+    [InlineData("world", "[POS(6, 4)]")]
     [InlineData("nil", "#2")]
     [InlineData("77", "#2")]
     public void CastSkill_takes_its_target_in_every_form_and_otherwise_lets_the_caster_choose(string target, string chosen)
@@ -71,6 +72,9 @@ public sealed class LibMOBATests : LuaTest
         Global("two", m_Two);
         Vector2Binding.PushUData(L, new Kiln.Vector2(2, 5));
         LuaAPI.SetGlobal(L, "cell");
+        // without a battle manager the world is the battle plane: (0.5, 0.5) is the centre of cell (6, 4) of 12 × 8
+        Vector3Binding.PushUData(L, new Kiln.Vector3(0.5f, 0, 0.5f));
+        LuaAPI.SetGlobal(L, "world");
         Assert.Equal(true, Eval($"libmoba.CastSkill(1, 0, {target})"));
         Assert.Equal(10, m_One.AtkStat.AskToCast!.id);
         var t = m_One.selectedTarget!;

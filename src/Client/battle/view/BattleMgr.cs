@@ -341,10 +341,14 @@ namespace Battle
             return new Kiln.Vector2(q.x, q.z);
         }
 
+        // The running battle's map: the manager's, else (headless, where world and plane coincide) the current battle's.
+        static BattleMap? CurrentMap => I != null ? I.m_Host.Logic.Map : BattleHost.I?.Logic.Map;
+
         /// <summary>A grid cell to world, through its point on the battle plane.</summary>
         public static Kiln.Vector3 Grid2World(Core.Vector2 g)
         {
-            var p = I != null ? I.m_Host.Logic.Map.Grid2Pos(g) : g;
+            var map = CurrentMap;
+            var p = map != null ? map.Grid2Pos(g) : g;
             return Local2World(new Kiln.Vector2(p.x, p.y));
         }
 
@@ -353,7 +357,8 @@ namespace Battle
         {
             var p = World2Local(w);
             var v = new Core.Vector2(p.x, p.y);
-            return I != null ? I.m_Host.Logic.Map.Pos2Grid(v) : v;
+            var map = CurrentMap;
+            return map != null ? map.Pos2Grid(v) : v;
         }
 
         protected override void OnDestroy()

@@ -21,15 +21,7 @@ public class FollowTargetBench
         Kiln.Debug.echoToConsole = false;
         Engine.Reset(new ManualClock(1.0 / 60.0));
         Screen.ReportSize(1280, 720);
-        var root = new SceneObject("UI Root") { layer = 5 };
-        root.AddComponent<UIRoot>().manualHeight = 720;
-        var uiCam = new SceneObject("Camera") { layer = 5 };
-        uiCam.transform.SetParent(root.transform, false);
-        uiCam.transform.localPosition = new Vector3(0, 0, -500);
-        var cam = uiCam.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 1f;
-        cam.cullingMask = 1 << 5;
+        var (root, _) = WidgetScene.Root(-500);
         var game = new SceneObject("Game Camera").AddComponent<Camera>();
         game.cullingMask = 1;
         game.transform.position = new Vector3(0, 10, -20);

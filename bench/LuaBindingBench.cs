@@ -64,12 +64,7 @@ public class LuaBindingBench
         return LuaAPI.L_Ref(m_L, LuaAPI.LUA_REGISTRYINDEX);
     }
 
-    private void Loop(int f)
-    {
-        LuaAPI.GetRef(m_L, f);
-        LuaAPI.PushNumber(m_L, N);
-        LuaAPI.PCall(m_L, 1, 0, 0);
-    }
+    private void Loop(int f) => LuaLoop.Run(m_L, f, N);
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]
     public void TableFieldGet() => Loop(m_Table);

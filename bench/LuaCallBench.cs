@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Selenic;
 
@@ -38,20 +37,9 @@ public class LuaCallBench
         return 1;
     }
 
-    private LuaFunction Fn(string chunk)
-    {
-        LuaUtil.DoBuffer(m_L, Encoding.UTF8.GetBytes(chunk), "bench");
-        var f = LuaIndexTo.ToLuaFunction(m_L, -1)!;
-        LuaAPI.SetTop(m_L, 0);
-        return f;
-    }
+    private LuaFunction Fn(string chunk) => LuaLoop.Fn(m_L, chunk);
 
-    private void Loop(LuaFunction f)
-    {
-        LuaAPI.GetRef(m_L, f.Reference);
-        LuaAPI.PushNumber(m_L, N);
-        LuaAPI.PCall(m_L, 1, 0, 0);
-    }
+    private void Loop(LuaFunction f) => LuaLoop.Run(m_L, f.Reference, N);
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true)]
     public void LuaToLua() => Loop(m_LuaLoop);

@@ -8,20 +8,27 @@ namespace Bench;
 /// <summary>Builds a UI root with one panel of sprites from one atlas and labels.</summary>
 internal static class WidgetScene
 {
-    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    /// <summary>A UI root 720 high on layer 5 and its orthographic camera at local depth <paramref name="cameraZ"/>.</summary>
+    internal static (UIRoot root, Kiln.Camera cam) Root(float cameraZ)
     {
         var root = new SceneObject("UI Root") { layer = 5 }.AddComponent<UIRoot>();
         root.manualHeight = 720;
-        root.UpdateScale();
         var camGo = new SceneObject("Camera") { layer = 5 };
         camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = new Vector3(0, 0, -100);
+        camGo.transform.localPosition = new Vector3(0, 0, cameraZ);
         var cam = camGo.AddComponent<Kiln.Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 1f;
+        cam.cullingMask = 1 << 5;
+        return (root, cam);
+    }
+
+    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    {
+        var (root, cam) = Root(-100);
+        root.UpdateScale();
         cam.nearClipPlane = 0.01f;
         cam.farClipPlane = 10f;
-        cam.cullingMask = 1 << 5;
         cam.clearFlags = CameraClearFlags.SolidColor;
         var panelGo = new SceneObject("Panel") { layer = 5 };
         panelGo.transform.SetParent(root.transform, false);

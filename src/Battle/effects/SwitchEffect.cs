@@ -30,10 +30,7 @@ public abstract class SwitchEffect : DuraEffect
     /// <summary>The group's effects onto <paramref name="whom"/>, except those whose id it already carries on its own timers.</summary>
     public void OnAddEffect(int effectId, IUnitTarget who, IUnitTarget whom)
     {
-        if (effectId == 0) return;
-        // A fresh group on every switch, never cached.
-        var g = Load?.Invoke(effectId, ReferenceEffect.UnitIndex(who), UpDS);
-        if (g == null) return;
+        if (Group(effectId, who) is not { } g) return;
         var list = BattleUtil.FindTimersOf(whom, null);
         try
         {
@@ -52,9 +49,7 @@ public abstract class SwitchEffect : DuraEffect
     /// <summary>Finishes the timers on <paramref name="whom"/> of the group's effects, matched by kind and id.</summary>
     public void OnRemoveEffect(int effectId, IUnitTarget who, IUnitTarget whom)
     {
-        if (effectId == 0) return;
-        var g = Load?.Invoke(effectId, ReferenceEffect.UnitIndex(who), UpDS);
-        if (g == null) return;
+        if (Group(effectId, who) is not { } g) return;
         for (int i = 0; i < g.Count; i++)
         {
             var e = g.Item(i);
@@ -70,6 +65,9 @@ public abstract class SwitchEffect : DuraEffect
             }
         }
     }
+
+    // A fresh group on every switch, never cached; none for id 0.
+    IEffectGrp? Group(int effectId, IUnitTarget who) => effectId == 0 ? null : Load?.Invoke(effectId, ReferenceEffect.UnitIndex(who), UpDS);
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "效果1{0} 效果2{1}", effectId1, effectId2);
 }

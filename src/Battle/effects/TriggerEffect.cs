@@ -98,17 +98,24 @@ public abstract class TriggerEffect : DuraEffect
     protected string Desc(string format) => string.Format(CultureInfo.InvariantCulture, format, effectId, interval);
 }
 
-/// <summary>Fires while the holder's health rate is at most <see cref="rate"/>, on every change (heals too).</summary>
-public class TriggerHPEffect : TriggerEffect
+/// <summary>A trigger that answers its holder's health changes.</summary>
+public abstract class HealthTriggerEffect : TriggerEffect
 {
-    public float rate;
     ValueHandler? m_OnHealth;
 
     protected override void Subscribe(Unit holder) => holder.HealthChanged += m_OnHealth ??= OnHealthChanged;
 
     protected override void Unsubscribe(Unit holder) => holder.HealthChanged -= m_OnHealth;
 
-    public void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
+    public abstract void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From);
+}
+
+/// <summary>Fires while the holder's health rate is at most <see cref="rate"/>, on every change (heals too).</summary>
+public class TriggerHPEffect : HealthTriggerEffect
+{
+    public float rate;
+
+    public override void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
     {
         if (Holds(Unit) && Unit.Health.rate <= rate) OnTriggerUnit((IUnitTarget)Unit);
     }
@@ -369,17 +376,12 @@ public class TriggerFunctionEffect : TriggerEffect
 }
 
 /// <summary>Fires once the set-up frame has passed, while the holder lives below a health rate.</summary>
-public class TriggerPhantomEffect : TriggerEffect
+public class TriggerPhantomEffect : HealthTriggerEffect
 {
     public int setupFrame;
     public float healthParam;
-    ValueHandler? m_OnHealth;
 
-    protected override void Subscribe(Unit holder) => holder.HealthChanged += m_OnHealth ??= OnHealthChanged;
-
-    protected override void Unsubscribe(Unit holder) => holder.HealthChanged -= m_OnHealth;
-
-    public void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
+    public override void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
     {
         ArgumentNullException.ThrowIfNull(Unit);
         var u = (IUnitTarget)Unit;
@@ -453,15 +455,9 @@ public class TriggerCareerEffect : TriggerEffect
 }
 
 /// <summary>The holder casts the skill the moment it dies, whatever effectType says.</summary>
-public class DeathRattleEffect : TriggerEffect
+public class DeathRattleEffect : HealthTriggerEffect
 {
-    ValueHandler? m_OnHealth;
-
-    protected override void Subscribe(Unit holder) => holder.HealthChanged += m_OnHealth ??= OnHealthChanged;
-
-    protected override void Unsubscribe(Unit holder) => holder.HealthChanged -= m_OnHealth;
-
-    public void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
+    public override void OnHealthChanged(IValueProcessor Unit, ValueInf Param, IUnitTarget? From)
     {
         if (Unit is not Unit holder || holder.IsAlive() || !Holds(Unit)) return;
         holder.CastSkill(GetSkill(holder.index));

@@ -18,7 +18,8 @@ public class EffectFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected Unit MakeUnit(int index, int camp = 1, int hp = 1000)
+    // mp: its maximum energy, when not the record's default.
+    protected Unit MakeUnit(int index, int camp = 1, int hp = 1000, int mp = 0)
     {
         var attr = new DS_Attr();
         attr.m_Attrs[ATTR.hpBase] = hp;
@@ -27,6 +28,11 @@ public class EffectFixture : IDisposable
         L.Join(u);
         u.StateChanged += (s, e, v, f) => Seen.Add($"{s.index} {StateEffect.NameOf(e.state)} {v:+0;-0;0}");
         u.StateImmuned += (s, e, v, f) => Seen.Add($"{s.index} immune {StateEffect.NameOf(e.state)} {v}");
+        if (mp != 0)
+        {
+            attr.mp = mp;
+            u.ResetData();
+        }
         return u;
     }
 

@@ -19,9 +19,7 @@ public sealed class HitTests : EffectFixture
 
     Unit Fighter(int index, int camp)
     {
-        var u = MakeUnit(index, camp);
-        u.Data!.Attr!.mp = 1000;
-        u.ResetData();
+        var u = MakeUnit(index, camp, mp: 1000);
         u.EnergyChanged += (s, v, f) => Seen.Add($"{((IUnitTarget)s).index} mp {v.changed}");
         u.HealthChanged += (s, v, f) => Seen.Add($"{((IUnitTarget)s).index} hp {v.changed}");
         return u;

@@ -10,9 +10,7 @@ public sealed class NearDeathEffectTests : EffectFixture
 
     public NearDeathEffectTests()
     {
-        m_Killer = MakeUnit(9, 2);
-        m_Killer.Data!.Attr!.mp = 100;
-        m_Killer.ResetData();
+        m_Killer = MakeUnit(9, 2, mp: 100);
         m_A = MakeUnit(1);
         m_B = MakeUnit(3);
         L.UnitDied += (who, killer, p) => m_Died.Add(who.index);

@@ -74,13 +74,7 @@ public sealed class SummonEffectTests : EffectFixture
         }
     }
 
-    Unit Fighter(int index, int camp)
-    {
-        var u = MakeUnit(index, camp);
-        u.Data!.Attr!.mp = 100;
-        u.ResetData();
-        return u;
-    }
+    Unit Fighter(int index, int camp) => MakeUnit(index, camp, mp: 100);
 
     static SummonEffect Summon(float seconds = 10) =>
         Read<SummonEffect>($$"""{"id": "61", "func": "Summon", "hitChk": false, "Params": [{{SummonId}}, 0, 0, 0, {{seconds * 1000}}]}""");

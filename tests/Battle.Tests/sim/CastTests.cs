@@ -1,5 +1,6 @@
 using Battle.Core;
 using Battle.Timers;
+using static Battle.Tests.Sim.SimSkills;
 
 namespace Battle.Tests.Sim;
 
@@ -14,22 +15,6 @@ public sealed class CastTests : IDisposable
     public CastTests() => m_L.Map.InitMap(12, 8, 1f);
 
     public void Dispose() => m_Scope.Dispose();
-
-    static DS_Skill Skill(int id, string tag = SkillTag.N, int ready = 2, int cast = 4, int casted = 6, int hold = 0, int freq = 0,
-        TARType dct = TARType.Unit, bool silent = false, int radius = 0, RangeType shape = RangeType.Single)
-    {
-        var s = new DS_Skill
-        {
-            id = id, rootId = id, tag = tag, ready = ready, cast = cast, casted = casted, hold = hold, freq = freq, silent = silent,
-            tarCamp = TARCamp.Harm, tarCampA = TARCamp.Harm,
-        };
-        _ = new DS_SubSk(s, true) // joins the skill's list
-        {
-            id = id * 10 + 1, rng = 5, dct = dct,
-            Target = new DS_Target { rangeType = shape, tarCamp = TARCamp.Harm, tarCount = 1, Params = new[] { radius } },
-        };
-        return s;
-    }
 
     Unit Put(int camp, float x, float y, DS_Data? data = null, int bodyRadius = 1)
     {

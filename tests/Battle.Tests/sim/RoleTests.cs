@@ -18,20 +18,7 @@ public sealed class RoleTests : IDisposable
 
     public void Dispose() => m_Scope.Dispose();
 
-    static DS_Skill Skill(int id, float rng = 1)
-    {
-        var s = new DS_Skill
-        {
-            id = id, rootId = id, tag = SkillTag.A, ready = 2, cast = 4, casted = 6,
-            tarCamp = TARCamp.Harm, tarCampA = TARCamp.Harm,
-        };
-        _ = new DS_SubSk(s, true)
-        {
-            id = id * 10 + 1, rng = rng, dct = TARType.Unit,
-            Target = new DS_Target { rangeType = RangeType.Single, tarCamp = TARCamp.Harm, tarCount = 1, Params = new[] { 0 } },
-        };
-        return s;
-    }
+    static DS_Skill Skill(int id, float rng = 1) => SimSkills.Skill(id, SkillTag.A, rng: rng);
 
     Role Put(int camp, float x, float y, float mvSpeed = 3, int bodyRadius = 0, float rng = 1)
     {

@@ -4,20 +4,9 @@ using System.Text.RegularExpressions;
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on effects that run other effects: chances, random choices, splashes and a health switch.</summary>
-public sealed partial class BattleRunConditionTests : IDisposable
+public sealed partial class BattleRunConditionTests() : BattleRunFixture("battlecond")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battlecond").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
-    private string[] Run(string script)
-    {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", script, "--trace", "events,draws");
-        Assert.True(code == 0, stderr);
-        return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    }
-
-    private static bool Has(string line, string text) => line.Contains(text, StringComparison.Ordinal);
+    private string[] Run(string script) => Run(script, "--trace", "events,draws");
 
     [GeneratedRegex("^draw (\\d+) -> (\\d+)$")]
     private static partial Regex Draw();
@@ -66,7 +55,7 @@ public sealed partial class BattleRunConditionTests : IDisposable
     {
         var lines = Run(BattleShowTests.Sample("conditions.lua"));
         var switches = lines.Where(l => Has(l, "STATE_CHANGED #4 IMMUNE_") && l.EndsWith(" 1", StringComparison.Ordinal))
-            .Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+            .Select(Frame).ToList();
         // the first, when the round starts, is stamped with frame 0, which leaves the next one free
         Assert.Equal(0, switches[0]);
         switches.RemoveAt(0);
@@ -79,8 +68,7 @@ public sealed partial class BattleRunConditionTests : IDisposable
     [Fact]
     public void The_bundled_battle_stuns_by_chance_and_splashes_around_the_fireball()
     {
-        string ctrl = Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample("melee.lua"))!, "..", "ctrl.lua");
-        var lines = Run(ctrl);
+        var lines = Run(Ctrl);
         // each chance draw follows a landed cleave (a cleave that kills leaves nobody to stun, and draws nothing)
         var draws = Draws(lines, 1000);
         Assert.NotEmpty(draws);

@@ -1,21 +1,12 @@
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the effects sample: lasting effects seen through the events, hits and moves traces.</summary>
-public sealed class BattleRunEffectsTests : IDisposable
+public sealed class BattleRunEffectsTests() : BattleRunFixture("battleeffects")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battleeffects").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
-    private static int Frame(string line) => int.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
-
     [Fact]
     public void Shields_ticks_counters_parries_dodges_and_a_knock_back_show_in_the_traces()
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", BattleShowTests.Sample("effects.lua"), "--trace", "events,hits,moves");
-        Assert.True(code == 0, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        bool Has(string line, params string[] parts) => parts.All(p => line.Contains(p, StringComparison.Ordinal));
+        var lines = Run(BattleShowTests.Sample("effects.lua"), "--trace", "events,hits,moves");
 
         // the curse's ticks, a second apart
         var ticks = lines.Where(l => Has(l, "HEALTH_CHANGED #1 ", "\"effId\":\"6022\"")).Take(3).Select(Frame).ToArray();
@@ -33,10 +24,10 @@ public sealed class BattleRunEffectsTests : IDisposable
         // the knock-back: a step every frame while the state lasts, then the settle on the cell
         int from = Array.FindIndex(lines, l => l.EndsWith("STATE_CHANGED #4 HITAWAY 1", StringComparison.Ordinal));
         int to = Array.FindIndex(lines, from + 1, l => l.EndsWith("STATE_CHANGED #4 HITAWAY -1", StringComparison.Ordinal));
-        Assert.True(from >= 0 && to > from, stdout);
+        Assert.True(from >= 0 && to > from, Printed);
         var steps = lines[from..to].Where(l => Has(l, " MOVE #4 ")).Select(Frame).ToArray();
         Assert.Equal(Enumerable.Range(Frame(lines[from]) + 1, steps.Length), steps);
-        Assert.True(steps.Length >= 8, stdout);
+        Assert.True(steps.Length >= 8, Printed);
         // the last position of that frame is the centre of a cell (cells are 1 wide, their centres at .5 on this ground)
         string last = lines.Take(to + 1).Concat(lines.Skip(to + 1).TakeWhile(l => Frame(l) == Frame(lines[to])))
             .Last(l => Has(l, " MOVE #4 "));

@@ -1,18 +1,12 @@
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the ranged sample: bouncing arrows, a band, stun, bleeding, blindness and invincibility.</summary>
-public sealed class BattleRunRangedTests : IDisposable
+public sealed class BattleRunRangedTests() : BattleRunFixture("battleranged")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battleranged").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
     [Fact]
     public void Missiles_fly_bounce_and_sweep_and_the_invincibility_first_ends_the_stun_and_the_bleeding()
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", BattleShowTests.Sample("ranged.lua"), "--trace", "events,missiles");
-        Assert.True(code == 0, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = Run(BattleShowTests.Sample("ranged.lua"), "--trace", "events,missiles");
         Assert.Contains("9 missile [弹道:<[POS(16, 12)]([1:Archer#1])> - <[2:Guard#4]>] fired by #1: 13 frames to #4", lines);
         // the first bounce draws among two fresh guards' neighbours; a blind archer's arrow misses but still bounces
         Assert.Contains("22 missile bounce 1 to #6, draws 1/2: 10 frames to #6", lines);
@@ -21,7 +15,7 @@ public sealed class BattleRunRangedTests : IDisposable
         Assert.Contains("42 missile [弹道:<[POS(14, 9)]([1:Sorcerer#2])> - <[POS(30, 9)]>] fired by #2: 48 frames to [POS(30, 9)]", lines);
         Assert.Contains("72 missile over after 29 of 48 frames: #4 None@59 #5 Hit@65 #6 Hit@71", lines);
         int stun = Array.IndexOf(lines, "21 STATE_CHANGED #4 STUN 1");
-        Assert.True(stun >= 0, stdout);
+        Assert.True(stun >= 0, Printed);
         Assert.Equal("21 STATE_CHANGED #4 Bleed 1", lines[stun + 1]);
         int immune = Array.IndexOf(lines, "39 STATE_CHANGED #4 IMMUNE 1");
         Assert.Equal(new[] { "39 STATE_CHANGED #4 STUN -1", "39 STATE_CHANGED #4 Bleed -1" }, lines[(immune - 2)..immune]);

@@ -1,21 +1,12 @@
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the summons sample: summons, a phantom form, a clone and near-death seen through the events and roles traces.</summary>
-public sealed class BattleRunSummonTests : IDisposable
+public sealed class BattleRunSummonTests() : BattleRunFixture("battlesummons")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battlesummons").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
-    private static int Frame(string line) => int.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
-
     [Fact]
     public void Summons_reuse_their_slots_the_phantom_returns_a_clone_lives_its_time_and_near_death_holds_each_unit_at_1()
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", BattleShowTests.Sample("summons.lua"), "--trace", "events,roles");
-        Assert.True(code == 0, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        bool Has(string line, params string[] parts) => parts.All(p => line.Contains(p, StringComparison.Ordinal));
+        var lines = Run(BattleShowTests.Sample("summons.lua"), "--trace", "events,roles");
 
         // the summoner's slots: 1010 up, and a slot left by a dead or timed-out wisp is given again
         var joins = lines.Where(l => Has(l, " JOIN #10")).Select(l => l.Split(' ')[2]).ToArray();
@@ -44,7 +35,7 @@ public sealed class BattleRunSummonTests : IDisposable
         // near-death: each warden held at 1, the second after the first's period is over, each dying later
         int AtOne(string unit) => Frame(lines.First(l => Has(l, " VALUES " + unit + ": health 1/")));
         int Died(string unit) => Frame(lines.Single(l => Has(l, "UNIT_DIED " + unit + " ")));
-        Assert.True(AtOne("#4") + 60 <= AtOne("#5"), stdout);
-        Assert.True(Died("#4") >= AtOne("#4") + 60 && Died("#5") >= AtOne("#5") + 60, stdout);
+        Assert.True(AtOne("#4") + 60 <= AtOne("#5"), Printed);
+        Assert.True(Died("#4") >= AtOne("#4") + 60 && Died("#5") >= AtOne("#5") + 60, Printed);
     }
 }

@@ -3,27 +3,17 @@ using System.Globalization;
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on effects that wait for an event: a revive, a health trigger, a death rattle, a trigger that ends.</summary>
-public sealed class BattleRunTriggerTests : IDisposable
+public sealed class BattleRunTriggerTests() : BattleRunFixture("battletrig")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battletrig").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
-    private static bool Has(string line, string text) => line.Contains(text, StringComparison.Ordinal);
-
-    private static int Frame(string line) => int.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture);
-
     [Fact]
     public void The_triggers_sample_revives_heals_on_cooldown_casts_from_the_grave_and_stops_with_its_timer()
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", BattleShowTests.Sample("triggers.lua"), "--trace", "events");
-        Assert.True(code == 0, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = Run(BattleShowTests.Sample("triggers.lua"), "--trace", "events");
 
         // the phoenix: its first killing blow leaves it at 0 without a death, its heal comes 90 frames later, the next blow kills
         var blows = lines.Where(l => Has(l, "HEALTH_CHANGED #1 ") && Has(l, "\"type\":1")).ToList();
         int caught = Array.FindIndex(lines, l => Has(l, "HEALTH_CHANGED #1 ") && Has(l, "\"effId\":\"9100\""));
-        Assert.True(caught > 0, stdout);
+        Assert.True(caught > 0, Printed);
         var revival = lines[caught];
         var deaths = lines.Where(l => Has(l, "UNIT_DIED #1 ")).ToList();
         Assert.Single(deaths);
@@ -33,7 +23,7 @@ public sealed class BattleRunTriggerTests : IDisposable
 
         // the sentinel's group at most once per 5 s: a heal and invincibility together
         var heals = lines.Where(l => Has(l, "HEALTH_CHANGED #2 ") && Has(l, "\"effId\":\"9202\"")).Select(Frame).ToList();
-        Assert.True(heals.Count >= 2, stdout);
+        Assert.True(heals.Count >= 2, Printed);
         for (int i = 1; i < heals.Count; i++) Assert.True(heals[i] - heals[i - 1] > 150, $"{heals[i - 1]} then {heals[i]}");
         Assert.All(heals, f => Assert.Contains($"{f} STATE_CHANGED #2 IMMUNE 1", lines));
 
@@ -51,10 +41,7 @@ public sealed class BattleRunTriggerTests : IDisposable
     [Fact]
     public void The_bundled_battle_has_a_revive_and_a_health_trigger_born_on_its_warriors()
     {
-        string ctrl = Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample("melee.lua"))!, "..", "ctrl.lua");
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", ctrl, "--trace", "events");
-        Assert.True(code == 0, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = Run(Ctrl, "--trace", "events");
         Assert.Contains(lines, l => Has(l, "HEALTH_CHANGED #1 ") && Has(l, "\"effId\":\"9100\""));
         Assert.Contains(lines, l => Has(l, "HEALTH_CHANGED #4 ") && Has(l, "\"effId\":\"9202\""));
         Assert.Contains(lines, l => Has(l, "STATE_CHANGED #4 IMMUNE 1"));

@@ -1,19 +1,10 @@
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle run` on the walk sample: three roles a side walking at mvSpeed 3 from the two ends of the ground.</summary>
-public sealed class BattleRunWalkTests : IDisposable
+public sealed class BattleRunWalkTests() : BattleRunFixture("battlewalk")
 {
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("battlewalk").FullName;
-
-    public void Dispose() => Directory.Delete(m_Dir, true);
-
-    string[] Run(params string[] extra)
-    {
-        var args = new[] { "battle", "run", BattleShowTests.Sample("walk.lua") }.Concat(extra).ToArray();
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, args);
-        Assert.True(code == 0, stderr);
-        return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
+    // Untrimmed: the map's role lines are told apart by their indent.
+    string[] Walk(params string[] extra) => Output(BattleShowTests.Sample("walk.lua"), extra).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     // The role lines of the map printed after that frame.
     static string[] RolesAt(string[] lines, int frame)
@@ -26,7 +17,7 @@ public sealed class BattleRunWalkTests : IDisposable
     [Fact]
     public void The_roles_walk_a_cell_per_five_frames_meet_in_the_middle_and_fight_to_the_finish_the_same_way_every_run()
     {
-        var lines = Run("--trace", "map:15,events", "--digest");
+        var lines = Walk("--trace", "map:15,events", "--digest");
         Assert.StartsWith("A #1 (4, 5) RUN", RolesAt(lines, 15)[0], StringComparison.Ordinal);
         Assert.StartsWith("d #4 (31, 5) RUN", RolesAt(lines, 15)[3], StringComparison.Ordinal);
         Assert.StartsWith("A #1 (7, 5) RUN", RolesAt(lines, 30)[0], StringComparison.Ordinal);
@@ -38,14 +29,14 @@ public sealed class BattleRunWalkTests : IDisposable
         Assert.Contains(lines, l => l.Length == 36 && l.Contains('C', StringComparison.Ordinal) && l.Contains('f', StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains(" BATTLE_FINISH ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains(" BATTLE_OVER ", StringComparison.Ordinal));
-        var again = Run("--digest");
+        var again = Walk("--digest");
         Assert.Equal(lines.Where(l => l.StartsWith("digest", StringComparison.Ordinal)), again.Where(l => l.StartsWith("digest", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_map_interval_must_be_a_whole_number_of_frames()
     {
-        var (code, _, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", BattleShowTests.Sample("walk.lua"), "--trace", "map:0");
+        var (code, _, stderr) = BattleShowTests.Tools(Dir, "battle", "run", BattleShowTests.Sample("walk.lua"), "--trace", "map:0");
         Assert.Equal(2, code);
         Assert.Contains("map:N", stderr, StringComparison.Ordinal);
     }

@@ -70,7 +70,7 @@ public class BattleBench
 // The 5v5 battle on 8 threads at once, one battle context each, with the C# bridge: one operation is one
 // frame of one battle, so aggregate frames/s = 1 / Mean.
 [MemoryDiagnoser]
-public class BattleThreadsBench
+public class BattleBenchThreads
 {
     public const int THREADS = 8;
     const int FRAMES = 4000;

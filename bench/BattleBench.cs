@@ -8,8 +8,10 @@ namespace Bench;
 // Steady-state logic frames of a running fight: 5v5 on 36 × 18, 20v20 and 50v50 on 72 × 36, with the C#
 // bridge alone and with a Lua "broadcast" that does typical table work on every event. One operation is
 // one logic frame: frames/s = 1 / Mean, bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s
-// without Lua and ≥ 5,000 with; 0 bytes per frame without Lua.
+// without Lua and ≥ 5,000 with; 0 bytes per frame without Lua. The crowded fights take milliseconds a frame,
+// hence the short job.
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class BattleBench
 {
     public const int FRAMES = 200;

@@ -13,14 +13,16 @@ public class BenchProbe
 /// <summary>
 /// Member access on a bound host object from Lua. Reads and writes beside a plain table field read (the
 /// baseline); the method call beside a plain host function called with the same argument (the object) and
-/// beside a C function of Lua's own library (rawequal, the floor of any C call).
+/// beside a C function of Lua's own library (rawequal, the floor of any C call). Two floors of any lookup that
+/// needs the object: a read that misses a table whose __index is a C function of Lua's own (rawequal), and one
+/// whose __index is a host function giving a constant (the same crossing into the host as a bound accessor).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBindingBench
 {
     private const int N = 1000;
     private IntPtr m_L;
-    private int m_Table, m_Get, m_Set, m_Call, m_Host, m_LibraryC;
+    private int m_CIndex, m_HostIndex, m_Table, m_Get, m_Set, m_Call, m_Host, m_LibraryC;
 
     [GlobalSetup]
     public void Setup()
@@ -44,6 +46,10 @@ public class LuaBindingBench
         LuaAPI.SetGlobal(m_L, "probe");
         LuaAPI.PushHostFunction(m_L, L => { LuaAPI.PushNumber(L, ((BenchProbe)LuaAPI.ToUserData(L, 1)!).Twice()); return 1; });
         LuaAPI.SetGlobal(m_L, "twice");
+        LuaAPI.PushHostFunction(m_L, L => { LuaAPI.PushNumber(L, 2); return 1; });
+        LuaAPI.SetGlobal(m_L, "two");
+        m_CIndex = Fn("local p = setmetatable({}, { __index = rawequal }) return function(n) local x for i = 1, n do x = p.Value end return x end");
+        m_HostIndex = Fn("local p = setmetatable({}, { __index = two }) return function(n) local x for i = 1, n do x = p.Value end return x end");
         m_Table = Fn("local t = { Value = 1 } return function(n) local x for i = 1, n do x = t.Value end return x end");
         m_Get = Fn("local o = probe return function(n) local x for i = 1, n do x = o.Value end return x end");
         m_Set = Fn("local o = probe return function(n) for i = 1, n do o.Value = i end end");
@@ -65,6 +71,12 @@ public class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public void BoundFieldGet() => Loop(m_Get);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void LibraryCIndex() => Loop(m_CIndex);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostFunctionIndex() => Loop(m_HostIndex);
 
     [Benchmark(OperationsPerInvoke = N)]
     public void BoundFieldSet() => Loop(m_Set);

@@ -16,7 +16,7 @@ namespace Tools;
 public static class BattleLockstepCommand
 {
     public const string USAGE = "usage: tools battle lockstep <script> [--peers N] [--tcp] [--orders FILE] [--turn FRAMES] [--frames N] [--stage FILE] [--lua-root DIR]";
-    static readonly TimeSpan Life = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan s_Life = TimeSpan.FromSeconds(120);
 
     sealed class Options
     {
@@ -152,7 +152,7 @@ public static class BattleLockstepCommand
                 }
                 finally { gate.Release(); }
             }
-        }, maxConnections: o.peers, lifetime: Life);
+        }, maxConnections: o.peers, lifetime: s_Life);
         Console.WriteLine($"loopback server on {listening.Host}:{listening.Port}, {o.peers} peers in processes of their own, a turn of {o.turn} frames");
 
         var children = new List<(Process p, Task<string> output)>();
@@ -172,7 +172,7 @@ public static class BattleLockstepCommand
             var results = new List<(List<(int frame, ulong digest)> digests, List<string> syncs)>();
             foreach (var (p, output) in children)
             {
-                if (!p.WaitForExit((int)Life.TotalMilliseconds)) throw new IOException("a peer did not end in time");
+                if (!p.WaitForExit((int)s_Life.TotalMilliseconds)) throw new IOException("a peer did not end in time");
                 if (p.ExitCode != 0) throw new IOException($"peer process {p.Id} failed (exit {p.ExitCode})");
                 results.Add(ReadPeer(output.Result));
             }
@@ -216,7 +216,7 @@ public static class BattleLockstepCommand
             var handler = new SceneObject(BattleLink.HANDLER).AddComponent<TcpClientHandler>();
             Engine.Step();
             handler.Connect(host, port, 10);
-            var until = DateTime.UtcNow + Life;
+            var until = DateTime.UtcNow + s_Life;
             while (!handler.IsConnected)
             {
                 if (DateTime.UtcNow > until || handler.Error != null) throw new IOException("cannot reach the server: " + handler.Error);

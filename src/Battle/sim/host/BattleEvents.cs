@@ -66,36 +66,47 @@ public sealed class EventMgr
     }
 
     /// <summary>Sends the event to the script of the battle this thread runs for.</summary>
-    public static void Broadcast(EVENT e) => Current()?.Send(e, Array.Empty<object?>());
+    public static void Broadcast(EVENT e) => Current()?.m_Host.CallLuaFunc(BROADCAST, new object?[] { EventNames[(int)e] });
 
-    public static void Broadcast(EVENT e, object? a) => Current()?.Send(e, new[] { a });
+    public static void Broadcast(EVENT e, object? a) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a });
 
-    public static void Broadcast(EVENT e, object? a, object? b) => Current()?.Send(e, new[] { a, b });
+    public static void Broadcast(EVENT e, object? a, object? b) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b });
 
-    public static void Broadcast(EVENT e, object? a, object? b, object? c) => Current()?.Send(e, new[] { a, b, c });
+    public static void Broadcast(EVENT e, object? a, object? b, object? c) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b, c });
 
-    public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.Send(e, new[] { a, b, c, d });
+    public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b, c, d });
 
     static EventMgr? Current() => BattleContext.Current.Host?.Event;
 
-    void Send(EVENT e, object?[] payload)
+    // Payload pieces shared by every battle: boxed whole numbers and number nodes of the usual range, and the
+    // two booleans (all immutable), so the events of a frame allocate no more than their argument arrays.
+    const int SHARED_MIN = -256, SHARED_COUNT = 4096 + 256;
+    static readonly object[] s_Boxes = Enumerable.Range(SHARED_MIN, SHARED_COUNT).Select(static i => (object)i).ToArray();
+    static readonly JsonVariant[] s_Numbers = Enumerable.Range(SHARED_MIN, SHARED_COUNT).Select(static i => JsonVariant.FromNumber(i)).ToArray();
+    static readonly JsonVariant s_True = JsonVariant.FromBoolean(true), s_False = JsonVariant.FromBoolean(false);
+
+    /// <summary>A whole number as an event argument: shared within the usual range.</summary>
+    public static object Box(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Boxes[v - SHARED_MIN] : v;
+
+    static JsonVariant Num(float v)
     {
-        var args = new object?[payload.Length + 1];
-        args[0] = EventNames[(int)e];
-        Array.Copy(payload, 0, args, 1, payload.Length);
-        m_Host.CallLuaFunc(BROADCAST, args);
+        int i = (int)v;
+        // −0 keeps its own node, as it would print apart
+        return i == v && (uint)(i - SHARED_MIN) < SHARED_COUNT && !(v == 0 && float.IsNegative(v)) ? s_Numbers[i - SHARED_MIN] : v;
     }
+
+    static JsonVariant Num(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Numbers[v - SHARED_MIN] : v;
 
     /// <summary>Fills the shared value object (a null tag or effect id leaves its key out).</summary>
     public JsonVariant ValueToJson(float value, int type, int changed, bool crit, int absorb, string? tag, int skillId, string? effId)
     {
-        joVal["value"] = value;
-        joVal["type"] = type;
-        joVal["changed"] = changed;
-        joVal["crit"] = crit;
-        joVal["absorb"] = absorb;
+        joVal["value"] = Num(value);
+        joVal["type"] = Num(type);
+        joVal["changed"] = Num(changed);
+        joVal["crit"] = crit ? s_True : s_False;
+        joVal["absorb"] = Num(absorb);
         SetOrDrop(joVal, "tag", tag);
-        joVal["skillId"] = skillId;
+        joVal["skillId"] = Num(skillId);
         SetOrDrop(joVal, "effId", effId);
         return joVal;
     }
@@ -104,7 +115,7 @@ public sealed class EventMgr
     public JsonVariant EffToJson(string? tag, int skillId)
     {
         SetOrDrop(joEff, "tag", tag);
-        joEff["skillId"] = skillId;
+        joEff["skillId"] = Num(skillId);
         return joEff;
     }
 
@@ -138,10 +149,10 @@ public sealed class EventMgr
         Broadcast(EVENT.ENERGY_CHANGED, self, ValueToJson(param), from);
 
     public void OnStateChanged(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
-        Broadcast(EVENT.STATE_CHANGED, self, Eff.state, n);
+        Broadcast(EVENT.STATE_CHANGED, self, Eff.state, Box(n));
 
     public void OnStateImmuned(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
-        Broadcast(EVENT.STATE_IMMUNED, self, Eff.state, n);
+        Broadcast(EVENT.STATE_IMMUNED, self, Eff.state, Box(n));
 
     /// <summary>The cast and hold frames at the haste of the cast that has just started; then the show time of an ultimate.</summary>
     public void OnStartCast(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
@@ -150,18 +161,18 @@ public sealed class EventMgr
         var atk = (unit as IAttacker)?.AtkStat;
         int cast = atk != null ? atk.Hasten(skill.cast) : skill.cast;
         int hold = atk != null ? atk.Hasten(Math.Abs(skill.hold)) : Math.Abs(skill.hold);
-        Broadcast(EVENT.START_CASTING, unit, skill.id, cast, hold);
-        if (skill.IsRSkill()) Broadcast(EVENT.START_SHOW_TIME, unit, hitTarget, skill.id);
+        Broadcast(EVENT.START_CASTING, unit, Box(skill.id), Box(cast), Box(hold));
+        if (skill.IsRSkill()) Broadcast(EVENT.START_SHOW_TIME, unit, hitTarget, Box(skill.id));
     }
 
     public void OnCastPrepare(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
     {
-        if (param is DS_Skill skill) Broadcast(EVENT.CAST_PREPARE, unit, skill.id);
+        if (param is DS_Skill skill) Broadcast(EVENT.CAST_PREPARE, unit, Box(skill.id));
     }
 
     public void OnCastBreak(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)
     {
-        if (param is DS_Skill skill) Broadcast(EVENT.CAST_BREAK, unit, skill.id);
+        if (param is DS_Skill skill) Broadcast(EVENT.CAST_BREAK, unit, Box(skill.id));
     }
 
     /// <summary>The death of a unit, with the killing effect's tag and sub-skill id.</summary>

@@ -570,7 +570,7 @@ public sealed class BattleHost
         m_Logic.Update();
         NextEvent.Invoke(true);
         int f = m_Logic.frameIndex;
-        EventMgr.Broadcast(EVENT.FRAME_UPDATE, f);
+        EventMgr.Broadcast(EVENT.FRAME_UPDATE, EventMgr.Box(f));
         if ((f - zeroFrame) % CVar.FRAME_RATE == 0 && !m_Logic.IsFinish())
             EventMgr.Broadcast(EVENT.TIME_UPDATE, (f - zeroFrame) / CVar.FRAME_RATE);
     }

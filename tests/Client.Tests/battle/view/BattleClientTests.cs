@@ -53,8 +53,11 @@ public sealed class BattleClientTests : StartupTest
         }
     }
 
-    [Fact]
-    public void Orders_of_one_tick_go_out_in_one_message_and_a_grant_lets_the_battle_run_to_it()
+    // With views the launch routine waits for the peers; without, the battle's own launch does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Orders_of_one_tick_go_out_in_one_message_and_a_grant_lets_the_battle_run_to_it(bool views)
     {
         var bodies = new System.Collections.Concurrent.BlockingCollection<byte[]>();
         using var server = new LoopbackTcpServer(async c =>
@@ -93,7 +96,7 @@ public sealed class BattleClientTests : StartupTest
         var script = new Round();
         BattleMgr.newScript = () => script;
         var mgr = new SceneObject("battle").AddComponent<BattleMgr>();
-        mgr.hasView = false;
+        mgr.hasView = views;
         StepUntil(() => script.events.Contains("BATTLE_READY 1"), "BATTLE_READY");
         for (int i = 0; i < 20; i++)
         {

@@ -47,8 +47,15 @@ public sealed class EventMgr
 
     readonly BattleHost m_Host;
 
-    /// <summary>The value object of every health and energy change, refilled each time.</summary>
-    public readonly JsonVariant joVal = JsonVariant.NewObject();
+    // One value object per shape (with or without "tag", with or without "effId"), refilled each time, so a
+    // change never removes a key and every shape keeps the order value, type, changed, crit, absorb, skillId, tag, effId.
+    readonly JsonVariant[] m_Vals = new JsonVariant[4];
+    // Text nodes of tags and effect ids, a bounded few per battle.
+    readonly Dictionary<string, JsonVariant> m_Texts = new(StringComparer.Ordinal);
+    const int MAX_TEXTS = 1024;
+
+    /// <summary>The value object of the last health or energy change.</summary>
+    public JsonVariant joVal { get; private set; }
 
     /// <summary>The effect object of every death, refilled each time.</summary>
     public readonly JsonVariant joEff = JsonVariant.NewObject();
@@ -56,25 +63,58 @@ public sealed class EventMgr
     public EventMgr(BattleHost host)
     {
         m_Host = host;
-        joVal["value"] = 0;
-        joVal["type"] = 0;
-        joVal["changed"] = 0;
-        joVal["crit"] = false;
-        joVal["absorb"] = 0;
-        joVal["skillId"] = 0;
+        for (int shape = 0; shape < m_Vals.Length; shape++)
+        {
+            var o = JsonVariant.NewObject();
+            o["value"] = 0;
+            o["type"] = 0;
+            o["changed"] = 0;
+            o["crit"] = false;
+            o["absorb"] = 0;
+            o["skillId"] = 0;
+            if ((shape & 1) != 0) o["tag"] = "";
+            if ((shape & 2) != 0) o["effId"] = "";
+            m_Vals[shape] = o;
+        }
+        joVal = m_Vals[0];
         joEff["skillId"] = 0;
     }
 
-    /// <summary>Sends the event to the script of the battle this thread runs for.</summary>
-    public static void Broadcast(EVENT e) => Current()?.m_Host.CallLuaFunc(BROADCAST, new object?[] { EventNames[(int)e] });
+    /// <summary>
+    /// Sends the event to the script of the battle this thread runs for. The argument array is lent to the
+    /// bridge for the call (one per nesting depth and length): a bridge reads it and never keeps it.
+    /// </summary>
+    public static void Broadcast(EVENT e) => Current()?.Send(e, 1, null, null, null, null);
 
-    public static void Broadcast(EVENT e, object? a) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a });
+    public static void Broadcast(EVENT e, object? a) => Current()?.Send(e, 2, a, null, null, null);
 
-    public static void Broadcast(EVENT e, object? a, object? b) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b });
+    public static void Broadcast(EVENT e, object? a, object? b) => Current()?.Send(e, 3, a, b, null, null);
 
-    public static void Broadcast(EVENT e, object? a, object? b, object? c) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b, c });
+    public static void Broadcast(EVENT e, object? a, object? b, object? c) => Current()?.Send(e, 4, a, b, c, null);
 
-    public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.m_Host.CallLuaFunc(BROADCAST, new[] { EventNames[(int)e], a, b, c, d });
+    public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.Send(e, 5, a, b, c, d);
+
+    readonly List<object?[][]> m_Lent = new();
+    int m_Depth;
+
+    void Send(EVENT e, int n, object? a, object? b, object? c, object? d)
+    {
+        // a script may raise events while it is told one: each depth has arrays of its own
+        if (m_Depth == m_Lent.Count) m_Lent.Add(new[] { new object?[1], new object?[2], new object?[3], new object?[4], new object?[5] });
+        var args = m_Lent[m_Depth][n - 1];
+        args[0] = EventNames[(int)e];
+        if (n > 1) args[1] = a;
+        if (n > 2) args[2] = b;
+        if (n > 3) args[3] = c;
+        if (n > 4) args[4] = d;
+        m_Depth++;
+        try { m_Host.CallLuaFunc(BROADCAST, args); }
+        finally
+        {
+            m_Depth--;
+            Array.Clear(args);
+        }
+    }
 
     static EventMgr? Current() => BattleContext.Current.Host?.Event;
 
@@ -100,15 +140,25 @@ public sealed class EventMgr
     /// <summary>Fills the shared value object (a null tag or effect id leaves its key out).</summary>
     public JsonVariant ValueToJson(float value, int type, int changed, bool crit, int absorb, string? tag, int skillId, string? effId)
     {
-        joVal["value"] = Num(value);
-        joVal["type"] = Num(type);
-        joVal["changed"] = Num(changed);
-        joVal["crit"] = crit ? s_True : s_False;
-        joVal["absorb"] = Num(absorb);
-        SetOrDrop(joVal, "tag", tag);
-        joVal["skillId"] = Num(skillId);
-        SetOrDrop(joVal, "effId", effId);
-        return joVal;
+        var o = m_Vals[(tag != null ? 1 : 0) | (effId != null ? 2 : 0)];
+        o["value"] = Num(value);
+        o["type"] = Num(type);
+        o["changed"] = Num(changed);
+        o["crit"] = crit ? s_True : s_False;
+        o["absorb"] = Num(absorb);
+        o["skillId"] = Num(skillId);
+        if (tag != null) o["tag"] = Text(tag);
+        if (effId != null) o["effId"] = Text(effId);
+        joVal = o;
+        return o;
+    }
+
+    JsonVariant Text(string text)
+    {
+        if (m_Texts.TryGetValue(text, out var node)) return node;
+        node = JsonVariant.FromString(text)!;
+        if (m_Texts.Count < MAX_TEXTS) m_Texts[text] = node;
+        return node;
     }
 
     /// <summary>Fills the shared effect object of a death.</summary>
@@ -119,10 +169,10 @@ public sealed class EventMgr
         return joEff;
     }
 
-    static void SetOrDrop(JsonVariant o, string key, string? text)
+    void SetOrDrop(JsonVariant o, string key, string? text)
     {
         if (text == null) o.Remove(key);
-        else o[key] = text;
+        else o[key] = Text(text);
     }
 
     /// <summary>The value object of a health or energy change.</summary>

@@ -82,7 +82,8 @@ public sealed class EventMgr
 
     /// <summary>
     /// Sends the event to the script of the battle this thread runs for. The argument array is lent to the
-    /// bridge for the call (one per nesting depth and length): a bridge reads it and never keeps it.
+    /// bridge for the call (one per nesting depth and length), and so is a large frame number's box: a bridge
+    /// reads them and never keeps them.
     /// </summary>
     public static void Broadcast(EVENT e) => Current()?.Send(e, 1, null, null, null, null);
 
@@ -127,6 +128,17 @@ public sealed class EventMgr
 
     /// <summary>A whole number as an event argument: shared within the usual range.</summary>
     public static object Box(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Boxes[v - SHARED_MIN] : v;
+
+    // The frame number past the shared range: one box per battle, refilled each frame (lent like the arguments).
+    readonly object m_Frame = 0;
+
+    /// <summary>The frame number as the argument of FRAME_UPDATE: no box made once a battle runs past the shared range.</summary>
+    public object FrameArg(int f)
+    {
+        if ((uint)(f - SHARED_MIN) < SHARED_COUNT) return s_Boxes[f - SHARED_MIN];
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(m_Frame) = f;
+        return m_Frame;
+    }
 
     static JsonVariant Num(float v)
     {

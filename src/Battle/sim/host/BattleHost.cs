@@ -570,9 +570,9 @@ public sealed class BattleHost
         m_Logic.Update();
         NextEvent.Invoke(true);
         int f = m_Logic.frameIndex;
-        EventMgr.Broadcast(EVENT.FRAME_UPDATE, EventMgr.Box(f));
+        EventMgr.Broadcast(EVENT.FRAME_UPDATE, m_Event.FrameArg(f));
         if ((f - zeroFrame) % CVar.FRAME_RATE == 0 && !m_Logic.IsFinish())
-            EventMgr.Broadcast(EVENT.TIME_UPDATE, (f - zeroFrame) / CVar.FRAME_RATE);
+            EventMgr.Broadcast(EVENT.TIME_UPDATE, EventMgr.Box((f - zeroFrame) / CVar.FRAME_RATE));
     }
 
     void __BattleOver()

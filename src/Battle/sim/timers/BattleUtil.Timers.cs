@@ -31,7 +31,7 @@ public static partial class BattleUtil
 
     /// <summary>A timer key of one kind for one unit: "{head}:{index}" (a master's summons, a unit's phantom form, ...).</summary>
     public static string UnitKey(string head, IUnitTarget unit) =>
-        head + ":" + (unit ?? throw new ArgumentNullException(nameof(unit))).index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        TimerKeys.Of(head, (unit ?? throw new ArgumentNullException(nameof(unit))).index);
 
     public static int BreakTimer(IUnitTarget self, string? tag, string? unique) => Timers(self).BreakOf(self, tag, unique);
 

@@ -190,8 +190,7 @@ public sealed class Timer : IComparable<Timer>
 
     public static string GenHolding(int subId, int index) => Key("hold#", subId, index);
 
-    static string Key(string head, int id, int index) =>
-        head + id.ToString(CultureInfo.InvariantCulture) + "@" + index.ToString(CultureInfo.InvariantCulture);
+    static string Key(string head, int id, int index) => TimerKeys.Of(head, id, index);
 
     /// <summary>By end frame, then by <see cref="value"/>.</summary>
     public int CompareTo(Timer? other)

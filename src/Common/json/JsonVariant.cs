@@ -36,7 +36,8 @@ public sealed class JsonVariantException : FormatException
 public sealed class JsonVariant : IEnumerable<JsonVariant?>
 {
     private readonly JsonKind m_Kind;
-    private readonly double m_Number;
+    private double m_Number;
+    private readonly bool m_Refillable;
     private readonly bool m_Bool;
     private readonly string? m_String;
     private readonly object? m_UserData;
@@ -53,6 +54,8 @@ public sealed class JsonVariant : IEnumerable<JsonVariant?>
 
     private JsonVariant(double number) { m_Kind = JsonKind.Number; m_Number = number; }
 
+    private JsonVariant(JsonKind kind, bool refillable) { m_Kind = kind; m_Refillable = refillable; }
+
     private JsonVariant(bool value) { m_Kind = JsonKind.Boolean; m_Bool = value; }
 
     private JsonVariant(string value) { m_Kind = JsonKind.String; m_String = value; }
@@ -66,6 +69,19 @@ public sealed class JsonVariant : IEnumerable<JsonVariant?>
     public static JsonVariant NewArray() => new(JsonKind.Array);
 
     public static JsonVariant FromNumber(double value) => new(value);
+
+    /// <summary>
+    /// A number node its owner refills in place (payloads lent to a reader for one call, so a steady stream
+    /// of them makes no garbage); every other node stays as made.
+    /// </summary>
+    public static JsonVariant NewRefillableNumber() => new(JsonKind.Number, refillable: true);
+
+    /// <summary>Sets the number of a node made by <see cref="NewRefillableNumber"/>.</summary>
+    public void Refill(double value)
+    {
+        if (!m_Refillable) throw new InvalidOperationException("only a refillable number node can be refilled");
+        m_Number = value;
+    }
 
     public static JsonVariant FromBoolean(bool value) => new(value);
 

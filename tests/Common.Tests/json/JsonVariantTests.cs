@@ -13,6 +13,18 @@ public class JsonVariantTests
     }
 
     [Fact]
+    public void Only_refillable_number_nodes_change_in_place()
+    {
+        var slot = JsonVariant.NewRefillableNumber();
+        var o = JsonVariant.NewObject();
+        o["value"] = slot;
+        slot.Refill(1e9 + 0.5);
+        Assert.Equal("{\"value\":1000000000.5}", o.ToJson());
+        Assert.Throws<InvalidOperationException>(() => JsonVariant.FromNumber(3).Refill(4));
+        Assert.Throws<InvalidOperationException>(() => JsonVariant.FromString("3")!.Refill(4));
+    }
+
+    [Fact]
     public void Large_object_lookup_survives_removal()
     {
         var o = JsonVariant.NewObject();

@@ -66,12 +66,12 @@ public sealed class EventMgr
         for (int shape = 0; shape < m_Vals.Length; shape++)
         {
             var o = JsonVariant.NewObject();
-            o["value"] = 0;
-            o["type"] = 0;
-            o["changed"] = 0;
+            o["value"] = JsonVariant.NewRefillableNumber();
+            o["type"] = JsonVariant.NewRefillableNumber();
+            o["changed"] = JsonVariant.NewRefillableNumber();
             o["crit"] = false;
-            o["absorb"] = 0;
-            o["skillId"] = 0;
+            o["absorb"] = JsonVariant.NewRefillableNumber();
+            o["skillId"] = JsonVariant.NewRefillableNumber();
             if ((shape & 1) != 0) o["tag"] = "";
             if ((shape & 2) != 0) o["effId"] = "";
             m_Vals[shape] = o;
@@ -140,25 +140,18 @@ public sealed class EventMgr
         return m_Frame;
     }
 
-    static JsonVariant Num(float v)
-    {
-        int i = (int)v;
-        // −0 keeps its own node, as it would print apart
-        return i == v && (uint)(i - SHARED_MIN) < SHARED_COUNT && !(v == 0 && float.IsNegative(v)) ? s_Numbers[i - SHARED_MIN] : v;
-    }
-
     static JsonVariant Num(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Numbers[v - SHARED_MIN] : v;
 
     /// <summary>Fills the shared value object (a null tag or effect id leaves its key out).</summary>
     public JsonVariant ValueToJson(float value, int type, int changed, bool crit, int absorb, string? tag, int skillId, string? effId)
     {
         var o = m_Vals[(tag != null ? 1 : 0) | (effId != null ? 2 : 0)];
-        o["value"] = Num(value);
-        o["type"] = Num(type);
-        o["changed"] = Num(changed);
+        o["value"]!.Refill(value);
+        o["type"]!.Refill(type);
+        o["changed"]!.Refill(changed);
         o["crit"] = crit ? s_True : s_False;
-        o["absorb"] = Num(absorb);
-        o["skillId"] = Num(skillId);
+        o["absorb"]!.Refill(absorb);
+        o["skillId"]!.Refill(skillId);
         if (tag != null) o["tag"] = Text(tag);
         if (effId != null) o["effId"] = Text(effId);
         joVal = o;

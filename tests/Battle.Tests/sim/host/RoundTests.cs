@@ -80,6 +80,22 @@ public class RoundTests
         Assert.Equal("TIME_UPDATE 1", m_Script.events[at150 + 1]);
     }
 
+    // Large frame numbers share one box a battle: each FRAME_UPDATE must still carry its own frame.
+    [Fact]
+    public void Frame_numbers_stay_right_past_the_shared_range()
+    {
+        var host = Running();
+        host.Logic.frameIndex = 4090;
+        var frames = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            host.UpdateFrame();
+            frames.Add("FRAME_UPDATE " + host.Logic.frameIndex);
+        }
+        Assert.Equal("FRAME_UPDATE 4100", frames[^1]);
+        Assert.Equal(frames, m_Script.events.Where(e => e.StartsWith("FRAME_UPDATE", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_time_limit_ends_the_round_without_a_finish()
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle path` as a user runs it: the grid and node searches on a stage's first battleground.</summary>
@@ -9,25 +7,7 @@ public sealed class BattlePathTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private (int code, string stdout, string stderr) Tools(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = m_Dir,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tools.dll"));
-        psi.ArgumentList.Add("battle");
-        psi.ArgumentList.Add("path");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "tools did not end");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int code, string stdout, string stderr) Tools(params string[] args) => BattleShowTests.Tools(m_Dir, ["battle", "path", .. args]);
 
     private string Stage(string json)
     {

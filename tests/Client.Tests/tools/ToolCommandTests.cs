@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Tests.Assets.Pack;
 
 namespace Client.Tests.Tools;
@@ -10,23 +9,7 @@ public sealed class ToolCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private (int code, string stdout, string stderr) Tools(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = m_Dir,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tools.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "tools did not end");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int code, string stdout, string stderr) Tools(params string[] args) => BattleShowTests.Tools(m_Dir, args);
 
     public static TheoryData<string[], int, string> Usage => new()
     {

@@ -222,8 +222,8 @@ public sealed class GoToolsTests : SceneToolsTest
         Assert.Null(button.FindCameraForLayer());
     }
 
-    [Fact]
-    public void Overlay_puts_an_object_over_the_point_another_camera_shows()
+    // An orthographic world camera and an interface camera 100 to its right, and a unit the world shows at (2, 1).
+    private static Transform WorldUnitUnderInterfaceCamera()
     {
         var world = new SceneObject("world") { tag = "MainCamera" }.AddComponent<Camera>();
         world.cullingMask = 1 << LAYERS.Scene;
@@ -233,13 +233,19 @@ public sealed class GoToolsTests : SceneToolsTest
         hud.orthographic = true;
         hud.transform.position = new Vector3(100, 0, 0);
         Screen.ReportSize(200, 100);
-
         var target = new SceneObject("unit") { layer = LAYERS.Scene };
         target.transform.position = new Vector3(2, 1, 10);
+        return target.transform;
+    }
+
+    [Fact]
+    public void Overlay_puts_an_object_over_the_point_another_camera_shows()
+    {
+        var target = WorldUnitUnderInterfaceCamera();
         var bar = new SceneObject("bar") { layer = LAYERS.UI };
         bar.transform.position = new Vector3(0, 0, 7);
 
-        bar.transform.Overlay(target.transform);
+        bar.transform.Overlay(target);
 
         var p = bar.transform.position;
         Assert.Equal(102f, p.x, 3);
@@ -250,17 +256,7 @@ public sealed class GoToolsTests : SceneToolsTest
     [Fact]
     public void Overlay_of_an_interface_element_sets_its_anchored_position_in_the_parent_rectangle()
     {
-        var world = new SceneObject("world") { tag = "MainCamera" }.AddComponent<Camera>();
-        world.cullingMask = 1 << LAYERS.Scene;
-        world.orthographic = true;
-        var hud = new SceneObject("hud").AddComponent<Camera>();
-        hud.cullingMask = 1 << LAYERS.UI;
-        hud.orthographic = true;
-        hud.transform.position = new Vector3(100, 0, 0);
-        Screen.ReportSize(200, 100);
-
-        var target = new SceneObject("unit") { layer = LAYERS.Scene };
-        target.transform.position = new Vector3(2, 1, 10);
+        var target = WorldUnitUnderInterfaceCamera();
         var panel = new SceneObject("panel") { layer = LAYERS.UI };
         panel.AddComponent<RectTransform>();
         panel.transform.position = new Vector3(100, 0, 5);
@@ -268,14 +264,14 @@ public sealed class GoToolsTests : SceneToolsTest
         var rt = (RectTransform)bar.AddComponent<RectTransform>()!;
         rt.SetParent(panel.transform, false);
 
-        rt.Overlay(target.transform);
+        rt.Overlay(target);
         Assert.Equal(2f, rt.anchoredPosition.x, 3);
         Assert.Equal(1f, rt.anchoredPosition.y, 3);
 
         // Without a rectangle above it an element stays where it is.
         rt.SetParent(null, false);
         rt.anchoredPosition = new Vector2(7, 7);
-        rt.Overlay(target.transform);
+        rt.Overlay(target);
         Assert.Equal(new Vector2(7, 7), rt.anchoredPosition);
     }
 

@@ -8,6 +8,9 @@ public sealed class WPoint
     /// <summary>Squared distance to the search's end, set when the point is weighed; 0 for a fresh point.</summary>
     public int cost;
     public WPoint? parent;
+    // Set once a backtrack found the point lost; every point strictly between it and up is lost too.
+    internal bool lost;
+    internal WPoint? up;
 
     public WPoint(int x, int y, WPoint? p)
     {
@@ -22,6 +25,8 @@ public sealed class WPoint
         this.y = y;
         cost = 0;
         parent = p;
+        lost = false;
+        up = null;
     }
 
     public bool isEquals(WPoint wp) => x == wp.x && y == wp.y;
@@ -99,7 +104,13 @@ public sealed class WAStarFindPath
     int _poolIdx;
     IWMapInfo? _mapInfo;
     int _objRadius;
-    bool[] _maskList = [];
+    int _cols, _rows;
+    // Per cell, the search that marked it; and the search that weighed it, with its blocked test's answer.
+    // A new search takes a new stamp instead of clearing.
+    int[] _maskList = [];
+    int[] _weighed = [];
+    bool[] _blocked = [];
+    int _stamp;
     List<WPoint>? _testList;
     readonly List<WPoint?> _group = new();
     readonly List<WPoint> _thePath = new();
@@ -145,9 +156,22 @@ public sealed class WAStarFindPath
         _startPoint = sp;
         _endPoint = ep;
         if (ep.isEquals(sp)) return null;
-        int size = mapInfo.cols * mapInfo.rows;
-        if (_maskList.Length >= size) Array.Clear(_maskList, 0, size);
-        else _maskList = new bool[size];
+        _cols = mapInfo.cols;
+        _rows = mapInfo.rows;
+        int size = _cols * _rows;
+        if (_maskList.Length < size)
+        {
+            _maskList = new int[size];
+            _weighed = new int[size];
+            _blocked = new bool[size];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_maskList);
+            Array.Clear(_weighed);
+            _stamp = 1;
+        }
         return explore(sp, found ?? m_DefautFound);
     }
 
@@ -168,31 +192,44 @@ public sealed class WAStarFindPath
         return point;
     }
 
+    /// <summary>
+    /// The map's blocked test for the search's radius, asked once a cell: the map does not change while a
+    /// search runs, and one cell is tested again and again by the walkers around it.
+    /// </summary>
+    bool isBlocked(int x, int y)
+    {
+        if ((uint)x >= (uint)_cols || (uint)y >= (uint)_rows) return _mapInfo!.isBlocked(x, y, _objRadius);
+        int i = x + y * _cols;
+        if (_weighed[i] != _stamp)
+        {
+            _weighed[i] = _stamp;
+            _blocked[i] = _mapInfo!.isBlocked(x, y, _objRadius);
+        }
+        return _blocked[i];
+    }
+
     bool mapBlock(int fx, int fy, int tx, int ty)
     {
-        var map = _mapInfo!;
-        if (map.isBlocked(tx, ty, _objRadius)) return true;
+        if (isBlocked(tx, ty)) return true;
         if (fx == tx || fy == ty) return false;
         if (_objRadius != 0) return false;
         // Radius 0 squeezes diagonally past one blocked side, never between two.
-        if (!map.isBlocked(fx, ty, 0)) return false;
-        return map.isBlocked(tx, fy, _objRadius);
+        if (!isBlocked(fx, ty)) return false;
+        return isBlocked(tx, fy);
     }
 
     bool seachBlock(int fx, int fy, int tx, int ty)
     {
-        var map = _mapInfo!;
-        if (tx < 0 || tx >= map.cols || ty < 0 || ty >= map.rows) return true;
-        if (_maskList[tx + ty * map.cols]) return true;
+        if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows) return true;
+        if (_maskList[tx + ty * _cols] == _stamp) return true;
         return mapBlock(fx, fy, tx, ty);
     }
 
     void maskSeach(int x, int y)
     {
-        var map = _mapInfo!;
         if (_enableDebug) _testList?.Add(new WPoint(x, y, null));
-        if (x >= 0 && x < map.cols && y >= 0 && y < map.rows)
-            _maskList[x + y * map.cols] = true;
+        if ((uint)x < (uint)_cols && (uint)y < (uint)_rows)
+            _maskList[x + y * _cols] = _stamp;
     }
 
     bool isLost(WPoint node)
@@ -205,21 +242,47 @@ public sealed class WAStarFindPath
         return true;
     }
 
+    /// <summary>
+    /// The nearest point from <paramref name="tip"/> up its trail that is not lost, or null. The mask only grows
+    /// during a search, so a lost point stays lost: points found lost before are jumped over, not weighed again.
+    /// </summary>
+    WPoint? backtrack(WPoint tip)
+    {
+        WPoint? q = tip;
+        while (q != null)
+        {
+            if (!q.lost)
+            {
+                if (!isLost(q)) break;
+                q.lost = true;
+                q.up = q.parent;
+            }
+            q = q.up;
+        }
+        // Every point passed is lost: each now jumps straight to the answer.
+        for (var p = tip; p != q;)
+        {
+            var next = p!.up;
+            p.up = q;
+            p = next;
+        }
+        return q;
+    }
+
     /// <summary>Whether the cells from (fx, fy) up to, not including, (tx, ty) in one column or row are all free.</summary>
     bool isLinePath(int fx, int fy, int tx, int ty)
     {
-        var map = _mapInfo!;
         if (fx == tx)
         {
             int step = ty > fy ? 1 : -1;
             for (int y = fy; y != ty; y += step)
-                if (map.isBlocked(fx, y, _objRadius)) return false;
+                if (isBlocked(fx, y)) return false;
         }
         else
         {
             int step = tx > fx ? 1 : -1;
             for (int x = fx; x != tx; x += step)
-                if (map.isBlocked(x, fy, _objRadius)) return false;
+                if (isBlocked(x, fy)) return false;
         }
         return true;
     }
@@ -278,7 +341,7 @@ public sealed class WAStarFindPath
             }
             if (!reached)
             {
-                while (q != null && isLost(q)) q = q.parent;
+                q = backtrack(q);
                 if (q == null)
                 {
                     group[index] = null;

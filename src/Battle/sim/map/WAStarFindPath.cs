@@ -287,28 +287,96 @@ public sealed class WAStarFindPath
         return true;
     }
 
-    /// <summary>Drops dead walkers and picks the nearest; only the walker just worked on is re-weighed.</summary>
+    /// <summary>
+    /// Drops a dead walker and picks the nearest, the earliest of equals; only the walker just worked on is
+    /// re-weighed. Walkers keep their place in the group for the whole search (a dead one stays null), and a
+    /// heap on (cost, place) holds the live ones, so the pick is the one a scan of the group in order would make.
+    /// </summary>
     int trimGroup(List<WPoint?> group, int flag)
     {
-        if (flag >= 0 && flag < group.Count && group[flag] is { } worked)
-            worked.cost = worked.getCost(_endPoint!);
-        int best = -1, bestCost = 0;
-        for (int i = 0; i < group.Count;)
+        if (flag >= 0 && flag < group.Count)
         {
-            var p = group[i];
-            if (p == null)
+            var worked = group[flag];
+            if (worked != null) worked.cost = worked.getCost(_endPoint!);
+            if (flag < _heaped)
             {
-                group.RemoveAt(i);
-                continue;
+                if (worked == null) heapRemove(flag);
+                else heapUpdate(flag);
             }
-            if (best < 0 || p.cost < bestCost)
-            {
-                best = i;
-                bestCost = p.cost;
-            }
-            i++;
         }
-        return best;
+        for (; _heaped < group.Count; _heaped++)
+            if (group[_heaped] != null) heapAdd(_heaped);
+        return _heap.Count > 0 ? _heap[0] : -1;
+    }
+
+    // The heap of live walkers by place, and each place's position in it.
+    readonly List<int> _heap = new();
+    readonly List<int> _heapPos = new();
+    int _heaped;
+
+    bool heapLess(int a, int b)
+    {
+        int ca = _group[a]!.cost, cb = _group[b]!.cost;
+        return ca < cb || (ca == cb && a < b);
+    }
+
+    void heapAdd(int place)
+    {
+        while (_heapPos.Count <= place) _heapPos.Add(-1);
+        _heap.Add(place);
+        _heapPos[place] = _heap.Count - 1;
+        heapUp(_heap.Count - 1);
+    }
+
+    void heapRemove(int place)
+    {
+        int i = _heapPos[place], last = _heap.Count - 1;
+        _heapPos[place] = -1;
+        int moved = _heap[last];
+        _heap.RemoveAt(last);
+        if (i == last) return;
+        _heap[i] = moved;
+        _heapPos[moved] = i;
+        heapUp(i);
+        heapDown(_heapPos[moved]);
+    }
+
+    void heapUpdate(int place)
+    {
+        heapUp(_heapPos[place]);
+        heapDown(_heapPos[place]);
+    }
+
+    void heapUp(int i)
+    {
+        int item = _heap[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (!heapLess(item, _heap[parent])) break;
+            _heap[i] = _heap[parent];
+            _heapPos[_heap[i]] = i;
+            i = parent;
+        }
+        _heap[i] = item;
+        _heapPos[item] = i;
+    }
+
+    void heapDown(int i)
+    {
+        int item = _heap[i], n = _heap.Count;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= n) break;
+            if (c + 1 < n && heapLess(_heap[c + 1], _heap[c])) c++;
+            if (!heapLess(_heap[c], item)) break;
+            _heap[i] = _heap[c];
+            _heapPos[_heap[i]] = i;
+            i = c;
+        }
+        _heap[i] = item;
+        _heapPos[item] = i;
     }
 
     List<WPoint>? explore(WPoint node, FoundDelegate found)
@@ -317,8 +385,10 @@ public sealed class WAStarFindPath
         var end = _endPoint!;
         group.Clear();
         group.Add(node);
+        _heap.Clear();
+        _heaped = 0;
         int index = 0;
-        while (group.Count > 0)
+        while (true)
         {
             index = trimGroup(group, index);
             if (index < 0) return null;
@@ -351,7 +421,6 @@ public sealed class WAStarFindPath
             }
             if (reached) return foundPath(group[index]!);
         }
-        return null;
     }
 
     bool checkCreateSquad(WPoint node, List<WPoint?> group, int flag, FoundDelegate found)

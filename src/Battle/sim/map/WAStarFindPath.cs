@@ -110,6 +110,9 @@ public sealed class WAStarFindPath
     int[] _maskList = [];
     int[] _weighed = [];
     bool[] _blocked = [];
+    // The flood's marks, by stamp too, and its queue of cells.
+    int[] _flooded = [];
+    int[] _queue = [];
     int _stamp;
     List<WPoint>? _testList;
     readonly List<WPoint?> _group = new();
@@ -164,12 +167,15 @@ public sealed class WAStarFindPath
             _maskList = new int[size];
             _weighed = new int[size];
             _blocked = new bool[size];
+            _flooded = new int[size];
+            _queue = new int[size];
             _stamp = 0;
         }
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_maskList);
             Array.Clear(_weighed);
+            Array.Clear(_flooded);
             _stamp = 1;
         }
         return explore(sp, found ?? m_DefautFound);
@@ -301,50 +307,51 @@ public sealed class WAStarFindPath
             if (flag < _heaped)
             {
                 if (worked == null) heapRemove(flag);
-                else heapUpdate(flag);
+                else
+                {
+                    _key[flag] = worked.cost;
+                    heapUp(_heapPos[flag]);
+                    heapDown(_heapPos[flag]);
+                }
             }
         }
         for (; _heaped < group.Count; _heaped++)
-            if (group[_heaped] != null) heapAdd(_heaped);
-        return _heap.Count > 0 ? _heap[0] : -1;
+            if (group[_heaped] is { } p) heapAdd(_heaped, p.cost);
+        return _heapCount > 0 ? _heap[0] : -1;
     }
 
-    // The heap of live walkers by place, and each place's position in it.
-    readonly List<int> _heap = new();
-    readonly List<int> _heapPos = new();
+    // The heap of live walkers' places, each place's position in it and its cost.
+    int[] _heap = new int[16];
+    int[] _heapPos = new int[16];
+    int[] _key = new int[16];
+    int _heapCount;
     int _heaped;
 
-    bool heapLess(int a, int b)
-    {
-        int ca = _group[a]!.cost, cb = _group[b]!.cost;
-        return ca < cb || (ca == cb && a < b);
-    }
+    bool heapLess(int a, int b) => _key[a] < _key[b] || (_key[a] == _key[b] && a < b);
 
-    void heapAdd(int place)
+    void heapAdd(int place, int cost)
     {
-        while (_heapPos.Count <= place) _heapPos.Add(-1);
-        _heap.Add(place);
-        _heapPos[place] = _heap.Count - 1;
-        heapUp(_heap.Count - 1);
+        if (place >= _key.Length)
+        {
+            int n = Math.Max(place + 1, 2 * _key.Length);
+            Array.Resize(ref _heap, n);
+            Array.Resize(ref _heapPos, n);
+            Array.Resize(ref _key, n);
+        }
+        _key[place] = cost;
+        _heap[_heapCount] = place;
+        heapUp(_heapCount++);
     }
 
     void heapRemove(int place)
     {
-        int i = _heapPos[place], last = _heap.Count - 1;
-        _heapPos[place] = -1;
-        int moved = _heap[last];
-        _heap.RemoveAt(last);
+        int i = _heapPos[place], last = --_heapCount;
         if (i == last) return;
+        int moved = _heap[last];
         _heap[i] = moved;
         _heapPos[moved] = i;
         heapUp(i);
         heapDown(_heapPos[moved]);
-    }
-
-    void heapUpdate(int place)
-    {
-        heapUp(_heapPos[place]);
-        heapDown(_heapPos[place]);
     }
 
     void heapUp(int i)
@@ -364,7 +371,7 @@ public sealed class WAStarFindPath
 
     void heapDown(int i)
     {
-        int item = _heap[i], n = _heap.Count;
+        int item = _heap[i], n = _heapCount;
         while (true)
         {
             int c = 2 * i + 1;
@@ -379,17 +386,58 @@ public sealed class WAStarFindPath
         _heapPos[item] = i;
     }
 
+    // Walker rounds before a search floods to see whether the goal can be reached at all.
+    const int FloodAfter = 64;
+
+    /// <summary>
+    /// Whether no chain of moves from the start enters a cell the goal test accepts. Walkers only take such moves
+    /// (their marks only forbid more), so then the search can only fail; the marks and walkers are left untouched.
+    /// </summary>
+    bool cannotReach(FoundDelegate found)
+    {
+        var sp = _startPoint!;
+        int tail = 0;
+        if ((uint)sp.x < (uint)_cols && (uint)sp.y < (uint)_rows) _flooded[sp.x + sp.y * _cols] = _stamp;
+        if (floodFrom(sp.x, sp.y, found, ref tail)) return false;
+        for (int head = 0; head < tail; head++)
+        {
+            int c = _queue[head];
+            if (floodFrom(c % _cols, c / _cols, found, ref tail)) return false;
+        }
+        return true;
+    }
+
+    // Queues the unflooded cells one move from (x, y); true when a move enters a cell the goal test accepts.
+    bool floodFrom(int x, int y, FoundDelegate found, ref int tail)
+    {
+        var end = _endPoint!;
+        for (int i = 1; i <= 9; i++)
+        {
+            if (i == 5) continue;
+            int tx = x + DIREC_MOVE_X[i], ty = y + DIREC_MOVE_Y[i];
+            if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows || mapBlock(x, y, tx, ty)) continue;
+            if (found(tx, ty, end.x, end.y)) return true;
+            int c = tx + ty * _cols;
+            if (_flooded[c] == _stamp) continue;
+            _flooded[c] = _stamp;
+            _queue[tail++] = c;
+        }
+        return false;
+    }
+
     List<WPoint>? explore(WPoint node, FoundDelegate found)
     {
         var group = _group;
         var end = _endPoint!;
         group.Clear();
         group.Add(node);
-        _heap.Clear();
+        _heapCount = 0;
         _heaped = 0;
         int index = 0;
-        while (true)
+        for (int round = 0; ; round++)
         {
+            // A search that has not ended soon is likely walled off: a flood settles that far faster than the walkers.
+            if (round == FloodAfter && !_enableDebug && cannotReach(found)) return null;
             index = trimGroup(group, index);
             if (index < 0) return null;
             WPoint? q = group[index]!;

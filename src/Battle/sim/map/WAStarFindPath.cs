@@ -386,8 +386,9 @@ public sealed class WAStarFindPath
         _heapPos[item] = i;
     }
 
-    // Walker rounds before a search floods to see whether the goal can be reached at all.
-    const int FloodAfter = 64;
+    // Walker rounds before a search floods to see whether the goal can be reached at all. A walled-off goal costs
+    // the walkers a round for each cell they can enter; the flood stops at the first cell the goal test accepts.
+    const int FloodAfter = 16;
 
     /// <summary>
     /// Whether no chain of moves from the start enters a cell the goal test accepts. Walkers only take such moves
@@ -397,7 +398,6 @@ public sealed class WAStarFindPath
     {
         var sp = _startPoint!;
         int tail = 0;
-        if ((uint)sp.x < (uint)_cols && (uint)sp.y < (uint)_rows) _flooded[sp.x + sp.y * _cols] = _stamp;
         if (floodFrom(sp.x, sp.y, found, ref tail)) return false;
         for (int head = 0; head < tail; head++)
         {
@@ -407,7 +407,8 @@ public sealed class WAStarFindPath
         return true;
     }
 
-    // Queues the unflooded cells one move from (x, y); true when a move enters a cell the goal test accepts.
+    // Queues the cells one move from (x, y) not flooded yet; true when a move enters a cell the goal test accepts.
+    // A flooded cell was tested when it was entered (the start only once a move comes back to it).
     bool floodFrom(int x, int y, FoundDelegate found, ref int tail)
     {
         var end = _endPoint!;
@@ -415,10 +416,10 @@ public sealed class WAStarFindPath
         {
             if (i == 5) continue;
             int tx = x + DIREC_MOVE_X[i], ty = y + DIREC_MOVE_Y[i];
-            if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows || mapBlock(x, y, tx, ty)) continue;
-            if (found(tx, ty, end.x, end.y)) return true;
+            if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows) continue;
             int c = tx + ty * _cols;
-            if (_flooded[c] == _stamp) continue;
+            if (_flooded[c] == _stamp || mapBlock(x, y, tx, ty)) continue;
+            if (found(tx, ty, end.x, end.y)) return true;
             _flooded[c] = _stamp;
             _queue[tail++] = c;
         }

@@ -106,6 +106,38 @@ public class GridPathTests
         Assert.Null(Find(map, 0, (1, 1), (1, 1)));
     }
 
+    // A comb of pockets between start and goal keeps the walkers busy for many rounds; the goal sits in a box,
+    // closed or with a gap on its far side.
+    static PosMatrix Comb(bool gap)
+    {
+        var m = new PosMatrix(41, 31);
+        for (int x = 2; x <= 38; x++) m[x, 16] = BattleMap.BLOCK;
+        for (int x = 2; x <= 38; x += 3)
+            for (int y = 6; y < 16; y++) m[x, y] = BattleMap.BLOCK;
+        for (int i = -3; i <= 3; i++)
+        {
+            m[20 + i, 22] = m[20 + i, 28] = BattleMap.BLOCK;
+            m[17, 25 + i] = m[23, 25 + i] = BattleMap.BLOCK;
+        }
+        if (gap) m[20, 28] = 0;
+        return m;
+    }
+
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 1, false)]
+    public void A_long_search_gives_what_the_walkers_alone_give(bool gap, int radius, bool reached)
+    {
+        // Recording the marks keeps the walkers searching to the end; the plain finder may cut a hopeless search short.
+        var plain = new WAStarFindPath();
+        Find(Empty(41, 31), radius, (0, 0), (40, 30), finder: plain);
+        var walkers = Text(Find(Comb(gap), radius, (20, 1), (20, 25), finder: new WAStarFindPath { enableDebug = true }));
+        Assert.Equal(walkers, Text(Find(Comb(gap), radius, (20, 1), (20, 25), finder: plain)));
+        Assert.Equal(reached, walkers != "null");
+    }
+
     [Fact]
     public void The_result_belongs_to_the_finder_and_the_next_search_overwrites_it()
     {

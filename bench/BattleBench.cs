@@ -7,10 +7,10 @@ namespace Bench;
 
 // Steady-state logic frames of a running fight: 5v5 on 36 × 18, 20v20 and 50v50 on 72 × 36, with the C#
 // bridge alone and with a Lua "broadcast" that does typical table work on every event. One operation is
-// one logic frame: frames/s = 1 / Mean, bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s
+// one logic frame: frames/s = Op/s, bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s
 // without Lua and ≥ 5,000 with; 0 bytes per frame without Lua. The crowded fights take milliseconds a frame,
 // hence the short job.
-[MemoryDiagnoser]
+[MemoryDiagnoser, OperationsPerSecond]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class BattleBench
 {
@@ -68,8 +68,8 @@ public class BattleBench
 }
 
 // The 5v5 battle on 8 threads at once, one battle context each, with the C# bridge: one operation is one
-// frame of one battle, so aggregate frames/s = 1 / Mean.
-[MemoryDiagnoser]
+// frame of one battle, so aggregate frames/s = Op/s.
+[MemoryDiagnoser, OperationsPerSecond]
 public class BattleBenchThreads
 {
     public const int THREADS = 8;

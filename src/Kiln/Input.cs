@@ -33,6 +33,8 @@ public static class Input
     private struct Finger
     {
         internal bool fedDown, down, began, ended;
+        // Pressed under a full-screen movie, or cancelled by one: hidden until lifted.
+        internal bool withheld;
         internal Vector2 fedPosition, position, lastPosition;
         internal bool fedHasPosition;
     }
@@ -56,6 +58,15 @@ public static class Input
     private static Vector2 s_PendingScroll;
     private static bool s_AnyDown;
     private static readonly object s_Lock = new();
+
+    /// <summary>
+    /// Set while a full-screen movie is on show: it takes every press, as a phone's movie player does, so
+    /// nothing under it sees keys, clicks, touches, text or scrolling; a finger already down is cancelled.
+    /// </summary>
+    internal static bool modal;
+
+    /// <summary>A click or touch began this frame under the full-screen movie (only the movie reads it).</summary>
+    internal static bool modalPress { get; private set; }
 
     // ----- feeding (backends and tests) -----
 
@@ -138,6 +149,33 @@ public static class Input
             s_PendingText.Clear();
             LatchTouches();
         }
+        modalPress = false;
+        if (modal) Withhold();
+    }
+
+    // Only the movie hears this frame's presses; what was held stays held.
+    private static void Withhold()
+    {
+        modalPress = s_Down[(int)KeyCode.Mouse0];
+        for (int i = 0; i < s_Touched.Count; i++)
+        {
+            s_Down[s_Touched[i]] = false;
+            s_Up[s_Touched[i]] = false;
+        }
+        s_AnyDown = false;
+        s_InputString = "";
+        s_ScrollDelta = Vector2.zero;
+        int kept = 0;
+        for (int i = 0; i < s_TouchCount; i++)
+        {
+            var t = s_Touches[i];
+            ref var f = ref s_Fingers[t.fingerId];
+            if (t.phase == TouchPhase.Began) modalPress = true;
+            if (f.down) f.withheld = true;
+            // A finger the screen under the movie saw go down hears once that it was cancelled, not lifted.
+            if (t.phase != TouchPhase.Began) { t.phase = TouchPhase.Canceled; t.deltaPosition = Vector2.zero; s_Touches[kept++] = t; }
+        }
+        s_TouchCount = kept;
     }
 
     private static void LatchTouches()
@@ -156,6 +194,11 @@ public static class Input
             f.lastPosition = f.began ? pos : f.position;
             if (down || f.ended) { if (down) f.position = pos; }
             f.down = down;
+            if (f.withheld)
+            {
+                if (!down) f.withheld = false;
+                continue;
+            }
             if (!down && !f.ended) continue;
             var delta = f.ended ? Vector2.zero : f.position - f.lastPosition;
             s_Touches[s_TouchCount++] = new Touch
@@ -186,6 +229,8 @@ public static class Input
             s_TouchCount = 0;
             s_InputString = "";
             s_PendingText.Clear();
+            modal = false;
+            modalPress = false;
         }
     }
 

@@ -76,6 +76,7 @@ public static class MoviePlayer
         video.loopPointReached += _ => control.End(MovieEnd.Finished, null);
         video.errorReceived += (_, message) => control.End(MovieEnd.Failed, message);
         s_Object = go;
+        Input.modal = true;
         go.SetActive(true);
         video.Play();
     }
@@ -102,6 +103,7 @@ public static class MoviePlayer
     {
         var go = s_Object;
         s_Object = null;
+        Input.modal = false;
         if (go == null) return;
         go.SetActive(false);
         Object.Destroy(go);
@@ -146,7 +148,7 @@ public static class MoviePlayer
         {
             // The click that asked for the movie is not the one that cancels it.
             if (mode != FullScreenMovieControlMode.CancelOnInput || Time.frameCount <= m_StartFrame) return;
-            if (Input.GetMouseButtonDown(0)) End(MovieEnd.Cancelled, null);
+            if (Input.modalPress) End(MovieEnd.Cancelled, null);
         }
 
         internal void End(MovieEnd end, string? message)

@@ -332,6 +332,9 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
         Input.FeedMouseButton(0, true);
         Engine.Step();
         Assert.Equal(new[] { MovieEnd.Finished, MovieEnd.Cancelled }, ends);
+        // The movie took the click: nothing under it saw it.
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.Equal(0, Input.touchCount);
         Assert.False(MoviePlayer.isPlaying);
         Frames(2);
         Assert.Empty(ExternalProgram.running);

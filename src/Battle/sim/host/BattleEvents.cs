@@ -82,8 +82,8 @@ public sealed class EventMgr
 
     /// <summary>
     /// Sends the event to the script of the battle this thread runs for. The argument array is lent to the
-    /// bridge for the call (one per nesting depth and length), and so is a large frame number's box: a bridge
-    /// reads them and never keeps them.
+    /// bridge for the call (one per nesting depth and length), and so are the boxes of large frame numbers
+    /// and seconds: a bridge reads them and never keeps them.
     /// </summary>
     public static void Broadcast(EVENT e) => Current()?.Send(e, 1, null, null, null, null);
 
@@ -129,15 +129,21 @@ public sealed class EventMgr
     /// <summary>A whole number as an event argument: shared within the usual range.</summary>
     public static object Box(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Boxes[v - SHARED_MIN] : v;
 
-    // The frame number past the shared range: one box per battle, refilled each frame (lent like the arguments).
-    readonly object m_Frame = 0;
+    // The frame number and the seconds past the shared range: one box each per battle, refilled each time
+    // (lent like the arguments).
+    readonly object m_Frame = 0, m_Seconds = 0;
 
     /// <summary>The frame number as the argument of FRAME_UPDATE: no box made once a battle runs past the shared range.</summary>
-    public object FrameArg(int f)
+    public object FrameArg(int f) => Lend(m_Frame, f);
+
+    /// <summary>The seconds as the argument of TIME_UPDATE, lent as <see cref="FrameArg"/>.</summary>
+    public object SecondsArg(int s) => Lend(m_Seconds, s);
+
+    static object Lend(object box, int v)
     {
-        if ((uint)(f - SHARED_MIN) < SHARED_COUNT) return s_Boxes[f - SHARED_MIN];
-        System.Runtime.CompilerServices.Unsafe.Unbox<int>(m_Frame) = f;
-        return m_Frame;
+        if ((uint)(v - SHARED_MIN) < SHARED_COUNT) return s_Boxes[v - SHARED_MIN];
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(box) = v;
+        return box;
     }
 
     static JsonVariant Num(int v) => (uint)(v - SHARED_MIN) < SHARED_COUNT ? s_Numbers[v - SHARED_MIN] : v;

@@ -572,7 +572,7 @@ public sealed class BattleHost
         int f = m_Logic.frameIndex;
         EventMgr.Broadcast(EVENT.FRAME_UPDATE, m_Event.FrameArg(f));
         if ((f - zeroFrame) % CVar.FRAME_RATE == 0 && !m_Logic.IsFinish())
-            EventMgr.Broadcast(EVENT.TIME_UPDATE, EventMgr.Box((f - zeroFrame) / CVar.FRAME_RATE));
+            EventMgr.Broadcast(EVENT.TIME_UPDATE, m_Event.SecondsArg((f - zeroFrame) / CVar.FRAME_RATE));
     }
 
     void __BattleOver()

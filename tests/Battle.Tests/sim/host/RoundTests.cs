@@ -80,9 +80,9 @@ public class RoundTests
         Assert.Equal("TIME_UPDATE 1", m_Script.events[at150 + 1]);
     }
 
-    // Large frame numbers share one box a battle: each FRAME_UPDATE must still carry its own frame.
+    // Large frame numbers and seconds share one box each a battle: each event must still carry its own number.
     [Fact]
-    public void Frame_numbers_stay_right_past_the_shared_range()
+    public void Frame_numbers_and_seconds_stay_right_past_the_shared_range()
     {
         var host = Running();
         host.Logic.frameIndex = 4090;
@@ -94,6 +94,12 @@ public class RoundTests
         }
         Assert.Equal("FRAME_UPDATE 4100", frames[^1]);
         Assert.Equal(frames, m_Script.events.Where(e => e.StartsWith("FRAME_UPDATE", StringComparison.Ordinal)));
+
+        host.Logic.frameIndex = host.zeroFrame + 4095 * CVar.FRAME_RATE - 1;
+        m_Script.events.Clear();
+        for (int i = 0; i < 2 * CVar.FRAME_RATE + 1; i++) host.UpdateFrame();
+        Assert.Equal(new[] { "TIME_UPDATE 4095", "TIME_UPDATE 4096", "TIME_UPDATE 4097" },
+            m_Script.events.Where(e => e.StartsWith("TIME_UPDATE", StringComparison.Ordinal)));
     }
 
     [Fact]

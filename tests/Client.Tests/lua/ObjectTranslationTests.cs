@@ -62,6 +62,9 @@ public static class AnimalWrap
                     L => { LuaAPI.PushString(L, ((Animal)LuaAPI.ToUserData(L, 1)!).Name); return 1; },
                     L => { ((Animal)LuaAPI.ToUserData(L, 1)!).Name = LuaAPI.ToString(L, 3)!; return 0; }),
                 new LuaField("Kind", L => { LuaAPI.PushString(L, "animal"); return 1; }, null),
+                new LuaField("Shy", L => LuaAPI.TypeError(L, 1, "friend"), null),
+                new LuaField("Noisy", L => LuaAPI.L_Error(L, "too loud"), null),
+                new LuaField("Sick", L => throw new InvalidOperationException("animal sick"), null),
             });
         return typeof(Animal);
     }
@@ -133,6 +136,20 @@ public class ObjectTranslationTests : LuaTest
         Assert.Contains("field or property Nope does not exist, get LUA_TNIL", ErrorOf("return dog.Nope"));
         Assert.Equal("animal fido", Eval("tostring(dog)"));
         Assert.True(Eval("getmetatable(getmetatable(dog)) == REGISTRY['Client.Tests.Lua.Animal']") is true);
+    }
+
+    [Fact]
+    public void A_property_read_gives_one_value_in_its_place_and_its_accessors_errors_come_through()
+    {
+        SetGlobalObject("dog", new Dog());
+        // the accessor runs on the lookup's own frame: exactly its value, where the expression stands
+        Assert.Equal("1 rex 3 3", Run("local a, b, c = 1, dog.Name, 3 return a .. ' ' .. b .. ' ' .. c .. ' ' .. select('#', 1, dog.Name, 3)")[0]);
+        Assert.Equal("rex rex", Eval("(function(...) return table.concat({ ... }, ' ') end)(dog.Name, dog.Name)"));
+        Assert.Contains("bad argument #1 to '?' (friend expected, got userdata)", ErrorOf("return dog.Shy"));
+        Assert.EndsWith(":1: too loud", ErrorOf("return dog.Noisy"));
+        // a host failure is logged and reads as nil
+        Assert.True(Eval("dog.Sick == nil") is true);
+        Assert.StartsWith("animal sick\n", Assert.Single(Lines(Kiln.LogType.Error)));
     }
 
     [Fact]

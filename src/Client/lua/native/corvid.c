@@ -534,8 +534,8 @@ static int class_index(lua_State *L) /* (v, k) */
     lua_rawgeti(L, 4, FIELD_GETTER_CODE);
     int code = (int)lua_tointeger(L, 5);
     if (code > 0) {
-        lua_settop(L, 1);
-        return run_host(L, code, 1) > 0 ? 1 : 0;
+        /* the accessor reads slot 1 and pushes its value above the lookup's slots */
+        return run_host(L, code, 5) > 0 ? 1 : 0;
     }
     lua_rawgeti(L, 4, FIELD_GETTER);
     if (lua_isnil(L, -1))

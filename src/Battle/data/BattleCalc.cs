@@ -1,3 +1,5 @@
+using Battle.Core;
+
 namespace Battle;
 
 /// <summary>
@@ -20,7 +22,7 @@ public static class BattleCalc
     public static int CalcGCD(IAttrObj obj, float atkSPower)
     {
         float p = Math.Clamp(atkSPower, (float)CVar.minAtkSSpower, (float)CVar.maxAtkSSpower);
-        return (int)(I(obj).atkSpeed * 100f / (p + 100f) * CVar.FRAME_RATE + 0.5f);
+        return BattleNum.HalfUpToInt(I(obj).atkSpeed * 100f / (p + 100f) * CVar.FRAME_RATE);
     }
 
     /// <summary>The caster's current interval, at its base plus current attack speed strength.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Battle.Core;
 using static Battle.RecordKeys;
 using static Battle.TargetAlg;
 
@@ -83,7 +84,7 @@ public static partial class BattleData
             {
                 int speed = Int(Record(missile), "speed");
                 if (speed < 0)
-                    s.delay = (int)(-speed / CVar.TIME_RATIO * CVar.FRAME_RATE + 0.5f);
+                    s.delay = BattleNum.HalfUpToInt(-speed / CVar.TIME_RATIO * CVar.FRAME_RATE);
                 else
                     DS_Base<DS_Bullet>.Init(ref s.Bullet, missile, index);
             });
@@ -144,7 +145,7 @@ public static partial class BattleData
         var subs = Array(cfg, "Subs");
 
         // The channel time rounds half away from zero and keeps its sign.
-        skill.hold = h >= 0 ? (int)(h * CVar.FRAME_RATE + 0.5f) : -(int)(-h * CVar.FRAME_RATE + 0.5f);
+        skill.hold = h >= 0 ? BattleNum.HalfUpToInt(h * CVar.FRAME_RATE) : -BattleNum.HalfUpToInt(-h * CVar.FRAME_RATE);
         if (skill.ready <= 0)
             skill.ready = 1;
         if (skill.cast <= 0)

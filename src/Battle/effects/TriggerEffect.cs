@@ -525,7 +525,7 @@ public static partial class BattleData
     public static Effect TriggerPhantomEffect_Ctor(DS_SubSk? sub, JsonVariant record)
     {
         var eff = Trigger<TriggerPhantomEffect>(sub, record);
-        eff.setupFrame = (int)(ParamF(record, 1) / 1000f * 30 + 0.5f);
+        eff.setupFrame = CVar.S2F(ParamF(record, 1) / 1000f);
         eff.healthParam = ParamF(record, 2) / 1000f;
         return eff;
     }

@@ -134,10 +134,10 @@ C = E.FindComponent(LEAF, '..', 'Switched')
 D = E.FindComponent(TOP, 'Mid', 'LuaComponent')
 F = E.FindComponent(TOP, 'Mid/Leaf', 'LuaComponent')
 N = select('#', E.FindComponent(TOP, 'Nowhere', 'LuaComponent'))");
-        Assert.True(LuaObject("A") == own);
-        Assert.True(LuaObject("B") == own);
+        Assert.Same(own, LuaObject("A"));
+        Assert.Same(own, LuaObject("B"));
         Assert.Equal(("nil", "nil", "0"), (Global("C"), Global("F"), Global("N")));
-        Assert.True(LuaObject("D") == own);
+        Assert.Same(own, LuaObject("D"));
     }
 
     private object? LuaObject(string global)
@@ -276,7 +276,7 @@ C = E.AddComponent(GO, SWITCHED) N = E.AddComponent(GO, 'Switched')
 B = tostring(E.HasComponent(GO, 'Client.Tests.Lualibs.Switched')) .. ',' .. tostring(E.HasComponent(GO, 5)) .. ',' .. tostring(E.HasComponent(nil, 'Switched'))
 E.DelComponent(GO, 'Switched')");
         Assert.Equal(("false,false", "true,false,false", "nil"), (Global("A"), Global("B"), Global("N")));
-        Assert.True(LuaObject("C") == go.GetComponent<Switched>());
+        Assert.Same(go.GetComponent<Switched>(), LuaObject("C"));
         Engine.Step();
         Assert.True(go.GetComponent<Switched>() == null);
     }

@@ -104,16 +104,7 @@ public sealed class WAStarFindPath
     int _poolIdx;
     IWMapInfo? _mapInfo;
     int _objRadius;
-    int _cols, _rows;
-    // Per cell, the search that marked it; and the search that weighed it, with its blocked test's answer.
-    // A new search takes a new stamp instead of clearing.
     int[] _maskList = [];
-    int[] _weighed = [];
-    bool[] _blocked = [];
-    // The flood's marks, by stamp too, and its queue of cells.
-    int[] _flooded = [];
-    int[] _queue = [];
-    int _stamp;
     List<WPoint>? _testList;
     readonly List<WPoint?> _group = new();
     readonly List<WPoint> _thePath = new();
@@ -122,6 +113,15 @@ public sealed class WAStarFindPath
     bool _enableDebug;
     readonly List<int> _goDirec = new();
 #pragma warning restore IDE1006
+    int m_Cols, m_Rows;
+    // Per cell, the search that marked it (in _maskList); and the search that weighed it, with its blocked
+    // test's answer. A new search takes a new stamp instead of clearing.
+    int m_Stamp;
+    int[] m_Weighed = [];
+    bool[] m_Blocked = [];
+    // The flood's marks, by stamp too, and its queue of cells.
+    int[] m_Flooded = [];
+    int[] m_Queue = [];
     readonly FoundDelegate m_DefautFound;
 
     public WAStarFindPath()
@@ -159,24 +159,24 @@ public sealed class WAStarFindPath
         _startPoint = sp;
         _endPoint = ep;
         if (ep.isEquals(sp)) return null;
-        _cols = mapInfo.cols;
-        _rows = mapInfo.rows;
-        int size = _cols * _rows;
+        m_Cols = mapInfo.cols;
+        m_Rows = mapInfo.rows;
+        int size = m_Cols * m_Rows;
         if (_maskList.Length < size)
         {
             _maskList = new int[size];
-            _weighed = new int[size];
-            _blocked = new bool[size];
-            _flooded = new int[size];
-            _queue = new int[size];
-            _stamp = 0;
+            m_Weighed = new int[size];
+            m_Blocked = new bool[size];
+            m_Flooded = new int[size];
+            m_Queue = new int[size];
+            m_Stamp = 0;
         }
-        if (++_stamp == int.MaxValue)
+        if (++m_Stamp == int.MaxValue)
         {
             Array.Clear(_maskList);
-            Array.Clear(_weighed);
-            Array.Clear(_flooded);
-            _stamp = 1;
+            Array.Clear(m_Weighed);
+            Array.Clear(m_Flooded);
+            m_Stamp = 1;
         }
         return explore(sp, found ?? m_DefautFound);
     }
@@ -204,14 +204,14 @@ public sealed class WAStarFindPath
     /// </summary>
     bool isBlocked(int x, int y)
     {
-        if ((uint)x >= (uint)_cols || (uint)y >= (uint)_rows) return _mapInfo!.isBlocked(x, y, _objRadius);
-        int i = x + y * _cols;
-        if (_weighed[i] != _stamp)
+        if ((uint)x >= (uint)m_Cols || (uint)y >= (uint)m_Rows) return _mapInfo!.isBlocked(x, y, _objRadius);
+        int i = x + y * m_Cols;
+        if (m_Weighed[i] != m_Stamp)
         {
-            _weighed[i] = _stamp;
-            _blocked[i] = _mapInfo!.isBlocked(x, y, _objRadius);
+            m_Weighed[i] = m_Stamp;
+            m_Blocked[i] = _mapInfo!.isBlocked(x, y, _objRadius);
         }
-        return _blocked[i];
+        return m_Blocked[i];
     }
 
     bool mapBlock(int fx, int fy, int tx, int ty)
@@ -226,16 +226,16 @@ public sealed class WAStarFindPath
 
     bool seachBlock(int fx, int fy, int tx, int ty)
     {
-        if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows) return true;
-        if (_maskList[tx + ty * _cols] == _stamp) return true;
+        if ((uint)tx >= (uint)m_Cols || (uint)ty >= (uint)m_Rows) return true;
+        if (_maskList[tx + ty * m_Cols] == m_Stamp) return true;
         return mapBlock(fx, fy, tx, ty);
     }
 
     void maskSeach(int x, int y)
     {
         if (_enableDebug) _testList?.Add(new WPoint(x, y, null));
-        if ((uint)x < (uint)_cols && (uint)y < (uint)_rows)
-            _maskList[x + y * _cols] = _stamp;
+        if ((uint)x < (uint)m_Cols && (uint)y < (uint)m_Rows)
+            _maskList[x + y * m_Cols] = m_Stamp;
     }
 
     bool isLost(WPoint node)
@@ -304,86 +304,86 @@ public sealed class WAStarFindPath
         {
             var worked = group[flag];
             if (worked != null) worked.cost = worked.getCost(_endPoint!);
-            if (flag < _heaped)
+            if (flag < m_Heaped)
             {
                 if (worked == null) heapRemove(flag);
                 else
                 {
-                    _key[flag] = worked.cost;
-                    heapUp(_heapPos[flag]);
-                    heapDown(_heapPos[flag]);
+                    m_Key[flag] = worked.cost;
+                    heapUp(m_HeapPos[flag]);
+                    heapDown(m_HeapPos[flag]);
                 }
             }
         }
-        for (; _heaped < group.Count; _heaped++)
-            if (group[_heaped] is { } p) heapAdd(_heaped, p.cost);
-        return _heapCount > 0 ? _heap[0] : -1;
+        for (; m_Heaped < group.Count; m_Heaped++)
+            if (group[m_Heaped] is { } p) heapAdd(m_Heaped, p.cost);
+        return m_HeapCount > 0 ? m_Heap[0] : -1;
     }
 
     // The heap of live walkers' places, each place's position in it and its cost.
-    int[] _heap = new int[16];
-    int[] _heapPos = new int[16];
-    int[] _key = new int[16];
-    int _heapCount;
-    int _heaped;
+    int[] m_Heap = new int[16];
+    int[] m_HeapPos = new int[16];
+    int[] m_Key = new int[16];
+    int m_HeapCount;
+    int m_Heaped;
 
-    bool heapLess(int a, int b) => _key[a] < _key[b] || (_key[a] == _key[b] && a < b);
+    bool heapLess(int a, int b) => m_Key[a] < m_Key[b] || (m_Key[a] == m_Key[b] && a < b);
 
     void heapAdd(int place, int cost)
     {
-        if (place >= _key.Length)
+        if (place >= m_Key.Length)
         {
-            int n = Math.Max(place + 1, 2 * _key.Length);
-            Array.Resize(ref _heap, n);
-            Array.Resize(ref _heapPos, n);
-            Array.Resize(ref _key, n);
+            int n = Math.Max(place + 1, 2 * m_Key.Length);
+            Array.Resize(ref m_Heap, n);
+            Array.Resize(ref m_HeapPos, n);
+            Array.Resize(ref m_Key, n);
         }
-        _key[place] = cost;
-        _heap[_heapCount] = place;
-        heapUp(_heapCount++);
+        m_Key[place] = cost;
+        m_Heap[m_HeapCount] = place;
+        heapUp(m_HeapCount++);
     }
 
     void heapRemove(int place)
     {
-        int i = _heapPos[place], last = --_heapCount;
+        int i = m_HeapPos[place], last = --m_HeapCount;
         if (i == last) return;
-        int moved = _heap[last];
-        _heap[i] = moved;
-        _heapPos[moved] = i;
+        int moved = m_Heap[last];
+        m_Heap[i] = moved;
+        m_HeapPos[moved] = i;
         heapUp(i);
-        heapDown(_heapPos[moved]);
+        heapDown(m_HeapPos[moved]);
     }
 
     void heapUp(int i)
     {
-        int item = _heap[i];
+        int item = m_Heap[i];
         while (i > 0)
         {
             int parent = (i - 1) / 2;
-            if (!heapLess(item, _heap[parent])) break;
-            _heap[i] = _heap[parent];
-            _heapPos[_heap[i]] = i;
+            if (!heapLess(item, m_Heap[parent])) break;
+            m_Heap[i] = m_Heap[parent];
+            m_HeapPos[m_Heap[i]] = i;
             i = parent;
         }
-        _heap[i] = item;
-        _heapPos[item] = i;
+        m_Heap[i] = item;
+        m_HeapPos[item] = i;
     }
 
     void heapDown(int i)
     {
-        int item = _heap[i], n = _heapCount;
+        int item = m_Heap[i], n = m_HeapCount;
         while (true)
         {
             int c = 2 * i + 1;
             if (c >= n) break;
-            if (c + 1 < n && heapLess(_heap[c + 1], _heap[c])) c++;
-            if (!heapLess(_heap[c], item)) break;
-            _heap[i] = _heap[c];
-            _heapPos[_heap[i]] = i;
+            if (c + 1 < n && heapLess(m_Heap[c + 1], m_Heap[c])) c++;
+            if (!heapLess(m_Heap[c], item)) break;
+            m_Heap[i] = m_Heap[c];
+            m_HeapPos[m_Heap[i]] = i;
             i = c;
         }
-        _heap[i] = item;
-        _heapPos[item] = i;
+        m_Heap[i] = item;
+        m_HeapPos[item] = i;
     }
 
     // Walker rounds before a search floods to see whether the goal can be reached at all. A walled-off goal costs
@@ -401,8 +401,8 @@ public sealed class WAStarFindPath
         if (floodFrom(sp.x, sp.y, found, ref tail)) return false;
         for (int head = 0; head < tail; head++)
         {
-            int c = _queue[head];
-            if (floodFrom(c % _cols, c / _cols, found, ref tail)) return false;
+            int c = m_Queue[head];
+            if (floodFrom(c % m_Cols, c / m_Cols, found, ref tail)) return false;
         }
         return true;
     }
@@ -416,12 +416,12 @@ public sealed class WAStarFindPath
         {
             if (i == 5) continue;
             int tx = x + DIREC_MOVE_X[i], ty = y + DIREC_MOVE_Y[i];
-            if ((uint)tx >= (uint)_cols || (uint)ty >= (uint)_rows) continue;
-            int c = tx + ty * _cols;
-            if (_flooded[c] == _stamp || mapBlock(x, y, tx, ty)) continue;
+            if ((uint)tx >= (uint)m_Cols || (uint)ty >= (uint)m_Rows) continue;
+            int c = tx + ty * m_Cols;
+            if (m_Flooded[c] == m_Stamp || mapBlock(x, y, tx, ty)) continue;
             if (found(tx, ty, end.x, end.y)) return true;
-            _flooded[c] = _stamp;
-            _queue[tail++] = c;
+            m_Flooded[c] = m_Stamp;
+            m_Queue[tail++] = c;
         }
         return false;
     }
@@ -432,8 +432,8 @@ public sealed class WAStarFindPath
         var end = _endPoint!;
         group.Clear();
         group.Add(node);
-        _heapCount = 0;
-        _heaped = 0;
+        m_HeapCount = 0;
+        m_Heaped = 0;
         int index = 0;
         for (int round = 0; ; round++)
         {

@@ -11,7 +11,7 @@ public sealed class AlertDialogTests : StartupTest
     private const int W = 640, H = 360;
     private DesktopSide m_Side = null!;
     private NotifyMgr m_Ntf = null!;
-    private int m_BehindClicks, m_HookClicks;
+    private int m_HookClicks;
 
     /// <summary>Something of the game under the dialog that counts the clicks it gets.</summary>
     public sealed class ClickCounter : ScriptBehaviour

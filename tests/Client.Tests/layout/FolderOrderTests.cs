@@ -11,7 +11,7 @@ public sealed class FolderOrderTests
     /// <summary>Lowest first.</summary>
     public static readonly string[] Order =
     {
-        "core", "assets", "lua", "fx", "battle/view", "ui", "net", "media", "lualibs", "diagnostics",
+        "core", "assets", "lua", "ui", "media", "fx", "battle/view", "net", "lualibs", "diagnostics",
     };
 
     private static readonly Regex s_Declaration = new(@"\b(?:class|struct|interface|enum|record)\s+([A-Z]\w*)|\bdelegate\s+[\w<>\[\]?]+\s+([A-Z]\w*)\s*\(", RegexOptions.Compiled);

@@ -74,16 +74,12 @@ public class SceneEntry : ScriptBehaviour
 {
     public const string TEMPLATE = "AssetsMgr";
 
-    /// <summary>Whether the asset manager is up already (it answers once it exists); then nothing is instantiated again.</summary>
-    public static Func<bool> assetsRunning = NotRunning;
-
-    private static bool NotRunning() => false;
-
-    static SceneEntry() => Engine.AddReset(() => assetsRunning = NotRunning);
+    /// <summary>Whether the asset manager above is up already (wired by the set-up); then nothing is instantiated again.</summary>
+    public static Func<bool>? assetsRunning;
 
     protected override void Start()
     {
-        if (assetsRunning()) return;
+        if (assetsRunning?.Invoke() == true) return;
         InitEntry();
     }
 

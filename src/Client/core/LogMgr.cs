@@ -70,28 +70,27 @@ public partial class LogMgr : SceneSingleton<LogMgr>
         s_DebugCfgWarned = false;
     }
 
-    /// <summary>
-    /// Points the engine-free assemblies' log hook at this logger: levelled lines through the
-    /// threshold, the hook's errors straight to the engine's error stream. Runs when the client
-    /// assembly loads, so nothing written by pooled or JSON code is lost once the client is in use.
-    /// </summary>
-#pragma warning disable CA2255 // the hook must be set before any client code can log through it
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookBaseLog()
-#pragma warning restore CA2255
+    // The threshold and the cached "debug.cfg" are the run's: a reset starts from the default again.
+    static LogMgr() => Kiln.Engine.AddReset(() =>
     {
-        LogHook.levelled = static (level, format, args) =>
+        m_Level = LogLevel.E;
+        ForgetDebugCfg();
+    });
+
+    /// <summary>The engine-free assemblies' levelled lines (their log hook, wired by the set-up): through the threshold.</summary>
+    internal static void FromBase(LogHook.Level level, string format, object?[] args)
+    {
+        switch (level)
         {
-            switch (level)
-            {
-                case LogHook.Level.I: I(format, args); break;
-                case LogHook.Level.D: D(format, args); break;
-                case LogHook.Level.W: W(format, args); break;
-                default: E(format, args); break;
-            }
-        };
-        LogHook.error = static text => Kiln.Debug.LogError(text);
+            case LogHook.Level.I: I(format, args); break;
+            case LogHook.Level.D: D(format, args); break;
+            case LogHook.Level.W: W(format, args); break;
+            default: E(format, args); break;
+        }
     }
+
+    /// <summary>The engine-free assemblies' errors that must be written: straight to the engine's error stream.</summary>
+    internal static void BaseError(string text) => Kiln.Debug.LogError(text);
 
     /// <summary>Always E.</summary>
     public LogLevel setLevel => LogLevel.E;

@@ -57,7 +57,6 @@ public class UIManager : SceneBehavior, IScriptHost
             return;
         }
         mSingle = this;
-        AssetsMgr.uiRootRunning = () => Instance != null;
         DontDestroyOnLoad(sceneObject);
         Localization.Reset();
         Localization.loadFunction = LoadLanguage;

@@ -51,6 +51,15 @@ public static class GTime
         if (m_Scale <= 0) m_Scale++;
     }
 
+    // The engine's reset leaves time at scale 1 and drops the managers that listened, without their callbacks.
+    static GTime() => Engine.AddReset(() =>
+    {
+        m_Scale = 1;
+        m_Value = 1;
+        paused = null;
+        resumed = null;
+    });
+
     /// <summary>Ends every pause and runs at scale 1.</summary>
     public static void ResetTime()
     {

@@ -14,7 +14,7 @@ public partial class AssetsMgr
         Loader = sceneObject.AddComponent<AssetBundleLoader>();
         AssetLoader.CollectGarbage = GC;
         RawResolution = new Resolution { width = Screen.width, height = Screen.height, refreshRate = Screen.currentResolution.refreshRate };
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
+        LogMgr.Always(LogType.Log, string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
 
         startup = new LoaderStartup();
         VersionMgr.fileListPath = () => AssetBundleLoader.Instance != null ? Path.Combine(AssetBundleLoader.bundleRootPath, AssetBundleLoader.FILE_LIST) : null;
@@ -56,7 +56,7 @@ public partial class AssetsMgr
                 LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", abl.GetAssetBundlePath(scriptBundle, false), problem);
                 choice = ScriptBundleChoice.Packaged;
             }
-            Debug.Log("script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
+            LogMgr.Always(LogType.Log, "script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
             chosen = choice;
             if (choice == ScriptBundleChoice.Downloaded)
             {

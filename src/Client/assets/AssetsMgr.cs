@@ -93,13 +93,13 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
             width = (int)((float)height * RawResolution.width / RawResolution.height);
         bool full = Screen.fullScreen;
         Screen.SetResolution(width, height, full);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Set Resolution: {0} x {1}, fullScreen:{2}", width, height, full));
+        LogMgr.Always(LogType.Log, string.Format(CultureInfo.InvariantCulture, "Set Resolution: {0} x {1}, fullScreen:{2}", width, height, full));
     }
 
     public void SetQuality()
     {
         var names = QualitySettings.names;
-        Debug.Log("Quality set to " + (names.Length > 2 ? names[2] : ""));
+        LogMgr.Always(LogType.Log, "Quality set to " + (names.Length > 2 ? names[2] : ""));
         QualitySettings.SetQualityLevel(2);
     }
 
@@ -209,7 +209,7 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
         m_QuitRaised = true;
         foreach (var a in AppQuit.ToArray())
         {
-            try { a(); } catch (Exception e) { Debug.LogException(e); }
+            try { a(); } catch (Exception e) { LogMgr.Always(e); }
         }
     }
 }

@@ -139,7 +139,7 @@ public static class HostMessageBus
                 LogMgr.W("host message {0} dropped: no receiver", method);
                 return;
             }
-            Debug.Log(Array.IndexOf(s_Private, method) >= 0
+            LogMgr.Always(LogType.Log, Array.IndexOf(s_Private, method) >= 0
                 ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", method, payload.Length)
                 : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", method, payload));
             target.SendMessage(method, payload, SendMessageOptions.DontRequireReceiver);

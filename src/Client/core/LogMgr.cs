@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the one place the client writes to the engine's log
 using System.Globalization;
 
 /// <summary>
@@ -124,6 +125,24 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     /// <summary>An exception on the engine's error log whatever the threshold (the exception guards of host calls).</summary>
     public static void EngineException(Exception e) => Kiln.Debug.LogError(Describe(e));
+
+    /// <summary>
+    /// A line straight onto the engine's log whatever the threshold, as the engine's own lines are (start-up
+    /// steps, device answers, faults the user meets at every level); the console still shows plain lines only
+    /// at levels I and D.
+    /// </summary>
+    public static void Always(Kiln.LogType type, string text)
+    {
+        switch (type)
+        {
+            case Kiln.LogType.Warning: Kiln.Debug.LogWarning(text); break;
+            case Kiln.LogType.Error: Kiln.Debug.LogError(text); break;
+            default: Kiln.Debug.Log(text); break;
+        }
+    }
+
+    /// <summary>An exception entry on the engine's log whatever the threshold (what the exception reporter uploads).</summary>
+    public static void Always(Exception e) => Kiln.Debug.LogException(e);
 
     public static void Log(LogLevel level, string format, params object?[] args)
     {

@@ -90,7 +90,7 @@ public static partial class Bundle
                 TryDelete(temp);
                 m_Error = $"packing {m_SavePath} failed at {(m_Name.Length > 0 ? m_Name : "the start")}: {e.Message}";
                 m_Progress.Value = -1;
-                Kiln.Debug.LogException(e);
+                LogMgr.Always(e);
             }
             finally
             {

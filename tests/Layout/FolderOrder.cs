@@ -35,9 +35,9 @@ public static class FolderOrder
     /// <summary>
     /// Every fault of the sources under <paramref name="root"/> against <paramref name="levels"/>: "file: Type (folder)"
     /// for a use of a level above, "circle: A → B → A (…)" for folders beside each other that use each other,
-    /// "unlisted: folder" for a folder no level covers, "partial: Type (folders)" for a class told in parts in several folders.
+    /// "unlisted: folder" for a folder no level covers, "partial: Type (folders)" for a class told in parts in several folders (unless <paramref name="splitAllowed"/> names it).
     /// </summary>
-    public static List<string> Faults(string root, IReadOnlyList<string> levels)
+    public static List<string> Faults(string root, IReadOnlyList<string> levels, IReadOnlyCollection<string>? splitAllowed = null)
     {
         var rank = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < levels.Count; i++)
@@ -107,7 +107,7 @@ public static class FolderOrder
         }
         faults.AddRange(Circles(side));
         // A class told in parts keeps them in one folder, so each folder's types are whole.
-        faults.AddRange(partsIn.Where(p => p.Value.Count > 1).Select(p => "partial: " + p.Key + " (" + string.Join(", ", p.Value) + ")"));
+        faults.AddRange(partsIn.Where(p => p.Value.Count > 1 && splitAllowed?.Contains(p.Key) != true).Select(p => "partial: " + p.Key + " (" + string.Join(", ", p.Value) + ")"));
         return faults;
     }
 

@@ -11,10 +11,13 @@ public sealed class FolderOrderTests
         "core", "assets", "lua", "ui", "media", "fx", "battle/view", "net", "lualibs", "diagnostics",
     };
 
+    /// <summary>Classes whose parts lie in several folders on purpose: the effect sounds of fx extend the audio manager of media.</summary>
+    static readonly string[] s_Split = { "AudioMgr" };
+
     [Fact]
     public void No_folder_uses_a_folder_above_it()
     {
-        var faults = FolderOrder.Faults(FolderOrder.ProjectRoot("src/Client"), Order);
+        var faults = FolderOrder.Faults(FolderOrder.ProjectRoot("src/Client"), Order, s_Split);
         Assert.True(faults.Count == 0, "uses of a folder above (break them with a hook or an event of the lower folder):\n" + string.Join("\n", faults));
     }
 

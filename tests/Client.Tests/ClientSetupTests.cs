@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.RegularExpressions;
-using Client.Tests.Layout;
+using Layout;
 
 namespace Client.Tests;
 
@@ -49,7 +49,7 @@ public sealed class ClientSetupTests
 
     private static IEnumerable<(string file, string text)> Sources()
     {
-        string src = Path.GetDirectoryName(FolderOrderTests.ClientRoot())!;
+        string src = Path.GetDirectoryName(FolderOrder.ProjectRoot("src/Client"))!;
         return Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
             .Where(p => !p.Contains("/obj/", StringComparison.Ordinal) && !p.Contains("/bin/", StringComparison.Ordinal))
             .Select(p => (Path.GetRelativePath(src, p).Replace('\\', '/'), File.ReadAllText(p)));

@@ -22,9 +22,7 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
 
     private float m_BgmVolume = 1f;
     private float m_SndVolume = 1f;
-#pragma warning disable CS0414 // read by the effect-sound half of the class
     private float m_SfxVolume = 1f;
-#pragma warning restore CS0414
     private float m_DubVolume = 1f;
     // Fade-out and restore time, and the wait of a music change.
     private float m_FadeTime = 1f;

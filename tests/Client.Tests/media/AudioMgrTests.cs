@@ -33,6 +33,10 @@ public sealed class AudioRig : IDisposable
         File.WriteAllBytes(Path.Combine(root, "lua", "script.bnd"), new BundleFile.Writer().AddText("framework%main", "x").ToBytes());
         File.WriteAllBytes(Path.Combine(root, "lua", "config.bnd"), new BundleFile.Writer().AddText("config%app", "x").ToBytes());
         File.WriteAllText(Path.Combine(root, "md5"), "m");
+        // The common sound controller the effect sounds are played through.
+        Directory.CreateDirectory(Path.Combine(root, "fx"));
+        File.WriteAllBytes(Path.Combine(root, "fx", "common.bnd"), new BundleFile.Writer().Add("sfx_common_ctrl", AssetKinds.Template, System.Text.Encoding.UTF8.GetBytes(
+            "{ \"name\": \"sfx_common_ctrl\", \"components\": [ { \"type\": \"Battle.FX.FxAudioCtrl\" }, { \"type\": \"Kiln.AudioSource\", \"fields\": { \"playOnAwake\": false } } ] }")).ToBytes());
         foreach (var (name, value) in music)
             File.WriteAllBytes(Path.Combine(bundles, name.ToLowerInvariant() + ".bnd"),
                 new BundleFile.Writer().Add(name, AssetKinds.Audio, Wav(value, 10f), compress: false).ToBytes());
@@ -105,6 +109,23 @@ public abstract class AudioTest : IDisposable
     }
 
     protected void UntilMusic(string name) => m_Rig.UntilMusic(name);
+
+    /// <summary>An effect sound through the common sound controller, its bundle opened first.</summary>
+    protected AudioSource Sfx(AudioClip clip)
+    {
+        OpenFxBundle();
+        var ctrl = mgr.PlaySfx(clip, false, -1f);
+        Assert.True(ctrl != null, "no effect sound");
+        Assert.True(ctrl!.cachedAud.isPlaying);
+        return ctrl.cachedAud;
+    }
+
+    protected void OpenFxBundle()
+    {
+        if (assets.Loader.IsLoaded("FX/Common/")) return;
+        assets.LoadAsync(null, "FX/Common/", LoadMethod.Cache);
+        for (int i = 0; i < 10 && !assets.Loader.IsLoaded("FX/Common/"); i++) Engine.Step();
+    }
 
     protected AudioSource bgm => mgr.bgmSource;
 
@@ -261,6 +282,8 @@ public sealed class AudioMgrMusicTests : AudioTest
         mgr.PlayAudio(clip, 1f, false);
         mgr.PlayAudio(clip, 1f, false);
         var pooled = mgr.sources.Skip(1).ToArray();
+        // The effect sound's pooled object belongs to the scene; the pooled sound is destroyed by hand.
+        var effect = Sfx(Clip("fx", 5f));
         Kiln.Object.Destroy(pooled[1].sceneObject);
         Frames(1);
         var scenes = new MemorySceneProvider();
@@ -268,6 +291,7 @@ public sealed class AudioMgrMusicTests : AudioTest
         SceneManager.AddProvider(scenes);
         SceneManager.LoadScene("next");
         Frames(2);
+        Assert.True(effect == null, "the scene load left the effect sound");
         Assert.True(mgr != null && mgr == AudioMgr.Singleton);
         Assert.Equal(new[] { bgm, pooled[0], pooled[2] }, mgr.sources);
         // The pool keeps its place for the destroyed source: the next sound takes a new child after it.
@@ -342,27 +366,42 @@ public sealed class AudioMgrSoundTests : AudioTest
     }
 
     [Fact]
-    public void The_effect_pause_holds_only_sources_that_do_not_ignore_the_listener_pause()
+    public void The_effect_pause_holds_the_effect_sounds_while_music_and_pooled_sounds_go_on()
     {
         mgr.PlayBGM("menu", true);
         UntilMusic("menu");
         mgr.PlayAudio(Clip("x", 5f), 1f, false);
         var sound = mgr.sources[^1];
-        var effect = new SceneObject("sfx").AddComponent<AudioSource>();
-        effect.clip = Clip("fx", 5f);
-        effect.Play();
-        float music = bgm.time, snd = sound.time;
+        var effect = Sfx(Clip("fx", 5f));
+        Assert.False(effect.ignoreListenerPause);
+        Assert.Same(effect, mgr.sources[^1]);
+        float music = bgm.time, snd = sound.time, fx = effect.time;
         GTime.PauseTime();
         try
         {
             Assert.True(AudioListener.pause);
             Frames(4);
-            Assert.Equal((music + 1f, snd + 1f, 0f), (bgm.time, sound.time, effect.time));
+            Assert.Equal((music + 1f, snd + 1f, fx), (bgm.time, sound.time, effect.time));
+            Assert.True(effect.sceneObject.activeInHierarchy, "a paused effect sound is not recycled");
         }
         finally { GTime.ResumeTime(); }
         Assert.False(AudioListener.pause);
         Frames(1);
-        Assert.Equal(Step, effect.time, 3);
+        Assert.Equal(fx + Step, effect.time, 3);
+    }
+
+    [Fact]
+    public void The_sound_flag_refuses_effect_sounds_and_a_listener_that_is_not_ready_too()
+    {
+        mgr.Sound_mute = true;
+        OpenFxBundle();
+        Assert.Null(mgr.PlaySfx(Clip("fx", 1f), false, -1f));
+        mgr.Sound_mute = false;
+        mgr.AudListener.enabled = false;
+        Assert.Null(mgr.PlaySfx(Clip("fx", 1f), false, -1f));
+        mgr.AudListener.enabled = true;
+        Assert.NotNull(mgr.PlaySfx(Clip("fx", 1f), false, 0.3f));
+        Assert.Equal(0.3f, mgr.sources[^1].volume);
     }
 
     [Fact]
@@ -372,8 +411,9 @@ public sealed class AudioMgrSoundTests : AudioTest
         UntilMusic("menu");
         mgr.PlayAudio(Clip("x", 5f), 1f, false);
         var x = mgr.sources[^1];
+        var effect = Sfx(Clip("fx", 5f));
         mgr.Sound_mute = true;
-        Assert.Equal((false, true), (bgm.mute, x.mute));
+        Assert.Equal((false, true, true), (bgm.mute, x.mute, effect.mute));
         mgr.PlayAudio(Clip("y", 5f), 1f, false);
         Assert.True(mgr.sources[^1].mute);
         mgr.Sound_mute = false;

@@ -26,15 +26,24 @@ public static class ClientSetup
     /// <summary>The hooks by name with their values now, for the check that this is the one place that sets them.</summary>
     internal static IEnumerable<(string name, object? value)> hooks => s_Hooks.Select(h => (h.name, h.value()));
 
+    private static bool s_Installed;
+
     /// <summary>
     /// Wires every hook and puts <paramref name="settings"/> in use (such as whether the script bundle is used).
-    /// The hooks are the program's wiring and outlast <see cref="Kiln.Engine.Reset"/>; the settings are the run's
-    /// and go back to the defaults with it, so a second call only hands over new settings.
+    /// The hooks are the program's wiring: <see cref="Kiln.Engine.Reset"/> wires them again (a test may put one of
+    /// its own), while the settings go back to the defaults with it; so a later call only hands over new settings.
     /// </summary>
     public static void Install(ClientSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        foreach (var hook in s_Hooks) hook.wire();
+        Wire();
+        if (!s_Installed) Kiln.Engine.AddReset(Wire);
+        s_Installed = true;
         ClientSettings.Use(settings);
+    }
+
+    private static void Wire()
+    {
+        foreach (var hook in s_Hooks) hook.wire();
     }
 }

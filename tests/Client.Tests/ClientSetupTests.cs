@@ -68,7 +68,8 @@ public sealed class ClientSetupTests
                 string type = name[..name.IndexOf('.')], member = name[(name.IndexOf('.') + 1)..];
                 bool owner = Regex.IsMatch(text, @"\b(class|struct)\s+" + type + @"\b");
                 string target = owner ? @"\b(" + type + @"\.)?" + member : @"\b" + type + @"\." + member;
-                if (Regex.IsMatch(text, target + @"\s*(=[^=>]|\+=)")) elsewhere.Add(file + " sets " + name);
+                // putting one back to unset is a reset, not a setting
+                if (Regex.IsMatch(text, target + @"\s*(=(?![=>]|\s*null\b)|\+=)")) elsewhere.Add(file + " sets " + name);
             }
             // The Lua library's resolver is the runtime's own need, before the first native call of any kind.
             if (text.Contains("[ModuleInitializer]", StringComparison.Ordinal) && file != "Client/lua/LuaNative.cs")

@@ -10,9 +10,7 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     // The music source, every pooled sound source and every effect-sound source used so far.
     private readonly List<AudioSource> m_Sources = new();
     private bool m_SndMute;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private AudioListener? mListener;
-#pragma warning restore IDE1006
+    private AudioListener? m_Listener;
 
     /// <summary>The registered audio manager, or null; never creates one.</summary>
     public static AudioMgr? Singleton => Instance;
@@ -22,8 +20,8 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     {
         get
         {
-            if (mListener == null) mListener = sceneObject.NeedComponent<AudioListener>();
-            return mListener;
+            if (m_Listener == null) m_Listener = sceneObject.NeedComponent<AudioListener>();
+            return m_Listener;
         }
     }
 

@@ -156,7 +156,7 @@ public sealed class FxServiceTests : FxContentTest
         FxTool.PlayFxOnStartCast(caster, target, Skill(0));
         // the target's start effect never takes the suffix; the sound plays on the caster
         Assert.Equal(new[] { "sfx_common_ctrl", "c01", "ct" }, Bound(ready));
-        Assert.Same(caster.view, ((Component)caster.view!).transform.Find("sfx_common_ctrl")!.parent.GetComponent<PointsView>());
+        Assert.Same(caster.view, ((Component)caster.view!).transform.Find("sfx_common_ctrl")!.parent!.GetComponent<PointsView>());
 
         FxTool.PlayFxOnCastPrepare(caster, target, Skill(0));
         Assert.Single(Named("ced01"));

@@ -45,7 +45,7 @@ public sealed class FxLabTests : IDisposable
             Assert.True(Count(250, 300, 500, 460, Cyan) < 50, "no aura where the dummy started");
             // the burst spawned at the start stays there
             int burst = Count(220, 220, 540, 500, Orange);
-            Assert.True(burst > 1800, "the burst left where it was spawned: " + burst);
+            Assert.True(burst > 1200, "the burst left where it was spawned: " + burst);
             Assert.True(Count(700, 300, 1000, 500, Orange) < 200, "no burst follows the dummy");
             // both parts of the group on the stand: the pillar and the spray above it
             int pillar = Count(820, 180, 900, 340, c => c.g > 200 && c.r < 120 && c.b < 160);

@@ -113,7 +113,7 @@ public class Object
     public static Object Instantiate(Object original, Transform? parent, bool instantiateInWorldSpace)
     {
         if (IsAbsent(original)) throw new ArgumentException("The Object you want to instantiate is null.");
-        return Cloner.Clone(original, parent, instantiateInWorldSpace, null, null);
+        return Cloner.Clone(original, parent, instantiateInWorldSpace, null, null, SceneManager.ActiveSceneData);
     }
 
     public static Object Instantiate(Object original, Vector3 position, Quaternion rotation)
@@ -122,7 +122,7 @@ public class Object
     public static Object Instantiate(Object original, Vector3 position, Quaternion rotation, Transform? parent)
     {
         if (IsAbsent(original)) throw new ArgumentException("The Object you want to instantiate is null.");
-        return Cloner.Clone(original, parent, true, position, rotation);
+        return Cloner.Clone(original, parent, true, position, rotation, SceneManager.ActiveSceneData);
     }
 
     /// <summary>A copy of a non-scene object (an asset); scene objects and components go through the cloner.</summary>

@@ -183,10 +183,9 @@ public class ObjectTests : EngineTest
         anim.RemoveClip("walk");
         anim.RemoveClip("run");
         Assert.True(walk == null && run == null && walk == run);
-        // "== null" above makes the compiler take them for null: they are released objects, still there
         Assert.True(walk!.Equals(null));
         Assert.False(walk!.Equals(run));
-        Assert.True(set.Remove(walk) && set.Remove(run!));
+        Assert.True(set.Remove(walk!) && set.Remove(run!));
     }
 
     [Fact]

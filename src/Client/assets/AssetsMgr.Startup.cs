@@ -111,7 +111,7 @@ public partial class AssetsMgr
     {
         if (entry == null && useLuaAssetBundle)
             StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened", causeLogged: true);
-        if (uiRootRunning?.Invoke() == true) return null;
+        if (!ClientSettings.current.startInterface || uiRootRunning?.Invoke() == true) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));
         return null;

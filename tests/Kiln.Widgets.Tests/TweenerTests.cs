@@ -29,11 +29,6 @@ public sealed class TweenerTests : WidgetTest
         return p;
     }
 
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step();
-    }
-
     [Theory]
     [InlineData(UITweener.Style.Once, 0f, "0 0.25 0.5 0.75 1")]
     [InlineData(UITweener.Style.Loop, 0f, "0 0.25 0.5 0.75 0 0.25 0.5")]
@@ -96,6 +91,21 @@ public sealed class TweenerTests : WidgetTest
         Assert.Equal(1f, p.factors[^1]);
         Assert.False(p.enabled);
         Assert.DoesNotContain(p.factors, f => float.IsNaN(f));
+    }
+
+    [Fact]
+    public void A_tweener_begun_again_after_a_play_of_duration_0_takes_its_whole_duration()
+    {
+        var go = new SceneObject("S");
+        var tw = TweenScale.Begin(go, 0.4f, Vector3.one * 2f);
+        tw.ignoreTimeScale = false;
+        TweenScale.Begin(go, 0f, Vector3.one);
+        TweenScale.Begin(go, 0.4f, Vector3.one * 3f);
+        Frames(3);
+        Assert.True(tw.enabled);
+        Assert.Equal(0.5f, tw.tweenFactor, 3);
+        Frames(3);
+        Assert.False(tw.enabled);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ ENV.limit_frame_rate = 60
 
 local E = require "libengine"
 local cfg = require "config/app"
+local Audio = import "AudioMgr"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
@@ -19,6 +20,9 @@ end
 
 function M.awake()
     E.LogI("[main] awake")
+    -- Asked for before the start-up preload, so the menu music is loaded and playing by OnLevelLoaded.
+    local audio = Audio.Singleton
+    if audio then audio:PlayBGM("menu", true) end
 end
 
 function M.start(root)
@@ -32,9 +36,17 @@ function M.start(root)
     set_text("Screen/Status", string.format(cfg.status, ENV.using_assetbundle))
 end
 
+local key_sounds = { Space = "sounds/ui/click", Return = "sounds/voice/greet" }
+
 function M.on_key(key)
     E.LogI("[main] on_key {0}", key)
     set_text("Screen/Status", cfg.key_pressed .. key)
+    local audio = Audio.Singleton
+    if audio and key == "Return" then
+        audio:PlayVoice(key_sounds.Return)
+    elseif audio and key_sounds[key] then
+        audio:PlaySound(key_sounds[key], false)
+    end
 end
 
 function M.on_ui_click(go)
@@ -45,6 +57,8 @@ end
 
 function OnLevelLoaded(sceneName, ok)
     E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
+    local audio = Audio.Singleton
+    E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
 end
 
 return M

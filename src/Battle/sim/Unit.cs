@@ -146,8 +146,14 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
         return IsVisble();
     }
 
-    /// <summary>Whether a near-death timer is aimed at the selector.</summary>
-    protected virtual bool InNearDeath(IUnitTarget By) => NearDeathEffect.Holds(By);
+    /// <summary>Whether a near-death timer (armed or in its period) is aimed at the selector.</summary>
+    protected virtual bool InNearDeath(IUnitTarget By)
+    {
+        var list = BattleUtil.FindTimersOn(By, typeof(INearDeath));
+        int n = list.Count;
+        Timers.TimerManager.ReleasePool(list);
+        return n > 0;
+    }
 
     public int OnHealthChanged(ValueInf param, IUnitTarget? from)
     {

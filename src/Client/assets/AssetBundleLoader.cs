@@ -306,8 +306,8 @@ public class AssetBundleLoader : AssetLoader
     }
 
     /// <summary>
-    /// Copies the packaged "filelist" into the writable "AssetBundles" folder once: written beside it and moved into
-    /// place, and copied again while the copy is empty or does not parse (a write that failed on a full disk).
+    /// Copies the packaged "filelist" into the writable "AssetBundles" folder once (through <see cref="AtomicFile"/>),
+    /// and again while the copy is empty or does not parse (a write that failed on a full disk).
     /// </summary>
     public void LoadFileList()
     {
@@ -320,17 +320,14 @@ public class AssetBundleLoader : AssetLoader
                 LogMgr.E("cannot read {0}", path);
                 return;
             }
-            string temp = copy + ".tmp";
             try
             {
                 Directory.CreateDirectory(bundleRootPath);
-                File.WriteAllText(temp, s.text);
-                File.Move(temp, copy, overwrite: true);
+                AtomicFile.WriteAllText(copy, s.text);
                 VersionMgr.Reset();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                try { File.Delete(temp); } catch (Exception) { }
                 LogMgr.E("cannot copy the file list to {0}: {1}", copy, e.Message);
             }
         });

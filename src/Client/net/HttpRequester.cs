@@ -97,14 +97,18 @@ public sealed class HttpRequester : IHttpTransfer
             reason = "no file to save to";
             return null;
         }
-        string root = Path.GetFullPath(Application.persistentDataPath);
-        string full = Path.GetFullPath(Path.IsPathRooted(savePath) ? savePath : Path.Combine(root, savePath));
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal) || full.Length == prefix.Length)
+        string root = Application.persistentDataPath;
+        string? full;
+        try
         {
-            reason = "downloads are saved only inside the data folder";
+            full = ConfinedPath.Resolve(savePath, root, root);
+        }
+        catch (IOException e)
+        {
+            reason = e.Message;
             return null;
         }
+        if (full == null) reason = "downloads are saved only inside the data folder";
         return full;
     }
 

@@ -215,6 +215,45 @@ public sealed class WidgetDrawingTests : WidgetTest
         Near(s_Clear, Px(img, 60, -30 + 52), "outside top");
     }
 
+    /// <summary>
+    /// An inner clipped panel (region 200×100 at x 0 to 200) inside an outer one (region 200×100 at x −100 to 100):
+    /// only their overlap (x 0 to 100) shows, whichever of the two has the soft edge (a band of 20).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(UIPanel.Clipping.Clip, UIPanel.Clipping.SoftClip)]
+    [InlineData(UIPanel.Clipping.SoftClip, UIPanel.Clipping.Clip)]
+    public void A_clipped_panel_inside_another_shows_only_where_both_regions_overlap(UIPanel.Clipping outerMode, UIPanel.Clipping innerMode)
+    {
+        var root = Root(360, s_Clear);
+        var outer = Panel(root, 0, "Outer");
+        outer.clipping = outerMode;
+        outer.baseClipRegion = new Vector4(0, 0, 200, 100);
+        outer.clipSoftness = new Vector2(20, 20);
+        var inner = Panel(outer, 1, "Inner");
+        inner.transform.localPosition = new Vector3(100, 0, 0);
+        inner.clipping = innerMode;
+        inner.baseClipRegion = new Vector4(0, 0, 200, 100);
+        inner.clipSoftness = new Vector2(20, 20);
+        Sprite(inner, SolidAtlas(("w", s_White)), "w", 400, 300);
+        var img = Draw("nestedclip-" + outerMode + "-" + innerMode);
+
+        Near(s_White, Px(img, 50, 0), "where both regions overlap");
+        Near(s_White, Px(img, 50, 28), "the overlap, off the soft band");
+        Near(s_Clear, Px(img, 150, 0), "inside the inner region, outside the outer one");
+        Near(s_Clear, Px(img, -50, 0), "inside the outer region, outside the inner one");
+        Near(s_Clear, Px(img, 50, 60), "above both");
+        // The soft edge fades: at the outer's right edge when the outer is soft, at the inner's left edge when the inner is.
+        var fade = outerMode == UIPanel.Clipping.SoftClip ? Px(img, 95, 0) : Px(img, 5, 0);
+        Assert.True(fade.r > s_Clear.r + 20 && fade.r < 235, $"partial at the soft edge: {fade.r}");
+        var hard = outerMode == UIPanel.Clipping.Clip ? Px(img, 98, 0) : Px(img, 2, 0);
+        Near(s_White, hard, "just inside the hard edge");
+        // The visibility test agrees with the picture.
+        var cam = root.GetComponentInChildren<Camera>()!;
+        Vector3 World(int x, int y) => cam.ScreenToWorldPoint(new Vector3(WidgetWindow.Width / 2 + x, WidgetWindow.Height / 2 + y, 100));
+        Assert.True(inner.IsVisible(World(50, 0)));
+        Assert.False(inner.IsVisible(World(150, 0)));
+    }
+
     [WindowFact]
     public void A_cube_at_queue_3001_draws_between_widgets_at_3000_and_3002_and_alpha_0_hides_a_panel()
     {

@@ -69,6 +69,7 @@ namespace Battle
             m_Host.RoleViewLoader = LoadObj;
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
+            FX.FxTool.Grid2World = Grid2World;
             HudLinks.objects = static () => ObjL;
             HudLinks.curves = static () => CurveL;
             HudLinks.colors = static () => ColorL;

@@ -89,7 +89,7 @@ public static class CLZMA
                 Encode(input, length, output, progress);
                 return output.ToArray();
             }
-            WriteFileInPlace(outPath, output => Encode(input, length, output, progress));
+            AtomicFile.Write(outPath, output => Encode(input, length, output, progress), ChunkSize);
             return null;
         }
     }
@@ -106,7 +106,7 @@ public static class CLZMA
         {
             var (props, length) = ReadHeader(inStream);
             if (string.IsNullOrEmpty(outPath)) return DecodeToArray(inStream, props, length, progress);
-            WriteFileInPlace(outPath, output => Decode(inStream, props, length, output, progress));
+            AtomicFile.Write(outPath, output => Decode(inStream, props, length, output, progress), ChunkSize);
             return null;
         }
     }
@@ -335,33 +335,4 @@ public static class CLZMA
 
     private static InvalidDataException Truncated(long done, long length) =>
         new($"the LZMA data ended after {done} of {length} bytes");
-
-    // Writes beside the target and moves into place only on success: a failed call leaves an existing file as it was.
-    private static void WriteFileInPlace(string path, Action<Stream> write)
-    {
-        string full = Path.GetFullPath(path);
-        // A fixed-length hidden name: long target names must not push it past the file-name limit.
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", ".lzma-" + Guid.NewGuid().ToString("N")[..16] + ".part");
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, ChunkSize))
-            {
-                write(file);
-                file.Flush();
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
 }

@@ -23,7 +23,7 @@ namespace Selenic
         public unsafe LuaState()
         {
             LuaHost.EnsureInit();
-            L = LuaNative.luaL_newstate();
+            L = LuaSandbox.NewState(ClientSettings.current.scriptMemory);
             if (L == IntPtr.Zero) throw new LuaException("the Lua state could not be created");
             LuaSandbox.OpenLibs(L);
             LuaNative.corvid_init(L);

@@ -77,8 +77,8 @@ void sandbox_close(lua_State *L)
 static int co_create(lua_State *L);
 static int co_wrap(lua_State *L);
 
-/* Longest pattern accepted by the string library: its matcher recurses once per item, unbounded in 5.1. */
-#define MAX_PATTERN 4096
+/* The string library's matchers with a bounded search (pattern.c). */
+void pattern_open(lua_State *L);
 
 static int is_binary(const char *s, size_t n)
 {
@@ -185,20 +185,6 @@ static int d_getinfo(lua_State *L)
     return lua_gettop(L);
 }
 
-/* A string-library matcher with its pattern (argument 2) bounded in length. */
-static int s_bounded(lua_State *L)
-{
-    size_t n = 0;
-    if (lua_type(L, 2) == LUA_TSTRING)
-        lua_tolstring(L, 2, &n);
-    if (n > MAX_PATTERN)
-        return luaL_argerror(L, 2, "pattern too long");
-    lua_pushvalue(L, lua_upvalueindex(1));
-    lua_insert(L, 1);
-    lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
-    return lua_gettop(L);
-}
-
 static void open(lua_State *L, lua_CFunction f, const char *name)
 {
     lua_pushcfunction(L, f);
@@ -252,7 +238,6 @@ void sandbox_openlibs(lua_State *L)
 {
     static const char *const os_keep[] = { "time", "clock", "date", "difftime", NULL };
     static const char *const debug_keep[] = { "traceback", "getinfo", NULL };
-    static const char *const matchers[] = { "find", "match", "gmatch", "gsub", NULL };
 
     open(L, luaopen_base, "");
     open(L, luaopen_package, LUA_LOADLIBNAME);
@@ -267,8 +252,7 @@ void sandbox_openlibs(lua_State *L)
     wrap(L, LUA_DBLIBNAME, "getinfo", d_getinfo);
     wrap(L, LUA_COLIBNAME, "create", co_create);
     wrap(L, LUA_COLIBNAME, "wrap", co_wrap);
-    for (int i = 0; matchers[i] != NULL; i++)
-        wrap(L, LUA_STRLIBNAME, matchers[i], s_bounded);
+    pattern_open(L);
 
     lua_register(L, "load", b_load);
     lua_register(L, "loadstring", b_loadstring);

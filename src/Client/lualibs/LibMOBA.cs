@@ -128,7 +128,7 @@ public static partial class LibMOBA
         var who = ToBattle<IUnitTarget>(L, 1);
         var whom = ToBattle<IUnitTarget>(L, 2) ?? throw new System.ArgumentException("DoDamage: the target does not resolve");
         int change = OptInt(L, 3, 0);
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException("DoDamage: an effect is required");
+        var eff = RequiredEffect(L, 4);
         var result = DamageEffect.DoDamage(who, whom, ref change, eff, OptInt(L, 5, 0), LuaAPI.ToBoolean(L, 6));
         LuaAPI.PushString(L, result.ToString());
         LuaAPI.PushInteger(L, change);
@@ -151,9 +151,17 @@ public static partial class LibMOBA
         return 0;
     }
 
+    // The effect a change is made with: anything else is the script's mistake, one Lua error naming it.
+    static Effect RequiredEffect(System.IntPtr L, int index)
+    {
+        if (LuaAPI.ToHostObject(L, index) is Effect eff) return eff;
+        LuaAPI.TypeError(L, index, "Battle.Effect");
+        return null!;
+    }
+
     static (IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff) ValueChange(System.IntPtr L, string name)
     {
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException(name + ": an effect is required");
+        var eff = RequiredEffect(L, 4);
         return (ToBattle<IUnitTarget>(L, 1), ToBattle<IValueProcessor>(L, 2), OptInt(L, 3, 0), eff);
     }
 

@@ -37,10 +37,19 @@ namespace Battle.FX
 
         private static Vector3 PlainGrid2World(Core.Vector2 grid) => new(grid.x, 0f, grid.y);
 
+        /// <summary>
+        /// Whether a battle manager exists. The manager sets it; until then it asks the battle of the current context,
+        /// which answers only inside the battle's own calls.
+        /// </summary>
+        public static Func<bool> InBattle = ContextBattle;
+
+        private static bool ContextBattle() => BattleHost.I != null;
+
         static FxTool() => Engine.AddReset(() =>
         {
             FxRoot = null;
             Grid2World = PlainGrid2World;
+            InBattle = ContextBattle;
         });
 
         // ----- templates and spawning -----

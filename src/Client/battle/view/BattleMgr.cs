@@ -68,6 +68,7 @@ namespace Battle
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
+            FX.FxTool.InBattle = static () => I != null;
             m_Host.Awake();
             if (m_Camera != null)
             {

@@ -120,6 +120,7 @@ public static class Engine
             Scheduler.ResumeEndOfFrame();
             RenderTexture.TemporaryPool.EndFrame();
             AudioMixer.EndFrame();
+            Microphone.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -388,6 +389,7 @@ public static class Engine
         Graphics.blitter = null;
         Motion.Reset();
         AudioMixer.Reset();
+        Microphone.Reset();
         clock = newClock ?? new SystemClock();
         Action[] resets;
         lock (s_Resets) resets = s_Resets.ToArray();

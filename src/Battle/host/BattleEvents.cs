@@ -95,26 +95,10 @@ public sealed class EventMgr
 
     public static void Broadcast(EVENT e, object? a, object? b, object? c, object? d) => Current()?.Send(e, 5, a, b, c, d);
 
-    readonly List<object?[][]> m_Lent = new();
-    int m_Depth;
-
     void Send(EVENT e, int n, object? a, object? b, object? c, object? d)
     {
-        // a script may raise events while it is told one: each depth has arrays of its own
-        if (m_Depth == m_Lent.Count) m_Lent.Add(new[] { new object?[1], new object?[2], new object?[3], new object?[4], new object?[5] });
-        var args = m_Lent[m_Depth][n - 1];
-        args[0] = EventNames[(int)e];
-        if (n > 1) args[1] = a;
-        if (n > 2) args[2] = b;
-        if (n > 3) args[3] = c;
-        if (n > 4) args[4] = d;
-        m_Depth++;
-        try { m_Host.CallLuaFunc(BROADCAST, args); }
-        finally
-        {
-            m_Depth--;
-            Array.Clear(args);
-        }
+        ReadOnlySpan<object?> args = [EventNames[(int)e], a, b, c, d];
+        m_Host.CallLuaFunc(BROADCAST, args[..n]);
     }
 
     static EventMgr? Current() => (BattleContext.Current.Owner as BattleHost)?.Event;

@@ -21,15 +21,13 @@ public class PathInfo
 public class PathNode : AStarNode
 {
     /// <summary>A move on the grid and its length, from the integer sum of squares.</summary>
-#pragma warning disable IDE1006 // documented names, kept as they are
-    public readonly struct iVector2
-#pragma warning restore IDE1006
+    public readonly struct IntVector2
     {
         public readonly int mx;
         public readonly int my;
         public readonly float mcost;
 
-        public iVector2(int x, int y)
+        public IntVector2(int x, int y)
         {
             mx = x;
             my = y;
@@ -42,10 +40,10 @@ public class PathNode : AStarNode
     }
 
     /// <summary>The eight moves in the order a node tries them.</summary>
-    public static readonly IReadOnlyList<iVector2> directions = Array.AsReadOnly(new[]
+    public static readonly IReadOnlyList<IntVector2> directions = Array.AsReadOnly(new[]
     {
-        new iVector2(-1, -1), new iVector2(-1, 0), new iVector2(-1, 1), new iVector2(0, 1),
-        new iVector2(1, 1), new iVector2(1, 0), new iVector2(1, -1), new iVector2(0, -1),
+        new IntVector2(-1, -1), new IntVector2(-1, 0), new IntVector2(-1, 1), new IntVector2(0, 1),
+        new IntVector2(1, 1), new IntVector2(1, 0), new IntVector2(1, -1), new IntVector2(0, -1),
     });
 
     protected PathInfo m_Info;
@@ -128,9 +126,7 @@ public class BattlePath
 {
     public int nSeekPathCounts;
     public int nSeekPathLength;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    readonly AStar astar = new();
-#pragma warning restore IDE1006
+    readonly AStar m_Astar = new();
     readonly PathInfo m_Info = new();
 
     /// <summary>
@@ -148,9 +144,9 @@ public class BattlePath
         m_Info.Goal = goal;
         m_Info.Origin = start;
         m_Info.stopDistance = range;
-        astar.FindPath(start, goal);
+        m_Astar.FindPath(start, goal);
         list.Clear();
-        foreach (PathNode node in astar.Solution)
+        foreach (PathNode node in m_Astar.Solution)
             list.Add(new Vector2(node.Y, node.X));
         nSeekPathCounts += 1;
         nSeekPathLength += list.Count;

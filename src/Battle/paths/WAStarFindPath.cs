@@ -77,14 +77,13 @@ public sealed class WAStarFindPath
     public delegate bool FoundDelegate(int nx, int ny, int ex, int ey);
 
     // Keypad directions, 5 being no move; y grows downwards here (1 is (−1, +1)).
-#pragma warning disable IDE1006 // documented names, kept as they are
-    static readonly int[] DIREC_MOVE_X = [0, -1, 0, 1, -1, 0, 1, -1, 0, 1];
-    static readonly int[] DIREC_MOVE_Y = [0, 1, 1, 1, 0, 0, 0, -1, -1, -1];
-    static readonly int[] DIREC = [1, 2, 3, 6, 9, 8, 7, 4];
-    static readonly int[] DIREC_INX = [-1, 0, 1, 2, 7, -1, 3, 6, 5, 4];
+    static readonly int[] s_DirecMoveX = [0, -1, 0, 1, -1, 0, 1, -1, 0, 1];
+    static readonly int[] s_DirecMoveY = [0, 1, 1, 1, 0, 0, 0, -1, -1, -1];
+    static readonly int[] s_Direc = [1, 2, 3, 6, 9, 8, 7, 4];
+    static readonly int[] s_DirecInx = [-1, 0, 1, 2, 7, -1, 3, 6, 5, 4];
 
     // How well direction e suits goal direction d; the three-step neighbours of a diagonal score 5 (vertical) and 4 (horizontal).
-    static readonly int[][] DIREC_COST =
+    static readonly int[][] s_DirecCost =
     [
         [0],
         [-1, 10, 8, 6, 8, -1, 4, 6, 5, 0],
@@ -97,24 +96,21 @@ public sealed class WAStarFindPath
         [-1, 4, 0, 4, 6, -1, 6, 8, 10, 8],
         [-1, 0, 5, 6, 4, -1, 8, 6, 8, 10],
     ];
-#pragma warning restore IDE1006
 
     readonly List<WPoint> m_Pool = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    int _poolIdx;
-    IWMapInfo? _mapInfo;
-    int _objRadius;
-    int[] _maskList = [];
-    List<WPoint>? _testList;
-    readonly List<WPoint?> _group = new();
-    readonly List<WPoint> _thePath = new();
-    WPoint? _startPoint;
-    WPoint? _endPoint;
-    bool _enableDebug;
-    readonly List<int> _goDirec = new();
-#pragma warning restore IDE1006
+    int m_PoolIdx;
+    IWMapInfo? m_MapInfo;
+    int m_ObjRadius;
+    int[] m_MaskList = [];
+    List<WPoint>? m_TestList;
+    readonly List<WPoint?> m_Group = new();
+    readonly List<WPoint> m_ThePath = new();
+    WPoint? m_StartPoint;
+    WPoint? m_EndPoint;
+    bool m_EnableDebug;
+    readonly List<int> m_GoDirec = new();
     int m_Cols, m_Rows;
-    // Per cell, the search that marked it (in _maskList); and the search that weighed it, with its blocked
+    // Per cell, the search that marked it (in m_MaskList); and the search that weighed it, with its blocked
     // test's answer. A new search takes a new stamp instead of clearing.
     int m_Stamp;
     int[] m_Weighed = [];
@@ -134,12 +130,12 @@ public sealed class WAStarFindPath
     {
         set
         {
-            _enableDebug = value;
-            _testList = value ? new List<WPoint>() : null;
+            m_EnableDebug = value;
+            m_TestList = value ? new List<WPoint>() : null;
         }
     }
 
-    public List<WPoint>? testList => _testList;
+    public List<WPoint>? testList => m_TestList;
 
     public static bool defautFound(int nx, int ny, int ex, int ey) => nx == ex && ny == ey;
 
@@ -152,19 +148,19 @@ public sealed class WAStarFindPath
     public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found)
     {
         ArgumentNullException.ThrowIfNull(mapInfo);
-        _testList?.Clear();
-        _poolIdx = 0;
-        _mapInfo = mapInfo;
-        _objRadius = radius;
-        _startPoint = sp;
-        _endPoint = ep;
+        m_TestList?.Clear();
+        m_PoolIdx = 0;
+        m_MapInfo = mapInfo;
+        m_ObjRadius = radius;
+        m_StartPoint = sp;
+        m_EndPoint = ep;
         if (ep.isEquals(sp)) return null;
         m_Cols = mapInfo.cols;
         m_Rows = mapInfo.rows;
         int size = m_Cols * m_Rows;
-        if (_maskList.Length < size)
+        if (m_MaskList.Length < size)
         {
-            _maskList = new int[size];
+            m_MaskList = new int[size];
             m_Weighed = new int[size];
             m_Blocked = new bool[size];
             m_Flooded = new int[size];
@@ -173,7 +169,7 @@ public sealed class WAStarFindPath
         }
         if (++m_Stamp == int.MaxValue)
         {
-            Array.Clear(_maskList);
+            Array.Clear(m_MaskList);
             Array.Clear(m_Weighed);
             Array.Clear(m_Flooded);
             m_Stamp = 1;
@@ -184,9 +180,9 @@ public sealed class WAStarFindPath
     public WPoint GetPoint(int x, int y, WPoint? p)
     {
         WPoint point;
-        if (_poolIdx < m_Pool.Count)
+        if (m_PoolIdx < m_Pool.Count)
         {
-            point = m_Pool[_poolIdx];
+            point = m_Pool[m_PoolIdx];
             point.init(x, y, p);
         }
         else
@@ -194,7 +190,7 @@ public sealed class WAStarFindPath
             point = new WPoint(x, y, p);
             m_Pool.Add(point);
         }
-        _poolIdx++;
+        m_PoolIdx++;
         return point;
     }
 
@@ -204,12 +200,12 @@ public sealed class WAStarFindPath
     /// </summary>
     bool isBlocked(int x, int y)
     {
-        if ((uint)x >= (uint)m_Cols || (uint)y >= (uint)m_Rows) return _mapInfo!.isBlocked(x, y, _objRadius);
+        if ((uint)x >= (uint)m_Cols || (uint)y >= (uint)m_Rows) return m_MapInfo!.isBlocked(x, y, m_ObjRadius);
         int i = x + y * m_Cols;
         if (m_Weighed[i] != m_Stamp)
         {
             m_Weighed[i] = m_Stamp;
-            m_Blocked[i] = _mapInfo!.isBlocked(x, y, _objRadius);
+            m_Blocked[i] = m_MapInfo!.isBlocked(x, y, m_ObjRadius);
         }
         return m_Blocked[i];
     }
@@ -218,7 +214,7 @@ public sealed class WAStarFindPath
     {
         if (isBlocked(tx, ty)) return true;
         if (fx == tx || fy == ty) return false;
-        if (_objRadius != 0) return false;
+        if (m_ObjRadius != 0) return false;
         // Radius 0 squeezes diagonally past one blocked side, never between two.
         if (!isBlocked(fx, ty)) return false;
         return isBlocked(tx, fy);
@@ -227,15 +223,15 @@ public sealed class WAStarFindPath
     bool seachBlock(int fx, int fy, int tx, int ty)
     {
         if ((uint)tx >= (uint)m_Cols || (uint)ty >= (uint)m_Rows) return true;
-        if (_maskList[tx + ty * m_Cols] == m_Stamp) return true;
+        if (m_MaskList[tx + ty * m_Cols] == m_Stamp) return true;
         return mapBlock(fx, fy, tx, ty);
     }
 
     void maskSeach(int x, int y)
     {
-        if (_enableDebug) _testList?.Add(new WPoint(x, y, null));
+        if (m_EnableDebug) m_TestList?.Add(new WPoint(x, y, null));
         if ((uint)x < (uint)m_Cols && (uint)y < (uint)m_Rows)
-            _maskList[x + y * m_Cols] = m_Stamp;
+            m_MaskList[x + y * m_Cols] = m_Stamp;
     }
 
     bool isLost(WPoint node)
@@ -243,7 +239,7 @@ public sealed class WAStarFindPath
         for (int i = 1; i <= 9; i++)
         {
             if (i == 5) continue;
-            if (!seachBlock(node.x, node.y, node.x + DIREC_MOVE_X[i], node.y + DIREC_MOVE_Y[i])) return false;
+            if (!seachBlock(node.x, node.y, node.x + s_DirecMoveX[i], node.y + s_DirecMoveY[i])) return false;
         }
         return true;
     }
@@ -303,7 +299,7 @@ public sealed class WAStarFindPath
         if (flag >= 0 && flag < group.Count)
         {
             var worked = group[flag];
-            if (worked != null) worked.cost = worked.getCost(_endPoint!);
+            if (worked != null) worked.cost = worked.getCost(m_EndPoint!);
             if (flag < m_Heaped)
             {
                 if (worked == null) heapRemove(flag);
@@ -396,7 +392,7 @@ public sealed class WAStarFindPath
     /// </summary>
     bool cannotReach(FoundDelegate found)
     {
-        var sp = _startPoint!;
+        var sp = m_StartPoint!;
         int tail = 0;
         if (floodFrom(sp.x, sp.y, found, ref tail)) return false;
         for (int head = 0; head < tail; head++)
@@ -411,11 +407,11 @@ public sealed class WAStarFindPath
     // A flooded cell was tested when it was entered (the start only once a move comes back to it).
     bool floodFrom(int x, int y, FoundDelegate found, ref int tail)
     {
-        var end = _endPoint!;
+        var end = m_EndPoint!;
         for (int i = 1; i <= 9; i++)
         {
             if (i == 5) continue;
-            int tx = x + DIREC_MOVE_X[i], ty = y + DIREC_MOVE_Y[i];
+            int tx = x + s_DirecMoveX[i], ty = y + s_DirecMoveY[i];
             if ((uint)tx >= (uint)m_Cols || (uint)ty >= (uint)m_Rows) continue;
             int c = tx + ty * m_Cols;
             if (m_Flooded[c] == m_Stamp || mapBlock(x, y, tx, ty)) continue;
@@ -428,8 +424,8 @@ public sealed class WAStarFindPath
 
     List<WPoint>? explore(WPoint node, FoundDelegate found)
     {
-        var group = _group;
-        var end = _endPoint!;
+        var group = m_Group;
+        var end = m_EndPoint!;
         group.Clear();
         group.Add(node);
         m_HeapCount = 0;
@@ -438,7 +434,7 @@ public sealed class WAStarFindPath
         for (int round = 0; ; round++)
         {
             // A search that has not ended soon is likely walled off: a flood settles that far faster than the walkers.
-            if (round == FloodAfter && !_enableDebug && cannotReach(found)) return null;
+            if (round == FloodAfter && !m_EnableDebug && cannotReach(found)) return null;
             index = trimGroup(group, index);
             if (index < 0) return null;
             WPoint? q = group[index]!;
@@ -446,7 +442,7 @@ public sealed class WAStarFindPath
             while (true)
             {
                 int d = q.getDirection(end);
-                int tx = q.x + DIREC_MOVE_X[d], ty = q.y + DIREC_MOVE_Y[d];
+                int tx = q.x + s_DirecMoveX[d], ty = q.y + s_DirecMoveY[d];
                 if (seachBlock(q.x, q.y, tx, ty)) break;
                 bool hit = found(tx, ty, end.x, end.y);
                 q = GetPoint(tx, ty, q);
@@ -474,39 +470,39 @@ public sealed class WAStarFindPath
 
     bool checkCreateSquad(WPoint node, List<WPoint?> group, int flag, FoundDelegate found)
     {
-        var end = _endPoint!;
-        _goDirec.Clear();
+        var end = m_EndPoint!;
+        m_GoDirec.Clear();
         for (int i = 1; i <= 9; i++)
         {
             if (i == 5) continue;
-            int tx = node.x + DIREC_MOVE_X[i], ty = node.y + DIREC_MOVE_Y[i];
+            int tx = node.x + s_DirecMoveX[i], ty = node.y + s_DirecMoveY[i];
             if (seachBlock(node.x, node.y, tx, ty)) continue;
             if (found(tx, ty, end.x, end.y))
             {
                 group[flag] = GetPoint(tx, ty, node);
                 return true;
             }
-            _goDirec.Add(i);
+            m_GoDirec.Add(i);
         }
-        if (_goDirec.Count == 1)
+        if (m_GoDirec.Count == 1)
         {
-            toDirec(node, group, flag, _goDirec[0]);
+            toDirec(node, group, flag, m_GoDirec[0]);
         }
-        else if (_goDirec.Count > 1)
+        else if (m_GoDirec.Count > 1)
         {
             int dir = node.getDirection(end);
             for (int step = 1; step <= 4; step++)
-                if (findDirecGo(step, _goDirec, dir, node, group, flag)) break;
+                if (findDirecGo(step, m_GoDirec, dir, node, group, flag)) break;
         }
         return false;
     }
 
     bool findDirecGo(int step, List<int> goDirec, int direc, WPoint node, List<WPoint?> group, int flag)
     {
-        int k = DIREC_INX[direc];
+        int k = s_DirecInx[direc];
         // Non-negative remainders: k − step can go below 0.
-        int s1 = DIREC[Mod8(k + step)];
-        int s2 = DIREC[Mod8(k - step)];
+        int s1 = s_Direc[Mod8(k + step)];
+        int s2 = s_Direc[Mod8(k - step)];
         int a = s1 == s2 ? 1 : selectDirec(s1, s2, direc);
         bool result = false;
         if (a <= 1 && goDirec.Contains(s1))
@@ -531,13 +527,13 @@ public sealed class WAStarFindPath
     // A walker standing on the end (a goal test false there) has no goal direction: every side scores alike.
     static int Cost(int d, int e)
     {
-        var row = DIREC_COST[d];
+        var row = s_DirecCost[d];
         return e < row.Length ? row[e] : 0;
     }
 
     void toDirec(WPoint node, List<WPoint?> group, int flag, int direc)
     {
-        var p = GetPoint(node.x + DIREC_MOVE_X[direc], node.y + DIREC_MOVE_Y[direc], node);
+        var p = GetPoint(node.x + s_DirecMoveX[direc], node.y + s_DirecMoveY[direc], node);
         if (flag < group.Count) group[flag] = p;
         else group.Add(p);
         maskSeach(p.x, p.y);
@@ -575,9 +571,9 @@ public sealed class WAStarFindPath
             }
             if (r != a) r.parent = a;
         }
-        _thePath.Clear();
+        m_ThePath.Clear();
         for (var p = goal; p.parent != null; p = p.parent)
-            _thePath.Add(p);
-        return _thePath;
+            m_ThePath.Add(p);
+        return m_ThePath;
     }
 }

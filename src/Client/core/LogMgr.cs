@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the one place the client writes to the engine's log
 using System.Globalization;
 
 /// <summary>
@@ -16,19 +17,15 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public const string PROMPT = "{0} {1}";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static volatile LogLevel m_Level = LogLevel.E;
-#pragma warning restore IDE1006
+    private static volatile LogLevel s_Level = LogLevel.E;
 
     public static LogLevel logLevel
     {
-        get => m_Level;
-        set => m_Level = value;
+        get => s_Level;
+        set => s_Level = value;
     }
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static JsonVariant? m_DebugCfg;
-#pragma warning restore IDE1006
+    private static JsonVariant? s_DebugCfg;
 
     /// <summary>
     /// The JSON object of "debug.cfg" in the writable data folder, or null. Parsed at most once
@@ -38,15 +35,15 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     {
         get
         {
-            if (m_DebugCfg != null) return m_DebugCfg;
+            if (s_DebugCfg != null) return s_DebugCfg;
             string path = Kiln.Application.persistentDataPath + "/debug.cfg";
             if (!File.Exists(path)) return null;
             string? why;
             try
             {
                 if (JsonVariant.TryParse(File.ReadAllText(path), out var cfg) && cfg != null && cfg.IsObject)
-                    m_DebugCfg = cfg;
-                why = m_DebugCfg != null ? null : "it does not hold a JSON object";
+                    s_DebugCfg = cfg;
+                why = s_DebugCfg != null ? null : "it does not hold a JSON object";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -57,7 +54,7 @@ public partial class LogMgr : SceneSingleton<LogMgr>
                 s_DebugCfgWarned = true;
                 Kiln.Debug.LogWarning("debug.cfg ignored: " + path + ": " + why);
             }
-            return m_DebugCfg;
+            return s_DebugCfg;
         }
     }
 
@@ -66,32 +63,31 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
     internal static void ForgetDebugCfg()
     {
-        m_DebugCfg = null;
+        s_DebugCfg = null;
         s_DebugCfgWarned = false;
     }
 
-    /// <summary>
-    /// Points the engine-free assemblies' log hook at this logger: levelled lines through the
-    /// threshold, the hook's errors straight to the engine's error stream. Runs when the client
-    /// assembly loads, so nothing written by pooled or JSON code is lost once the client is in use.
-    /// </summary>
-#pragma warning disable CA2255 // the hook must be set before any client code can log through it
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookBaseLog()
-#pragma warning restore CA2255
+    // The threshold and the cached "debug.cfg" are the run's: a reset starts from the default again.
+    static LogMgr() => Kiln.Engine.AddReset(() =>
     {
-        LogHook.levelled = static (level, format, args) =>
+        s_Level = LogLevel.E;
+        ForgetDebugCfg();
+    });
+
+    /// <summary>The engine-free assemblies' levelled lines (their log hook, wired by the set-up): through the threshold.</summary>
+    internal static void FromBase(LogHook.Level level, string format, object?[] args)
+    {
+        switch (level)
         {
-            switch (level)
-            {
-                case LogHook.Level.I: I(format, args); break;
-                case LogHook.Level.D: D(format, args); break;
-                case LogHook.Level.W: W(format, args); break;
-                default: E(format, args); break;
-            }
-        };
-        LogHook.error = static text => Kiln.Debug.LogError(text);
+            case LogHook.Level.I: I(format, args); break;
+            case LogHook.Level.D: D(format, args); break;
+            case LogHook.Level.W: W(format, args); break;
+            default: E(format, args); break;
+        }
     }
+
+    /// <summary>The engine-free assemblies' errors that must be written: straight to the engine's error stream.</summary>
+    internal static void BaseError(string text) => Kiln.Debug.LogError(text);
 
     /// <summary>Always E.</summary>
     public LogLevel setLevel => LogLevel.E;
@@ -99,17 +95,17 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     protected override void Awaking()
     {
         var cfg = debugCfg;
-        m_Level = cfg == null ? LogLevel.E : JSONTools.ConvTo(cfg, "logLevel", LogLevel.E);
+        s_Level = cfg == null ? LogLevel.E : JSONTools.ConvTo(cfg, "logLevel", LogLevel.E);
     }
 
     public static void I(string format, params object?[] args)
     {
-        if (m_Level <= LogLevel.I) Log(LogLevel.I, format, args);
+        if (s_Level <= LogLevel.I) Log(LogLevel.I, format, args);
     }
 
     public static void D(string format, params object?[] args)
     {
-        if (m_Level <= LogLevel.D) Log(LogLevel.D, format, args);
+        if (s_Level <= LogLevel.D) Log(LogLevel.D, format, args);
     }
 
     public static void W(string format, params object?[] args) => LogWarning(format, args);
@@ -126,42 +122,60 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     /// <summary>An exception on the engine's error log whatever the threshold (the exception guards of host calls).</summary>
     public static void EngineException(Exception e) => Kiln.Debug.LogError(Describe(e));
 
+    /// <summary>
+    /// A line straight onto the engine's log whatever the threshold, as the engine's own lines are (start-up
+    /// steps, device answers, faults the user meets at every level); the console still shows plain lines only
+    /// at levels I and D.
+    /// </summary>
+    public static void Always(Kiln.LogType type, string text)
+    {
+        switch (type)
+        {
+            case Kiln.LogType.Warning: Kiln.Debug.LogWarning(text); break;
+            case Kiln.LogType.Error: Kiln.Debug.LogError(text); break;
+            default: Kiln.Debug.Log(text); break;
+        }
+    }
+
+    /// <summary>An exception entry on the engine's log whatever the threshold (what the exception reporter uploads).</summary>
+    public static void Always(Exception e) => Kiln.Debug.LogException(e);
+
     public static void Log(LogLevel level, string format, params object?[] args)
     {
-        if (level < m_Level) return;
+        if (level < s_Level) return;
         Kiln.Debug.Log(Line(level, format, args));
     }
 
     public static void LogWarning(string format, params object?[] args)
     {
-        if (LogLevel.W < m_Level) return;
+        if (LogLevel.W < s_Level) return;
         Kiln.Debug.LogWarning(Line(LogLevel.W, format, args));
     }
 
     public static void LogError(string format, params object?[] args)
     {
-        if (LogLevel.E < m_Level) return;
+        if (LogLevel.E < s_Level) return;
         Kiln.Debug.LogError(Line(LogLevel.E, format, args));
     }
 
     public static void Info(object? message)
     {
-        if (m_Level <= LogLevel.I) Kiln.Debug.Log(message);
+        if (s_Level <= LogLevel.I) Kiln.Debug.Log(message);
     }
 
     public static void Log(object? message)
     {
-        if (m_Level <= LogLevel.D) Kiln.Debug.Log(message);
+        if (s_Level <= LogLevel.D) Kiln.Debug.Log(message);
     }
 
     public static void LogWarning(object? message)
     {
-        if (m_Level <= LogLevel.W) Kiln.Debug.LogWarning(message);
+        if (s_Level <= LogLevel.W) Kiln.Debug.LogWarning(message);
     }
 
     public static void LogError(object? message)
     {
-        if (m_Level <= LogLevel.E) Kiln.Debug.LogError(message);
+        if (s_Level <= LogLevel.E) Kiln.Debug.LogError(message);
     }
 
     private static string Line(LogLevel level, string format, object?[]? args)

@@ -8,16 +8,14 @@ namespace Battle.FX
     /// </summary>
     public class FxAudioCtrl : FxInst, IFxCfg
     {
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private AudioSource? mAud;
-#pragma warning restore IDE1006
+        private AudioSource? m_Aud;
 
         public AudioSource cachedAud
         {
             get
             {
-                if (mAud == null) mAud = sceneObject.NeedComponent<AudioSource>();
-                return mAud;
+                if (m_Aud == null) m_Aud = sceneObject.NeedComponent<AudioSource>();
+                return m_Aud;
             }
         }
 

@@ -18,14 +18,12 @@ namespace Battle.FX
         public bool ignoreGamePause;
         private bool m_Inited;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
         protected static bool s_Paused;
-        private static readonly List<FxInst> _ActiveFxes = new();
-#pragma warning restore IDE1006
+        private static readonly List<FxInst> s_ActiveFxes = new();
 
         static FxInst() => Engine.AddReset(() =>
         {
-            _ActiveFxes.Clear();
+            s_ActiveFxes.Clear();
             s_Paused = false;
         });
 
@@ -76,7 +74,7 @@ namespace Battle.FX
         {
             if (m_Inited) return;
             m_Inited = true;
-            _ActiveFxes.Add(this);
+            s_ActiveFxes.Add(this);
         }
 
         /// <summary>The pool's recycle message: forgets its units, shows again and leaves the registry.</summary>
@@ -85,7 +83,7 @@ namespace Battle.FX
             caster = null;
             holder = null;
             SetVisible(true);
-            _ActiveFxes.Remove(this);
+            s_ActiveFxes.Remove(this);
             m_Inited = false;
         }
 
@@ -132,13 +130,13 @@ namespace Battle.FX
         public static void Init() => s_Paused = false;
 
         /// <summary>Forgets every live controller (the battle manager was recycled).</summary>
-        public static void Release() => _ActiveFxes.Clear();
+        public static void Release() => s_ActiveFxes.Clear();
 
         public static void PauseAll()
         {
             var audio = AudioMgr.Singleton;
             if (audio != null) audio.PauseAllSfx();
-            for (int i = 0; i < _ActiveFxes.Count; i++) _ActiveFxes[i].OnPauseGame();
+            for (int i = 0; i < s_ActiveFxes.Count; i++) s_ActiveFxes[i].OnPauseGame();
             s_Paused = true;
         }
 
@@ -146,7 +144,7 @@ namespace Battle.FX
         {
             var audio = AudioMgr.Singleton;
             if (audio != null) audio.ResumeAllSfx();
-            for (int i = 0; i < _ActiveFxes.Count; i++) _ActiveFxes[i].OnResumeGame();
+            for (int i = 0; i < s_ActiveFxes.Count; i++) s_ActiveFxes[i].OnResumeGame();
             s_Paused = false;
         }
 
@@ -157,12 +155,12 @@ namespace Battle.FX
         public static List<IFxCtrl> FindFxesOn(IUnitTarget? holder)
         {
             var list = FxTool.GetPool();
-            for (int i = _ActiveFxes.Count - 1; i >= 0; i--)
+            for (int i = s_ActiveFxes.Count - 1; i >= 0; i--)
             {
-                var fx = _ActiveFxes[i];
+                var fx = s_ActiveFxes[i];
                 if (fx == null)
                 {
-                    _ActiveFxes.RemoveAt(i);
+                    s_ActiveFxes.RemoveAt(i);
                     LogMgr.W("特效引用为空！");
                     continue;
                 }
@@ -173,7 +171,7 @@ namespace Battle.FX
 
         public static void StopAll()
         {
-            if (_ActiveFxes.Count == 0) return;
+            if (s_ActiveFxes.Count == 0) return;
             StopEach(FindFxesOn(null));
         }
 
@@ -188,14 +186,14 @@ namespace Battle.FX
         /// <summary>Shows or hides the following controllers held by <paramref name="holder"/> (the view shows or hides its model).</summary>
         public static void SetVisible(IUnitTarget holder, bool visible)
         {
-            for (int i = _ActiveFxes.Count - 1; i >= 0; i--)
+            for (int i = s_ActiveFxes.Count - 1; i >= 0; i--)
             {
-                var fx = _ActiveFxes[i];
+                var fx = s_ActiveFxes[i];
                 if (fx != null && fx.IsFollow && ReferenceEquals(fx.holder, holder)) fx.SetVisible(visible);
             }
         }
 
         /// <summary>How many controllers are registered (destroyed ones included until a walk drops them).</summary>
-        internal static int activeCount => _ActiveFxes.Count;
+        internal static int activeCount => s_ActiveFxes.Count;
     }
 }

@@ -82,6 +82,24 @@ public class BattleHostTests
     }
 
     [Fact]
+    public void A_call_made_while_the_script_runs_keeps_its_callers_arguments()
+    {
+        var host = new BattleHost { Script = m_Script };
+        var seen = new List<string>();
+        m_Script.functions["load_skill_data"] = args =>
+        {
+            host.CallLuaFunc("load_hero_data", 3, 4);
+            host.CallLuaFunc("load_effect_data", 5, 6);
+            seen.Add(string.Join(",", args));
+            return null;
+        };
+        m_Script.functions["load_hero_data"] = args => { seen.Add(string.Join(",", args)); return null; };
+        host.CallLuaFunc("load_skill_data", 1, 2);
+        host.CallLuaFunc("load_skill_data", 7, 8);
+        Assert.Equal(new[] { "3,4", "1,2", "3,4", "7,8" }, seen);
+    }
+
+    [Fact]
     public void Pausing_twice_pauses_the_effects_once()
     {
         var view = new CountingPresentation();

@@ -29,18 +29,14 @@ public static class CLZMA
     public static readonly bool eos = false;
     public static readonly bool stdInMode = false;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static readonly CoderPropID[] propIDs =
+    private static readonly CoderPropID[] s_PropIDs =
     [
         CoderPropID.DictionarySize, CoderPropID.PosStateBits, CoderPropID.LitContextBits, CoderPropID.LitPosBits,
         CoderPropID.Algorithm, CoderPropID.NumFastBytes, CoderPropID.MatchFinder, CoderPropID.EndMarker,
     ];
-#pragma warning restore IDE1006
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static readonly object[] properties =
+    private static readonly object[] s_Properties =
         [dictionary, posStateBits, litContextBits, litPosBits, algorithm, numFastBytes, mf, eos];
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The largest window a stream may need once clamped to its length, far above the writer's own; a larger
@@ -54,8 +50,8 @@ public static class CLZMA
     // buffer grows with what actually decodes, so a lying header cannot claim the memory up front.
     private const int ExactArrayLimit = 1 << 26;
 
-    public static IReadOnlyList<CoderPropID> PropIDs => propIDs;
-    public static IReadOnlyList<object> Properties => properties;
+    public static IReadOnlyList<CoderPropID> PropIDs => s_PropIDs;
+    public static IReadOnlyList<object> Properties => s_Properties;
 
     public static byte[]? Compress(byte[] inBytes, string? outPath, CodeProgress? progress) =>
         Compress(inBytes == null ? null : new MemoryStream(inBytes, writable: false), outPath, progress);

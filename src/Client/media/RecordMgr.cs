@@ -36,10 +36,10 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     /// <summary>Starts a new recording of up to 30 s on the default microphone, ending one that runs.</summary>
     public void StartRecord()
     {
-        Debug.Log("StartRecord");
+        LogMgr.Always(LogType.Log, "StartRecord");
         if (Microphone.devices.Length == 0)
         {
-            Debug.LogError(NoDevices);
+            LogMgr.Always(LogType.Error, NoDevices);
             return;
         }
         Microphone.End(null);
@@ -48,18 +48,18 @@ public class RecordMgr : SceneSingleton<RecordMgr>
 
     public void StopRecord()
     {
-        Debug.Log("StopRecord");
+        LogMgr.Always(LogType.Log, "StopRecord");
         Microphone.End(null);
     }
 
     /// <summary>The recording so far (all of it once the capture has ended) as a voice message; null when there is none.</summary>
     public byte[]? GetData()
     {
-        Debug.Log("GetRecord");
+        LogMgr.Always(LogType.Log, "GetRecord");
         var clip = m_audio;
         if (clip == null || clip.length == 0f)
         {
-            Debug.LogError(NoClip);
+            LogMgr.Always(LogType.Error, NoClip);
             return null;
         }
         int p = Microphone.GetPosition(null);
@@ -76,13 +76,13 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     /// </summary>
     public void PlayData(byte[] data)
     {
-        Debug.Log("PlayRecord");
+        LogMgr.Always(LogType.Log, "PlayRecord");
         ArgumentNullException.ThrowIfNull(data);
         // The length is the sender's word: it is held to what a message can be before anything is decompressed.
         string? refusal = VoiceCodec.Refusal(data, maxCodeBytes);
         if (refusal != null)
         {
-            Debug.LogError("PlayRecord: " + refusal);
+            LogMgr.Always(LogType.Error, "PlayRecord: " + refusal);
             return;
         }
         var buffer = new short[m_Secs * FREQUENCY];
@@ -97,7 +97,7 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     /// <summary>Fades out the message played last; nothing without one.</summary>
     public void StopPlayRecord()
     {
-        Debug.Log("StopPlayRecord");
+        LogMgr.Always(LogType.Log, "StopPlayRecord");
         var clip = play_audio;
         var audio = AudioMgr.Singleton;
         if (clip != null && audio != null) audio.StopAudio(clip);

@@ -13,6 +13,7 @@ public static class Program
         ["build"] = (BuildCommand.Usage, BuildCommand.Run),
         ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
         ["net"] = (Net.NetCommand.Usage, Net.NetCommand.Run),
+        ["voice"] = (VoiceCommand.Usage, VoiceCommand.Run),
     };
 
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"

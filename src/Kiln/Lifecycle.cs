@@ -239,7 +239,7 @@ internal static class Messages
     /// <summary>How one component type answers one method name: with no argument, with one (of its type), or not at all.</summary>
     private sealed class Receiver
     {
-        public static readonly Receiver None = new(null, null, null);
+        public static Receiver None { get; } = new(null, null, null);
 
         public readonly Action<Component>? zero;
         public readonly Action<Component, object?>? one;

@@ -41,7 +41,7 @@ namespace Battle.FX
         /// Whether a battle manager exists. The manager sets it; until then it asks the battle of the current context,
         /// which answers only inside the battle's own calls.
         /// </summary>
-        public static Func<bool> InBattle = ContextBattle;
+        public static Func<bool> inBattle = ContextBattle;
 
         private static bool ContextBattle() => BattleHost.I != null;
 
@@ -49,7 +49,7 @@ namespace Battle.FX
         {
             FxRoot = null;
             Grid2World = PlainGrid2World;
-            InBattle = ContextBattle;
+            inBattle = ContextBattle;
         });
 
         // ----- templates and spawning -----

@@ -16,7 +16,7 @@ namespace Battle.FX
 
         protected override void Start()
         {
-            if (!FxTool.InBattle()) return;
+            if (!FxTool.inBattle()) return;
             m_Look = null;
             m_Root = null;
         }

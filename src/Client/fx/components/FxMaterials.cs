@@ -11,7 +11,7 @@ namespace Battle.FX
     {
         public string? m_Property;
         public AnimationCurve m_Curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        [NonSerialized] public int m_NameID;
+        protected int m_NameID;
         protected Renderer? m_Rdr;
 
         /// <summary>The property the kind usually animates (nothing reads it).</summary>

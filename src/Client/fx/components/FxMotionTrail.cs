@@ -31,7 +31,6 @@ public class FxMotionTrail : FxTiming
         public readonly List<int> triangles = new();
     }
 
-#pragma warning disable IDE1006 // documented names, kept as they are
     public bool m_followTarget = true;
     public float m_time = 2f;
     public float m_minDistance = 0.1f;
@@ -46,6 +45,7 @@ public class FxMotionTrail : FxTiming
     [NonSerialized] public Vector3 m_refStartPoint;
     [NonSerialized] public Vector3 m_refEndPoint;
     [NonSerialized] public float m_trailScale;
+#pragma warning disable IDE1006 // documented names, kept as they are
     private readonly List<XTrailSection> _m_sections = new();
     private readonly List<XTrailSection> _m_sectionsT = new();
     private readonly XTrailMesh m_Arrays = new();
@@ -124,7 +124,7 @@ public class FxMotionTrail : FxTiming
         {
             // The narrowing ratio would divide by zero: the ribbon keeps its (zero) width.
             m_trailScale = 0f;
-            if (!m_WarnedWidth) Debug.LogWarning(name + ": a motion trail of start width 0 does not narrow");
+            if (!m_WarnedWidth) LogMgr.W("{0}: a motion trail of start width 0 does not narrow", name);
             m_WarnedWidth = true;
         }
     }

@@ -220,7 +220,7 @@ public class FxUVdh : ScriptBehaviour
         // A count below 1 would divide by zero; it reads as one cell.
         if (countX < 1 || countY < 1)
         {
-            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: a flip-book of {1} × {2} cells reads as at least 1 × 1", name, countX, countY));
+            LogMgr.W("{0}: a flip-book of {1} × {2} cells reads as at least 1 × 1", name, countX, countY);
             countX = Math.Max(1, countX);
             countY = Math.Max(1, countY);
         }

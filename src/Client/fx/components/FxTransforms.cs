@@ -66,7 +66,7 @@ namespace Battle.FX
             public Transform? m_PosTar;
             public Transform? m_RotTar;
             public float m_Speed;
-            [NonSerialized] public Vector3 m_Prev;
+            [NonSerialized] internal Vector3 m_Prev;
         }
 
         public NodeInfo[] m_Nodes = Array.Empty<NodeInfo>();

@@ -184,7 +184,7 @@ public class WaterMovement : ScriptBehaviour
         var m = r != null ? r.material : null;
         if (m == null || !m.HasProperty(name))
         {
-            Debug.LogWarning(NoProperty + name);
+            LogMgr.LogWarning((object)(NoProperty + name));
             return;
         }
         var c = m.GetColor(name);

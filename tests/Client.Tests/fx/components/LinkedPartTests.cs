@@ -86,7 +86,7 @@ public sealed class LinkedPartTests : FxTest
         Frames(1);
         Assert.Equal(new Vector3(1, 1, 4), line.localScale);
 
-        FxTool.InBattle = static () => true;
+        FxTool.inBattle = static () => true;
         var inBattle = new SceneObject("battle").AddComponent<FxLinkedLine>();
         (inBattle.m_Line, inBattle.m_Root, inBattle.m_Look) = (line, a, b);
         Frames(1);

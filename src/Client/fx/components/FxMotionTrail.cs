@@ -45,42 +45,40 @@ public class FxMotionTrail : FxTiming
     [NonSerialized] public Vector3 m_refStartPoint;
     [NonSerialized] public Vector3 m_refEndPoint;
     [NonSerialized] public float m_trailScale;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private readonly List<XTrailSection> _m_sections = new();
-    private readonly List<XTrailSection> _m_sectionsT = new();
+    private readonly List<XTrailSection> m_Sections = new();
+    private readonly List<XTrailSection> m_SectionsT = new();
     private readonly XTrailMesh m_Arrays = new();
-    private Mesh? _m_mesh;
-    private SceneObject? _m_GO;
-    private Transform? _m_GO_trans;
-    private Transform? _m_Cam_trans;
-    private Vector3 lastTrailPosition;
-#pragma warning restore IDE1006
+    private Mesh? m_Mesh;
+    private SceneObject? m_GO;
+    private Transform? m_GOTrans;
+    private Transform? m_CamTrans;
+    private Vector3 m_LastTrailPosition;
     private MeshRenderer? m_Renderer;
     private bool m_WarnedWidth;
 
     /// <summary>The cross-sections, newest first.</summary>
-    public IReadOnlyList<XTrailSection> sections => _m_sections;
+    public IReadOnlyList<XTrailSection> sections => m_Sections;
 
     /// <summary>The ribbon mesh (empty while fewer than 4 cross-sections live).</summary>
-    public Mesh? trailMesh => _m_mesh;
+    public Mesh? trailMesh => m_Mesh;
 
-    public Transform? trailTransform => _m_GO_trans;
+    public Transform? trailTransform => m_GOTrans;
 
     private float Now => ignoreTimeScale ? Time.unscaledTime : Time.time;
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        _m_GO = new SceneObject("Trail");
-        _m_GO.layer = sceneObject.layer;
-        _m_GO_trans = _m_GO.transform;
-        _m_GO_trans.SetParent(cachedTransform, false);
-        _m_GO_trans.localPosition = Vector3.zero;
-        _m_GO_trans.localRotation = Quaternion.identity;
-        _m_mesh = new Mesh { name = "Trail" };
-        _m_mesh.MarkDynamic();
-        _m_GO.AddComponent<MeshFilter>().sharedMesh = _m_mesh;
-        m_Renderer = _m_GO.AddComponent<MeshRenderer>();
+        m_GO = new SceneObject("Trail");
+        m_GO.layer = sceneObject.layer;
+        m_GOTrans = m_GO.transform;
+        m_GOTrans.SetParent(cachedTransform, false);
+        m_GOTrans.localPosition = Vector3.zero;
+        m_GOTrans.localRotation = Quaternion.identity;
+        m_Mesh = new Mesh { name = "Trail" };
+        m_Mesh.MarkDynamic();
+        m_GO.AddComponent<MeshFilter>().sharedMesh = m_Mesh;
+        m_Renderer = m_GO.AddComponent<MeshRenderer>();
         if (m_material != null) UpdateMat(m_material);
     }
 
@@ -93,30 +91,30 @@ public class FxMotionTrail : FxTiming
     protected override void Start()
     {
         var cam = Camera.main;
-        _m_Cam_trans = cam != null ? cam.transform : null;
+        m_CamTrans = cam != null ? cam.transform : null;
         SyncStatus();
     }
 
     /// <summary>Clears the mesh only: the cross-sections stay and the next frame rebuilds the ribbon.</summary>
     public void ClearTrail()
     {
-        if (_m_mesh != null) _m_mesh.Clear();
+        if (m_Mesh != null) m_Mesh.Clear();
     }
 
     private void SyncStatus()
     {
-        if (_m_GO_trans == null) return;
-        var here = _m_GO_trans.position;
-        if (!m_followTarget && _m_Cam_trans != null)
+        if (m_GOTrans == null) return;
+        var here = m_GOTrans.position;
+        if (!m_followTarget && m_CamTrans != null)
         {
-            var motion = here - lastTrailPosition;
+            var motion = here - m_LastTrailPosition;
             if (motion != Vector3.zero)
             {
-                var n = Vector3.Cross(motion, here - _m_Cam_trans.position);
-                if (n.sqrMagnitude > 0f) _m_GO_trans.LookAt(here + n);
+                var n = Vector3.Cross(motion, here - m_CamTrans.position);
+                if (n.sqrMagnitude > 0f) m_GOTrans.LookAt(here + n);
             }
         }
-        lastTrailPosition = here;
+        m_LastTrailPosition = here;
         m_refStartPoint = new Vector3(0f, 0f, -0.5f * m_startWidth);
         m_refEndPoint = new Vector3(0f, 0f, 0.5f * m_startWidth);
         if (m_startWidth != 0f) m_trailScale = 1f - m_endWidth / m_startWidth;
@@ -131,19 +129,19 @@ public class FxMotionTrail : FxTiming
 
     protected override void LateUpdate()
     {
-        if (_m_GO_trans == null || _m_mesh == null) return;
+        if (m_GOTrans == null || m_Mesh == null) return;
         SyncStatus();
-        var toWorld = _m_GO_trans.localToWorldMatrix;
+        var toWorld = m_GOTrans.localToWorldMatrix;
         var pS = toWorld.MultiplyPoint3x4(m_refStartPoint);
         var pE = toWorld.MultiplyPoint3x4(m_refEndPoint);
         float now = Now;
         float min = m_minDistance * m_minDistance;
-        if (_m_sections.Count == 0 || (_m_sections[0].pointS - pS).sqrMagnitude > min || (_m_sections[0].pointE - pE).sqrMagnitude > min)
-            _m_sections.Insert(0, new XTrailSection(pS, pE, now));
-        while (_m_sections.Count > 0 && (now > _m_sections[^1].time + m_time || _m_sections.Count > m_MaxSections))
-            _m_sections.RemoveAt(_m_sections.Count - 1);
-        _m_mesh.Clear();
-        if (_m_sections.Count < 4) return;
+        if (m_Sections.Count == 0 || (m_Sections[0].pointS - pS).sqrMagnitude > min || (m_Sections[0].pointE - pE).sqrMagnitude > min)
+            m_Sections.Insert(0, new XTrailSection(pS, pE, now));
+        while (m_Sections.Count > 0 && (now > m_Sections[^1].time + m_time || m_Sections.Count > m_MaxSections))
+            m_Sections.RemoveAt(m_Sections.Count - 1);
+        m_Mesh.Clear();
+        if (m_Sections.Count < 4) return;
         InterpolateTrailMesh();
         GenerateTrailMesh(now);
     }
@@ -152,22 +150,22 @@ public class FxMotionTrail : FxTiming
     {
         if (m_MaxSegments <= 0) m_MaxSegments = 1;
         int segs = m_MaxSegments;
-        int c = _m_sections.Count;
+        int c = m_Sections.Count;
         int keep = segs * (c - 1);
-        if (_m_sectionsT.Count > keep) _m_sectionsT.RemoveRange(0, _m_sectionsT.Count - keep);
+        if (m_SectionsT.Count > keep) m_SectionsT.RemoveRange(0, m_SectionsT.Count - keep);
         for (int k = 0; k <= c - 2; k++)
         {
-            var p0 = _m_sections[k == 0 ? 0 : k - 1];
-            var p1 = _m_sections[k];
-            var p2 = _m_sections[k + 1];
+            var p0 = m_Sections[k == 0 ? 0 : k - 1];
+            var p1 = m_Sections[k];
+            var p2 = m_Sections[k + 1];
             // The end control point is clamped one section early: the oldest section is never used as p3.
-            var p3 = _m_sections[k + 2 < c - 1 ? k + 2 : k + 1];
+            var p3 = m_Sections[k + 2 < c - 1 ? k + 2 : k + 1];
             for (int i = 0; i < segs; i++)
             {
                 var sample = CatmullRom(p0, p1, p2, p3, (float)i / segs);
                 int at = i + k * segs;
-                if (at < _m_sectionsT.Count) _m_sectionsT[at] = sample;
-                else _m_sectionsT.Add(sample);
+                if (at < m_SectionsT.Count) m_SectionsT[at] = sample;
+                else m_SectionsT.Add(sample);
             }
         }
     }
@@ -187,8 +185,8 @@ public class FxMotionTrail : FxTiming
 
     private void GenerateTrailMesh(float now)
     {
-        int n = m_MaxSegments * (_m_sections.Count - 1);
-        var toLocal = _m_GO_trans!.worldToLocalMatrix;
+        int n = m_MaxSegments * (m_Sections.Count - 1);
+        var toLocal = m_GOTrans!.worldToLocalMatrix;
         var a = m_Arrays;
         a.vertices.Clear();
         a.colors.Clear();
@@ -196,7 +194,7 @@ public class FxMotionTrail : FxTiming
         a.triangles.Clear();
         for (int i = 0; i < n; i++)
         {
-            var s = _m_sectionsT[i];
+            var s = m_SectionsT[i];
             float age = i == 0 ? 0f : Mathf.Clamp01((now - s.time) / m_time);
             var across = s.pointE - s.pointS;
             float step = m_trailScale * ((float)i / (n - 1)) * 0.5f * across.magnitude;
@@ -218,7 +216,7 @@ public class FxMotionTrail : FxTiming
             a.triangles.Add(2 * k + 1);
             a.triangles.Add(2 * k + 3);
         }
-        var mesh = _m_mesh!;
+        var mesh = m_Mesh!;
         mesh.SetVertices(a.vertices);
         mesh.SetColors(a.colors);
         mesh.SetUVs(0, a.uv);

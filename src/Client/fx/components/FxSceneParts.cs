@@ -13,9 +13,7 @@ public class FxShakeCamera : SceneBehavior
     public float shakeDuration;
     [NonSerialized] public float time;
     [NonSerialized] public bool shaking;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private float m_shakeOffset;
-#pragma warning restore IDE1006
+    private float m_ShakeOffset;
 
     private static readonly List<FxShakeCamera> s_Running = new();
 
@@ -42,7 +40,7 @@ public class FxShakeCamera : SceneBehavior
         tarOriginPosition = target.localPosition;
     }
 
-    protected override void Start() => m_shakeOffset = shakeOffset / 3f;
+    protected override void Start() => m_ShakeOffset = shakeOffset / 3f;
 
     protected override void Update()
     {
@@ -52,7 +50,7 @@ public class FxShakeCamera : SceneBehavior
         if (t0 <= shakeDelay && shakeDelay < time) Begin();
         float end = shakeDelay + shakeDuration;
         if (t0 <= end && end < time) End();
-        if (dt > 0f && shaking && target != null) target.localPosition = tarOriginPosition + Kiln.Random.onUnitSphere * m_shakeOffset;
+        if (dt > 0f && shaking && target != null) target.localPosition = tarOriginPosition + Kiln.Random.onUnitSphere * m_ShakeOffset;
     }
 
     protected override void OnDisable()

@@ -102,9 +102,7 @@ public class FxFollowNode : ScriptBehaviour
     public Transform? taget;
     public Transform? startposition;
     public float movespeed = 1f;
-#pragma warning disable IDE1006 // documented names, kept as they are
     [NonSerialized] public float xx, yy, zz;
-#pragma warning restore IDE1006
 
     /// <summary>Makes its own transform the start point (only a template binds it).</summary>
     public void start() => startposition = transform;
@@ -130,37 +128,35 @@ public class FxLockTransform : SceneBehavior
     public bool lockPosition;
     public bool lockRotation;
     public bool lockScale;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Vector3 originPosition;
-    private Quaternion originRotation = Quaternion.identity;
-    private Vector3 originLocalScale = Vector3.one;
-    private Vector3 originLocalPosition;
-    private Quaternion originLocalRotation = Quaternion.identity;
-#pragma warning restore IDE1006
+    private Vector3 m_OriginPosition;
+    private Quaternion m_OriginRotation = Quaternion.identity;
+    private Vector3 m_OriginLocalScale = Vector3.one;
+    private Vector3 m_OriginLocalPosition;
+    private Quaternion m_OriginLocalRotation = Quaternion.identity;
     private bool m_Dirty;
 
     public void SetLockPosition()
     {
         lockPosition = true;
-        originPosition = cachedTransform.position;
+        m_OriginPosition = cachedTransform.position;
     }
 
     public void SetLockRotation()
     {
         lockRotation = true;
-        originRotation = cachedTransform.rotation;
+        m_OriginRotation = cachedTransform.rotation;
     }
 
     public void SetLockScale()
     {
         lockScale = true;
-        originLocalScale = cachedTransform.localScale;
+        m_OriginLocalScale = cachedTransform.localScale;
     }
 
     protected override void Start()
     {
-        originLocalPosition = cachedTransform.localPosition;
-        originLocalRotation = cachedTransform.localRotation;
+        m_OriginLocalPosition = cachedTransform.localPosition;
+        m_OriginLocalRotation = cachedTransform.localRotation;
     }
 
     protected override void OnEnable() => m_Dirty = true;
@@ -171,21 +167,21 @@ public class FxLockTransform : SceneBehavior
         var t = cachedTransform;
         if (m_Dirty)
         {
-            originPosition = t.position;
-            originRotation = t.rotation;
-            originLocalScale = t.localScale;
+            m_OriginPosition = t.position;
+            m_OriginRotation = t.rotation;
+            m_OriginLocalScale = t.localScale;
             m_Dirty = false;
             return;
         }
-        if (lockPosition) t.position = originPosition;
-        if (lockRotation) t.rotation = originRotation;
-        if (lockScale) t.localScale = originLocalScale;
+        if (lockPosition) t.position = m_OriginPosition;
+        if (lockRotation) t.rotation = m_OriginRotation;
+        if (lockScale) t.localScale = m_OriginLocalScale;
     }
 
     protected override void OnDisable()
     {
-        cachedTransform.localPosition = originLocalPosition;
-        cachedTransform.localRotation = originLocalRotation;
+        cachedTransform.localPosition = m_OriginLocalPosition;
+        cachedTransform.localRotation = m_OriginLocalRotation;
     }
 }
 
@@ -202,9 +198,7 @@ public class FxLookAtCamera : ScriptBehaviour
 
     public Transform? transCam;
     public LookMode mode = LookMode.Billboard;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Transform? mTrans;
-#pragma warning restore IDE1006
+    private Transform? m_Trans;
 
     private static readonly Quaternion s_RightUp = Quaternion.FromToRotation(Vector3.right, Vector3.up);
 
@@ -216,22 +210,22 @@ public class FxLookAtCamera : ScriptBehaviour
             if (cam != null) transCam = cam.transform;
             return;
         }
-        if (mTrans == null) mTrans = transform;
+        if (m_Trans == null) m_Trans = transform;
         switch (mode)
         {
             case LookMode.Billboard:
-                mTrans.rotation = transCam.rotation;
+                m_Trans.rotation = transCam.rotation;
                 break;
             case LookMode.Stretched:
                 var f = transCam.forward;
                 f.y = 0f;
-                if (f.sqrMagnitude > 0f) mTrans.forward = f.normalized;
+                if (f.sqrMagnitude > 0f) m_Trans.forward = f.normalized;
                 break;
             case LookMode.Horizontal:
-                if (mTrans.forward != Vector3.up) mTrans.forward = Vector3.up;
+                if (m_Trans.forward != Vector3.up) m_Trans.forward = Vector3.up;
                 break;
             case LookMode.Vertical:
-                if (mTrans.right != Vector3.up) mTrans.rotation = s_RightUp;
+                if (m_Trans.right != Vector3.up) m_Trans.rotation = s_RightUp;
                 break;
         }
     }
@@ -297,9 +291,7 @@ public class FxSyncTransform : ScriptBehaviour
     public bool syncPosition;
     public bool syncRotation;
     public bool syncScale;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Transform? mTrans;
-#pragma warning restore IDE1006
+    private Transform? m_Trans;
 
     protected override void Start() => Sync();
 
@@ -308,9 +300,9 @@ public class FxSyncTransform : ScriptBehaviour
     public void Sync()
     {
         if (target == null) return;
-        if (mTrans == null) mTrans = transform;
-        if (syncPosition) mTrans.position = target.position;
-        if (syncRotation) mTrans.rotation = target.rotation;
-        if (syncScale) mTrans.localScale = target.localScale;
+        if (m_Trans == null) m_Trans = transform;
+        if (syncPosition) m_Trans.position = target.position;
+        if (syncRotation) m_Trans.rotation = target.rotation;
+        if (syncScale) m_Trans.localScale = target.localScale;
     }
 }

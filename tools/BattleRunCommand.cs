@@ -274,6 +274,7 @@ public static class BattleRunCommand
                 loops, logicFrames, secs, loops / secs, loops == 0 ? 0 : (double)bytes / loops));
         }
         host.Release();
+        recorder?.Stop();
         if (recorder != null)
         {
             var r = recorder.Record;

@@ -65,6 +65,33 @@ public sealed class BattleReplayTests : IDisposable
         }
     }
 
+    // Every sample that runs a battle (duel.lua holds records for `battle show` only), alone and with the bundled orders.
+    public static TheoryData<string, bool> Samples()
+    {
+        var rows = new TheoryData<string, bool>();
+        var samples = Directory.GetFiles(Path.GetDirectoryName(BattleShowTests.Sample())!, "*.lua").Select(Path.GetFileName).Where(f => f != "duel.lua");
+        foreach (string? sample in samples.Append("../ctrl.lua").Order(StringComparer.Ordinal))
+        {
+            rows.Add(sample!, false);
+            rows.Add(sample!, true);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Every_sample_replays_identically_without_lua(string sample, bool orders)
+    {
+        string[] run = ["battle", "run", Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample())!, sample), "--record", "s.json"];
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, orders ? [.. run, "--orders", Content("battle", "orders.json")] : run);
+        Assert.True(code == 0, stderr);
+        string recorded = Regex.Match(stdout, "recorded: (\\d+ frames, digest [0-9a-f]+)").Groups[1].Value;
+        (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "replay", "s.json");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal("identical: " + recorded, stdout.Trim());
+        Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, int, string> Faults => new()
     {
         // a call the battle asks that the record does not have next stops the replay, naming both

@@ -154,14 +154,23 @@ public sealed class BattleRecord
             if (v == null || !ok(v)) throw new FormatException($"the record's \"{key}\" is missing or malformed");
             return v;
         }
+        int Whole(string key, int min) => Need(key, v => IsWhole(v, min)).GetInt32();
         var r = new BattleRecord
         {
             script = o["script"]?.IsString == true ? o["script"]!.GetString() : "",
-            serial = Need("serial", v => v.IsNumber).GetInt32(),
+            serial = Whole("serial", int.MinValue),
             stage = o["stage"] is { IsString: true } st ? st.GetString() : null,
-            loops = Need("loops", v => v.IsNumber).GetInt32(),
-            beginCalls = Need("beginCalls", v => v.IsNumber).GetInt32(),
+            loops = Whole("loops", 0),
+            beginCalls = Whole("beginCalls", 0),
         };
+        if (r.stage != null)
+        {
+            try { Stage.Parse(r.stage); }
+            catch (FormatException ex)
+            {
+                throw new FormatException("the record's \"stage\": " + ex.Message, ex);
+            }
+        }
         foreach (var c in Need("calls", v => v.IsArray))
         {
             if (c == null || !c.IsObject || c["call"] is not { IsString: true } name || c["kind"] is not { IsString: true })
@@ -170,7 +179,7 @@ public sealed class BattleRecord
         }
         foreach (var ao in Need("actions", v => v.IsArray))
         {
-            if (ao == null || !ao.IsObject || ao["frame"] is not { IsNumber: true } f)
+            if (ao == null || !ao.IsObject || ao["frame"] is not { } f || !IsWhole(f, 0) || (ao["at"] is { } atValue && !IsWhole(atValue, -1)))
                 throw new FormatException("the record's \"actions\" holds a malformed entry");
             string? onEvent = ao["event"] is { IsString: true } e ? e.GetString() : null;
             if (ao["call"] is { IsObject: true } call)
@@ -183,7 +192,7 @@ public sealed class BattleRecord
         r.orders = OrderSchedule.Parse(Need("orders", v => v.IsArray).ToJson());
         foreach (var d in Need("digests", v => v.IsArray))
         {
-            if (d == null || !d.IsArray || d.Count != 2 || d[0] is not { IsNumber: true } f || d[1] is not { IsString: true } h
+            if (d == null || !d.IsArray || d.Count != 2 || d[0] is not { } f || !IsWhole(f, 0) || d[1] is not { IsString: true } h
                 || !ulong.TryParse(h.GetString(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong digest))
                 throw new FormatException("the record's \"digests\" holds a malformed entry");
             r.digests.Add((f.GetInt32(), digest));
@@ -191,6 +200,10 @@ public sealed class BattleRecord
         if (r.beginCalls < 0 || r.beginCalls > r.calls.Count) throw new FormatException("the record's \"beginCalls\" is out of range");
         return r;
     }
+
+    /// <summary>Whether a value is a whole number from <paramref name="min"/> that fits a 32-bit integer.</summary>
+    public static bool IsWhole(JsonVariant v, int min) =>
+        v.IsNumber && v.GetDouble() >= min && v.GetDouble() <= int.MaxValue && v.GetDouble() == Math.Floor(v.GetDouble());
 
     // An action of the older form as the call it stood for.
     static JsonVariant? Older(string action, JsonVariant entry)

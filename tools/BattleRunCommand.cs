@@ -154,7 +154,7 @@ public static class BattleRunCommand
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.orders}: {ex.Message}");
-                return 2;
+                return 1;
             }
         }
         string? stageText = o.stage != null ? File.ReadAllText(o.stage) : null;
@@ -170,7 +170,7 @@ public static class BattleRunCommand
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
-                return 2;
+                return 1;
             }
         }
         if (o.traceMap)

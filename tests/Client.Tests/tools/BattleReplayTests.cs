@@ -115,12 +115,56 @@ public sealed class BattleReplayTests : IDisposable
         Assert.Contains(expect, stdout + stderr);
     }
 
+    // A hostile record or order file (a value put at a path of its JSON): one line naming the file and the field, exit 1.
+    public static TheoryData<string, string, string, string> Hostile => new()
+    {
+        { "record", "serial", "1e30", "the record's \"serial\" is missing or malformed" },
+        { "record", "stage", "\"{not json\"", "the record's \"stage\": not JSON" },
+        { "record", "stage", "\"{\\\"grounds\\\": \\\"x\\\"}\"", "the record's \"stage\": \"grounds\" must be an array" },
+        { "record", "digests.0.0", "1e20", "the record's \"digests\" holds a malformed entry" },
+        { "orders", "0.args.0", "1e300", "order 1: \"args\"[0] must be a whole number" },
+        { "orders", "0.args.2", "-1e300", "order 1: \"args\"[2] must be a whole number" },
+        { "orders", "0.args.0", "1.5", "order 1: \"args\"[0] must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_record_or_order_is_one_line_and_exit_1(string what, string path, string value, string expect)
+    {
+        string file;
+        string[] command;
+        if (what == "record")
+        {
+            file = Record();
+            command = ["battle", "replay", file];
+        }
+        else
+        {
+            file = Path.Combine(m_Dir, "orders.json");
+            File.Copy(Content("battle", "orders.json"), file);
+            command = ["battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", file];
+        }
+        var root = JsonVariant.Parse(File.ReadAllText(file))!;
+        var keys = path.Split('.');
+        var node = root;
+        foreach (string key in keys[..^1]) node = (int.TryParse(key, out int i) ? node[i] : node[key])!;
+        if (int.TryParse(keys[^1], out int last)) node[last] = JsonVariant.Parse(value);
+        else node[keys[^1]] = JsonVariant.Parse(value);
+        File.WriteAllText(file, root.ToJson());
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, command);
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tools battle: " + file + ": " + expect, line);
+        Assert.Equal("", stdout);
+    }
+
     [Fact]
     public void Orders_that_are_not_orders_are_refused_before_the_battle()
     {
         File.WriteAllText(Path.Combine(m_Dir, "bad.json"), """[{"frame": 3, "call": "os.exit", "args": []}]""");
         var (code, _, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", "bad.json");
-        Assert.Equal(2, code);
+        // a faulty file, not a faulty command line
+        Assert.Equal(1, code);
         Assert.Contains("order 1: \"call\" must be one of CastSkill", stderr);
     }
 }

@@ -42,7 +42,7 @@ public static class BattleShowCommand
         IntPtr L = env.L;
         try
         {
-            BattleRunCommand.LoadCtrl(L, script);
+            BattleRunCommand.LoadCtrl(L, script, forShow: true);
         }
         catch (LuaException ex)
         {

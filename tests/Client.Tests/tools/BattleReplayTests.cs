@@ -159,6 +159,18 @@ public sealed class BattleReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_record_into_a_folder_is_refused_and_leaves_nothing_behind()
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(m_Dir, "records")).FullName;
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "samples", "empty.lua"), "--record", folder);
+        Assert.Equal(2, code);
+        Assert.Contains("--record takes a file, not the folder", stderr);
+        Assert.Equal("", stdout);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Equal(new[] { folder }, Directory.GetFileSystemEntries(m_Dir));
+    }
+
+    [Fact]
     public void Orders_that_are_not_orders_are_refused_before_the_battle()
     {
         File.WriteAllText(Path.Combine(m_Dir, "bad.json"), """[{"frame": 3, "call": "os.exit", "args": []}]""");

@@ -1,0 +1,30 @@
+/// <summary>What scripts see of the input components: their events, the state the handlers read, and the message operations.</summary>
+internal static class InputBindings
+{
+    private static readonly HashSet<string> s_Notify = new(StringComparer.Ordinal)
+    {
+        "current", "longPress", "onPress", "onSelect", "onClick", "onDoubleClick", "onLongpress", "onSlide", "onDrag", "onDragStart",
+        "pressed", "selected", "slideX", "slideY", "slideDura", "isEnabled",
+        "OnPress", "OnSelect", "OnClick", "OnDoubleClick", "OnLongpress", "OnDragStart", "OnDragEnd", "OnDrag",
+    };
+
+    private static readonly HashSet<string> s_Drag = new(StringComparer.Ordinal)
+    {
+        "current", "delta", "onDragStart", "onDrag", "onDragEnd", "onDragOver", "onDragOut",
+    };
+
+    private static readonly HashSet<string> s_Transfer = new(StringComparer.Ordinal)
+    {
+        "target", "onHover", "onPress", "onSelect", "onClick", "onDoubleClick", "onDragStart", "onDragEnd", "onDragOver", "onDragOut", "onDrag",
+    };
+
+    private static readonly HashSet<string> s_Hyperlink = new(StringComparer.Ordinal) { "current", "url", "onClick", "OnClick" };
+
+    [LuaBinding("UINotify")] private static Type Notify(IntPtr L) => ReflectWrap.Register(L, typeof(UINotify), s_Notify);
+
+    [LuaBinding("UIDragEvent")] private static Type Drag(IntPtr L) => ReflectWrap.Register(L, typeof(UIDragEvent), s_Drag);
+
+    [LuaBinding("UIEventTransfer")] private static Type Transfer(IntPtr L) => ReflectWrap.Register(L, typeof(UIEventTransfer), s_Transfer);
+
+    [LuaBinding("UIHyperlink")] private static Type Hyperlink(IntPtr L) => ReflectWrap.Register(L, typeof(UIHyperlink), s_Hyperlink);
+}

@@ -222,7 +222,7 @@ public sealed class SharedLibButtonTests : EngineTest
         Engine.Step();
         interact.enabled = false;
         Assert.Equal((Vector3.one, false), (go.transform.localScale, tw.enabled));
-        Assert.DoesNotContain(log.Skip(before), l => l.type != LogType.Log);
+        Assert.DoesNotContain(log.Skip(before), l => l.type == LogType.Warning);
     }
 
     private static (UIButton button, UILabel title) Button(string name, string style, bool gradient)

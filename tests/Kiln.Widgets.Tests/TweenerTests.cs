@@ -29,11 +29,6 @@ public sealed class TweenerTests : WidgetTest
         return p;
     }
 
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step();
-    }
-
     [Theory]
     [InlineData(UITweener.Style.Once, 0f, "0 0.25 0.5 0.75 1")]
     [InlineData(UITweener.Style.Loop, 0f, "0 0.25 0.5 0.75 0 0.25 0.5")]

@@ -24,26 +24,7 @@ public abstract class WidgetTest : EngineTest
     protected IEnumerable<string> Warnings => log.Where(l => l.type == LogType.Warning).Select(l => l.text);
 
     /// <summary>A UI root of <paramref name="height"/> virtual pixels with its orthographic camera (size 1) on the UI layer.</summary>
-    protected static UIRoot Root(int height = 360, Color? clear = null)
-    {
-        var go = new SceneObject("UI Root") { layer = 5 };
-        var root = go.AddComponent<UIRoot>();
-        root.manualHeight = height;
-        root.UpdateScale();
-        var camGo = new SceneObject("Camera") { layer = 5 };
-        camGo.transform.SetParent(go.transform, false);
-        camGo.transform.localPosition = new Vector3(0, 0, -100);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 1f;
-        cam.nearClipPlane = 0.01f;
-        cam.farClipPlane = 10f;
-        cam.cullingMask = 1 << 5;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = clear ?? Color.black;
-        camGo.AddComponent<UICamera>();
-        return root;
-    }
+    protected static UIRoot Root(int height = 360, Color? clear = null) => InterfaceCamera.Root(height, clear);
 
     protected static UIPanel Panel(Component parent, int depth, string name = "Panel")
     {

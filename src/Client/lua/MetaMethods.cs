@@ -70,6 +70,9 @@ public static class MetaMethods
         return LuaAPI.Type(L, -1);
     }
 
+    // Class metatables look members up natively, along the chain (corvid.c's class_index). Host arrays and
+    // lists need this rule of their own: their __index is a host function that takes number keys as well, and
+    // a name must find only the collection's own members, never those of "Host.Object" further up.
     private static int _Index(IntPtr L)
     {
         int top = LuaAPI.GetTop(L);

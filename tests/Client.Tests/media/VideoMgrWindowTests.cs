@@ -27,25 +27,8 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
         Engine.Reset();
     }
 
-    /// <summary>A widget root whose camera draws the layer "UI" on grey, with one grey widget over the whole screen.</summary>
-    private static void Interface()
-    {
-        int ui = LayerMask.NameToLayer("UI");
-        var root = new SceneObject("UI Root") { layer = ui };
-        root.AddComponent<UIRoot>().manualHeight = H;
-        var camGo = new SceneObject("Camera") { layer = ui };
-        camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = new Vector3(0, 0, -100);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 1f;
-        cam.nearClipPlane = 0.01f;
-        cam.farClipPlane = 10f;
-        cam.cullingMask = 1 << ui;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.gray;
-        camGo.AddComponent<UICamera>();
-    }
+    /// <summary>A widget root whose camera draws the layer "UI" on grey.</summary>
+    private static void Interface() => InterfaceCamera.Root(H, Color.gray, LayerMask.NameToLayer("UI"));
 
     private static void Until(Func<bool> done)
     {

@@ -172,7 +172,7 @@ public class NetClientTests
         p.client.Close();
         Assert.False(p.client.send(NetMsg.createMsg(1)));
         Assert.Equal(new[] { "connected", "disconnected" }, p.Events);
-        Assert.True(server.Connections[0].Done.Wait(5000));
+        Assert.True(Wait.Done(server.Connections[0].Done));
         Assert.Empty(server.Connections[0].Bodies);
     }
 
@@ -191,7 +191,7 @@ public class NetClientTests
         p.client.Connect(next.Host, next.Port);
         Assert.True(Wait.Until(() => p.client.Connected));
         fail.Set();
-        Assert.True(old.Connections[0].Done.Wait(5000));
+        Assert.True(Wait.Done(old.Connections[0].Done));
         Assert.True(p.client.send(NetMsg.createMsg(4).writeU32(44)));
         Assert.True(Wait.Until(() => p.queue.Count == 1));
         Assert.Equal(44, p.Drain()[0].readU32());

@@ -29,6 +29,14 @@ internal static class Wait
         }
         return true;
     }
+
+    /// <summary>Polls until the task ends; false after the time-out. A failed task throws its exception.</summary>
+    public static bool Done(Task task, int ms = 5000)
+    {
+        if (!Until(() => task.IsCompleted, ms)) return false;
+        task.GetAwaiter().GetResult();
+        return true;
+    }
 }
 
 /// <summary>A client with its queue, recording its callbacks and logged error texts.</summary>

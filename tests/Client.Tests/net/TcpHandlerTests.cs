@@ -210,7 +210,7 @@ public class TcpHandlerTests : StartupTest
         StepUntil(() => m_Events.Count == 1);
         h.Disconnect();
         h.Send(NetMsg.createMsg(3));
-        Assert.True(server.Connections[0].Done.Wait(5000));
+        Assert.True(Wait.Done(server.Connections[0].Done));
         var fromClient = server.Connections[0].Log.Where(e => e.fromClient).Sum(e => e.bytes.Length);
         Assert.Equal(12, fromClient);
     }

@@ -64,7 +64,7 @@ public class UnwiredHelperTests : LuaTest
         connector.PushData(new byte[] { 3 });
         connector.SendEnd();
         Assert.True(Wait.Until(() => connector.TotalSize == 2));
-        Assert.True(server.Connections[0].Done.Wait(5000));
+        Assert.True(Wait.Done(server.Connections[0].Done));
         Assert.Equal(new byte[] { 1, 2, 3 }, server.Connections[0].Log.Where(e => e.fromClient).SelectMany(e => e.bytes));
         Assert.True(Wait.Until(() => Lines(Kiln.LogType.Warning).Any(l => l.Contains("[TCP=127.0.0.1:" + server.Port + "] Remote connection closed."))));
         Assert.Contains(Lines(Kiln.LogType.Warning), l => l.Contains("1025 bytes do not fit"));

@@ -15,7 +15,7 @@ public sealed class BattleLockstepTests : IDisposable
     {
         string Equal(params string[] mode)
         {
-            var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, new[] { "battle", "lockstep", BattleReplayTests.Content("lua", "moba", "ctrl.lua"),
+            var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, new[] { "battle", "lockstep", BattleReplayTests.Content("lua", "moba", "ctrl.lua"),
                 "--peers", "2", "--orders", BattleReplayTests.Content("battle", "orders.json") }.Concat(mode).ToArray());
             Assert.True(code == 0, stdout + stderr);
             var lines = stdout.Split('\n', StringSplitOptions.TrimEntries);

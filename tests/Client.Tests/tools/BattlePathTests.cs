@@ -7,7 +7,7 @@ public sealed class BattlePathTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private (int code, string stdout, string stderr) Tools(params string[] args) => BattleShowTests.Tools(m_Dir, ["battle", "path", .. args]);
+    private (int code, string stdout, string stderr) Tools(params string[] args) => ToolsProcess.Run(m_Dir, ["battle", "path", .. args]);
 
     private string Stage(string json)
     {

@@ -23,7 +23,7 @@ public sealed class BattleReplayTests : IDisposable
 
     private string Record()
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"),
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"),
             "--orders", Content("battle", "orders.json"), "--record", "r.json");
         Assert.True(code == 0, stderr);
         Assert.Equal(Golden + " to r.json", stdout.Trim());
@@ -34,7 +34,7 @@ public sealed class BattleReplayTests : IDisposable
     public void The_bundled_battle_keeps_its_digest_and_replays_identically_in_a_child_and_after_a_rewind()
     {
         Record();
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "verify", "r.json");
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "verify", "r.json");
         Assert.True(code == 0, stdout + stderr);
         string identical = "identical: " + Golden["recorded: ".Length..];
         Assert.Equal(2, Regex.Matches(stdout, Regex.Escape(identical)).Count);
@@ -45,13 +45,13 @@ public sealed class BattleReplayTests : IDisposable
     {
         string record = Record();
         // the frame of the first draw: the first digest printed after it
-        var (_, trace, _) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", Content("battle", "orders.json"), "--trace", "draws", "--digest");
+        var (_, trace, _) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", Content("battle", "orders.json"), "--trace", "draws", "--digest");
         var lines = trace.Split('\n');
         int draw = Array.FindIndex(lines, l => l.StartsWith("draw ", StringComparison.Ordinal));
         int firstDrawFrame = int.Parse(lines.Skip(draw).First(l => l.StartsWith("digest ", StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
 
         // every frame before the first draw is the same; from it on the serial shows
-        var (code, stdout, _) = BattleShowTests.Tools(m_Dir, "battle", "replay", record, "--serial", "5");
+        var (code, stdout, _) = ToolsProcess.Run(m_Dir, "battle", "replay", record, "--serial", "5");
         Assert.Equal(1, code);
         var diverged = Regex.Match(stdout, "^different: diverges at frame (\\d+): ");
         Assert.True(diverged.Success, stdout);
@@ -59,7 +59,7 @@ public sealed class BattleReplayTests : IDisposable
 
         foreach (string seed in new[] { "1", "2" })
         {
-            (code, stdout, _) = BattleShowTests.Tools(m_Dir, "battle", "replay", record, "--jitter", seed);
+            (code, stdout, _) = ToolsProcess.Run(m_Dir, "battle", "replay", record, "--jitter", seed);
             Assert.True(code == 0, stdout);
             Assert.Equal("identical: " + Golden["recorded: ".Length..], stdout.Trim());
         }
@@ -83,7 +83,7 @@ public sealed class BattleReplayTests : IDisposable
         int at = text.IndexOf(from, StringComparison.Ordinal);
         Assert.True(at >= 0, from);
         File.WriteAllText(record, text[..at] + to + text[(at + from.Length)..]);
-        var (code, stdout, stderr) = BattleShowTests.Tools(m_Dir, "battle", "replay", record);
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "replay", record);
         Assert.Equal(exit, code);
         Assert.Contains(expect, stdout + stderr);
     }
@@ -92,7 +92,7 @@ public sealed class BattleReplayTests : IDisposable
     public void Orders_that_are_not_orders_are_refused_before_the_battle()
     {
         File.WriteAllText(Path.Combine(m_Dir, "bad.json"), """[{"frame": 3, "call": "os.exit", "args": []}]""");
-        var (code, _, stderr) = BattleShowTests.Tools(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", "bad.json");
+        var (code, _, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", "bad.json");
         Assert.Equal(2, code);
         Assert.Contains("order 1: \"call\" must be one of CastSkill", stderr);
     }

@@ -24,7 +24,7 @@ public abstract class BattleRunFixture : IDisposable
     /// <summary>What `battle run script args…` prints; it must succeed.</summary>
     protected string Output(string script, params string[] args)
     {
-        var (code, stdout, stderr) = BattleShowTests.Tools(Dir, ["battle", "run", script, .. args]);
+        var (code, stdout, stderr) = ToolsProcess.Run(Dir, ["battle", "run", script, .. args]);
         Assert.True(code == 0, stderr);
         return Printed = stdout;
     }

@@ -36,7 +36,7 @@ public sealed class BattleRunWalkTests() : BattleRunFixture("battlewalk")
     [Fact]
     public void A_map_interval_must_be_a_whole_number_of_frames()
     {
-        var (code, _, stderr) = BattleShowTests.Tools(Dir, "battle", "run", BattleShowTests.Sample("walk.lua"), "--trace", "map:0");
+        var (code, _, stderr) = ToolsProcess.Run(Dir, "battle", "run", BattleShowTests.Sample("walk.lua"), "--trace", "map:0");
         Assert.Equal(2, code);
         Assert.Contains("map:N", stderr, StringComparison.Ordinal);
     }

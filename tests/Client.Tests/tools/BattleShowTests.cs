@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Client.Tests.Tools;
 
 /// <summary>`tools battle show` as a user runs it: the real Lua host reading a battle script's records.</summary>
@@ -8,24 +6,6 @@ public sealed class BattleShowTests : IDisposable
     private readonly string m_Dir = Directory.CreateTempSubdirectory("battleshow").FullName;
 
     public void Dispose() => Directory.Delete(m_Dir, true);
-
-    internal static (int code, string stdout, string stderr) Tools(string dir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tools.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "tools did not end");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
 
     // A sample of the repository, found from the test's own folder upwards.
     internal static string Sample(string name = "duel.lua")
@@ -41,7 +21,7 @@ public sealed class BattleShowTests : IDisposable
     [Fact]
     public void A_hero_prints_its_record_its_limits_and_its_skills()
     {
-        var (code, stdout, stderr) = Tools(m_Dir, "battle", "show", Sample(), "hero", "1001");
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "show", Sample(), "hero", "1001");
         Assert.True(code == 0, stderr);
         Assert.Contains("uniqueId 1001, appear FromOutside", stdout);
         Assert.Contains("reach 3.5 cells (body radius 2)", stdout);
@@ -58,7 +38,7 @@ public sealed class BattleShowTests : IDisposable
     [Fact]
     public void A_skill_prints_with_its_sub_skills()
     {
-        var (code, stdout, _) = Tools(m_Dir, "battle", "show", Sample(), "skill", "102");
+        var (code, stdout, _) = ToolsProcess.Run(m_Dir, "battle", "show", Sample(), "skill", "102");
         Assert.Equal(0, code);
         Assert.StartsWith("skill <color=yellow>[Quake#102 +1]</color>", stdout);
         Assert.Contains("sub-skill <color=yellow>[Quake(1021)+1]</color> primary", stdout);
@@ -88,7 +68,7 @@ public sealed class BattleShowTests : IDisposable
             end
             return M
             """);
-        var (code, _, stderr) = Tools(m_Dir, "battle", "show", script, kind, id);
+        var (code, _, stderr) = ToolsProcess.Run(m_Dir, "battle", "show", script, kind, id);
         Assert.Equal(exit, code);
         Assert.Contains(message, stderr);
     }
@@ -98,7 +78,7 @@ public sealed class BattleShowTests : IDisposable
     {
         string script = Path.Combine(m_Dir, "raise.lua");
         File.WriteAllText(script, "error('no battle here')");
-        var (code, _, stderr) = Tools(m_Dir, "battle", "show", script, "hero", "1");
+        var (code, _, stderr) = ToolsProcess.Run(m_Dir, "battle", "show", script, "hero", "1");
         Assert.Equal(1, code);
         Assert.Contains("no battle here", stderr);
     }
@@ -106,7 +86,7 @@ public sealed class BattleShowTests : IDisposable
     [Fact]
     public void The_duel_runs_to_its_time_limit_and_reports_its_broken_born_effect_once()
     {
-        var (code, stdout, stderr) = Tools(m_Dir, "battle", "run", Sample(), "--trace", "roles,events");
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Sample(), "--trace", "roles,events");
         Assert.True(code == 0, stderr);
         Assert.Single(stderr.Split('\n'), l => l.Contains("配置解析错误"));
         Assert.Contains("role 1 camp 1 at (2, 9): health 2000/2000, energy 50/100, attack 120", stdout);

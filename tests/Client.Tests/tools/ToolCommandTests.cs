@@ -9,7 +9,7 @@ public sealed class ToolCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Dir, true);
 
-    private (int code, string stdout, string stderr) Tools(params string[] args) => BattleShowTests.Tools(m_Dir, args);
+    private (int code, string stdout, string stderr) Tools(params string[] args) => ToolsProcess.Run(m_Dir, args);
 
     public static TheoryData<string[], int, string> Usage => new()
     {

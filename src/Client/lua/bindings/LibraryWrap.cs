@@ -14,11 +14,4 @@ internal static class LibraryWrap
         fill();
         LuaAPI.SetTop(L, top);
     }
-
-    /// <summary>Index errors of lists and arrays: negative and past-the-end indices alike.</summary>
-    public static int Bounded(IntPtr L, int i, int count, string prefix)
-    {
-        if (i < 0 || i >= count) LuaAPI.L_Error(L, Invariant(prefix + "index out of bounds: {0}/{1}", i, count));
-        return i;
-    }
 }

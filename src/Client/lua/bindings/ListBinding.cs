@@ -11,36 +11,32 @@ public static class ListBinding
 
     private static IList Self(IntPtr L) => (IList)LuaIndexChk.ChkUserDataSelf(L, 1, "IList");
 
+    // No element conversion: whatever the list takes.
+    private static readonly IndexedBinding<IList> s_Indexed = new(CLASS, "IList", "", (_, _) => null);
+
     public static void Wrap(IntPtr L)
     {
-        LibraryWrap.Meta(L, CLASS, () =>
+        const string ShortName = "IList";
+        s_Indexed.Wrap(L, new[]
         {
-            TableAPI.SetDict(L, "__gc", MetaMethods.GC);
-            TableAPI.SetDict(L, "__tostring", MetaMethods.LToString);
-            TableAPI.SetDict(L, "__index", Index);
-            TableAPI.SetDict(L, "__newindex", NewIndex);
-            const string ShortName = "IList";
-            WrapToLua.RegistMembers(L, new[]
+            Counted(ShortName, "Add", 2, L => Num(L, Self(L).Add(GetElement(LuaIndexTo.ToAnyObject(L, 2))))),
+            Counted(ShortName, "Clear", 1, L => { Self(L).Clear(); return 0; }),
+            Counted(ShortName, "Contains", 2, L => Bool(L, Self(L).Contains(LuaIndexTo.ToAnyObject(L, 2)))),
+            Counted(ShortName, "IndexOf", 2, L => Num(L, Self(L).IndexOf(LuaIndexTo.ToAnyObject(L, 2)))),
+            Counted(ShortName, "Insert", 3, L => { Self(L).Insert((int)LuaIndexChk.ChkNumber(L, 2), GetElement(LuaIndexTo.ToAnyObject(L, 3))); return 0; }),
+            Counted(ShortName, "Remove", 2, L => { Self(L).Remove(LuaIndexTo.ToAnyObject(L, 2)); return 0; }),
+            Counted(ShortName, "RemoveAt", 2, L => { Self(L).RemoveAt((int)LuaIndexChk.ChkNumber(L, 2)); return 0; }),
+            Counted(ShortName, "AddRange", 2, L =>
             {
-                Counted(ShortName, "Add", 2, L => Num(L, Self(L).Add(GetElement(LuaIndexTo.ToAnyObject(L, 2))))),
-                Counted(ShortName, "Clear", 1, L => { Self(L).Clear(); return 0; }),
-                Counted(ShortName, "Contains", 2, L => Bool(L, Self(L).Contains(LuaIndexTo.ToAnyObject(L, 2)))),
-                Counted(ShortName, "IndexOf", 2, L => Num(L, Self(L).IndexOf(LuaIndexTo.ToAnyObject(L, 2)))),
-                Counted(ShortName, "Insert", 3, L => { Self(L).Insert((int)LuaIndexChk.ChkNumber(L, 2), GetElement(LuaIndexTo.ToAnyObject(L, 3))); return 0; }),
-                Counted(ShortName, "Remove", 2, L => { Self(L).Remove(LuaIndexTo.ToAnyObject(L, 2)); return 0; }),
-                Counted(ShortName, "RemoveAt", 2, L => { Self(L).RemoveAt((int)LuaIndexChk.ChkNumber(L, 2)); return 0; }),
-                Counted(ShortName, "AddRange", 2, L =>
-                {
-                    var list = Self(L);
-                    foreach (var e in (IEnumerable)LuaIndexChk.ChkUserData(L, 2, typeof(IEnumerable))!) list.Add(e);
-                    return 0;
-                }),
-            }, new[]
-            {
-                Getter("Count", L => Num(L, Held(L, "Count").Count)),
-                Getter("IsFixedSize", L => Bool(L, Held(L, "IsFixedSize").IsFixedSize)),
-                Getter("IsReadOnly", L => Bool(L, Held(L, "IsReadOnly").IsReadOnly)),
-            });
+                var list = Self(L);
+                foreach (var e in (IEnumerable)LuaIndexChk.ChkUserData(L, 2, typeof(IEnumerable))!) list.Add(e);
+                return 0;
+            }),
+        }, new[]
+        {
+            Getter("Count", L => Num(L, Held(L, "Count").Count)),
+            Getter("IsFixedSize", L => Bool(L, Held(L, "IsFixedSize").IsFixedSize)),
+            Getter("IsReadOnly", L => Bool(L, Held(L, "IsReadOnly").IsReadOnly)),
         });
     }
 
@@ -50,34 +46,6 @@ public static class ListBinding
         if (LuaAPI.IsTable(L, 1)) LuaAPI.L_Error(L, "unknown member name " + member);
         LuaAPI.L_Error(L, "attempt to index " + member + " on a nil value");
         return null!;
-    }
-
-    private static int Index(IntPtr L)
-    {
-        switch (LuaAPI.Type(L, 2))
-        {
-            case LuaTypes.LUA_TSTRING:
-                return MetaMethods.Index(L);
-            case LuaTypes.LUA_TNUMBER:
-            {
-                if (LuaIndexChk.ChkUserDataSelf(L, 1, CLASS) is not IList l) return LuaAPI.L_Error(L, "trying to index an invalid IList reference");
-                int i = LibraryWrap.Bounded(L, LuaAPI.ToInteger(L, 2), l.Count, "");
-                object? v = l[i];
-                if (v == null) return LuaAPI.L_Error(L, Invariant("index {0} is null", i));
-                LuaUtil.PushAnyObject(L, v);
-                return 1;
-            }
-            default:
-                return LuaAPI.L_Error(L, "unknown key for IList, got " + LuaAPI.TypeName(LuaAPI.Type(L, 2)));
-        }
-    }
-
-    private static int NewIndex(IntPtr L)
-    {
-        if (LuaIndexChk.ChkUserDataSelf(L, 1, CLASS) is not IList l) return LuaAPI.L_Error(L, "trying to newindex an invalid IList reference");
-        int i = LibraryWrap.Bounded(L, LuaIndexChk.ChkInteger(L, 2), l.Count, "");
-        l[i] = LuaIndexTo.ToAnyObject(L, 3);
-        return 0;
     }
 
     /// <summary>What Add and Insert store: a Lua function becomes a callback when the toolkit provides one.</summary>

@@ -159,6 +159,27 @@ return #cases, table.concat(failures, '\n')";
         Assert.Equal(expected, Show(chunk));
     }
 
+    public static TheoryData<string, string> ArrayCases => new()
+    {
+        { "return a[0], a.Length", "x 2" },
+        { "return a[2]", "error: array index out of bounds: 2/2" },
+        { "return a[1]", "error: array index 1 is null" },
+        { "return a[true]", "error: unknown key for Array, got LUA_TBOOLEAN" },
+        { "return a.Count", "error: field or property Count does not exist, get LUA_TNIL" },
+        { "a[1] = 'y' return a[1]", "y" },
+        { "a[1] = 3", "error: trying to set object type is not correct: System.String expected, got System.Single" },
+        { "a[-1] = 'y'", "error: array index out of bounds: -1/2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrayCases))]
+    public void Arrays_pushed_as_arrays_check_what_they_store(string chunk, string expected)
+    {
+        ArrayBinding.PushUData(L, new string?[] { "x", null });
+        LuaAPI.SetGlobal(L, "a");
+        Assert.Equal(expected, Show(chunk));
+    }
+
     private string Show(string chunk)
     {
         var r = Run(@"local function pack(...) return { n = select('#', ...), ... } end

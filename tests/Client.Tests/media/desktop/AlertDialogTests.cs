@@ -44,20 +44,7 @@ public sealed class AlertDialogTests : StartupTest
     /// <summary>A game UI root whose whole screen is one clickable widget.</summary>
     private ClickCounter GameScreen()
     {
-        var root = new SceneObject("Game UI") { layer = 5 };
-        root.AddComponent<UIRoot>().manualHeight = H;
-        var cam = new SceneObject("Camera") { layer = 5 };
-        cam.transform.SetParent(root.transform, false);
-        cam.transform.localPosition = new Vector3(0, 0, -100);
-        var c = cam.AddComponent<Camera>();
-        c.orthographic = true;
-        c.orthographicSize = 1f;
-        c.nearClipPlane = 0.01f;
-        c.farClipPlane = 10f;
-        c.cullingMask = 1 << 5;
-        c.clearFlags = CameraClearFlags.SolidColor;
-        c.backgroundColor = new Color(0.9f, 0.9f, 0.9f, 1f);
-        cam.AddComponent<UICamera>();
+        var root = InterfaceCamera.Root(H, new Color(0.9f, 0.9f, 0.9f, 1f), name: "Game UI").sceneObject;
         var panel = new SceneObject("Panel") { layer = 5 };
         panel.transform.SetParent(root.transform, false);
         panel.AddComponent<UIPanel>();

@@ -6,6 +6,8 @@ using Tovrik.Platform.Desktop;
 namespace Client.Tests.Media.Desktop;
 
 /// <summary>The desktop's stand-in for the phone's Java side, reached through the bridge, on a stepped clock.</summary>
+// The notifier stand-in is a shell script.
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection("Engine")]
 public sealed class DesktopSideTests : IDisposable
 {

@@ -14,8 +14,9 @@ internal sealed class SharedContent : IDisposable
     private readonly Func<string, Type, Kiln.Object?>? m_Resolver = ObjectJson.assetResolver;
 
     /// <param name="folders">Content folders copied from the sample game (files directly in them).</param>
-    /// <param name="extra">More files, by content path.</param>
-    public SharedContent(string[] folders, IReadOnlyDictionary<string, string>? extra = null)
+    /// <param name="extra">More files, by content path: their text.</param>
+    /// <param name="copies">More files, by content path: the sample content's file (a content path too) copied there.</param>
+    public SharedContent(string[] folders, IReadOnlyDictionary<string, string>? extra = null, IReadOnlyDictionary<string, string>? copies = null)
     {
         Application.SetPersistentDataPath(Path.Combine(m_Dir, "data"));
         Application.SetStreamingAssetsPath(Path.Combine(m_Dir, "package"));
@@ -32,6 +33,12 @@ internal sealed class SharedContent : IDisposable
             string path = Path.Combine(content, kv.Key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, kv.Value);
+        }
+        foreach (var kv in copies ?? new Dictionary<string, string>())
+        {
+            string path = Path.Combine(content, kv.Key);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Copy(Path.Combine(SmallWidgetTests.RepoContent(), kv.Value), path);
         }
         new ContentBuild(content, AssetBundleLoader.streamingRootPath).Run();
         new SceneObject("Assets").AddComponent<AssetsMgr>();

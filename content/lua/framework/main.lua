@@ -5,10 +5,14 @@ PKG = PKG or {}
 ENV.limit_frame_rate = 60
 
 local E = require "libengine"
+local A = require "libasset"
+local W = require "libwidget"
 local cfg = require "config/app"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
+PKG["ui/wnd_main"] = require "ui/wnd_main"
+PKG["ui/wnd_settings"] = require "ui/wnd_settings"
 
 local M = { clicks = 0 }
 
@@ -19,6 +23,8 @@ end
 
 function M.awake()
     E.LogI("[main] awake")
+    -- The start-up preload opens the interface and its texts before the first window.
+    A.PrepareAssets({ ["UI/"] = "Forever", ["Text/zh/"] = "Forever", ["Text/en/"] = "Forever" })
 end
 
 function M.start(root)
@@ -45,6 +51,9 @@ end
 
 function OnLevelLoaded(sceneName, ok)
     E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
+    W.FixBrokenWord()
+    PKG["ui/wnd_settings"].set_language("zh")
+    M.menu = W.Create("UI/WNDMain", 0)
 end
 
 return M

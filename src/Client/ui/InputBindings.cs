@@ -1,4 +1,4 @@
-/// <summary>What scripts see of the input components: their events, the state the handlers read, and the message operations.</summary>
+/// <summary>What scripts see of the input components (their events, the state the handlers read, the message operations) and of the toolkit's controls.</summary>
 internal static class InputBindings
 {
     private static readonly HashSet<string> s_Notify = new(StringComparer.Ordinal)
@@ -27,4 +27,13 @@ internal static class InputBindings
     [LuaBinding("UIEventTransfer")] private static Type Transfer(IntPtr L) => ReflectWrap.Register(L, typeof(UIEventTransfer), s_Transfer);
 
     [LuaBinding("UIHyperlink")] private static Type Hyperlink(IntPtr L) => ReflectWrap.Register(L, typeof(UIHyperlink), s_Hyperlink);
+
+    // The toolkit's controls that windows wire up: their click and change lists, states and values.
+    [LuaBinding("Kiln.Widgets.UIButtonColor")] private static Type ButtonColor(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.Widgets.UIButtonColor));
+
+    [LuaBinding("Kiln.Widgets.UIButton")] private static Type Button(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.Widgets.UIButton));
+
+    [LuaBinding("UICloseButton")] private static Type CloseButton(IntPtr L) => ReflectWrap.Register(L, typeof(UICloseButton));
+
+    [LuaBinding("Kiln.Widgets.UIToggle")] private static Type Toggle(IntPtr L) => ReflectWrap.Register(L, typeof(Kiln.Widgets.UIToggle));
 }

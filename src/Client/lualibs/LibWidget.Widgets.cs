@@ -364,11 +364,66 @@ public static partial class LibWidget
 
     // ---- texts, sprites, atlases, textures, fonts ----
 
+    // Scripts set a label's text every frame whether it changed or not: the unchanged case reads the label
+    // userdata directly and compares the Lua bytes with the shown text without making a string.
     private static int SetText(IntPtr L)
     {
-        var label = Need<UILabel>(L, 1, "SetText");
+        var label = LuaAPI.ToUserData(L, 1) as UILabel;
+        if (label == null) label = Need<UILabel>(L, 1, "SetText");
+        // A number reads as its text here as it would below; anything else has no bytes.
+        IntPtr p = LuaAPI.ToLString(L, 2, out int len);
+        if (p != IntPtr.Zero && SameText(p, len, label.text)) return 0;
         label.text = LuaAPI.ToString(L, 2) ?? "";
         return 0;
+    }
+
+    /// <summary>
+    /// Whether UTF-8 bytes are exactly <paramref name="text"/>, decoded in place. Anything not well formed
+    /// answers false, so the caller sets the text the usual way.
+    /// </summary>
+    internal static unsafe bool SameText(IntPtr bytes, int len, string text)
+    {
+        // A UTF-16 unit takes one to three UTF-8 bytes.
+        if (text.Length > len || text.Length * 3 < len) return false;
+        byte* b = (byte*)bytes;
+        int i = 0, j = 0;
+        while (i < len)
+        {
+            int c = b[i];
+            if (c < 0x80)
+            {
+                if (j >= text.Length || text[j] != c) return false;
+                i++;
+                j++;
+                continue;
+            }
+            int extra, min;
+            if ((c & 0xE0) == 0xC0) { c &= 0x1F; extra = 1; min = 0x80; }
+            else if ((c & 0xF0) == 0xE0) { c &= 0x0F; extra = 2; min = 0x800; }
+            else if ((c & 0xF8) == 0xF0) { c &= 0x07; extra = 3; min = 0x10000; }
+            else return false;
+            if (i + extra >= len) return false;
+            for (int k = 1; k <= extra; k++)
+            {
+                int x = b[i + k];
+                if ((x & 0xC0) != 0x80) return false;
+                c = (c << 6) | (x & 0x3F);
+            }
+            if (c < min || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) return false;
+            if (c < 0x10000)
+            {
+                if (j >= text.Length || text[j] != c) return false;
+                j++;
+            }
+            else
+            {
+                c -= 0x10000;
+                if (j + 1 >= text.Length || text[j] != (char)(0xD800 + (c >> 10)) || text[j + 1] != (char)(0xDC00 + (c & 0x3FF))) return false;
+                j += 2;
+            }
+            i += 1 + extra;
+        }
+        return j == text.Length;
     }
 
     private static int SetSprite(IntPtr L)

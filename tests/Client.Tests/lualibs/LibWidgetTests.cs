@@ -199,6 +199,40 @@ W.SetAlpha(GO, 0.25) NP = select('#', W.GetPosition(nil))");
         Assert.Contains(Errors, e => e.Contains("SetText: no UILabel", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("abc", "abc", true)]
+    [InlineData("战斗力 12345", "战斗力 12345", true)]
+    [InlineData("😀x", "😀x", true)]
+    [InlineData("abc", "abd", false)]
+    [InlineData("ab", "abc", false)]
+    [InlineData("中文", "中", false)]
+    public unsafe void The_unchanged_text_check_decodes_utf8_in_place(string bytes, string text, bool same)
+    {
+        byte[] b = System.Text.Encoding.UTF8.GetBytes(bytes);
+        fixed (byte* p = b) Assert.Equal(same, LibWidget.SameText((IntPtr)p, b.Length, text));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xC1, 0x81 }, "A")]         // an overlong "A"
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 }, "\uD800")] // an encoded surrogate
+    [InlineData(new byte[] { 0xE4, 0xB8 }, "中")]        // cut short
+    [InlineData(new byte[] { 0x80 }, "\u0080")]          // a stray continuation byte
+    public unsafe void Malformed_bytes_are_never_taken_for_the_shown_text(byte[] b, string text)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        fixed (byte* p = b) Assert.False(LibWidget.SameText((IntPtr)p, b.Length, text));
+    }
+
+    [Fact]
+    public void Set_text_with_a_number_shows_its_text()
+    {
+        var label = new SceneObject("L").AddComponent<UILabel>();
+        label.text = "10";
+        Set("LBL", label);
+        Lua(Lib + "W.SetText(LBL, 10) W.SetText(LBL, 2.5)");
+        Assert.Equal("2.5", label.text);
+    }
+
     [Fact]
     public void Input_component_lists_take_lua_functions_and_show_only_their_members()
     {

@@ -57,10 +57,7 @@ public static class PackSample
         if (!File.Exists(PackFile)) Pack(PackFile);
         if (!File.Exists(XzFile))
         {
-            string temp = XzFile + ".tmp";
-            using (var output = File.Create(temp))
-                XzTool.Run(Concatenated(), output, "--format=lzma", XzTool.SameSettings, "--threads=1", "--stdout");
-            File.Move(temp, XzFile);
+            AtomicFile.Write(XzFile, output => XzTool.Run(Concatenated(), output, "--format=lzma", XzTool.SameSettings, "--threads=1", "--stdout"));
         }
     }
 }

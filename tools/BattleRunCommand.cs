@@ -278,20 +278,12 @@ public static class BattleRunCommand
         {
             var r = recorder.Record;
             r.loops = loops;
-            WriteThenMove(o.record!, r.ToJson());
+            // A failed write leaves no half record.
+            AtomicFile.WriteAllText(o.record!, r.ToJson());
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "recorded: {0} frames, digest {1} to {2}",
                 r.digests.Count, BattleRecord.Hex(BattleRecord.RunDigest(r.digests)), o.record));
         }
         return 0;
-    }
-
-    // A record is written beside its place and moved there, so a failed write leaves no half record.
-    static void WriteThenMove(string path, string text)
-    {
-        string full = Path.GetFullPath(path);
-        string temp = full + ".part";
-        File.WriteAllText(temp, text);
-        File.Move(temp, full, true);
     }
 
     static void TraceCasts(BattleHost host, Caster caster, TextWriter output)

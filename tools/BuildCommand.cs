@@ -54,7 +54,7 @@ public sealed class ContentBuild
     }
 
     /// <summary>Steps asked before the bundle step (the script step goes here).</summary>
-    public static readonly List<IContentStep> Steps = new();
+    public static List<IContentStep> Steps { get; } = new();
 
     /// <summary>What the build has made so far: file name under the output (with "/") → bytes.</summary>
     public IReadOnlyDictionary<string, byte[]> outputs => m_Outputs;
@@ -147,26 +147,9 @@ public sealed class ContentBuild
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Unchanged files keep their time, so incremental builds stay quiet.
             if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(kv.Value)) continue;
-            WriteThenMove(path, kv.Value);
-        }
-    }
-
-    // Written beside the target and moved into place: a reader, or another build into the same folder, sees the
-    // old file or the whole new one, never a part; a build that stops leaves the old file as it was.
-    private static void WriteThenMove(string path, byte[] bytes)
-    {
-        // A hidden name: a later build never takes it for one of its outputs or, inside the content folder, an input.
-        string temp = Path.Combine(Path.GetDirectoryName(path)!, ".build-" + Guid.NewGuid().ToString("N")[..16] + ".part");
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                file.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
+            // A reader, or another build into the same folder, sees the old file or the whole new one, never a part;
+            // the temporary name is hidden, so no build takes it for an output or, inside the content folder, an input.
+            AtomicFile.WriteAllBytes(path, kv.Value);
         }
     }
 }

@@ -9,16 +9,14 @@ public class TweenAngles : UITweener
     public Vector3 from;
     public Vector3 to;
     public Vector3 value;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Transform? mTrans;
-#pragma warning restore IDE1006
+    private Transform? m_Trans;
 
     public Transform cachedTransform
     {
         get
         {
-            if (mTrans == null) mTrans = transform;
-            return mTrans;
+            if (m_Trans == null) m_Trans = transform;
+            return m_Trans;
         }
     }
 

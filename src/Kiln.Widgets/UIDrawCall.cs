@@ -64,6 +64,10 @@ public sealed class UIDrawCall : IRenderItem
         var tex = mainTexture;
         // A texture destroyed since the batch was made draws nothing rather than white quads.
         if (!ReferenceEquals(tex, null) && tex == null) return;
-        QuadBatch.Draw(p.transform.localToWorldMatrix, tex, m_Verts, m_Count, p.clipRegion);
+        int n = p.GetClipRegions(s_Clips);
+        QuadBatch.Draw(p.transform.localToWorldMatrix, tex, m_Verts, m_Count, s_Clips.AsSpan(0, n));
     }
+
+    // Drawing happens on the main thread, one call at a time.
+    private static readonly ClipRegion[] s_Clips = new ClipRegion[QuadBatch.MaxClips];
 }

@@ -185,8 +185,24 @@ public class UIPanel : ScriptBehaviour
                 center = new Vector2(r.x, r.y),
                 halfSize = new Vector2(r.z * 0.5f, r.w * 0.5f),
                 softness = m_Clipping == Clipping.Clip ? default : m_ClipSoftness,
+                worldToLocal = transform.worldToLocalMatrix,
             };
         }
+    }
+
+    /// <summary>The nearest enabled panel above this one, or null.</summary>
+    public UIPanel? parentPanel => transform.parent != null ? Find(transform.parent) : null;
+
+    /// <summary>
+    /// The regions that cut this panel's widgets: its own and that of every clipping panel above it, nearest
+    /// first, as many as <paramref name="into"/> holds. Returns how many were written.
+    /// </summary>
+    public int GetClipRegions(Span<ClipRegion> into)
+    {
+        int n = 0;
+        for (var p = this; p != null && n < into.Length; p = p.parentPanel)
+            if (p.hasClipping) into[n++] = p.clipRegion;
+        return n;
     }
 
     /// <summary>Sets the base clip region from a rectangle, each value rounded to whole pixels.</summary>
@@ -276,27 +292,41 @@ public class UIPanel : ScriptBehaviour
         return null;
     }
 
-    /// <summary>Whether a world point lies within the clip region (always, without clipping).</summary>
+    /// <summary>Whether a world point lies within the clip region of this panel and of every clipping panel above it.</summary>
     public bool IsVisible(Vector3 world)
     {
-        if (m_Clipping == Clipping.None || m_Clipping == Clipping.ConstrainButDontClip) return true;
+        for (var p = this; p != null; p = p.parentPanel)
+            if (!p.Contains(world)) return false;
+        return true;
+    }
+
+    /// <summary>Whether any part of the widget's rectangle lies within the clip region of this panel and of every clipping panel above it.</summary>
+    public bool IsVisible(UIWidget w)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        w.GetWorldCorners(c);
+        for (var p = this; p != null; p = p.parentPanel)
+            if (!p.Overlaps(c)) return false;
+        return true;
+    }
+
+    private bool Contains(Vector3 world)
+    {
+        if (!hasClipping) return true;
         var local = transform.InverseTransformPoint(world);
         var r = finalClipRegion;
         return MathF.Abs(local.x - r.x) <= r.z * 0.5f && MathF.Abs(local.y - r.y) <= r.w * 0.5f;
     }
 
-    /// <summary>Whether any part of the widget's rectangle lies within the clip region.</summary>
-    public bool IsVisible(UIWidget w)
+    private bool Overlaps(ReadOnlySpan<Vector3> corners)
     {
-        if (m_Clipping == Clipping.None || m_Clipping == Clipping.ConstrainButDontClip) return true;
-        Span<Vector3> c = stackalloc Vector3[4];
-        w.GetWorldCorners(c);
+        if (!hasClipping) return true;
         var inv = transform.worldToLocalMatrix;
         var r = finalClipRegion;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < corners.Length; i++)
         {
-            var p = inv.MultiplyPoint3x4(c[i]);
+            var p = inv.MultiplyPoint3x4(corners[i]);
             x0 = MathF.Min(x0, p.x); x1 = MathF.Max(x1, p.x);
             y0 = MathF.Min(y0, p.y); y1 = MathF.Max(y1, p.y);
         }

@@ -66,7 +66,12 @@ public abstract class UITweener : ScriptBehaviour
     {
         get
         {
-            if (duration == 0f) return 1000f;
+            if (duration == 0f)
+            {
+                // A play of duration 0 leaves the rate at 1000: the next duration must compute it again.
+                m_Duration = 0f;
+                return 1000f;
+            }
             if (m_Duration != duration)
             {
                 m_Duration = duration;

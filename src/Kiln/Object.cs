@@ -31,12 +31,13 @@ public class Object
     /// <summary>"name (Namespace.Kind)".</summary>
     public override string ToString() => name + " (" + GetType().FullName + ")";
 
-    public override bool Equals(object? other)
-    {
-        if (other is Object o) return this == o;
-        return other is null && m_Destroyed;
-    }
+    /// <summary>
+    /// Identity between objects (two destroyed ones stay two, so the hash below never has to change);
+    /// null only for a destroyed object, as with <c>==</c>.
+    /// </summary>
+    public override bool Equals(object? other) => other is null ? m_Destroyed : ReferenceEquals(this, other);
 
+    /// <summary>The instance id: fixed for the object's whole life, destruction included, so it stays findable in a set.</summary>
     public override int GetHashCode() => m_InstanceID;
 
     private static bool IsAbsent(Object? o) => o is null || o.m_Destroyed;
@@ -112,7 +113,7 @@ public class Object
     public static Object Instantiate(Object original, Transform? parent, bool instantiateInWorldSpace)
     {
         if (IsAbsent(original)) throw new ArgumentException("The Object you want to instantiate is null.");
-        return Cloner.Clone(original, parent, instantiateInWorldSpace, null, null);
+        return Cloner.Clone(original, parent, instantiateInWorldSpace, null, null, SceneManager.ActiveSceneData);
     }
 
     public static Object Instantiate(Object original, Vector3 position, Quaternion rotation)
@@ -121,7 +122,7 @@ public class Object
     public static Object Instantiate(Object original, Vector3 position, Quaternion rotation, Transform? parent)
     {
         if (IsAbsent(original)) throw new ArgumentException("The Object you want to instantiate is null.");
-        return Cloner.Clone(original, parent, true, position, rotation);
+        return Cloner.Clone(original, parent, true, position, rotation, SceneManager.ActiveSceneData);
     }
 
     /// <summary>A copy of a non-scene object (an asset); scene objects and components go through the cloner.</summary>
@@ -224,7 +225,7 @@ public abstract class TrackedReference
 
     public static implicit operator bool(TrackedReference? exists) => !IsAbsent(exists);
 
-    public override bool Equals(object? o) => o is TrackedReference t ? this == t : o is null && m_Released;
+    public override bool Equals(object? o) => o is null ? m_Released : ReferenceEquals(this, o);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }

@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace Kiln;
 
 /// <summary>
-/// Player preferences kept in one JSON file; saved atomically (temporary file, then a rename), so a crash
-/// mid-write leaves the previous file intact.
+/// Player preferences kept in one JSON file; saved through <see cref="AtomicFile"/>, so a crash mid-write
+/// leaves the previous file intact.
 /// </summary>
 public sealed class PlayerPrefsStore
 {
@@ -89,14 +89,13 @@ public sealed class PlayerPrefsStore
     public bool Save()
     {
         if (!m_Dirty) return true;
-        string tmp = path + ".tmp";
         try
         {
-            Write(tmp);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.Write(path, Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
             Debug.LogWarning("player preferences not saved: " + path + ": " + e.Message);
             return false;
         }
@@ -104,29 +103,22 @@ public sealed class PlayerPrefsStore
         return true;
     }
 
-    private void Write(string tmp)
+    private void Write(Stream fs)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        foreach (var kv in m_Values)
         {
-            w.WriteStartObject();
-            foreach (var kv in m_Values)
+            w.WriteStartObject(kv.Key);
+            switch (kv.Value)
             {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value)
-                {
-                    case string s: w.WriteString("s", s); break;
-                    case int i: w.WriteNumber("i", i); break;
-                    case float f: w.WriteNumber("f", double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)); break;
-                }
-                w.WriteEndObject();
+                case string s: w.WriteString("s", s); break;
+                case int i: w.WriteNumber("i", i); break;
+                case float f: w.WriteNumber("f", double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)); break;
             }
             w.WriteEndObject();
-            w.Flush();
-            fs.Flush(true);
         }
-        File.Move(tmp, path, true);
+        w.WriteEndObject();
     }
 }
 

@@ -94,6 +94,21 @@ public sealed class TweenerTests : WidgetTest
     }
 
     [Fact]
+    public void A_tweener_begun_again_after_a_play_of_duration_0_takes_its_whole_duration()
+    {
+        var go = new SceneObject("S");
+        var tw = TweenScale.Begin(go, 0.4f, Vector3.one * 2f);
+        tw.ignoreTimeScale = false;
+        TweenScale.Begin(go, 0f, Vector3.one);
+        TweenScale.Begin(go, 0.4f, Vector3.one * 3f);
+        Frames(3);
+        Assert.True(tw.enabled);
+        Assert.Equal(0.5f, tw.tweenFactor, 3);
+        Frames(3);
+        Assert.False(tw.enabled);
+    }
+
+    [Fact]
     public void Methods_above_5_go_to_the_easing_hook_bypassing_the_curve_and_0_to_5_keep_it()
     {
         var calls = new List<(int, float)>();

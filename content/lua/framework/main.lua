@@ -8,6 +8,7 @@ local E = require "libengine"
 local A = require "libasset"
 local W = require "libwidget"
 local cfg = require "config/app"
+local Audio = import "AudioMgr"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
@@ -23,8 +24,12 @@ end
 
 function M.awake()
     E.LogI("[main] awake")
-    -- The start-up preload opens the interface and its texts before the first window.
+    -- The start-up preload opens the interface and its texts before the first window (this replaces the
+    -- preload list, so it comes before anything else adds to it).
     A.PrepareAssets({ ["UI/"] = "Forever", ["Text/zh/"] = "Forever", ["Text/en/"] = "Forever" })
+    -- Asked for before the start-up preload, so the menu music is loaded and playing by OnLevelLoaded.
+    local audio = Audio.Singleton
+    if audio then audio:PlayBGM("menu", true) end
 end
 
 function M.start(root)
@@ -38,9 +43,17 @@ function M.start(root)
     set_text("Screen/Status", string.format(cfg.status, ENV.using_assetbundle))
 end
 
+local key_sounds = { Space = "sounds/ui/click", Return = "sounds/voice/greet" }
+
 function M.on_key(key)
     E.LogI("[main] on_key {0}", key)
     set_text("Screen/Status", cfg.key_pressed .. key)
+    local audio = Audio.Singleton
+    if audio and key == "Return" then
+        audio:PlayVoice(key_sounds.Return)
+    elseif audio and key_sounds[key] then
+        audio:PlaySound(key_sounds[key], false)
+    end
 end
 
 function M.on_ui_click(go)
@@ -51,6 +64,8 @@ end
 
 function OnLevelLoaded(sceneName, ok)
     E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
+    local audio = Audio.Singleton
+    E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
     W.FixBrokenWord()
     PKG["ui/wnd_settings"].set_language("zh")
     M.menu = W.Create("UI/WNDMain", 0)

@@ -8,7 +8,7 @@ namespace Battle;
 /// Changes one attribute while its timer lasts. Applying and ending only mark the unit dirty: the
 /// unit's attribute block sums every live attribute timer aimed at it when it rebuilds.
 /// </summary>
-public class AttrEffect : DuraEffect
+public class AttrEffect : DuraEffect, IAttrChange
 {
     public static readonly Dictionary<int, string> AttrNames = new()
     {
@@ -20,6 +20,9 @@ public class AttrEffect : DuraEffect
 
     public int attrId;
     public float attrValue;
+
+    int IAttrChange.AttrId => attrId;
+    float IAttrChange.AttrValue => attrValue;
 
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
@@ -73,32 +76,4 @@ public class EffOverTime : DuraEffect
     }
 
     public override string ToDescString() => string.Format(CultureInfo.InvariantCulture, "{0}秒/跳", CVar.F2S(interval));
-}
-
-public static partial class BattleData
-{
-    public static Effect AttrEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new AttrEffect();
-        RecordKeys.Record(record);
-        // The parameters first, so a warning on the duration names the attribute.
-        eff.attrValue = ParamF(record, 0);
-        eff.attrId = (int)ParamF(record, 1);
-        DuraEffect_Init(eff, sub, record);
-        return eff;
-    }
-
-    public static Effect EffOverTime_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new EffOverTime();
-        DuraEffect_Init(eff, sub, record);
-        float rate = RecordKeys.Float(record, "rate");
-        eff.interval = CVar.S2F(rate);
-        // The timer would take such an interval as one frame; the record means something else.
-        if (eff.interval < 1)
-            Log.Plain(LogHook.Level.W, "{0}的周期效果{1}间隔{2}秒不足一帧，按每帧一跳处理", sub, eff, rate);
-        eff.Eff = FromJson(sub, RecordKeys.RequiredRecord(record, "Eff"))
-            ?? throw new RecordException("Eff", "the inner effect could not be built");
-        return eff;
-    }
 }

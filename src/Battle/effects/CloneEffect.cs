@@ -43,15 +43,3 @@ public class CloneEffect : ReferenceEffect
 
     public override void InitWithTimer(Timer tm, int arg) => Summoning.InitWithTimer(tm);
 }
-
-public static partial class BattleData
-{
-    public static Effect CloneEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = Reference<CloneEffect>(sub, record);
-        eff.cloneType = Param(record, 1);
-        eff.targetType = Param(record, 3);
-        eff.time = ParamF(record, 4) / 1000f;
-        return eff;
-    }
-}

@@ -118,8 +118,8 @@ public class DamageEffect : Effect
     }
 }
 
-/// <summary>Damage of a share of a health value: type 0, never critical, no life steal and no counters.</summary>
-public class DamageHateEffect : Effect
+/// <summary>An effect of a share of a health value: which unit's, which health, what rate and what limit.</summary>
+public abstract class ShareEffect : Effect
 {
     public int targetType;
     public int hpType;
@@ -127,9 +127,16 @@ public class DamageHateEffect : Effect
     public int limitType;
     public float limitValue;
 
+    /// <summary>The share for this application.</summary>
+    protected float Amount(IUnitTarget Who, IUnitTarget Whom) => HealthShare.Amount(Who, Whom, targetType, hpType, rate, limitType, limitValue);
+}
+
+/// <summary>Damage of a share of a health value: type 0, never critical, no life steal and no counters.</summary>
+public class DamageHateEffect : ShareEffect
+{
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
-        int finalDmg = (int)-HealthShare.Amount(Who, Whom, targetType, hpType, rate, limitType, limitValue);
+        int finalDmg = (int)-Amount(Who, Whom);
         return DamageEffect.DoDamage(Who, Whom, ref finalDmg, this, 0, false);
     }
 }
@@ -194,17 +201,11 @@ public class HealEffect : Effect
 }
 
 /// <summary>Healing of a share of a health value, scaled by the heal formula without an attack share.</summary>
-public class HealHateEffect : Effect
+public class HealHateEffect : ShareEffect
 {
-    public int targetType;
-    public int hpType;
-    public float rate;
-    public int limitType;
-    public float limitValue;
-
     public override HitResult Execute(IUnitTarget Who, IUnitTarget Whom)
     {
-        int value = (int)HealthShare.Amount(Who, Whom, targetType, hpType, rate, limitType, limitValue);
+        int value = (int)Amount(Who, Whom);
         if (Who is IAttacker && Who is IAttrObj a && Whom is IAttrObj d) BattleCalc.CalcHeal(a, ref value, power, 0f, d);
         if (Whom is IValueProcessor target) HealEffect.DoHeal(Who, target, value, tag, this, null);
         return HitResult.Hit;
@@ -277,79 +278,5 @@ internal static class HealthShare
             if (s > cap) s = cap;
         }
         return s;
-    }
-}
-
-public static partial class BattleData
-{
-    public static Effect DamageEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new DamageEffect();
-        Effect_Init(eff, sub, record);
-        eff.m_BaseDmg = (int)ParamF(record, 0);
-        eff.m_DmgType = (int)ParamF(record, 1);
-        eff.m_StealRate = ParamF(record, 2) / 1000f;
-        eff.m_DmgPerc = ParamF(record, 4) / 1000f;
-        return eff;
-    }
-
-    public static Effect DamageHateEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new DamageHateEffect();
-        Effect_Init(eff, sub, record);
-        ReadShare(record, out eff.rate, out eff.limitType, out eff.targetType, out eff.hpType, out eff.limitValue);
-        return eff;
-    }
-
-    public static Effect HealHateEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new HealHateEffect();
-        Effect_Init(eff, sub, record);
-        ReadShare(record, out eff.rate, out eff.limitType, out eff.targetType, out eff.hpType, out eff.limitValue);
-        return eff;
-    }
-
-    static void ReadShare(JsonVariant record, out float rate, out int limitType, out int targetType, out int hpType, out float limitValue)
-    {
-        rate = ParamF(record, 0) / 1000f;
-        limitType = Param(record, 1);
-        targetType = Param(record, 2);
-        hpType = Param(record, 3);
-        limitValue = ParamF(record, 4);
-    }
-
-    public static Effect LostEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new LostEffect();
-        Effect_Init(eff, sub, record);
-        eff.baseLost = Param(record, 0);
-        eff.extenLost = Param(record, 2);
-        eff.m_DmgPerc = ParamF(record, 4) / 1000f;
-        return eff;
-    }
-
-    public static Effect HealEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new HealEffect();
-        Effect_Init(eff, sub, record);
-        eff.baseHeal = (int)ParamF(record, 0);
-        eff.m_DmgPerc = ParamF(record, 4) / 1000f;
-        return eff;
-    }
-
-    public static Effect HealMpEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new HealMpEffect();
-        Effect_Init(eff, sub, record);
-        eff.baseMp = (int)ParamF(record, 0);
-        eff.calcType = (int)ParamF(record, 1);
-        return eff;
-    }
-
-    public static Effect TauntEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new TauntEffect();
-        Effect_Init(eff, sub, record);
-        return eff;
     }
 }

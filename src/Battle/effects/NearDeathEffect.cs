@@ -8,7 +8,7 @@ namespace Battle;
 /// near-death period in which no blow brings it lower. Each unit is armed on its own: the armed
 /// timer's value is 1 until a period of that unit ends (then 0), so one effect object serves every holder.
 /// </summary>
-public class NearDeathEffect : DuraEffect
+public class NearDeathEffect : DuraEffect, INearDeath
 {
     const int ARMED = 0;
     const int PERIOD = 1;
@@ -96,25 +96,5 @@ public class NearDeathEffect : DuraEffect
         if (Unwatch(u)) u.HealthChanged -= OnHealthChanged;
     }
 
-    /// <summary>Whether a near-death timer (armed or in its period) is aimed at the unit: it may then pick units at 0 health.</summary>
-    public static bool Holds(IUnitTarget unit)
-    {
-        var list = BattleUtil.FindTimersOn(unit, typeof(NearDeathEffect));
-        int n = list.Count;
-        TimerManager.ReleasePool(list);
-        return n > 0;
-    }
-
     public override string ToDescString() => "濒死";
-}
-
-public static partial class BattleData
-{
-    public static Effect NearDeathEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new NearDeathEffect();
-        DuraEffect_Init(eff, sub, record);
-        eff.seconds = ParamF(record, 4) / 1000f;
-        return eff;
-    }
 }

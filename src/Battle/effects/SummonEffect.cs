@@ -170,24 +170,3 @@ public class PhantomEffect : Effect
         return true;
     }
 }
-
-public static partial class BattleData
-{
-    public static Effect SummonEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new SummonEffect();
-        Effect_Init(eff, sub, record);
-        eff.summonId = Param(record, 0);
-        eff.time = ParamF(record, 4) / 1000f;
-        return eff;
-    }
-
-    public static Effect PhantomEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new PhantomEffect();
-        Effect_Init(eff, sub, record);
-        eff.phantomId = Param(record, 0);
-        eff.phantomLevel = Param(record, 1);
-        return eff;
-    }
-}

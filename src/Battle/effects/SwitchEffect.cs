@@ -123,23 +123,3 @@ public class SwitchDoEffect : SwitchEffect
     public override string ToDescString() =>
         string.Format(CultureInfo.InvariantCulture, "{0}高于{1}触发效果{2}否则触发效果{3} 内置CD{4}", type, rate, effectId1, effectId2, interval);
 }
-
-public static partial class BattleData
-{
-    public static void SwitchEffect_Init(SwitchEffect eff, DS_SubSk? sub, JsonVariant record)
-    {
-        DuraEffect_Init(eff, sub, record);
-        eff.effectId1 = Param(record, 0);
-        eff.effectId2 = Param(record, 1);
-        eff.interval = ParamF(record, 4) / 1000f;
-    }
-
-    public static Effect SwitchDoEffect_Ctor(DS_SubSk? sub, JsonVariant record)
-    {
-        var eff = new SwitchDoEffect();
-        SwitchEffect_Init(eff, sub, record);
-        eff.rate = ParamF(record, 2) / 1000f;
-        eff.type = Param(record, 3);
-        return eff;
-    }
-}

@@ -8,20 +8,20 @@ public static partial class Events
 {
     /// <summary>A dodge ready on the target (count at 0) dodges this normal attack and restarts its count.</summary>
     public static bool CheckDodgeOnHit(IUnitTarget Who, IUnitTarget Whom) =>
-        FirstOn(Whom, typeof(DodgeOnHitEffect), static tm => tm.value == 0, static (tm, who, whom) => tm.value = ((DodgeOnHitEffect)tm.param!).amount, Who);
+        FirstOn(Whom, typeof(ICountedDodge), static tm => tm.value == 0, static (tm, who, whom) => tm.value = ((CountingEffect)tm.param!).amount, Who);
 
     /// <summary>The target parries a normal attack; the last parry strikes back and ends the timer.</summary>
     public static bool CheckXinYanHit(IUnitTarget Who, IUnitTarget Whom) =>
-        FirstOn(Whom, typeof(XinYanEffect), static tm => tm.value > 0, static (tm, who, whom) =>
+        FirstOn(Whom, typeof(IParry), static tm => tm.value > 0, static (tm, who, whom) =>
         {
             if (--tm.value > 0) return;
-            ((XinYanEffect)tm.param!).DoDamage(whom, who);
+            ((IParry)tm.param!).DoDamage(whom, who);
             tm.Finish();
         }, Who);
 
     /// <summary>The target cancels a skill hit; the last charge ends the timer.</summary>
     public static bool CheckImmuneSkill(IUnitTarget Who, IUnitTarget Whom) =>
-        FirstOn(Whom, typeof(ImmuneSkillEffect), static tm => tm.value > 0, static (tm, who, whom) =>
+        FirstOn(Whom, typeof(ISkillShield), static tm => tm.value > 0, static (tm, who, whom) =>
         {
             if (--tm.value == 0) tm.Finish();
         }, Who);
@@ -49,7 +49,7 @@ public static partial class Events
     /// <summary>Every dodge count on the target comes one hit nearer.</summary>
     public static void CountingDodgeOnHit(IUnitTarget Who, IUnitTarget Whom)
     {
-        var list = BattleUtil.FindTimersOn(Whom, typeof(DodgeOnHitEffect));
+        var list = BattleUtil.FindTimersOn(Whom, typeof(ICountedDodge));
         try
         {
             foreach (var tm in list) tm.value--;

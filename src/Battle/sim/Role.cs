@@ -54,19 +54,8 @@ public partial class Role : Unit
         get => m_Pos;
         set
         {
-            m_Pos = value;
-            var map = L?.Map;
-            if (map == null) return;
-            var k = map.Pos2Grid(m_Pos);
-            if (map.ClampInside(ref k)) m_Pos = map.Grid2Pos(k);
-            if (k == m_Grid)
-            {
-                if (m_Moving.move == ES_Move.SPRIT) OnMoving();
-                return;
-            }
-            map.MoveObj(m_Grid, k, bodyRadius);
-            m_Grid = k;
-            OnMoving();
+            // Within its cell only a displacement tells of the change.
+            if (Place(value, true, out bool cellChanged) && (cellChanged || m_Moving.move == ES_Move.SPRIT)) OnMoving();
         }
     }
 

@@ -58,19 +58,31 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
 
     public override int bodyRadius => Data?.bodyRadius ?? 0;
 
+    /// <summary>The footprint follows the cell of the position.</summary>
     public override Vector2 pos
     {
         get => m_Pos;
-        set
-        {
-            m_Pos = value;
-            var map = L?.Map;
-            if (map == null) return;
-            var c = map.Pos2Grid(value);
-            if (c == m_Grid) return;
-            map.MoveObj(m_Grid, c, bodyRadius);
-            m_Grid = c;
-        }
+        set => Place(value, false, out _);
+    }
+
+    /// <summary>
+    /// Puts the unit at a plane position; on a map its footprint follows the position's cell, which
+    /// <paramref name="keepInside"/> first brings back onto the map (and the position to its centre).
+    /// False when the unit is on no map.
+    /// </summary>
+    protected bool Place(Vector2 value, bool keepInside, out bool cellChanged)
+    {
+        m_Pos = value;
+        cellChanged = false;
+        var map = L?.Map;
+        if (map == null) return false;
+        var c = map.Pos2Grid(value);
+        if (keepInside && map.ClampInside(ref c)) m_Pos = map.Grid2Pos(c);
+        if (c == m_Grid) return true;
+        map.MoveObj(m_Grid, c, bodyRadius);
+        m_Grid = c;
+        cellChanged = true;
+        return true;
     }
 
     protected override string? Name => Data?.name;
@@ -146,8 +158,14 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
         return IsVisble();
     }
 
-    /// <summary>Whether a near-death timer is aimed at the selector.</summary>
-    protected virtual bool InNearDeath(IUnitTarget By) => NearDeathEffect.Holds(By);
+    /// <summary>Whether a near-death timer (armed or in its period) is aimed at the selector.</summary>
+    protected virtual bool InNearDeath(IUnitTarget By)
+    {
+        var list = BattleUtil.FindTimersOn(By, typeof(INearDeath));
+        int n = list.Count;
+        Timers.TimerManager.ReleasePool(list);
+        return n > 0;
+    }
 
     public int OnHealthChanged(ValueInf param, IUnitTarget? from)
     {

@@ -63,13 +63,13 @@ public sealed partial class VS_Attr
         for (int id = 0; id < ATTR.END; id++)
             m_Attrs[id] = GetInitValue(id);
         if (unit == null) return;
-        var timers = BattleUtil.FindTimersOn(unit, typeof(AttrEffect));
+        var timers = BattleUtil.FindTimersOn(unit, typeof(IAttrChange));
         try
         {
             foreach (var tm in timers)
             {
-                var eff = (AttrEffect)tm.param!;
-                if (eff.attrId > 0 && eff.attrId < ATTR.END) AttrChange(eff.attrId, ref m_Attrs[eff.attrId], eff.attrValue);
+                var eff = (IAttrChange)tm.param!;
+                if (eff.AttrId > 0 && eff.AttrId < ATTR.END) AttrChange(eff.AttrId, ref m_Attrs[eff.AttrId], eff.AttrValue);
             }
         }
         finally

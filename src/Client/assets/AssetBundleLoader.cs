@@ -115,41 +115,39 @@ public class AssetBundleLoader : AssetLoader
     public const string DOWNLOAD_FOLDER = "Downloads";
     public const string MD5_FILE = "md5";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static AssetBundleLoader? m_Inst;
-    private static string? m_persistentDataPath;
-    private static string? m_streamingAssetPath;
-    private static string? m_bundleRoot;
-    private static string? m_downloadRoot;
-    private static string? m_streamingRoot;
-#pragma warning restore IDE1006
+    private static AssetBundleLoader? s_Inst;
+    private static string? s_PersistentDataPath;
+    private static string? s_StreamingAssetPath;
+    private static string? s_BundleRoot;
+    private static string? s_DownloadRoot;
+    private static string? s_StreamingRoot;
 
     protected static readonly Object[] m_Empty = Array.Empty<Object>();
 
     /// <summary>The packaged "md5" text once read.</summary>
     public string? md5;
 
-    public static AssetBundleLoader? Instance => m_Inst != null ? m_Inst : null;
+    public static AssetBundleLoader? Instance => s_Inst != null ? s_Inst : null;
 
-    public static string persistentDataPath => m_persistentDataPath ??= Application.persistentDataPath;
-    public static string streamingAssetsPath => m_streamingAssetPath ??= Application.streamingAssetsPath;
-    public static string bundleRootPath => m_bundleRoot ??= Path.Combine(persistentDataPath, ASSETBUNDLE_FOLDER);
-    public static string downloadRootPath => m_downloadRoot ??= Path.Combine(persistentDataPath, DOWNLOAD_FOLDER);
-    public static string streamingRootPath => m_streamingRoot ??= Path.Combine(streamingAssetsPath, ASSETBUNDLE_FOLDER);
+    public static string persistentDataPath => s_PersistentDataPath ??= Application.persistentDataPath;
+    public static string streamingAssetsPath => s_StreamingAssetPath ??= Application.streamingAssetsPath;
+    public static string bundleRootPath => s_BundleRoot ??= Path.Combine(persistentDataPath, ASSETBUNDLE_FOLDER);
+    public static string downloadRootPath => s_DownloadRoot ??= Path.Combine(persistentDataPath, DOWNLOAD_FOLDER);
+    public static string streamingRootPath => s_StreamingRoot ??= Path.Combine(streamingAssetsPath, ASSETBUNDLE_FOLDER);
 
     static AssetBundleLoader() => Engine.AddReset(ResetRoots);
 
     /// <summary>Forgets the folders taken from the engine (they are read again on next use).</summary>
     internal static void ResetRoots()
     {
-        m_persistentDataPath = m_streamingAssetPath = m_bundleRoot = m_downloadRoot = m_streamingRoot = null;
+        s_PersistentDataPath = s_StreamingAssetPath = s_BundleRoot = s_DownloadRoot = s_StreamingRoot = null;
     }
 
-    protected override void OnCreate() => m_Inst = this;
+    protected override void OnCreate() => s_Inst = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_Inst, this)) m_Inst = null;
+        if (ReferenceEquals(s_Inst, this)) s_Inst = null;
     }
 
     protected override void OnApplicationQuit() => AssetsTransfer.StopTransfer();
@@ -306,8 +304,8 @@ public class AssetBundleLoader : AssetLoader
     }
 
     /// <summary>
-    /// Copies the packaged "filelist" into the writable "AssetBundles" folder once: written beside it and moved into
-    /// place, and copied again while the copy is empty or does not parse (a write that failed on a full disk).
+    /// Copies the packaged "filelist" into the writable "AssetBundles" folder once (through <see cref="AtomicFile"/>),
+    /// and again while the copy is empty or does not parse (a write that failed on a full disk).
     /// </summary>
     public void LoadFileList()
     {
@@ -320,17 +318,14 @@ public class AssetBundleLoader : AssetLoader
                 LogMgr.E("cannot read {0}", path);
                 return;
             }
-            string temp = copy + ".tmp";
             try
             {
                 Directory.CreateDirectory(bundleRootPath);
-                File.WriteAllText(temp, s.text);
-                File.Move(temp, copy, overwrite: true);
+                AtomicFile.WriteAllText(copy, s.text);
                 VersionMgr.Reset();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                try { File.Delete(temp); } catch (Exception) { }
                 LogMgr.E("cannot copy the file list to {0}: {1}", copy, e.Message);
             }
         });

@@ -20,17 +20,15 @@ public abstract partial class AssetLoader
 
     protected readonly OrderedDictionary<string, PreloadAsset> m_PreloadAssetBundles = new(StringComparer.Ordinal);
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static Action s_gccallback = GC;
-#pragma warning restore IDE1006
+    private static Action s_GcCallback = GC;
 
     /// <summary>The garbage-collection hook run by <see cref="UnloadAll"/>; setting null is ignored.</summary>
     public static Action CollectGarbage
     {
-        get => s_gccallback;
+        get => s_GcCallback;
         set
         {
-            if (value is not null) s_gccallback = value;
+            if (value is not null) s_GcCallback = value;
         }
     }
 
@@ -62,7 +60,7 @@ public abstract partial class AssetLoader
             ab.lastLoaded = 0;
             ab.UnloadAssets();
         }
-        s_gccallback();
+        s_GcCallback();
     }
 
     /// <summary>Unloads the least recently used bundles of a group beyond <paramref name="limit"/>; returns how many.</summary>

@@ -4,9 +4,9 @@ namespace Tovrik.Asset
 {
     /// <summary>
     /// The one queue of file writes behind both transfer faces: byte arrays written to files one after
-    /// the other, each as one asynchronous write completing on an I/O thread. Each goes to a temporary
-    /// name beside its target and is moved into place once complete, so a failed or stopped write never
-    /// leaves a partial target. A failed write is logged and the queue goes on.
+    /// the other, each as one asynchronous write completing on an I/O thread. Each goes through an
+    /// <see cref="AtomicFile"/>, so a failed or stopped write never leaves a partial target. A failed write
+    /// is logged and the queue goes on.
     /// </summary>
     internal sealed class TransferQueue : IDisposable
     {
@@ -18,10 +18,8 @@ namespace Tovrik.Asset
         private byte[] m_Bytes;
         private readonly string m_Path;
         private readonly bool m_MakeFolder;
-        private FileStream? m_Stream;
-        private string? m_Temp;
+        private AtomicFile? m_File;
         private bool m_Disposed;
-        private bool m_CloseFailed;
 
         /// <summary>The bytes count as held from here until written or dropped.</summary>
         public TransferQueue(byte[]? bytes, string path, bool makeFolder)
@@ -116,10 +114,9 @@ namespace Tovrik.Asset
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 }
                 if (Directory.Exists(m_Path)) throw new IOException("a folder is in the way");
-                // A fixed-length hidden name beside the target: long names must not push it past the limit.
-                m_Temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_Path)) ?? ".", ".transfer-" + Guid.NewGuid().ToString("N")[..16] + ".part");
-                m_Stream = new FileStream(m_Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true);
-                m_Stream.WriteAsync(m_Bytes, 0, m_Bytes.Length).ContinueWith(OnWritten, TaskScheduler.Default);
+                var file = AtomicFile.Begin(m_Path, 4096, FileOptions.Asynchronous);
+                lock (this) m_File = file;
+                file.Stream.WriteAsync(m_Bytes, 0, m_Bytes.Length).ContinueWith(OnWritten, TaskScheduler.Default);
                 return true;
             }
             catch (Exception e)
@@ -127,56 +124,52 @@ namespace Tovrik.Asset
                 LogMgr.Exception(e, m_Path);
                 Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
                 Dispose();
-                RemoveTemp();
                 return false;
             }
         }
 
         private void OnWritten(Task write)
         {
+            // Whoever takes the file from m_File finishes it: this, or a Dispose that stopped the write.
             bool stopped;
-            lock (this) stopped = m_Disposed;
+            AtomicFile? file;
+            lock (this)
+            {
+                stopped = m_Disposed;
+                m_Disposed = true;
+                file = m_File;
+                m_File = null;
+            }
             if (write.IsFaulted) LogMgr.Exception(write.Exception!.GetBaseException(), m_Path);
             Interlocked.Add(ref s_MemoryUsed, -m_Bytes.LongLength);
-            Dispose();
-            if (!write.IsFaulted && !stopped && !m_CloseFailed)
+            if (!write.IsFaulted && !stopped && file != null)
             {
                 try
                 {
-                    File.Move(m_Temp!, m_Path, overwrite: true);
-                    m_Temp = null;
+                    // The last bytes reach the disk before the move; when they cannot, the target stays as it was.
+                    file.Commit();
                 }
                 catch (Exception e)
                 {
                     LogMgr.Exception(e, m_Path);
                 }
             }
-            RemoveTemp();
+            file?.Dispose();
             StartNext();
         }
 
-        private void RemoveTemp()
-        {
-            if (m_Temp == null) return;
-            try { File.Delete(m_Temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            m_Temp = null;
-        }
-
+        /// <summary>Closes the file being written; its temporary file goes and the target stays as it was.</summary>
         public void Dispose()
         {
+            AtomicFile? file;
             lock (this)
             {
                 if (m_Disposed) return;
                 m_Disposed = true;
-                try { m_Stream?.Dispose(); }
-                catch (Exception e)
-                {
-                    // The last bytes did not reach the disk: the temporary file is not moved into place.
-                    m_CloseFailed = true;
-                    LogMgr.Exception(e, m_Path);
-                }
-                m_Stream = null;
+                file = m_File;
+                m_File = null;
             }
+            file?.Dispose();
         }
     }
 

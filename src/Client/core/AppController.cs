@@ -106,7 +106,7 @@ public class SceneEntry : ScriptBehaviour
 public static class HostMessageBus
 {
     /// <summary>The host messages the client answers.</summary>
-    public static readonly string[] Known = { "OnReceiveMemoryWarning", "OnAlertButtonClick", "OnSDKMessage" };
+    public static string[] Known { get; } = { "OnReceiveMemoryWarning", "OnAlertButtonClick", "OnSDKMessage" };
 
     /// <summary>
     /// Messages for the object of a set receiver only, never the application controller's. Their payload may

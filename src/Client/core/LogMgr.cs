@@ -16,19 +16,15 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public const string PROMPT = "{0} {1}";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static volatile LogLevel m_Level = LogLevel.E;
-#pragma warning restore IDE1006
+    private static volatile LogLevel s_Level = LogLevel.E;
 
     public static LogLevel logLevel
     {
-        get => m_Level;
-        set => m_Level = value;
+        get => s_Level;
+        set => s_Level = value;
     }
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static JsonVariant? m_DebugCfg;
-#pragma warning restore IDE1006
+    private static JsonVariant? s_DebugCfg;
 
     /// <summary>
     /// The JSON object of "debug.cfg" in the writable data folder, or null. Parsed at most once
@@ -38,15 +34,15 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     {
         get
         {
-            if (m_DebugCfg != null) return m_DebugCfg;
+            if (s_DebugCfg != null) return s_DebugCfg;
             string path = Kiln.Application.persistentDataPath + "/debug.cfg";
             if (!File.Exists(path)) return null;
             string? why;
             try
             {
                 if (JsonVariant.TryParse(File.ReadAllText(path), out var cfg) && cfg != null && cfg.IsObject)
-                    m_DebugCfg = cfg;
-                why = m_DebugCfg != null ? null : "it does not hold a JSON object";
+                    s_DebugCfg = cfg;
+                why = s_DebugCfg != null ? null : "it does not hold a JSON object";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -57,7 +53,7 @@ public partial class LogMgr : SceneSingleton<LogMgr>
                 s_DebugCfgWarned = true;
                 Kiln.Debug.LogWarning("debug.cfg ignored: " + path + ": " + why);
             }
-            return m_DebugCfg;
+            return s_DebugCfg;
         }
     }
 
@@ -66,7 +62,7 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     /// <summary>Drops the cached "debug.cfg" so the next access reads the file again (tests).</summary>
     internal static void ForgetDebugCfg()
     {
-        m_DebugCfg = null;
+        s_DebugCfg = null;
         s_DebugCfgWarned = false;
     }
 
@@ -99,17 +95,17 @@ public partial class LogMgr : SceneSingleton<LogMgr>
     protected override void Awaking()
     {
         var cfg = debugCfg;
-        m_Level = cfg == null ? LogLevel.E : JSONTools.ConvTo(cfg, "logLevel", LogLevel.E);
+        s_Level = cfg == null ? LogLevel.E : JSONTools.ConvTo(cfg, "logLevel", LogLevel.E);
     }
 
     public static void I(string format, params object?[] args)
     {
-        if (m_Level <= LogLevel.I) Log(LogLevel.I, format, args);
+        if (s_Level <= LogLevel.I) Log(LogLevel.I, format, args);
     }
 
     public static void D(string format, params object?[] args)
     {
-        if (m_Level <= LogLevel.D) Log(LogLevel.D, format, args);
+        if (s_Level <= LogLevel.D) Log(LogLevel.D, format, args);
     }
 
     public static void W(string format, params object?[] args) => LogWarning(format, args);
@@ -128,40 +124,40 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public static void Log(LogLevel level, string format, params object?[] args)
     {
-        if (level < m_Level) return;
+        if (level < s_Level) return;
         Kiln.Debug.Log(Line(level, format, args));
     }
 
     public static void LogWarning(string format, params object?[] args)
     {
-        if (LogLevel.W < m_Level) return;
+        if (LogLevel.W < s_Level) return;
         Kiln.Debug.LogWarning(Line(LogLevel.W, format, args));
     }
 
     public static void LogError(string format, params object?[] args)
     {
-        if (LogLevel.E < m_Level) return;
+        if (LogLevel.E < s_Level) return;
         Kiln.Debug.LogError(Line(LogLevel.E, format, args));
     }
 
     public static void Info(object? message)
     {
-        if (m_Level <= LogLevel.I) Kiln.Debug.Log(message);
+        if (s_Level <= LogLevel.I) Kiln.Debug.Log(message);
     }
 
     public static void Log(object? message)
     {
-        if (m_Level <= LogLevel.D) Kiln.Debug.Log(message);
+        if (s_Level <= LogLevel.D) Kiln.Debug.Log(message);
     }
 
     public static void LogWarning(object? message)
     {
-        if (m_Level <= LogLevel.W) Kiln.Debug.LogWarning(message);
+        if (s_Level <= LogLevel.W) Kiln.Debug.LogWarning(message);
     }
 
     public static void LogError(object? message)
     {
-        if (m_Level <= LogLevel.E) Kiln.Debug.LogError(message);
+        if (s_Level <= LogLevel.E) Kiln.Debug.LogError(message);
     }
 
     private static string Line(LogLevel level, string format, object?[]? args)

@@ -8,12 +8,10 @@ public class SceneSingleton<T> : SceneBehavior where T : SceneSingleton<T>
 {
     private const string Duplicate = "出现重复的单例脚本<{0}>，我帮你删掉了！";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static T? m_Inst;
-#pragma warning restore IDE1006
+    private static T? s_Inst;
 
     /// <summary>The registered instance, or null (also once its object is destroyed); never creates one.</summary>
-    public static T? Instance => m_Inst != null ? m_Inst : null;
+    public static T? Instance => s_Inst != null ? s_Inst : null;
 
     /// <summary>Called once on the instance that has just registered.</summary>
     protected virtual void Awaking() { }
@@ -24,20 +22,20 @@ public class SceneSingleton<T> : SceneBehavior where T : SceneSingleton<T>
 
     protected void RegisterOnCreate()
     {
-        if (m_Inst != null)
+        if (s_Inst != null)
         {
             LogMgr.E(string.Format(System.Globalization.CultureInfo.InvariantCulture, Duplicate, typeof(T).FullName));
             // Removing the whole object would take a registered instance on the same object with it.
-            if (m_Inst.sceneObject == sceneObject) Destroy(this);
+            if (s_Inst.sceneObject == sceneObject) Destroy(this);
             else Destroy(sceneObject);
             return;
         }
-        m_Inst = (T)this;
+        s_Inst = (T)this;
         Awaking();
     }
 
     protected void UnregisterOnDestroy()
     {
-        if (ReferenceEquals(m_Inst, this)) m_Inst = null;
+        if (ReferenceEquals(s_Inst, this)) s_Inst = null;
     }
 }

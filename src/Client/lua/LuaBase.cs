@@ -4,18 +4,16 @@ namespace Selenic
     public class LuaScriptException : LuaException
     {
         public bool isNet;
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private readonly string source;
-#pragma warning restore IDE1006
+        private readonly string m_Source;
 
         public LuaScriptException(string message, string source) : base(message)
         {
-            this.source = source;
+            m_Source = source;
         }
 
-        public override string Source => source;
+        public override string Source => m_Source;
 
-        public override string ToString() => GetType().FullName + ": " + source + Message;
+        public override string ToString() => GetType().FullName + ": " + m_Source + Message;
     }
 
     /// <summary>A host object owning one registry reference of a Lua value.</summary>
@@ -123,9 +121,7 @@ namespace Selenic
     {
         internal LuaHostFunction? function;
         internal IntPtr L;
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private int beginPos = -1;
-#pragma warning restore IDE1006
+        private int m_BeginPos = -1;
 
         public LuaFunction(int reference, LuaState interpreter)
         {
@@ -165,9 +161,9 @@ namespace Selenic
         public int BeginPCall()
         {
             LuaUtil.PushTraceback(L);
-            beginPos = LuaAPI.GetTop(L);
+            m_BeginPos = LuaAPI.GetTop(L);
             push(L);
-            return beginPos;
+            return m_BeginPos;
         }
 
         public bool PCall(int oldTop, int nArgs)

@@ -9,18 +9,14 @@ namespace Selenic
         public readonly Dictionary<int, object?> objects = new();
         // Identity, never the object's own equality: mutable or value-like keys must not merge.
         public readonly Dictionary<object, int> objectsBackMap = new(ReferenceEqualityComparer.Instance);
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private readonly Dictionary<Type, int> typeMetaMap = new();
-#pragma warning restore IDE1006
+        private readonly Dictionary<Type, int> m_TypeMetaMap = new();
         public readonly LuaState interpreter;
         public readonly List<Assembly> assemblies = new();
         public int weakTableRef = -1;
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private int nextObj;
+        private int m_NextObj;
 
         private static readonly List<ObjectTranslator> s_List = new();
-        private static int indexTranslator;
-#pragma warning restore IDE1006
+        private static int s_IndexTranslator;
         private sealed record Last(IntPtr L, ObjectTranslator translator);
         private static Last? s_Last;
 
@@ -46,7 +42,7 @@ namespace Selenic
             Reflection.Register(this, L);
         }
 
-        public int nextId => nextObj;
+        public int nextId => m_NextObj;
 
         public object? GetObject(int id) => objects.TryGetValue(id, out var o) ? o : null;
 
@@ -72,7 +68,7 @@ namespace Selenic
 
         public int addObject(object o, bool isValueType)
         {
-            int id = nextObj++;
+            int id = m_NextObj++;
             objects[id] = o;
             if (!isValueType) objectsBackMap[o] = id;
             return id;
@@ -107,7 +103,7 @@ namespace Selenic
 
         public unsafe void PushMetaTable(IntPtr L, Type t)
         {
-            if (typeMetaMap.TryGetValue(t, out int r))
+            if (m_TypeMetaMap.TryGetValue(t, out int r))
             {
                 LuaAPI.GetRef(L, r);
                 return;
@@ -117,7 +113,7 @@ namespace Selenic
             if (!LuaAPI.IsNil(L, -1))
             {
                 LuaAPI.PushValue(L, -1);
-                typeMetaMap[t] = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+                m_TypeMetaMap[t] = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
                 return;
             }
             LuaAPI.Pop(L, 1);
@@ -140,7 +136,7 @@ namespace Selenic
             LuaAPI.PushHostFunction(L, Reflection.NewIndex);
             LuaAPI.RawSet(L, -3);
             LuaAPI.PushValue(L, -1);
-            typeMetaMap[t] = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+            m_TypeMetaMap[t] = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
         }
 
         public unsafe void SetValueObject(IntPtr L, int stackPos, object obj)
@@ -158,11 +154,11 @@ namespace Selenic
                 s_List.Add(this);
                 // Found through the registry, which scripts cannot reach; the global is for scripts that read it.
                 LuaAPI.PushString(L, TranslatorKey);
-                LuaAPI.PushNumber(L, indexTranslator);
+                LuaAPI.PushNumber(L, s_IndexTranslator);
                 LuaAPI.RawSet(L, LuaAPI.LUA_REGISTRYINDEX);
-                LuaAPI.PushNumber(L, indexTranslator);
+                LuaAPI.PushNumber(L, s_IndexTranslator);
                 LuaAPI.SetGlobal(L, "_translator");
-                indexTranslator++;
+                s_IndexTranslator++;
             }
         }
 

@@ -17,10 +17,8 @@ public class VideoMgr : SceneSingleton<VideoMgr>
     /// <summary>The finish callbacks of the next end.</summary>
     public List<EventDelegate> onFinished = new();
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private VideoPlayer? _video;
-    private AudioSource? _audio;
-#pragma warning restore IDE1006
+    private VideoPlayer? m_Video;
+    private AudioSource? m_Audio;
     private Coroutine? m_Closing, m_FullScreen;
 
     /// <summary>The player, made on first use on a child "VIDEO".</summary>
@@ -28,8 +26,8 @@ public class VideoMgr : SceneSingleton<VideoMgr>
     {
         get
         {
-            if (_video == null) _video = MakePlayer();
-            return _video;
+            if (m_Video == null) m_Video = MakePlayer();
+            return m_Video;
         }
     }
 
@@ -43,13 +41,13 @@ public class VideoMgr : SceneSingleton<VideoMgr>
         go.transform.localScale = Vector3.one;
         var v = go.AddComponent<VideoPlayer>();
         v.playOnAwake = false;
-        _audio = go.AddComponent<AudioSource>();
-        _audio.playOnAwake = false;
+        m_Audio = go.AddComponent<AudioSource>();
+        m_Audio.playOnAwake = false;
         v.renderMode = VideoRenderMode.CameraNearPlane;
         v.targetCamera = InterfaceCamera();
         v.aspectRatio = VideoAspectRatio.FitOutside;
         v.audioOutputMode = VideoAudioOutputMode.AudioSource;
-        v.SetTargetAudioSource(0, _audio);
+        v.SetTargetAudioSource(0, m_Audio);
         v.source = VideoSource.Url;
         v.prepareCompleted += Prepared;
         // Bound once for the player's life: every end runs the callbacks once.
@@ -150,6 +148,6 @@ public class VideoMgr : SceneSingleton<VideoMgr>
     {
         yield return null;
         m_Closing = null;
-        if (_video != null) _video.sceneObject.SetActive(false);
+        if (m_Video != null) m_Video.sceneObject.SetActive(false);
     }
 }

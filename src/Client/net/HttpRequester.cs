@@ -41,16 +41,12 @@ public sealed class HttpRequester : IHttpTransfer
 
     private readonly object m_Lock = new();
     private readonly CancellationTokenSource m_Cancel = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private float mprog;
-#pragma warning restore IDE1006
+    private float m_Prog;
     private long m_Current;
     private long m_Total = 1;
     private bool m_IsDone;
     private object? m_Error;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private FileStream? mSaveStream;
-#pragma warning restore IDE1006
+    private FileStream? m_SaveStream;
     private string? m_BusyPath;
     private bool m_Disposed;
     private bool m_Started;
@@ -79,10 +75,10 @@ public sealed class HttpRequester : IHttpTransfer
         return r;
     }
 
-    public float progress { get { lock (m_Lock) return mprog; } }
+    public float progress { get { lock (m_Lock) return m_Prog; } }
     public long current { get { lock (m_Lock) return m_Current; } }
     public long total { get { lock (m_Lock) return m_Total; } }
-    public bool isDone { get { lock (m_Lock) return mprog == 1f && m_IsDone; } }
+    public bool isDone { get { lock (m_Lock) return m_Prog == 1f && m_IsDone; } }
     public object? error { get { lock (m_Lock) return m_Error; } set { lock (m_Lock) m_Error = value; } }
 
     /// <summary>
@@ -97,14 +93,18 @@ public sealed class HttpRequester : IHttpTransfer
             reason = "no file to save to";
             return null;
         }
-        string root = Path.GetFullPath(Application.persistentDataPath);
-        string full = Path.GetFullPath(Path.IsPathRooted(savePath) ? savePath : Path.Combine(root, savePath));
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal) || full.Length == prefix.Length)
+        string root = Application.persistentDataPath;
+        string? full;
+        try
         {
-            reason = "downloads are saved only inside the data folder";
+            full = ConfinedPath.Resolve(savePath, root, root);
+        }
+        catch (IOException e)
+        {
+            reason = e.Message;
             return null;
         }
+        if (full == null) reason = "downloads are saved only inside the data folder";
         return full;
     }
 
@@ -148,7 +148,7 @@ public sealed class HttpRequester : IHttpTransfer
                     lock (m_Lock)
                     {
                         if (m_Disposed) { stream.Dispose(); return; }
-                        mSaveStream = stream;
+                        m_SaveStream = stream;
                         m_Current = 0;
                     }
                 }
@@ -225,8 +225,8 @@ public sealed class HttpRequester : IHttpTransfer
                     lock (m_Lock)
                     {
                         if (m_Disposed) return;
-                        mSaveStream!.SetLength(0);
-                        mSaveStream.Seek(0, SeekOrigin.Begin);
+                        m_SaveStream!.SetLength(0);
+                        m_SaveStream.Seek(0, SeekOrigin.Begin);
                     }
                     fileLength = 0;
                 }
@@ -251,7 +251,7 @@ public sealed class HttpRequester : IHttpTransfer
                     lock (m_Lock)
                     {
                         if (m_Disposed) return;
-                        mSaveStream?.Flush();
+                        m_SaveStream?.Flush();
                     }
                     try
                     {
@@ -274,18 +274,18 @@ public sealed class HttpRequester : IHttpTransfer
                     if (m_Disposed) return;
                     if (n == 0)
                     {
-                        mSaveStream?.Flush();
-                        mSaveStream?.Dispose();
-                        mSaveStream = null;
+                        m_SaveStream?.Flush();
+                        m_SaveStream?.Dispose();
+                        m_SaveStream = null;
                         if (m_Current != m_Total) throw new HttpRequestException("Request Unfinished");
                         break;
                     }
-                    if (download) mSaveStream!.Write(block, 0, n);
+                    if (download) m_SaveStream!.Write(block, 0, n);
                     else text!.Write(block, 0, n);
                     m_Current += n;
                     cur = m_Current;
                     tot = m_Total;
-                    mprog = tot > 0 ? (float)((double)cur / tot) : 0f;
+                    m_Prog = tot > 0 ? (float)((double)cur / tot) : 0f;
                     process = onProcess;
                 }
                 process?.Invoke(this, cur, tot);
@@ -312,8 +312,8 @@ public sealed class HttpRequester : IHttpTransfer
             {
                 if (!m_IsDone)
                 {
-                    mSaveStream?.Dispose();
-                    mSaveStream = null;
+                    m_SaveStream?.Dispose();
+                    m_SaveStream = null;
                 }
             }
         }
@@ -339,7 +339,7 @@ public sealed class HttpRequester : IHttpTransfer
         {
             if (m_Disposed) return;
             if (total == null) m_Current = m_Total;
-            mprog = 1f;
+            m_Prog = 1f;
             m_IsDone = true;
             resp = onResponse;
         }
@@ -361,11 +361,11 @@ public sealed class HttpRequester : IHttpTransfer
             m_Disposed = true;
             try
             {
-                mSaveStream?.Flush();
+                m_SaveStream?.Flush();
             }
             catch (IOException) { }
-            mSaveStream?.Dispose();
-            mSaveStream = null;
+            m_SaveStream?.Dispose();
+            m_SaveStream = null;
             m_Cancel.Cancel();
             ReleasePath();
         }

@@ -12,78 +12,76 @@ public sealed class IoBuffer
     public const int BLOCK_SIZE = 1024;
     public const string DLL_NAME = "toollib";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private byte[] _byteBuffer = Array.Empty<byte>();
-    private int _length;
-    private int _currentPosition;
-#pragma warning restore IDE1006
+    private byte[] m_ByteBuffer = Array.Empty<byte>();
+    private int m_Length;
+    private int m_CurrentPosition;
 
     public IoBuffer(int size) { Initialize(size); }
 
     public void Initialize(int size)
     {
         if (size < 0) throw new NetException(NativeCoder.OutOfBuffer);
-        _byteBuffer = new byte[size];
-        _length = size;
-        _currentPosition = 0;
+        m_ByteBuffer = new byte[size];
+        m_Length = size;
+        m_CurrentPosition = 0;
     }
 
-    public byte[] array => _byteBuffer;
+    public byte[] array => m_ByteBuffer;
 
-    public int limit => _length;
+    public int limit => m_Length;
 
     public int position
     {
-        get => _currentPosition;
-        set { if (value >= 0 && value <= _length) _currentPosition = value; }
+        get => m_CurrentPosition;
+        set { if (value >= 0 && value <= m_Length) m_CurrentPosition = value; }
     }
 
-    public int remaining => _length - _currentPosition;
+    public int remaining => m_Length - m_CurrentPosition;
 
     /// <summary>Where reads must stop: the limit, or the capacity once the limit has grown past it.</summary>
-    private int ReadEnd => Math.Min(_length, _byteBuffer.Length);
+    private int ReadEnd => Math.Min(m_Length, m_ByteBuffer.Length);
 
     /// <summary>Bytes that can still be read before the limit (never past the storage).</summary>
-    internal int readable => Math.Max(0, ReadEnd - _currentPosition);
+    internal int readable => Math.Max(0, ReadEnd - m_CurrentPosition);
 
-    public void clear() => _currentPosition = 0;
+    public void clear() => m_CurrentPosition = 0;
 
     public void flip()
     {
-        if (_currentPosition <= 0) return;
-        _length = _currentPosition;
-        _currentPosition = 0;
+        if (m_CurrentPosition <= 0) return;
+        m_Length = m_CurrentPosition;
+        m_CurrentPosition = 0;
     }
 
     public void compact()
     {
-        int n = ReadEnd - _currentPosition;
-        if (n > 0) Buffer.BlockCopy(_byteBuffer, _currentPosition, _byteBuffer, 0, n);
-        _length = Math.Max(0, n);
-        _currentPosition = 0;
+        int n = ReadEnd - m_CurrentPosition;
+        if (n > 0) Buffer.BlockCopy(m_ByteBuffer, m_CurrentPosition, m_ByteBuffer, 0, n);
+        m_Length = Math.Max(0, n);
+        m_CurrentPosition = 0;
     }
 
     private void Room(int count)
     {
-        if (count < 0 || _currentPosition < 0 || count > _byteBuffer.Length - _currentPosition) throw new NetException(NativeCoder.OutOfBuffer);
+        if (count < 0 || m_CurrentPosition < 0 || count > m_ByteBuffer.Length - m_CurrentPosition) throw new NetException(NativeCoder.OutOfBuffer);
     }
 
     private void Need(int count)
     {
-        if (count < 0 || count > ReadEnd - _currentPosition) throw new NetException(NativeCoder.OutOfBuffer);
+        if (count < 0 || count > ReadEnd - m_CurrentPosition) throw new NetException(NativeCoder.OutOfBuffer);
     }
 
     public void write(byte b)
     {
         Room(1);
-        _byteBuffer[_currentPosition++] = b;
-        _length++;
+        m_ByteBuffer[m_CurrentPosition++] = b;
+        m_Length++;
     }
 
     public void write(int index, byte b)
     {
-        if ((uint)index >= (uint)_byteBuffer.Length) throw new NetException(NativeCoder.OutOfBuffer);
-        _byteBuffer[index] = b;
+        if ((uint)index >= (uint)m_ByteBuffer.Length) throw new NetException(NativeCoder.OutOfBuffer);
+        m_ByteBuffer[index] = b;
     }
 
     /// <summary>Appends bytes[offset] up to, not including, bytes[length] (with offset 0: the first length bytes).</summary>
@@ -94,21 +92,21 @@ public sealed class IoBuffer
         int n = length - offset;
         if (n <= 0) return;
         Room(n);
-        Buffer.BlockCopy(bytes, offset, _byteBuffer, _currentPosition, n);
-        _currentPosition += n;
-        _length += n;
+        Buffer.BlockCopy(bytes, offset, m_ByteBuffer, m_CurrentPosition, n);
+        m_CurrentPosition += n;
+        m_Length += n;
     }
 
     public byte read()
     {
         Need(1);
-        return _byteBuffer[_currentPosition++];
+        return m_ByteBuffer[m_CurrentPosition++];
     }
 
     public byte read(int index)
     {
-        if ((uint)index >= (uint)_byteBuffer.Length) throw new NetException(NativeCoder.OutOfBuffer);
-        return _byteBuffer[index];
+        if ((uint)index >= (uint)m_ByteBuffer.Length) throw new NetException(NativeCoder.OutOfBuffer);
+        return m_ByteBuffer[index];
     }
 
     /// <summary>Reads length bytes into bytes from offset; a length of 0 or less means up to the end of the array.</summary>
@@ -119,23 +117,23 @@ public sealed class IoBuffer
         if (length <= 0) length = bytes.Length - offset;
         if (length > bytes.Length - offset) throw new NetException(NativeCoder.OutOfBuffer);
         Need(length);
-        Buffer.BlockCopy(_byteBuffer, _currentPosition, bytes, offset, length);
-        _currentPosition += length;
+        Buffer.BlockCopy(m_ByteBuffer, m_CurrentPosition, bytes, offset, length);
+        m_CurrentPosition += length;
     }
 
     public short readShort()
     {
         Need(2);
-        short v = BinaryPrimitives.ReadInt16BigEndian(_byteBuffer.AsSpan(_currentPosition));
-        _currentPosition += 2;
+        short v = BinaryPrimitives.ReadInt16BigEndian(m_ByteBuffer.AsSpan(m_CurrentPosition));
+        m_CurrentPosition += 2;
         return v;
     }
 
     public int readInt()
     {
         Need(4);
-        int v = BinaryPrimitives.ReadInt32BigEndian(_byteBuffer.AsSpan(_currentPosition));
-        _currentPosition += 4;
+        int v = BinaryPrimitives.ReadInt32BigEndian(m_ByteBuffer.AsSpan(m_CurrentPosition));
+        m_CurrentPosition += 4;
         return v;
     }
 
@@ -157,50 +155,50 @@ public sealed class IoBuffer
 
     public void writeShort(int pos, short value)
     {
-        if (pos < 0 || pos > _byteBuffer.Length - 2) throw new NetException(NativeCoder.OutOfBuffer);
+        if (pos < 0 || pos > m_ByteBuffer.Length - 2) throw new NetException(NativeCoder.OutOfBuffer);
         write(pos, (byte)(value >> 8));
         write(pos + 1, (byte)value);
     }
 
     public void writeInt(int pos, int value)
     {
-        if (pos < 0 || pos > _byteBuffer.Length - 4) throw new NetException(NativeCoder.OutOfBuffer);
-        BinaryPrimitives.WriteInt32BigEndian(_byteBuffer.AsSpan(pos), value);
+        if (pos < 0 || pos > m_ByteBuffer.Length - 4) throw new NetException(NativeCoder.OutOfBuffer);
+        BinaryPrimitives.WriteInt32BigEndian(m_ByteBuffer.AsSpan(pos), value);
     }
 
     public float readFloat()
     {
         Need(4);
-        float v = BinaryPrimitives.ReadSingleBigEndian(_byteBuffer.AsSpan(_currentPosition));
-        _currentPosition += 4;
+        float v = BinaryPrimitives.ReadSingleBigEndian(m_ByteBuffer.AsSpan(m_CurrentPosition));
+        m_CurrentPosition += 4;
         return v;
     }
 
     public double readDouble()
     {
         Need(8);
-        double v = BinaryPrimitives.ReadDoubleBigEndian(_byteBuffer.AsSpan(_currentPosition));
-        _currentPosition += 8;
+        double v = BinaryPrimitives.ReadDoubleBigEndian(m_ByteBuffer.AsSpan(m_CurrentPosition));
+        m_CurrentPosition += 8;
         return v;
     }
 
     public int readU32()
     {
-        if (_currentPosition >= ReadEnd) throw new NetException(NativeCoder.OutOfBuffer);
-        return NativeCoder.getU32(_byteBuffer, ref _currentPosition);
+        if (m_CurrentPosition >= ReadEnd) throw new NetException(NativeCoder.OutOfBuffer);
+        return NativeCoder.getU32(m_ByteBuffer, ref m_CurrentPosition);
     }
 
     public long readU64()
     {
-        if (_currentPosition + 1 >= ReadEnd) throw new NetException(NativeCoder.OutOfBuffer);
-        return NativeCoder.getU64(_byteBuffer, ref _currentPosition);
+        if (m_CurrentPosition + 1 >= ReadEnd) throw new NetException(NativeCoder.OutOfBuffer);
+        return NativeCoder.getU64(m_ByteBuffer, ref m_CurrentPosition);
     }
 
     public string readU64Str() => readU64().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public void writeU32(int value) => NativeCoder.putU32(_byteBuffer, ref _currentPosition, value);
+    public void writeU32(int value) => NativeCoder.putU32(m_ByteBuffer, ref m_CurrentPosition, value);
 
-    public void writeU64(long value) => NativeCoder.putU64(_byteBuffer, ref _currentPosition, value);
+    public void writeU64(long value) => NativeCoder.putU64(m_ByteBuffer, ref m_CurrentPosition, value);
 
     public void writeU64(string text) => writeU64(long.Parse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture));
 
@@ -208,21 +206,21 @@ public sealed class IoBuffer
     {
         ArgumentNullException.ThrowIfNull(text);
         int count = Encoding.UTF8.GetByteCount(text);
-        int start = _currentPosition, limit = _length;
+        int start = m_CurrentPosition, limit = m_Length;
         try
         {
-            NativeCoder.putU32(_byteBuffer, ref _currentPosition, count);
+            NativeCoder.putU32(m_ByteBuffer, ref m_CurrentPosition, count);
             Room(count);
         }
         catch (NetException)
         {
             // all or nothing: a string that does not fit leaves the buffer as it was
-            _currentPosition = start;
-            _length = limit;
+            m_CurrentPosition = start;
+            m_Length = limit;
             throw;
         }
-        _currentPosition += Encoding.UTF8.GetBytes(text, 0, text.Length, _byteBuffer, _currentPosition);
-        _length += count;
+        m_CurrentPosition += Encoding.UTF8.GetBytes(text, 0, text.Length, m_ByteBuffer, m_CurrentPosition);
+        m_Length += count;
     }
 
     public string readString()
@@ -231,8 +229,8 @@ public sealed class IoBuffer
         // the count comes from the peer: check it against what is there before allocating
         if (n < 0) throw new NetException(NativeCoder.OutOfBuffer);
         Need(n);
-        string s = Encoding.UTF8.GetString(_byteBuffer, _currentPosition, n);
-        _currentPosition += n;
+        string s = Encoding.UTF8.GetString(m_ByteBuffer, m_CurrentPosition, n);
+        m_CurrentPosition += n;
         return s;
     }
 

@@ -61,16 +61,14 @@ public sealed class NetClient : INetClient
     public DisconnectedHnadler? onDisconnected;
     public Action<string>? errLogger;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private readonly NetMsgQueue _receiveQueue;
-    private volatile NetSession? _nowSession;
-    private volatile string? mErr;
-#pragma warning restore IDE1006
+    private readonly NetMsgQueue m_ReceiveQueue;
+    private volatile NetSession? m_NowSession;
+    private volatile string? m_Err;
     private int m_Generation;
 
     public NetClient(NetMsgQueue queue, ConnectedHnadler? onConnected, DisconnectedHnadler? onDisconnected, Action<string>? logger = null)
     {
-        _receiveQueue = queue;
+        m_ReceiveQueue = queue;
         this.onConnected = onConnected;
         this.onDisconnected = onDisconnected;
         errLogger = logger;
@@ -81,45 +79,45 @@ public sealed class NetClient : INetClient
 
     public string? error
     {
-        get => mErr;
+        get => m_Err;
         set
         {
             string? t = value?.Trim();
-            mErr = t;
+            m_Err = t;
             if (t != null) errLogger?.Invoke(t);
         }
     }
 
-    public bool Connected => _nowSession is { Connected: true };
+    public bool Connected => m_NowSession is { Connected: true };
 
     public void Connect(string host, int port)
     {
         if (port <= 0 || string.IsNullOrEmpty(host)) return;
-        mErr = null;
-        _nowSession?.Free();
+        m_Err = null;
+        m_NowSession?.Free();
         var s = new NetSession { generation = Interlocked.Increment(ref m_Generation) };
         s.onException = f => OnError(s, f);
-        _nowSession = s;
+        m_NowSession = s;
         s.Connect(host, port, OnConnected, OnReadMsg);
     }
 
     public void Close()
     {
-        var s = _nowSession;
-        _nowSession = null;
+        var s = m_NowSession;
+        m_NowSession = null;
         s?.Free();
         onDisconnected?.Invoke(this);
     }
 
     public bool send(INetMsg message)
     {
-        var s = _nowSession;
+        var s = m_NowSession;
         return s != null && s.send(message);
     }
 
     private void OnConnected(NetSession session)
     {
-        if (!ReferenceEquals(session, _nowSession))
+        if (!ReferenceEquals(session, m_NowSession))
         {
             session.Free();
             return;
@@ -132,7 +130,7 @@ public sealed class NetClient : INetClient
 
     private void OnReadMsg(NetSession session)
     {
-        if (!ReferenceEquals(session, _nowSession))
+        if (!ReferenceEquals(session, m_NowSession))
         {
             session.Free();
             return;
@@ -141,7 +139,7 @@ public sealed class NetClient : INetClient
         {
             session.msg = null;
             m.deserialization();
-            _receiveQueue.Enqueue(m, session.generation);
+            m_ReceiveQueue.Enqueue(m, session.generation);
             return;
         }
         if (session.LastErr is { } f) error = f.ToString();
@@ -150,6 +148,6 @@ public sealed class NetClient : INetClient
 
     private void OnError(NetSession session, Exception f)
     {
-        if (ReferenceEquals(session, _nowSession)) error = f.Message;
+        if (ReferenceEquals(session, m_NowSession)) error = f.Message;
     }
 }

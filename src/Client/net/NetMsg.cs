@@ -49,33 +49,31 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
 
     private static int s_SendNum = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 256);
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private int _type;
-    private IoBuffer _buffer = new(0);
-#pragma warning restore IDE1006
+    private int m_Type;
+    private IoBuffer m_Buffer = new(0);
 
     public int msgSize { get; set; }
 
     /// <summary>The flag the next serialization takes; shared by every message of the process.</summary>
     public static int sendNum => Volatile.Read(ref s_SendNum);
 
-    public int type { get => _type; set => _type = value; }
+    public int type { get => m_Type; set => m_Type = value; }
 
-    public IoBuffer buffer => _buffer;
+    public IoBuffer buffer => m_Buffer;
 
     public int readSize => msgSize;
 
-    public short writeSize => (short)_buffer.position;
+    public short writeSize => (short)m_Buffer.position;
 
-    public int limit => _buffer.limit;
+    public int limit => m_Buffer.limit;
 
-    public int posession => _buffer.position;
+    public int posession => m_Buffer.position;
 
     public static NetMsg createMsg(int type) => createMsg(type, IoBuffer.BLOCK_SIZE);
 
     public static NetMsg createMsg(int type, int size)
     {
-        var m = new NetMsg { _type = type };
+        var m = new NetMsg { m_Type = type };
         m.initWrite(size);
         return m;
     }
@@ -93,45 +91,45 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
         if (size <= 0) throw new NetException(NativeCoder.OutOfBuffer);
         long capacity = (size + (long)IoBuffer.BLOCK_SIZE - 1) / IoBuffer.BLOCK_SIZE * IoBuffer.BLOCK_SIZE;
         if (capacity > Array.MaxLength) throw new NetException(NativeCoder.OutOfBuffer);
-        _buffer = new IoBuffer((int)capacity);
+        m_Buffer = new IoBuffer((int)capacity);
     }
 
     public void initRead(int size) => init(size);
 
     public void initWrite(int size)
     {
-        if (_type <= 0) throw new NetException(TypeError);
+        if (m_Type <= 0) throw new NetException(TypeError);
         init(size);
-        _buffer.position = HEAD_SIZE;
-        _buffer.writeU32(_type);
+        m_Buffer.position = HEAD_SIZE;
+        m_Buffer.writeU32(m_Type);
     }
 
     /// <summary>Back to the start of a received body; a type above 0 replaces the message's own.</summary>
     public void reset(int type)
     {
-        _buffer.position = 0;
-        if (type > 0) _type = type;
-        _buffer.writeU32(_type);
+        m_Buffer.position = 0;
+        if (type > 0) m_Type = type;
+        m_Buffer.writeU32(m_Type);
     }
 
     /// <summary>Ready to send: the head goes in front of the body, and the position moves to it.</summary>
     public void serialization(byte sign)
     {
-        _buffer.flip();
+        m_Buffer.flip();
         int flag = Interlocked.Increment(ref s_SendNum) - 1;
-        int h = NativeCoder.putHead(_buffer.array, sign, _buffer.limit - HEAD_SIZE, flag);
-        if (h > 0 && h <= _buffer.limit) _buffer.position = h;
+        int h = NativeCoder.putHead(m_Buffer.array, sign, m_Buffer.limit - HEAD_SIZE, flag);
+        if (h > 0 && h <= m_Buffer.limit) m_Buffer.position = h;
     }
 
     public void deserialization()
     {
-        _buffer.flip();
-        _type = _buffer.readU32();
+        m_Buffer.flip();
+        m_Type = m_Buffer.readU32();
     }
 
     public NetMsg write(byte[] bytes, int offset, int length)
     {
-        _buffer.write(bytes, offset, length);
+        m_Buffer.write(bytes, offset, length);
         return this;
     }
 
@@ -139,19 +137,19 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
 
     public static int putHead(byte[] buf, byte sign, int len, int flag) => NativeCoder.putHead(buf, sign, len, flag);
 
-    public byte read() => _buffer.read();
+    public byte read() => m_Buffer.read();
 
-    public int readU32() => _buffer.readU32();
+    public int readU32() => m_Buffer.readU32();
 
-    public string readU64() => _buffer.readU64Str();
+    public string readU64() => m_Buffer.readU64Str();
 
-    public long readLong() => _buffer.readU64();
+    public long readLong() => m_Buffer.readU64();
 
     private int Count()
     {
-        int n = _buffer.readU32();
+        int n = m_Buffer.readU32();
         // each item takes at least one byte: a larger count cannot be true
-        if (n > _buffer.readable) throw new NetException(NativeCoder.OutOfBuffer);
+        if (n > m_Buffer.readable) throw new NetException(NativeCoder.OutOfBuffer);
         return n;
     }
 
@@ -160,7 +158,7 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
         int n = Count();
         if (n <= 0) return Array.Empty<int>();
         var a = new int[n];
-        for (int i = 0; i < n; i++) a[i] = _buffer.readU32();
+        for (int i = 0; i < n; i++) a[i] = m_Buffer.readU32();
         return a;
     }
 
@@ -169,15 +167,15 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
         int n = Count();
         if (n <= 0) return Array.Empty<long>();
         var a = new long[n];
-        for (int i = 0; i < n; i++) a[i] = _buffer.readU64();
+        for (int i = 0; i < n; i++) a[i] = m_Buffer.readU64();
         return a;
     }
 
-    public float readFloat() => _buffer.readFloat();
+    public float readFloat() => m_Buffer.readFloat();
 
-    public double readDouble() => _buffer.readDouble();
+    public double readDouble() => m_Buffer.readDouble();
 
-    public string readString() => _buffer.readString();
+    public string readString() => m_Buffer.readString();
 
     public T readParser<T>() where T : INetMsgParser, new()
     {
@@ -201,31 +199,31 @@ public sealed class NetMsg : INetMsg, Battle.IOrderMsg
 
     public NetMsg write(byte b)
     {
-        _buffer.write(b);
+        m_Buffer.write(b);
         return this;
     }
 
     public NetMsg writeU32(int value)
     {
-        _buffer.writeU32(value);
+        m_Buffer.writeU32(value);
         return this;
     }
 
     public NetMsg writeU64(long value)
     {
-        _buffer.writeU64(value);
+        m_Buffer.writeU64(value);
         return this;
     }
 
     public NetMsg writeU64(string value)
     {
-        _buffer.writeU64(value);
+        m_Buffer.writeU64(value);
         return this;
     }
 
     public NetMsg writeString(string value)
     {
-        _buffer.writeString(value);
+        m_Buffer.writeString(value);
         return this;
     }
 

@@ -58,19 +58,17 @@ public sealed class NetSession
     internal int generation;
 
     private readonly object m_Lock = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Socket? _tcp;
-    private readonly IoBuffer _headBuf = new(32);
-    private NetCallback? _connectFunc;
-    private NetCallback? _readFunc;
-    private volatile bool _isFree;
-    private volatile bool _isHands;
+    private Socket? m_Tcp;
+    private readonly IoBuffer m_HeadBuf = new(32);
+    private NetCallback? m_ConnectFunc;
+    private NetCallback? m_ReadFunc;
+    private volatile bool m_IsFree;
+    private volatile bool m_IsHands;
     private int m_Failing;
-    private Exception? _lastErr;
-    private int _waitReadSize;
-    private int _readSize;
-    private volatile int _nowAction;
-#pragma warning restore IDE1006
+    private Exception? m_LastErr;
+    private int m_WaitReadSize;
+    private int m_ReadSize;
+    private volatile int m_NowAction;
 
     // Writes go out in call order, one at a time.
     private readonly Queue<ArraySegment<byte>> m_SendQueue = new();
@@ -78,45 +76,45 @@ public sealed class NetSession
 
     public NetSession() { }
 
-    public Exception? LastErr => _lastErr;
+    public Exception? LastErr => m_LastErr;
 
-    public int state => _nowAction;
+    public int state => m_NowAction;
 
-    public bool isFree => _isFree;
+    public bool isFree => m_IsFree;
 
     /// <summary>The socket is connected and the handshake is complete.</summary>
     public bool Connected
     {
         get
         {
-            var s = _tcp;
-            return !_isFree && _isHands && s != null && s.Connected;
+            var s = m_Tcp;
+            return !m_IsFree && m_IsHands && s != null && s.Connected;
         }
     }
 
     public void Connect(string host, int port, NetCallback connectFunc, NetCallback readFunc)
     {
-        if (_isFree) throw new NetException(FreeError);
+        if (m_IsFree) throw new NetException(FreeError);
         if (port < 1 || string.IsNullOrEmpty(host)) throw new NetException(HostError);
-        _connectFunc = connectFunc;
-        _readFunc = readFunc;
+        m_ConnectFunc = connectFunc;
+        m_ReadFunc = readFunc;
         Socket sock;
         lock (m_Lock)
         {
-            _tcp?.Dispose();
+            m_Tcp?.Dispose();
             try
             {
                 sock = new Socket(IsIPV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             }
             catch (Exception e)
             {
-                _tcp = null;
+                m_Tcp = null;
                 OnException(e);
                 return;
             }
-            _tcp = sock;
+            m_Tcp = sock;
         }
-        _nowAction = READ_CON;
+        m_NowAction = READ_CON;
         _ = RunConnect(sock, host, port);
     }
 
@@ -125,16 +123,16 @@ public sealed class NetSession
         try
         {
             await sock.ConnectAsync(host, port).ConfigureAwait(false);
-            if (_isFree) return;
+            if (m_IsFree) return;
             var hands = new byte[HandsSize];
             NativeCoder.putHands(hands, HandsSize);
             send(hands, 0, HandsSize);
-            _nowAction = READ_HANDS;
-            await ReadInto(sock, _headBuf.array, ReplySize).ConfigureAwait(false);
-            if (_isFree) return;
-            sign = _headBuf.array[2];
-            _isHands = true;
-            if (!_isFree) _connectFunc?.Invoke(this);
+            m_NowAction = READ_HANDS;
+            await ReadInto(sock, m_HeadBuf.array, ReplySize).ConfigureAwait(false);
+            if (m_IsFree) return;
+            sign = m_HeadBuf.array[2];
+            m_IsHands = true;
+            if (!m_IsFree) m_ConnectFunc?.Invoke(this);
         }
         catch (Exception e)
         {
@@ -145,8 +143,8 @@ public sealed class NetSession
     /// <summary>Starts reading messages after the handshake.</summary>
     public void BeginReadMsg()
     {
-        if (_isFree) throw new NetException(FreeError);
-        var sock = _tcp;
+        if (m_IsFree) throw new NetException(FreeError);
+        var sock = m_Tcp;
         if (sock == null) return;
         _ = ReadMessages(sock);
     }
@@ -155,16 +153,16 @@ public sealed class NetSession
     {
         try
         {
-            byte[] head = _headBuf.array;
-            while (!_isFree)
+            byte[] head = m_HeadBuf.array;
+            while (!m_IsFree)
             {
-                _nowAction = READ_WAIT;
-                _nowAction = READ_HEAD;
+                m_NowAction = READ_WAIT;
+                m_NowAction = READ_HEAD;
                 if (!await ReadInto(sock, head, 2).ConfigureAwait(false)) return;
                 ver = NativeCoder.readHead(head, out int n);
                 if (ver == 0) throw new NetException(VersionError);
                 if (n < 1 || n > head.Length) throw new NetException(LengthError);
-                _nowAction = READ_LEN;
+                m_NowAction = READ_LEN;
                 if (!await ReadInto(sock, head, n).ConfigureAwait(false)) return;
                 int length = NativeCoder.readLen(head, ver);
                 // an empty body has not even its type: the peer is gone
@@ -172,10 +170,10 @@ public sealed class NetSession
                 if (length < 0 || length > maxBodyLength) throw new NetException(LengthError);
                 var m = NetMsg.createReadMsg(length);
                 msg = m;
-                _nowAction = READ_BODY;
+                m_NowAction = READ_BODY;
                 if (!await ReadInto(sock, m.buffer.array, length).ConfigureAwait(false)) return;
-                if (_isFree) return;
-                _readFunc?.Invoke(this);
+                if (m_IsFree) return;
+                m_ReadFunc?.Invoke(this);
             }
         }
         catch (Exception e)
@@ -188,15 +186,15 @@ public sealed class NetSession
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> ReadInto(Socket sock, byte[] into, int n)
     {
-        _waitReadSize = n;
-        _readSize = 0;
-        while (_readSize < _waitReadSize)
+        m_WaitReadSize = n;
+        m_ReadSize = 0;
+        while (m_ReadSize < m_WaitReadSize)
         {
-            if (_isFree) return false;
-            int k = await sock.ReceiveAsync(into.AsMemory(_readSize, _waitReadSize - _readSize), SocketFlags.None).ConfigureAwait(false);
-            if (_isFree) return false;
+            if (m_IsFree) return false;
+            int k = await sock.ReceiveAsync(into.AsMemory(m_ReadSize, m_WaitReadSize - m_ReadSize), SocketFlags.None).ConfigureAwait(false);
+            if (m_IsFree) return false;
             if (k <= 0) throw new NetException(Disconnected);
-            _readSize += k;
+            m_ReadSize += k;
         }
         return true;
     }
@@ -209,8 +207,8 @@ public sealed class NetSession
         bool start;
         lock (m_Lock)
         {
-            s = _tcp;
-            if (_isFree || s == null || !s.Connected || !_isHands) return false;
+            s = m_Tcp;
+            if (m_IsFree || s == null || !s.Connected || !m_IsHands) return false;
             // serialized under the lock, so the flags on the wire follow the order of the calls
             m.serialization(sign);
             var b = m.buffer;
@@ -227,8 +225,8 @@ public sealed class NetSession
         bool start;
         lock (m_Lock)
         {
-            s = _tcp;
-            if (_isFree || s == null) return false;
+            s = m_Tcp;
+            if (m_IsFree || s == null) return false;
             start = Enqueue(new ArraySegment<byte>(bytes, offset, count));
         }
         if (start) _ = WriteQueued(s);
@@ -254,7 +252,7 @@ public sealed class NetSession
                 ArraySegment<byte> next;
                 lock (m_Lock)
                 {
-                    if (_isFree || m_SendQueue.Count == 0)
+                    if (m_IsFree || m_SendQueue.Count == 0)
                     {
                         m_Writing = false;
                         m_SendQueue.Clear();
@@ -283,9 +281,9 @@ public sealed class NetSession
         Socket? s;
         lock (m_Lock)
         {
-            _isFree = true;
-            s = _tcp;
-            _tcp = null;
+            m_IsFree = true;
+            s = m_Tcp;
+            m_Tcp = null;
             m_SendQueue.Clear();
         }
         s?.Dispose();
@@ -293,13 +291,13 @@ public sealed class NetSession
 
     private void OnException(Exception f)
     {
-        if (_isFree || Interlocked.Exchange(ref m_Failing, 1) != 0) return;
-        _lastErr = f;
+        if (m_IsFree || Interlocked.Exchange(ref m_Failing, 1) != 0) return;
+        m_LastErr = f;
         try { onException?.Invoke(f); }
         finally
         {
             Free();
-            _readFunc?.Invoke(this);
+            m_ReadFunc?.Invoke(this);
         }
     }
 

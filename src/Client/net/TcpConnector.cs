@@ -13,43 +13,39 @@ public sealed class TcpConnector
     public const int PER_SIZE = 1024;
 
     private readonly object m_Lock = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private readonly string name;
-    private string mHost = "";
-    private ushort mPort;
-    private TcpClient? mTcp;
-#pragma warning restore IDE1006
+    private readonly string m_Name;
+    private string m_Host = "";
+    private ushort m_Port;
+    private TcpClient? m_Tcp;
     private bool m_Reading;
 
     public Action<string, string, ushort, bool>? OnConnected;
     public readonly byte[] TotalBuffer = new byte[MAX_SIZE];
     public readonly byte[] SendBuffer = new byte[PER_SIZE];
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private int totalSize;
-    private int sendSize;
-#pragma warning restore IDE1006
+    private int m_TotalSize;
+    private int m_SendSize;
 
-    public TcpConnector(string name) { this.name = name ?? ""; }
+    public TcpConnector(string name) { m_Name = name ?? ""; }
 
-    public string Name => name;
+    public string Name => m_Name;
 
-    public int TotalSize { get { lock (m_Lock) return totalSize; } }
+    public int TotalSize { get { lock (m_Lock) return m_TotalSize; } }
 
-    private string info => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[TCP={0}:{1}]", mHost, mPort);
+    private string info => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[TCP={0}:{1}]", m_Host, m_Port);
 
-    private bool Connected => mTcp is { Connected: true };
+    private bool Connected => m_Tcp is { Connected: true };
 
     public void Connect(string host, ushort port, Action<string, string, ushort, bool>? onConnected)
     {
         TcpClient tcp;
         lock (m_Lock)
         {
-            mTcp?.Dispose();
-            tcp = mTcp = new TcpClient(AddressFamily.InterNetwork);
-            mHost = host;
-            mPort = port;
+            m_Tcp?.Dispose();
+            tcp = m_Tcp = new TcpClient(AddressFamily.InterNetwork);
+            m_Host = host;
+            m_Port = port;
             OnConnected = onConnected;
-            totalSize = 0;
+            m_TotalSize = 0;
             m_Reading = false;
         }
         _ = ConnectAsync(tcp, host, port);
@@ -73,7 +69,7 @@ public sealed class TcpConnector
             return;
         }
         if (!connected) LogMgr.W("{0} Connection failure!", info);
-        OnConnected?.Invoke(name, host, port, connected);
+        OnConnected?.Invoke(m_Name, host, port, connected);
         if (connected) BeginRead(tcp);
     }
 
@@ -81,7 +77,7 @@ public sealed class TcpConnector
     {
         lock (m_Lock)
         {
-            if (Connected) mTcp!.Close();
+            if (Connected) m_Tcp!.Close();
         }
     }
 
@@ -89,7 +85,7 @@ public sealed class TcpConnector
     public void Send(byte[] data, int offset, int size)
     {
         TcpClient? tcp;
-        lock (m_Lock) tcp = mTcp;
+        lock (m_Lock) tcp = m_Tcp;
         if (tcp is not { Connected: true })
         {
             LogMgr.W("Try to Send when TCP is {0}, {1}", tcp?.ToString() ?? "", tcp?.Connected ?? false);
@@ -114,7 +110,7 @@ public sealed class TcpConnector
 
     public void SendStart()
     {
-        lock (m_Lock) sendSize = 0;
+        lock (m_Lock) m_SendSize = 0;
     }
 
     /// <summary>Collects bytes for one send; more than <see cref="PER_SIZE"/> in all is refused with a warning, nothing copied.</summary>
@@ -122,13 +118,13 @@ public sealed class TcpConnector
     {
         lock (m_Lock)
         {
-            if (data.Length > PER_SIZE - sendSize)
+            if (data.Length > PER_SIZE - m_SendSize)
             {
-                LogMgr.W("{0} {1} bytes do not fit the send buffer ({2} of {3} used)", info, data.Length, sendSize, PER_SIZE);
+                LogMgr.W("{0} {1} bytes do not fit the send buffer ({2} of {3} used)", info, data.Length, m_SendSize, PER_SIZE);
                 return;
             }
-            Buffer.BlockCopy(data, 0, SendBuffer, sendSize, data.Length);
-            sendSize += data.Length;
+            Buffer.BlockCopy(data, 0, SendBuffer, m_SendSize, data.Length);
+            m_SendSize += data.Length;
         }
     }
 
@@ -137,8 +133,8 @@ public sealed class TcpConnector
         byte[] bytes;
         lock (m_Lock)
         {
-            if (sendSize == 0) return;
-            bytes = SendBuffer[..sendSize];
+            if (m_SendSize == 0) return;
+            bytes = SendBuffer[..m_SendSize];
         }
         Send(bytes, 0, bytes.Length);
     }
@@ -149,8 +145,8 @@ public sealed class TcpConnector
         TcpClient? tcp;
         lock (m_Lock)
         {
-            tcp = mTcp;
-            if (tcp is not { Connected: true } || totalSize <= 0) return;
+            tcp = m_Tcp;
+            if (tcp is not { Connected: true } || m_TotalSize <= 0) return;
         }
         BeginRead(tcp);
     }
@@ -160,8 +156,8 @@ public sealed class TcpConnector
     {
         lock (m_Lock)
         {
-            var b = TotalBuffer[..totalSize];
-            totalSize = 0;
+            var b = TotalBuffer[..m_TotalSize];
+            m_TotalSize = 0;
             return b;
         }
     }
@@ -185,7 +181,7 @@ public sealed class TcpConnector
             {
                 lock (m_Lock)
                 {
-                    if (MAX_SIZE - totalSize < PER_SIZE)
+                    if (MAX_SIZE - m_TotalSize < PER_SIZE)
                     {
                         LogMgr.W("{0} Buffer is full, blocking...", info);
                         m_Reading = false;
@@ -200,8 +196,8 @@ public sealed class TcpConnector
                 }
                 lock (m_Lock)
                 {
-                    Buffer.BlockCopy(block, 0, TotalBuffer, totalSize, n);
-                    totalSize += n;
+                    Buffer.BlockCopy(block, 0, TotalBuffer, m_TotalSize, n);
+                    m_TotalSize += n;
                 }
             }
         }

@@ -10,9 +10,7 @@ using Tovrik;
 /// </summary>
 public class UIManager : SceneBehavior, IScriptHost
 {
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static UIManager? mSingle;
-#pragma warning restore IDE1006
+    private static UIManager? s_Single;
 
     /// <summary>The shared panels for windows without a script, by depth.</summary>
     public readonly Dictionary<int, UIPanel> dictPanels = new();
@@ -32,7 +30,7 @@ public class UIManager : SceneBehavior, IScriptHost
     public bool blockDepth;
 
     /// <summary>The registered instance, or null before one was created; never creates one.</summary>
-    public static UIManager? Instance => mSingle != null ? mSingle : null;
+    public static UIManager? Instance => s_Single != null ? s_Single : null;
 
     /// <summary>
     /// The length of <see cref="nbytes"/> to decipher, built from the application controller's editor value.
@@ -51,12 +49,12 @@ public class UIManager : SceneBehavior, IScriptHost
     protected override void Awake()
     {
         Tovrik.Asset.VersionMgr.Reset();
-        if (mSingle != null && mSingle != this)
+        if (s_Single != null && s_Single != this)
         {
             Destroy(sceneObject);
             return;
         }
-        mSingle = this;
+        s_Single = this;
         AssetsMgr.uiRootRunning = () => Instance != null;
         DontDestroyOnLoad(sceneObject);
         Localization.Reset();

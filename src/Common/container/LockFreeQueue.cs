@@ -1,55 +1,53 @@
 /// <summary>
 /// A fixed-capacity ring queue for exactly one producer thread and one consumer thread, without locks:
-/// only the producer writes <c>tail</c>, only the consumer writes <c>head</c>, each published with a
+/// only the producer writes <c>m_Tail</c>, only the consumer writes <c>m_Head</c>, each published with a
 /// release store after touching the slot and read by the other side with an acquire load.
 /// </summary>
 public class LockFreeQueue<T>
 {
     // 64-bit counts: 32-bit ones would turn the slot index negative after 2^31 items.
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private long head;
-    private long tail;
-    private readonly T[] items;
-    private readonly int capacity;
-#pragma warning restore IDE1006
+    private long m_Head;
+    private long m_Tail;
+    private readonly T[] m_Items;
+    private readonly int m_Capacity;
 
     public LockFreeQueue() : this(64) { }
 
     public LockFreeQueue(int count)
     {
-        capacity = Math.Max(1, count);
-        items = new T[capacity];
+        m_Capacity = Math.Max(1, count);
+        m_Items = new T[m_Capacity];
     }
 
-    public int Count => (int)(Volatile.Read(ref tail) - Volatile.Read(ref head));
+    public int Count => (int)(Volatile.Read(ref m_Tail) - Volatile.Read(ref m_Head));
 
-    public bool IsEmpty() => Volatile.Read(ref head) == Volatile.Read(ref tail);
+    public bool IsEmpty() => Volatile.Read(ref m_Head) == Volatile.Read(ref m_Tail);
 
-    public bool IsFull() => Volatile.Read(ref tail) - Volatile.Read(ref head) >= capacity;
+    public bool IsFull() => Volatile.Read(ref m_Tail) - Volatile.Read(ref m_Head) >= m_Capacity;
 
     /// <summary>Producer side: waits in 1 ms steps while full; never drops or overwrites.</summary>
     public void Enqueue(T item)
     {
         while (IsFull()) Thread.Sleep(1);
-        long t = tail;
-        items[(int)(t % capacity)] = item;
-        Volatile.Write(ref tail, t + 1);
+        long t = m_Tail;
+        m_Items[(int)(t % m_Capacity)] = item;
+        Volatile.Write(ref m_Tail, t + 1);
     }
 
     /// <summary>Consumer side: the oldest item, or T's default when empty.</summary>
     public T? Dequeue()
     {
-        long h = head;
-        if (h == Volatile.Read(ref tail)) return default;
-        T item = items[(int)(h % capacity)];
-        Volatile.Write(ref head, h + 1);
+        long h = m_Head;
+        if (h == Volatile.Read(ref m_Tail)) return default;
+        T item = m_Items[(int)(h % m_Capacity)];
+        Volatile.Write(ref m_Head, h + 1);
         return item;
     }
 
     /// <summary>Back to empty; only while neither side is working.</summary>
     public void Clear()
     {
-        Volatile.Write(ref head, 0);
-        Volatile.Write(ref tail, 0);
+        Volatile.Write(ref m_Head, 0);
+        Volatile.Write(ref m_Tail, 0);
     }
 }

@@ -60,6 +60,8 @@ public sealed class AudioClip : Object
     public static AudioClip Decode(string name, byte[] data)
     {
         string type = FileType(data) ?? throw new InvalidDataException("not a WAV, OGG or MP3 sound");
+        // The decoder's own notes go to the engine log at its threshold, not to the console.
+        NativeLog.Install();
         Wave wave;
         unsafe
         {

@@ -90,8 +90,12 @@ public static unsafe class AudioMixer
             Mix(s_Chunk, ChunkFrames);
             fixed (float* p = s_Chunk) Raylib.UpdateAudioStream(s_Stream, p, ChunkFrames);
             chunksFed++;
+            fed?.Invoke(s_Chunk, ChunkFrames);
         }
     }
+
+    /// <summary>Raised with each chunk handed to the sound device (interleaved stereo, the buffer is reused).</summary>
+    public static event Action<float[], int>? fed;
 
     /// <summary>Chunks handed to the sound device so far.</summary>
     internal static int chunksFed { get; private set; }
@@ -100,6 +104,7 @@ public static unsafe class AudioMixer
     {
         s_LastReal = double.NaN;
         chunksFed = 0;
+        fed = null;
         AudioListener.pause = false;
         if (s_Open && AudioDevice.ready) Raylib.UnloadAudioStream(s_Stream);
         s_Open = false;

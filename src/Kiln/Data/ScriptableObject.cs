@@ -20,14 +20,3 @@ public class ScriptableObject : Object
 
     public static T CreateInstance<T>() where T : ScriptableObject => (T)CreateInstance(typeof(T));
 }
-
-/// <summary>Data assets stored as JSON in bundles (".asset.json" files).</summary>
-internal static class DataAssets
-{
-    internal static Object Read(string name, byte[] data)
-    {
-        var asset = ObjectJson.LoadDataAsset(new TextAsset(data).text);
-        if (asset.name.Length == 0) asset.name = name;
-        return asset;
-    }
-}

@@ -173,16 +173,6 @@ public sealed unsafe class Image2D
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (Directory.Exists(path)) throw new IOException(path + " is a folder");
-        string tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception) { }
-            throw;
-        }
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 }

@@ -26,65 +26,77 @@ public enum ClipMode
     Soft = 2,
 }
 
-/// <summary>A clip rectangle in the batch's own space (before its matrix): centre, half size and the soft band in units.</summary>
+/// <summary>A clip rectangle: centre, half size and the soft band in units of its own space, which <see cref="worldToLocal"/> maps world points into.</summary>
 public struct ClipRegion
 {
     public ClipMode mode;
     public Vector2 center;
     public Vector2 halfSize;
     public Vector2 softness;
+    public Matrix4x4 worldToLocal;
 }
 
 /// <summary>
-/// Immediate drawing of many textured, vertex-coloured quads in one batch, optionally clipped to a
-/// rectangle (one clip shader serves the hard and soft forms). For use inside <see cref="IRenderItem.Draw"/>.
+/// Immediate drawing of many textured, vertex-coloured quads in one batch, optionally clipped by
+/// nested rectangles (one clip shader serves the hard and soft forms). For use inside <see cref="IRenderItem.Draw"/>.
 /// </summary>
 public static class QuadBatch
 {
+    /// <summary>Clip regions one batch can be cut by at once (a panel and the clipping panels above it).</summary>
+    public const int MaxClips = 4;
+
     private const string ClipVertex = """
         #version 330
+        #define MAX_CLIPS 4
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 worldToClip;
+        uniform int clipCount;
+        uniform mat4 clipSpace[MAX_CLIPS];
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec2 fragClip;
+        out vec2 fragClip[MAX_CLIPS];
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragClip = (worldToClip * vec4(vertexPosition, 1.0)).xy;
+            // The batch hands over world positions (its matrix is applied as the vertices go in).
+            for (int i = 0; i < MAX_CLIPS; i++)
+                fragClip[i] = i < clipCount ? (clipSpace[i] * vec4(vertexPosition, 1.0)).xy : vec2(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string ClipFragment = """
         #version 330
+        #define MAX_CLIPS 4
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec2 fragClip;
+        in vec2 fragClip[MAX_CLIPS];
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int clipMode;
-        uniform vec4 clipRect;
-        uniform vec2 clipSoft;
+        uniform int clipCount;
+        uniform vec4 clipRect[MAX_CLIPS];
+        uniform vec4 clipSoft[MAX_CLIPS];
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (clipMode != 0)
+            // Every region cuts: a hard one discards outside, a soft one fades over its band.
+            for (int i = 0; i < MAX_CLIPS; i++)
             {
-                vec2 inside = clipRect.zw - abs(fragClip - clipRect.xy);
-                if (clipMode == 1)
+                if (i >= clipCount) break;
+                vec2 inside = clipRect[i].zw - abs(fragClip[i] - clipRect[i].xy);
+                vec2 soft = clipSoft[i].xy;
+                if (clipSoft[i].z < 1.5)
                 {
                     if (inside.x < 0.0 || inside.y < 0.0) discard;
                 }
                 else
                 {
-                    vec2 f = vec2(clipSoft.x > 0.0 ? inside.x / clipSoft.x : (inside.x >= 0.0 ? 1.0 : 0.0),
-                                  clipSoft.y > 0.0 ? inside.y / clipSoft.y : (inside.y >= 0.0 ? 1.0 : 0.0));
+                    vec2 f = vec2(soft.x > 0.0 ? inside.x / soft.x : (inside.x >= 0.0 ? 1.0 : 0.0),
+                                  soft.y > 0.0 ? inside.y / soft.y : (inside.y >= 0.0 ? 1.0 : 0.0));
                     c.a *= clamp(min(f.x, f.y), 0.0, 1.0);
                 }
             }
@@ -97,7 +109,8 @@ public static class QuadBatch
 
     private static Raylib_cs.Shader s_Shader;
     private static int s_Generation = -1;
-    private static int s_LocWorldToClip, s_LocMode, s_LocRect, s_LocSoft;
+    private static int s_LocCount;
+    private static readonly int[] s_LocSpace = new int[MaxClips], s_LocRect = new int[MaxClips], s_LocSoft = new int[MaxClips];
     private static Raylib_cs.Texture2D s_White;
 
     /// <summary>Batches drawn so far (each call that reached the screen counts once).</summary>
@@ -108,10 +121,13 @@ public static class QuadBatch
         if (PlayerWindow.current == null) return false;
         if (s_Generation == PlayerWindow.generation && s_Shader.Id != 0) return true;
         s_Shader = Raylib.LoadShaderFromMemory(ClipVertex, ClipFragment);
-        s_LocWorldToClip = Raylib.GetShaderLocation(s_Shader, "worldToClip");
-        s_LocMode = Raylib.GetShaderLocation(s_Shader, "clipMode");
-        s_LocRect = Raylib.GetShaderLocation(s_Shader, "clipRect");
-        s_LocSoft = Raylib.GetShaderLocation(s_Shader, "clipSoft");
+        s_LocCount = Raylib.GetShaderLocation(s_Shader, "clipCount");
+        for (int i = 0; i < MaxClips; i++)
+        {
+            s_LocSpace[i] = Raylib.GetShaderLocation(s_Shader, "clipSpace[" + i + "]");
+            s_LocRect[i] = Raylib.GetShaderLocation(s_Shader, "clipRect[" + i + "]");
+            s_LocSoft[i] = Raylib.GetShaderLocation(s_Shader, "clipSoft[" + i + "]");
+        }
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         s_White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -121,10 +137,11 @@ public static class QuadBatch
 
     /// <summary>
     /// Draws <paramref name="count"/> vertices (four per quad, corners in order around the quad) placed by
-    /// <paramref name="matrix"/>, with <paramref name="texture"/> (white when null). Nothing happens outside a
-    /// camera's drawing (headless).
+    /// <paramref name="matrix"/>, with <paramref name="texture"/> (white when null), cut by every region of
+    /// <paramref name="clips"/> (the first <see cref="MaxClips"/>; regions of mode None are skipped).
+    /// Nothing happens outside a camera's drawing (headless).
     /// </summary>
-    public static void Draw(Matrix4x4 matrix, Texture? texture, QuadVertex[] vertices, int count, in ClipRegion clip)
+    public static void Draw(Matrix4x4 matrix, Texture? texture, QuadVertex[] vertices, int count, ReadOnlySpan<ClipRegion> clips)
     {
         if (RaylibBackend.drawing == null || vertices == null || count < 4 || !Ready()) return;
         count = Math.Min(count, vertices.Length) & ~3;
@@ -136,11 +153,17 @@ public static class QuadBatch
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(s_Shader);
-        var worldToClip = matrix.inverse;
-        Raylib.SetShaderValueMatrix(s_Shader, s_LocWorldToClip, RaylibBackend.ToNumerics(worldToClip));
-        Raylib.SetShaderValue(s_Shader, s_LocMode, (int)clip.mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s_Shader, s_LocRect, new System.Numerics.Vector4(clip.center.x, clip.center.y, clip.halfSize.x, clip.halfSize.y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s_Shader, s_LocSoft, new System.Numerics.Vector2(clip.softness.x, clip.softness.y), ShaderUniformDataType.Vec2);
+        int used = 0;
+        for (int i = 0; i < clips.Length && used < MaxClips; i++)
+        {
+            ref readonly var c = ref clips[i];
+            if (c.mode == ClipMode.None) continue;
+            Raylib.SetShaderValueMatrix(s_Shader, s_LocSpace[used], RaylibBackend.ToNumerics(c.worldToLocal));
+            Raylib.SetShaderValue(s_Shader, s_LocRect[used], new System.Numerics.Vector4(c.center.x, c.center.y, c.halfSize.x, c.halfSize.y), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s_Shader, s_LocSoft[used], new System.Numerics.Vector4(c.softness.x, c.softness.y, (float)c.mode, 0f), ShaderUniformDataType.Vec4);
+            used++;
+        }
+        Raylib.SetShaderValue(s_Shader, s_LocCount, used, ShaderUniformDataType.Int);
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(RaylibBackend.ToNumerics(matrix));

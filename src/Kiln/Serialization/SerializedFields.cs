@@ -59,7 +59,7 @@ internal static class Cloner
 {
     private const int MaxDepth = 10;
 
-    internal static Object Clone(Object original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
+    internal static Object Clone(Object original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation, SceneData? scene)
     {
         SceneObject? root = original switch
         {
@@ -70,7 +70,8 @@ internal static class Cloner
         if (root is null) return original.CloneAsset();
 
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
-        SceneData? scene = parent is not null ? parent.m_SceneObject.m_Scene : SceneManager.ActiveSceneData;
+        // A copy goes to its parent's scene, or to the one given (the active one).
+        if (parent is not null) scene = parent.m_SceneObject.m_Scene;
         SceneObject copy;
         Lifecycle.s_BuildDepth++;
         try

@@ -114,19 +114,19 @@ public static class MoviePlayer
     {
         if (string.IsNullOrWhiteSpace(path)) throw new VideoException("no movie path given");
         if (path.Contains("://", StringComparison.Ordinal)) throw new VideoException("a movie plays from a local file, not " + path);
-        string packaged = Path.GetFullPath(Application.streamingAssetsPath);
-        string writable = Path.GetFullPath(Application.persistentDataPath);
-        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(packaged, path));
-        if (!Inside(full, packaged) && !Inside(full, writable))
-            throw new VideoException("the movie " + path + " is outside the data folders");
+        string packaged = Application.streamingAssetsPath;
+        string? full;
+        try
+        {
+            full = ConfinedPath.Resolve(path, packaged, packaged, Application.persistentDataPath);
+        }
+        catch (IOException e)
+        {
+            throw new VideoException("the movie " + path + " cannot be found: " + e.Message);
+        }
+        if (full == null) throw new VideoException("the movie " + path + " is outside the data folders");
         if (!File.Exists(full)) throw new VideoException("no such movie: " + path);
         return full;
-    }
-
-    private static bool Inside(string full, string folder)
-    {
-        folder = folder.TrimEnd('/', Path.DirectorySeparatorChar);
-        return full.StartsWith(folder + "/", StringComparison.Ordinal) || full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     internal static void Report(Action<MovieEnd, string?>? done, MovieEnd end, string? message)

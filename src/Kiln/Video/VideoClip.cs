@@ -31,10 +31,8 @@ public sealed class VideoClip : Object
         string file = Path.Combine(dir, Convert.ToHexString(SHA1.HashData(m_Data)).ToLowerInvariant() + Extension(m_Data));
         if (!File.Exists(file) || new FileInfo(file).Length != m_Data.Length)
         {
-            // Written beside and moved into place, so a decoder never reads half a file.
-            string tmp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllBytes(tmp, m_Data);
-            File.Move(tmp, file, true);
+            // Moved into place whole, so a decoder never reads half a file.
+            AtomicFile.WriteAllBytes(file, m_Data);
         }
         m_File = file;
         return file;

@@ -108,7 +108,7 @@ public sealed class AttrEffectTests : EffectFixture
         Assert.IsType<StunEffect>(eff.Eff);
         Assert.Equal(0, eff.interval);
         Assert.Single(Scope.Lines, l => l.StartsWith("W ", StringComparison.Ordinal) && l.Contains("不足一帧", StringComparison.Ordinal));
-        Assert.Null(BattleData.FromJson(null, JsonVariant.Parse("""{"id": "ot", "func": "FuncOverTime", "hitChk": false, "dura": 1, "multi": false, "rate": 1, "Eff": {"id": 2}}""")));
+        Assert.Null(EffectTable.FromJson(null, JsonVariant.Parse("""{"id": "ot", "func": "FuncOverTime", "hitChk": false, "dura": 1, "multi": false, "rate": 1, "Eff": {"id": 2}}""")));
     }
 
     [Fact]

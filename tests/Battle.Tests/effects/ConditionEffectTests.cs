@@ -177,7 +177,7 @@ public sealed class ConditionEffectTests : EffectFixture
     [Fact]
     public void A_target_that_is_no_unit_passes_no_id_test()
     {
-        var point = new PosTarget(new Core.Vector2(4, 2));
+        var point = new PosTarget(new global::Battle.Core.Vector2(4, 2));
         Assert.Equal(HitResult.Hit, Kind<Effect>("SomebodyDo", "10, 0, 0, 0, 0").Execute(m_Src, point));
         Assert.Empty(m_Runs);
     }

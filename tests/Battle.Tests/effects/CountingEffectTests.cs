@@ -131,7 +131,7 @@ public sealed class CountingEffectTests : EffectFixture
     [Fact]
     public void A_short_parameter_list_gives_no_effect()
     {
-        Assert.Null(BattleData.FromJson(null, JsonVariant.Parse("""{"id": 1, "func": "EWaiShangHai", "hitChk": false, "dura": 1, "multi": false, "Params": [1, 2, 3]}""")));
+        Assert.Null(EffectTable.FromJson(null, JsonVariant.Parse("""{"id": 1, "func": "EWaiShangHai", "hitChk": false, "dura": 1, "multi": false, "Params": [1, 2, 3]}""")));
         Assert.Contains(Scope.Lines, l => l.StartsWith("E 配置解析错误", StringComparison.Ordinal));
     }
 }

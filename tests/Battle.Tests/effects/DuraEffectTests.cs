@@ -33,7 +33,7 @@ public sealed class DuraEffectTests : IDisposable
     static Aura Read(string json)
     {
         var a = new Aura();
-        BattleData.DuraEffect_Init(a, null, JsonVariant.Parse(json)!);
+        EffectTable.InitTimed(a, null, JsonVariant.Parse(json)!);
         return a;
     }
 

@@ -100,7 +100,7 @@ public sealed class EffectBaseTests : IDisposable
     public void The_factory_makes_script_effects_of_unknown_kinds_and_reports_failures(string json, string? made, bool error)
     {
         using var entered = m_Scope.Context.Enter();
-        var e = BattleData.FromJson(null, JsonVariant.Parse(json));
+        var e = EffectTable.FromJson(null, JsonVariant.Parse(json));
         Assert.Equal(made, e == null ? null : $"{e.GetType().Name} {e.id} {e.fxH}");
         Assert.Equal(error, m_Scope.Lines.Any(l => l.StartsWith("E 配置解析错误: \n", StringComparison.Ordinal)));
     }

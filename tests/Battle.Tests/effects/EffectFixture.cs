@@ -37,7 +37,7 @@ public class EffectFixture : IDisposable
     }
 
     protected static T Read<T>(string json) where T : Effect =>
-        Assert.IsType<T>(BattleData.FromJson(null, JsonVariant.Parse(json)), exactMatch: false);
+        Assert.IsType<T>(EffectTable.FromJson(null, JsonVariant.Parse(json)), exactMatch: false);
 
     protected static T State<T>(string func, int dura = 2, bool multi = false, string id = "1") where T : Effect =>
         Read<T>($$"""{"id": "{{id}}", "func": "{{func}}", "hitChk": false, "dura": {{dura}}, "multi": {{(multi ? "true" : "false")}}}""");

@@ -134,7 +134,7 @@ public sealed class StateEffectTests : EffectFixture
         var eff = Read<StateEffect>("""{"id": 1001, "func": "WuDi", "hitChk": true, "dura": 2, "multi": false}""");
         Assert.Equal((ES_State.IMMUNE, "1001", 60, false, true), (eff.state, eff.id, eff.duration, eff.allowRepeat, eff.hitChk));
 
-        Assert.Null(BattleData.FromJson(null, JsonVariant.Parse("""{"id": 1001, "func": "WuDi", "hitChk": true, "dura": 2}""")));
+        Assert.Null(EffectTable.FromJson(null, JsonVariant.Parse("""{"id": 1001, "func": "WuDi", "hitChk": true, "dura": 2}""")));
         Assert.Contains(Scope.Lines, l => l.StartsWith("E 配置解析错误", StringComparison.Ordinal) && l.Contains("multi", StringComparison.Ordinal));
     }
 

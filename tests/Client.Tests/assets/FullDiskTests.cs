@@ -94,7 +94,7 @@ public sealed class FullDiskTests
         Assert.Contains(log.Lines, l => l.type == LogType.Warning && l.text.Contains("not saved"));
         Assert.Equal(100_000, store.GetString("k").Length);
         Assert.Equal("first", new PlayerPrefsStore(disk.path).GetString("k"));
-        Assert.DoesNotContain(Directory.GetFiles(disk.path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(disk.path), AtomicFile.IsTemporary);
     }
 
     [FullDiskFact]
@@ -108,7 +108,7 @@ public sealed class FullDiskTests
         new Tovrik.Asset.AssetsTransfer(new byte[200_000], target).Begin();
         Assert.True(SpinWait.SpinUntil(() => !Tovrik.Asset.AssetsTransfer.IsTransfering(), TimeSpan.FromSeconds(20)));
         Assert.Equal("old", File.ReadAllText(target));
-        Assert.DoesNotContain(Directory.GetFiles(disk.path), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(disk.path), AtomicFile.IsTemporary);
     }
 
     [FullDiskFact]

@@ -64,7 +64,7 @@ public sealed class TransferTests : IDisposable
         Assert.Equal(Bytes(10, 3), File.ReadAllBytes(next));
         Assert.Equal(0, Tovrik.Asset.AssetsTransfer.Memories());
         Assert.Contains(m_Log.Lines, l => l.type == LogType.Error && l.text.Contains("dir-in-the-way"));
-        Assert.DoesNotContain(Directory.GetFiles(m_Dir, "*", SearchOption.AllDirectories), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(m_Dir, "*", SearchOption.AllDirectories), AtomicFile.IsTemporary);
     }
 
     [Theory]

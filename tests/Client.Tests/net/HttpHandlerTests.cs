@@ -216,6 +216,20 @@ public class HttpHandlerTests : HttpTest
     }
 
     [Fact]
+    public void A_download_through_a_link_that_leads_out_of_the_data_folder_is_refused()
+    {
+        string outside = Directory.CreateTempSubdirectory("outside-of-data").FullName;
+        Directory.CreateSymbolicLink(Path.Combine(data, "out"), outside);
+        server.Files["f"] = Bytes(100);
+        handler.StartDownload(server.Url("/files/f"), "out/f.bin", 10);
+        StepUntil(() => downloads.Count == 1);
+        Assert.Contains("only inside the data folder", Assert.IsType<string>(downloads[0].error));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
+        Assert.Empty(server.Log);
+        Directory.Delete(outside);
+    }
+
+    [Fact]
     public void A_stopped_download_routine_disposes_its_transfer()
     {
         var stub = new StubTransfer();

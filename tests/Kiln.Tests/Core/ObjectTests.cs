@@ -104,6 +104,90 @@ public class ObjectTests : EngineTest
         Assert.Equal(new[] { "top.Awake", "top.OnEnable", "low.Awake", "low.OnEnable" }, Recorder.journal);
     }
 
+    /// <summary>Pairs of references: whether they are the same live thing, and what each kind of comparison says.</summary>
+    public static TheoryData<string> Pairs => new()
+    {
+        "same object", "two live objects of one name", "two childless live transforms", "a component and its object",
+        "a clone and its original", "a destroyed and a live object", "two destroyed objects", "a destroyed object and itself",
+        "an object and a text",
+    };
+
+    private static (object a, object b) Make(string pair)
+    {
+        var go = new SceneObject("twin");
+        switch (pair)
+        {
+            case "same object": return (go, go);
+            case "two live objects of one name": return (go, new SceneObject("twin"));
+            case "two childless live transforms": return (go.transform, new SceneObject("twin").transform);
+            case "a component and its object": return (go.AddComponent<Holder>(), go);
+            case "a clone and its original": return (go, Object.Instantiate(go));
+            case "a destroyed and a live object":
+            {
+                var gone = new SceneObject("twin");
+                Object.DestroyImmediate(gone);
+                return (gone, go);
+            }
+            case "two destroyed objects":
+            {
+                var other = new SceneObject("twin");
+                Object.DestroyImmediate(go);
+                Object.DestroyImmediate(other);
+                return (go, other);
+            }
+            case "a destroyed object and itself":
+                Object.DestroyImmediate(go);
+                return (go, go);
+            default: return (go, "twin");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Equality_is_identity_the_null_rule_holds_and_hashes_agree(string pair)
+    {
+        var (a, b) = Make(pair);
+        bool same = ReferenceEquals(a, b);
+        var oa = (Object)a;
+        var ob = b as Object;
+        bool aGone = oa.m_Destroyed, bGone = ob is not null && ob.m_Destroyed;
+
+        // The engine's rule: destroyed compares equal to null (so two destroyed ones compare equal to each other).
+        if (ob is not null) Assert.Equal(same || (aGone && bGone), oa == ob);
+        Assert.Equal(aGone, oa == null);
+        Assert.Equal(!aGone, (bool)oa);
+        // Equals is identity, and null only for a destroyed object.
+        Assert.Equal(same, a.Equals(b));
+        Assert.Equal(same, b.Equals(a));
+        Assert.Equal(aGone, a.Equals(null));
+        // Equal ones hash alike; a set keeps distinct ones apart and still finds one after it is destroyed.
+        if (a!.Equals(b)) Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        var set = new HashSet<object> { a, b };
+        Assert.Equal(same ? 1 : 2, set.Count);
+        int hash = a.GetHashCode();
+        if (!aGone) Object.DestroyImmediate(oa is Transform t ? t.sceneObject : oa);
+        Assert.Equal(hash, a.GetHashCode());
+        Assert.True(set.Remove(a));
+    }
+
+    [Fact]
+    public void An_animation_state_equals_null_once_released_and_keeps_its_identity()
+    {
+        var anim = new SceneObject("a").AddComponent<Animation>();
+        anim.AddClip(new AnimationClip { name = "walk" }, "walk");
+        anim.AddClip(new AnimationClip { name = "run" }, "run");
+        var walk = anim["walk"]!;
+        var run = anim["run"]!;
+        var set = new HashSet<object> { walk, run };
+        Assert.False(walk.Equals(run));
+        anim.RemoveClip("walk");
+        anim.RemoveClip("run");
+        Assert.True(walk == null && run == null && walk == run);
+        Assert.True(walk!.Equals(null));
+        Assert.False(walk!.Equals(run));
+        Assert.True(set.Remove(walk!) && set.Remove(run!));
+    }
+
     [Fact]
     public void Text_form_names_the_kind_and_ids_are_distinct()
     {

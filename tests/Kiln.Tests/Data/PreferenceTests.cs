@@ -22,7 +22,7 @@ public class PreferenceTests : EngineTest
         Assert.Equal(12, second.GetInt("level"));
         Assert.Equal(0.1f, second.GetFloat("volume"));
         Assert.False(second.HasKey("gone"));
-        Assert.False(File.Exists(second.path + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(m_Dir), AtomicFile.IsTemporary);
     }
 
     [Fact]
@@ -59,12 +59,31 @@ public class PreferenceTests : EngineTest
     [Fact]
     public void A_save_that_cannot_write_warns_and_keeps_the_values()
     {
-        Directory.CreateDirectory(Path.Combine(m_Dir, PlayerPrefsStore.FileName + ".tmp"));
+        Directory.CreateDirectory(Path.Combine(m_Dir, PlayerPrefsStore.FileName, "in-the-way"));
         var store = new PlayerPrefsStore(m_Dir);
         store.SetInt("n", 3);
         Assert.False(store.Save());
         Assert.Contains(log, l => l.type == LogType.Warning && l.text.Contains("not saved"));
         Assert.Equal(3, store.GetInt("n"));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(m_Dir), AtomicFile.IsTemporary);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_old_temporary_name_is_not_written_through()
+    {
+        string victim = Path.Combine(Directory.CreateTempSubdirectory("kiln-victim").FullName, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        string link = Path.Combine(m_Dir, PlayerPrefsStore.FileName + ".tmp");
+        File.CreateSymbolicLink(link, victim);
+        var store = new PlayerPrefsStore(m_Dir);
+        store.SetString("k", "v");
+
+        Assert.True(store.Save());
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal(victim, new FileInfo(link).LinkTarget);
+        Assert.Null(new FileInfo(store.path).LinkTarget);
+        Assert.Equal("v", new PlayerPrefsStore(m_Dir).GetString("k"));
     }
 
     [Fact]

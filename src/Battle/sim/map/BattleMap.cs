@@ -19,9 +19,7 @@ public sealed class BattleMap
     public PosMatrix Data { get; private set; } = new(0, 0);
 
     readonly WAStarFindPath m_Pathfinding = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    readonly WAStarFindPath.FoundDelegate RangeFound;
-#pragma warning restore IDE1006
+    readonly WAStarFindPath.FoundDelegate m_RangeFound;
     // Squared stopping range of the current path query.
     float m_Stopping;
     readonly WPoint m_Start = new(0, 0, null);
@@ -29,7 +27,7 @@ public sealed class BattleMap
 
     public BattleMap()
     {
-        RangeFound = __RangeFound;
+        m_RangeFound = __RangeFound;
     }
 
     public void InitMap(int w, int h, float side)
@@ -115,7 +113,7 @@ public sealed class BattleMap
         m_Stopping = range * range;
         m_Start.init((int)from.x, (int)from.y, null);
         m_End.init((int)to.x, (int)to.y, null);
-        var path = m_Pathfinding.findPath(Data, radius, m_Start, m_End, RangeFound);
+        var path = m_Pathfinding.findPath(Data, radius, m_Start, m_End, m_RangeFound);
         if (path == null) return;
         for (int i = path.Count - 1; i >= 0; i--)
             list.Add(new Vector2(path[i].x, path[i].y));

@@ -45,12 +45,6 @@ public static partial class Bundle
         }
     }
 
-    // Temporary files live beside their target under a hidden, random name of fixed length,
-    // so they neither collide with another packed file (a record "a.tmp" next to "a") nor
-    // grow past the file-name limit for long names.
-    internal static string TempBeside(string target, string suffix) =>
-        Path.Combine(Path.GetDirectoryName(target) ?? ".", ".pack-" + Guid.NewGuid().ToString("N")[..16] + suffix);
-
     internal static void TryDelete(string? path)
     {
         if (path == null) return;

@@ -62,14 +62,13 @@ public static partial class Bundle
 
         private void Run()
         {
-            string? temp = null;
             try
             {
                 SystemTools.NeedDirectory(Path.GetDirectoryName(m_SavePath)!);
-                // Written beside the target and moved into place, so a failed pack never replaces a good one.
-                temp = TempBeside(m_SavePath, ".tmp");
-                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+                // Moved into place only when whole, so a failed pack never replaces a good one.
+                using (var pack = AtomicFile.Begin(m_SavePath, 1 << 16))
                 {
+                    var output = pack.Stream;
                     Span<byte> number = stackalloc byte[4];
                     BinaryPrimitives.WriteInt32LittleEndian(number, m_Total);
                     output.Write(number);
@@ -79,15 +78,12 @@ public static partial class Bundle
                         m_Index++;
                         WriteRecord(output, file, number);
                     }
-                    output.Flush();
+                    pack.Commit();
                 }
-                File.Move(temp, m_SavePath, overwrite: true);
-                temp = null;
                 m_Progress.Value = 1;
             }
             catch (Exception e)
             {
-                TryDelete(temp);
                 m_Error = $"packing {m_SavePath} failed at {(m_Name.Length > 0 ? m_Name : "the start")}: {e.Message}";
                 m_Progress.Value = -1;
                 Kiln.Debug.LogException(e);

@@ -265,8 +265,8 @@ public static partial class Bundle
             else
             {
                 SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
-                m_BodyTemp = TempBeside(target, ".tmp");
-                m_Out = new FileStream(m_BodyTemp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+                m_Out = AtomicFile.CreateTemp(Path.GetDirectoryName(target)!, 1 << 16, FileOptions.None, out string bodyTemp);
+                m_BodyTemp = bodyTemp;
             }
             lock (m_HashQueue) m_HashQueue.Enqueue(m_Current);
         }
@@ -282,12 +282,11 @@ public static partial class Bundle
                 return;
             }
             body.Position = 0;
-            string decoded = TempBeside(m_Target, ".part");
             try
             {
+                using var decoded = AtomicFile.Begin(m_Target, 1 << 16);
                 string digest;
-                using (var file = new FileStream(decoded, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-                using (var hashing = new HashingStream(file))
+                using (var hashing = new HashingStream(decoded.Stream))
                 {
                     try
                     {
@@ -307,15 +306,13 @@ public static partial class Bundle
                 }
                 if (!string.Equals(digest, m_Current!.md5, StringComparison.OrdinalIgnoreCase))
                     throw new InvalidDataException($"{m_Name} decodes to digest {digest}, not the {m_Current.md5} its record gives");
-                File.Move(decoded, m_Target, overwrite: true);
-                decoded = "";
+                decoded.Commit();
             }
             finally
             {
                 body.Dispose();
                 TryDelete(m_BodyTemp);
                 m_BodyTemp = null;
-                if (decoded.Length > 0) TryDelete(decoded);
             }
             lock (m_HashQueue) m_Current.finish = true;
         }

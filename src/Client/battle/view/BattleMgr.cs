@@ -67,6 +67,7 @@ namespace Battle
             m_Host.RoleViewLoader = LoadObj;
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
+            FX.FxTool.Grid2World = Grid2World;
             m_Host.Awake();
             if (m_Camera != null)
             {

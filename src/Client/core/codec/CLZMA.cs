@@ -29,18 +29,14 @@ public static class CLZMA
     public static readonly bool eos = false;
     public static readonly bool stdInMode = false;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static readonly CoderPropID[] propIDs =
+    private static readonly CoderPropID[] s_PropIDs =
     [
         CoderPropID.DictionarySize, CoderPropID.PosStateBits, CoderPropID.LitContextBits, CoderPropID.LitPosBits,
         CoderPropID.Algorithm, CoderPropID.NumFastBytes, CoderPropID.MatchFinder, CoderPropID.EndMarker,
     ];
-#pragma warning restore IDE1006
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static readonly object[] properties =
+    private static readonly object[] s_Properties =
         [dictionary, posStateBits, litContextBits, litPosBits, algorithm, numFastBytes, mf, eos];
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The largest window a stream may need once clamped to its length, far above the writer's own; a larger
@@ -54,8 +50,8 @@ public static class CLZMA
     // buffer grows with what actually decodes, so a lying header cannot claim the memory up front.
     private const int ExactArrayLimit = 1 << 26;
 
-    public static IReadOnlyList<CoderPropID> PropIDs => propIDs;
-    public static IReadOnlyList<object> Properties => properties;
+    public static IReadOnlyList<CoderPropID> PropIDs => s_PropIDs;
+    public static IReadOnlyList<object> Properties => s_Properties;
 
     public static byte[]? Compress(byte[] inBytes, string? outPath, CodeProgress? progress) =>
         Compress(inBytes == null ? null : new MemoryStream(inBytes, writable: false), outPath, progress);
@@ -89,7 +85,7 @@ public static class CLZMA
                 Encode(input, length, output, progress);
                 return output.ToArray();
             }
-            WriteFileInPlace(outPath, output => Encode(input, length, output, progress));
+            AtomicFile.Write(outPath, output => Encode(input, length, output, progress), ChunkSize);
             return null;
         }
     }
@@ -106,7 +102,7 @@ public static class CLZMA
         {
             var (props, length) = ReadHeader(inStream);
             if (string.IsNullOrEmpty(outPath)) return DecodeToArray(inStream, props, length, progress);
-            WriteFileInPlace(outPath, output => Decode(inStream, props, length, output, progress));
+            AtomicFile.Write(outPath, output => Decode(inStream, props, length, output, progress), ChunkSize);
             return null;
         }
     }
@@ -335,33 +331,4 @@ public static class CLZMA
 
     private static InvalidDataException Truncated(long done, long length) =>
         new($"the LZMA data ended after {done} of {length} bytes");
-
-    // Writes beside the target and moves into place only on success: a failed call leaves an existing file as it was.
-    private static void WriteFileInPlace(string path, Action<Stream> write)
-    {
-        string full = Path.GetFullPath(path);
-        // A fixed-length hidden name: long target names must not push it past the file-name limit.
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", ".lzma-" + Guid.NewGuid().ToString("N")[..16] + ".part");
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, ChunkSize))
-            {
-                write(file);
-                file.Flush();
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
 }

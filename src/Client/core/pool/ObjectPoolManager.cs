@@ -12,10 +12,8 @@ public class ObjectPoolManager : ScriptBehaviour
     public const string GlobalName = "ObjectPoolManager";
     public const string SceneName = "SceneObjectPoolMgr";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static ObjectPoolManager? instance;
-    private static ObjectPoolManager? m_ScenePool;
-#pragma warning restore IDE1006
+    private static ObjectPoolManager? s_Instance;
+    private static ObjectPoolManager? s_ScenePool;
 
     /// <summary>One pool per template ever used with this manager.</summary>
     public readonly Dictionary<SceneObject, ObjectPool> template2pool = new();
@@ -30,8 +28,8 @@ public class ObjectPoolManager : ScriptBehaviour
     {
         get
         {
-            if (instance == null) instance = Make(GlobalName);
-            return instance!;
+            if (s_Instance == null) s_Instance = Make(GlobalName);
+            return s_Instance!;
         }
     }
 
@@ -39,8 +37,8 @@ public class ObjectPoolManager : ScriptBehaviour
     {
         get
         {
-            if (m_ScenePool == null) m_ScenePool = Make(SceneName);
-            return m_ScenePool!;
+            if (s_ScenePool == null) s_ScenePool = Make(SceneName);
+            return s_ScenePool!;
         }
     }
 
@@ -54,13 +52,13 @@ public class ObjectPoolManager : ScriptBehaviour
     /// <summary>Destroys the scene pool manager with every pool and recycled instance under it.</summary>
     public static void ReleaseScenePool()
     {
-        if (m_ScenePool != null) Destroy(m_ScenePool.sceneObject);
+        if (s_ScenePool != null) Destroy(s_ScenePool.sceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
-        if (ReferenceEquals(m_ScenePool, this)) m_ScenePool = null;
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (ReferenceEquals(s_ScenePool, this)) s_ScenePool = null;
     }
 
     // ----- creating -----
@@ -117,16 +115,16 @@ public class ObjectPoolManager : ScriptBehaviour
 
     public static void DestroyPooled(SceneObject? obj, float delay = 0f)
     {
-        if (instance == null) DestroyAfter(obj, delay);
-        else if (delay <= 0f) DestroySceneObject(instance, obj);
-        else DestroySceneObject(instance, obj, delay, true);
+        if (s_Instance == null) DestroyAfter(obj, delay);
+        else if (delay <= 0f) DestroySceneObject(s_Instance, obj);
+        else DestroySceneObject(s_Instance, obj, delay, true);
     }
 
     public static void DestroyPooledScenely(SceneObject? obj, float delay = 0f)
     {
-        if (m_ScenePool == null) DestroyAfter(obj, delay);
-        else if (delay <= 0f) DestroySceneObject(m_ScenePool, obj);
-        else DestroySceneObject(m_ScenePool, obj, delay, false);
+        if (s_ScenePool == null) DestroyAfter(obj, delay);
+        else if (delay <= 0f) DestroySceneObject(s_ScenePool, obj);
+        else DestroySceneObject(s_ScenePool, obj, delay, false);
     }
 
     private static void DestroyAfter(SceneObject? obj, float delay)
@@ -154,9 +152,9 @@ public class ObjectPoolManager : ScriptBehaviour
     public static bool IsObjectPooled(ObjectPoolManager? mgr, SceneObject? obj)
         => mgr != null && obj is not null && mgr!.instance2pool.TryGetValue(obj, out _);
 
-    public static bool IsPooled(SceneObject? obj) => instance != null && IsObjectPooled(instance, obj);
+    public static bool IsPooled(SceneObject? obj) => s_Instance != null && IsObjectPooled(s_Instance, obj);
 
-    public static bool IsPooledScenely(SceneObject? obj) => m_ScenePool != null && IsObjectPooled(m_ScenePool, obj);
+    public static bool IsPooledScenely(SceneObject? obj) => s_ScenePool != null && IsObjectPooled(s_ScenePool, obj);
 
     /// <summary>Recycles now.</summary>
     public void InternalDestroy(SceneObject? obj)

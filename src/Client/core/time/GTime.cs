@@ -12,50 +12,48 @@ public static class GTime
     /// <summary>The outermost pause ended.</summary>
     public static event Action? resumed;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static int m_Value = 1;
+    private static int s_Value = 1;
     // 1 running, 0 paused once, -n paused n + 1 times.
-    private static int m_Scale = 1;
-#pragma warning restore IDE1006
+    private static int s_Scale = 1;
 
     /// <summary>The time scale to run at when not paused; while paused a new value waits for the outermost resume.</summary>
     public static int scaleValue
     {
-        get => m_Value;
+        get => s_Value;
         set
         {
-            if (value == m_Value) return;
-            m_Value = value;
+            if (value == s_Value) return;
+            s_Value = value;
             if (Time.timeScale != 0f) Time.timeScale = value;
         }
     }
 
     public static void PauseTime()
     {
-        if (m_Scale == 1)
+        if (s_Scale == 1)
         {
             Time.timeScale = 0f;
             paused?.Invoke();
         }
-        m_Scale--;
+        s_Scale--;
     }
 
     /// <summary>Undoes one pause; a resume while running is ignored.</summary>
     public static void ResumeTime()
     {
-        if (m_Scale == 0)
+        if (s_Scale == 0)
         {
-            Time.timeScale = m_Value;
+            Time.timeScale = s_Value;
             resumed?.Invoke();
         }
-        if (m_Scale <= 0) m_Scale++;
+        if (s_Scale <= 0) s_Scale++;
     }
 
     /// <summary>Ends every pause and runs at scale 1.</summary>
     public static void ResetTime()
     {
-        m_Scale = 1;
-        m_Value = 1;
+        s_Scale = 1;
+        s_Value = 1;
         if (Time.timeScale == 0f) resumed?.Invoke();
         Time.timeScale = 1f;
     }

@@ -6,16 +6,14 @@ public class TweenClipping : UITweener
 {
     public Vector4 from;
     public Vector4 to;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIPanel? mPanel;
-#pragma warning restore IDE1006
+    private UIPanel? m_Panel;
 
     public UIPanel? cachedPanel
     {
         get
         {
-            if (mPanel == null) mPanel = sceneObject.GetComponent<UIPanel>();
-            return mPanel;
+            if (m_Panel == null) m_Panel = sceneObject.GetComponent<UIPanel>();
+            return m_Panel;
         }
     }
 
@@ -55,24 +53,22 @@ public class TweenLabel : UITweener
     public string from = "";
     public string to = "";
     public float fromAlpha = 1f;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIWidget? mWidget;
-#pragma warning restore IDE1006
+    private UIWidget? m_Widget;
 
     public UIWidget? cachedWidget
     {
         get
         {
-            if (mWidget == null)
+            if (m_Widget == null)
             {
-                mWidget = sceneObject.GetComponent<UILabel>();
-                if (mWidget == null)
+                m_Widget = sceneObject.GetComponent<UILabel>();
+                if (m_Widget == null)
                 {
                     foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>(true))
-                        if (w is UISprite || w is UITexture) { mWidget = w; break; }
+                        if (w is UISprite || w is UITexture) { m_Widget = w; break; }
                 }
             }
-            return mWidget;
+            return m_Widget;
         }
     }
 
@@ -146,16 +142,14 @@ public class TweenLight : UITweener
 {
     public float from;
     public float to = 1f;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Light? mLight;
-#pragma warning restore IDE1006
+    private Light? m_Light;
 
     public Light? cachedLight
     {
         get
         {
-            if (mLight == null) mLight = sceneObject.GetComponent<Light>();
-            return mLight;
+            if (m_Light == null) m_Light = sceneObject.GetComponent<Light>();
+            return m_Light;
         }
     }
 
@@ -189,20 +183,18 @@ public class TweenNumber : UITweener
     public string? m_format;
     public string digits = "0123456789";
     public int cachedValue;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UILabel? mLabel;
-#pragma warning restore IDE1006
+    private UILabel? m_Label;
 
     public UILabel? cachedLabel
     {
         get
         {
-            if (mLabel == null)
+            if (m_Label == null)
             {
-                mLabel = sceneObject.GetComponent<UILabel>();
-                if (mLabel == null) mLabel = sceneObject.GetComponentInChildren<UILabel>();
+                m_Label = sceneObject.GetComponent<UILabel>();
+                if (m_Label == null) m_Label = sceneObject.GetComponentInChildren<UILabel>();
             }
-            return mLabel;
+            return m_Label;
         }
     }
 
@@ -267,20 +259,18 @@ public class TweenSlider : UITweener
 {
     public float from = 1f;
     public float to = 1f;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIProgressBar? mSlider;
-#pragma warning restore IDE1006
+    private UIProgressBar? m_Slider;
 
     public UIProgressBar? cachedSlider
     {
         get
         {
-            if (mSlider == null)
+            if (m_Slider == null)
             {
-                mSlider = sceneObject.GetComponent<UIProgressBar>();
-                if (mSlider == null) mSlider = sceneObject.GetComponentInChildren<UIProgressBar>();
+                m_Slider = sceneObject.GetComponent<UIProgressBar>();
+                if (m_Slider == null) m_Slider = sceneObject.GetComponentInChildren<UIProgressBar>();
             }
-            return mSlider;
+            return m_Slider;
         }
     }
 
@@ -352,20 +342,18 @@ public class TweenValue : UITweener
 /// <summary>Starts tweeners after a delay of game time, from the "TweenMgr" object.</summary>
 public class TweenMgr : SceneBehavior
 {
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static TweenMgr? mSingle;
-#pragma warning restore IDE1006
+    private static TweenMgr? s_Single;
 
     public static TweenMgr Singleton
     {
         get
         {
-            if (mSingle == null)
+            if (s_Single == null)
             {
                 var go = new SceneObject("TweenMgr");
-                mSingle = go.AddComponent<TweenMgr>();
+                s_Single = go.AddComponent<TweenMgr>();
             }
-            return mSingle;
+            return s_Single;
         }
     }
 

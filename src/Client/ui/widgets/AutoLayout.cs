@@ -66,9 +66,7 @@ public class UIAutoContain : ScriptBehaviour
     /// <summary>Additions on the left, bottom, right and top.</summary>
     public Vector4 border;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UISprite? msp;
-#pragma warning restore IDE1006
+    private UISprite? m_Sp;
 
     protected override void OnEnable() => StartCoroutine(AtEndOfFrame());
 
@@ -80,12 +78,12 @@ public class UIAutoContain : ScriptBehaviour
 
     public void Execute()
     {
-        if (msp == null) msp = sceneObject.GetComponent<UISprite>();
-        if (msp == null || Root == null) return;
+        if (m_Sp == null) m_Sp = sceneObject.GetComponent<UISprite>();
+        if (m_Sp == null || Root == null) return;
         var b = UIMath.CalculateRelativeWidgetBounds(Root);
-        msp.pivot = UIWidget.Pivot.Center;
-        msp.transform.localPosition = Root.localPosition + b.center;
-        msp.SetDimensions((int)(b.size.x + border.x + border.z), (int)(b.size.y + border.y + border.w));
+        m_Sp.pivot = UIWidget.Pivot.Center;
+        m_Sp.transform.localPosition = Root.localPosition + b.center;
+        m_Sp.SetDimensions((int)(b.size.x + border.x + border.z), (int)(b.size.y + border.y + border.w));
     }
 }
 
@@ -180,10 +178,8 @@ public class ParticleRelyPanel : ScriptBehaviour
     public UIPanel? m_Panel;
     public SceneObject? go;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIWidget? _targetWidget;
-    private readonly Vector3[] _corners = new Vector3[4];
-#pragma warning restore IDE1006
+    private UIWidget? m_TargetWidget;
+    private readonly Vector3[] m_Corners = new Vector3[4];
     private bool m_Subscribed;
     private bool m_Started;
     private bool m_Hiding;
@@ -199,7 +195,7 @@ public class ParticleRelyPanel : ScriptBehaviour
         if (go == null) go = sceneObject;
         m_Panel = UIPanel.Find(transform);
         var parent = transform.parent;
-        _targetWidget = parent != null ? parent.GetComponent<UIWidget>() : null;
+        m_TargetWidget = parent != null ? parent.GetComponent<UIWidget>() : null;
         if (m_Panel == null) yield break;
         Subscribe(true);
         yield return null;
@@ -227,10 +223,10 @@ public class ParticleRelyPanel : ScriptBehaviour
 
     public void OnMove(UIPanel panel)
     {
-        if (_targetWidget == null || go == null || panel == null) return;
-        _targetWidget.GetWorldCorners(_corners);
+        if (m_TargetWidget == null || go == null || panel == null) return;
+        m_TargetWidget.GetWorldCorners(m_Corners);
         bool inside = true;
-        for (int i = 0; i < 4; i++) inside &= panel.IsVisible(_corners[i]);
+        for (int i = 0; i < 4; i++) inside &= panel.IsVisible(m_Corners[i]);
         if (go.activeSelf == inside) return;
         m_Hiding = true;
         try { go.SetActive(inside); }

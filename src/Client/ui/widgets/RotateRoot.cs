@@ -14,10 +14,8 @@ public class SpringRotation : ScriptBehaviour
     public bool ignoreTimeScale;
     public OnFinished? onFinished;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Transform? mTrans;
-    private float mThreshold;
-#pragma warning restore IDE1006
+    private Transform? m_Trans;
+    private float m_Threshold;
 
     public static SpringRotation Begin(SceneObject go, Quaternion rotation, float strength)
     {
@@ -28,22 +26,22 @@ public class SpringRotation : ScriptBehaviour
         sp.onFinished = null;
         if (!sp.enabled)
         {
-            sp.mThreshold = 0f;
+            sp.m_Threshold = 0f;
             sp.enabled = true;
         }
         return sp;
     }
 
-    protected override void Start() => mTrans = transform;
+    protected override void Start() => m_Trans = transform;
 
     protected override void Update()
     {
-        var t = mTrans != null ? mTrans : mTrans = transform;
+        var t = m_Trans != null ? m_Trans : m_Trans = transform;
         float dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        if (mThreshold == 0f) mThreshold = 0.01f;
+        if (m_Threshold == 0f) m_Threshold = 0.01f;
         var next = Quaternion.Slerp(t.localRotation, target, UIMath.SpringLerp(strength, dt));
         if (Finite(next)) t.localRotation = next;
-        if (Quaternion.Angle(t.localRotation, target) > mThreshold) return;
+        if (Quaternion.Angle(t.localRotation, target) > m_Threshold) return;
         t.localRotation = target;
         var prev = current;
         current = this;

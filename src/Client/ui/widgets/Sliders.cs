@@ -13,21 +13,19 @@ public class UIMultiSlider : UISlider
     public int layerCount = 1;
     public Color[] Colors = Array.Empty<Color>();
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private int mLayers;
-    private float mPrev;
-    private float mProg;
-#pragma warning restore IDE1006
+    private int m_Layers;
+    private float m_Prev;
+    private float m_Prog;
     private bool m_Warned;
 
-    public int currentLayers => mLayers;
+    public int currentLayers => m_Layers;
 
     /// <summary>The total before the last write (change listeners tell a fall from a rise by it).</summary>
-    public float prevProg => mPrev;
+    public float prevProg => m_Prev;
 
     public float progress
     {
-        get => mProg;
+        get => m_Prog;
         set
         {
             float p = Mathf.Clamp01(value);
@@ -35,21 +33,21 @@ public class UIMultiSlider : UISlider
             if (layerCount < 1 || n == 0)
             {
                 // Nothing to split the bar by: keep the value, touch nothing else.
-                mPrev = mProg = p;
+                m_Prev = m_Prog = p;
                 if (!m_Warned) LogMgr.W("UIMultiSlider on {0} needs layers and colours (layerCount {1}, {2} colours)", sceneObject.name, layerCount, n);
                 m_Warned = true;
                 return;
             }
-            mProg = p;
+            m_Prog = p;
             float x = p * layerCount;
             int layer = (int)MathF.Floor(x);
             if (layer >= layerCount) layer = layerCount - 1;
-            mLayers = layer;
+            m_Layers = layer;
             this.value = x - layer;
-            mPrev = mProg;
-            if (foregroundWidget != null) foregroundWidget.color = Colors![mLayers % n];
-            if (spBack != null) spBack.color = mLayers > 0 ? Colors![(mLayers - 1) % n] : new Color(0f, 0f, 0f, 0f);
-            if (lbLayer != null) lbLayer.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, layerFmt, mLayers + 1);
+            m_Prev = m_Prog;
+            if (foregroundWidget != null) foregroundWidget.color = Colors![m_Layers % n];
+            if (spBack != null) spBack.color = m_Layers > 0 ? Colors![(m_Layers - 1) % n] : new Color(0f, 0f, 0f, 0f);
+            if (lbLayer != null) lbLayer.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, layerFmt, m_Layers + 1);
         }
     }
 }
@@ -64,30 +62,28 @@ public class UISubSlider : ScriptBehaviour
     public float duration = 0.5f;
     public bool fixedSpeed;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIProgressBar? sld;
-#pragma warning restore IDE1006
+    private UIProgressBar? m_Sld;
     private EventDelegate.Callback? m_OnChange;
 
     protected override void Awake()
     {
         if (target == null) return;
-        sld = sceneObject.GetComponent<UIProgressBar>();
-        if (sld == null) return;
+        m_Sld = sceneObject.GetComponent<UIProgressBar>();
+        if (m_Sld == null) return;
         m_OnChange = OnSliderChange;
-        EventDelegate.Add(sld.onChange, m_OnChange);
+        EventDelegate.Add(m_Sld.onChange, m_OnChange);
     }
 
     protected override void OnDestroy()
     {
-        if (sld != null && m_OnChange != null) EventDelegate.Remove(sld.onChange, m_OnChange);
+        if (m_Sld != null && m_OnChange != null) EventDelegate.Remove(m_Sld.onChange, m_OnChange);
     }
 
     protected override void OnEnable()
     {
-        if (target == null || sld == null || target.type != UIBasicSprite.Type.Filled) return;
+        if (target == null || m_Sld == null || target.type != UIBasicSprite.Type.Filled) return;
         if (target.fillDirection is not (UIBasicSprite.FillDirection.Horizontal or UIBasicSprite.FillDirection.Vertical)) return;
-        var d = sld.fillDirection;
+        var d = m_Sld.fillDirection;
         target.fillDirection = d is UIProgressBar.FillDirection.LeftToRight or UIProgressBar.FillDirection.RightToLeft
             ? UIBasicSprite.FillDirection.Horizontal : UIBasicSprite.FillDirection.Vertical;
         target.invert = d is UIProgressBar.FillDirection.RightToLeft or UIProgressBar.FillDirection.TopToBottom;
@@ -95,7 +91,7 @@ public class UISubSlider : ScriptBehaviour
 
     private bool filled => target != null && target.type == UIBasicSprite.Type.Filled;
 
-    private UIProgressBar.FillDirection direction => sld != null ? sld.fillDirection : UIProgressBar.FillDirection.LeftToRight;
+    private UIProgressBar.FillDirection direction => m_Sld != null ? m_Sld.fillDirection : UIProgressBar.FillDirection.LeftToRight;
 
     /// <summary>The trail's value, 0..1; a write applies at once.</summary>
     public float current
@@ -140,9 +136,9 @@ public class UISubSlider : ScriptBehaviour
 
     public void OnSliderChange()
     {
-        if (target == null || sld == null) return;
-        float c = current, v = sld.value, from = c;
-        if (sld is UIMultiSlider multi)
+        if (target == null || m_Sld == null) return;
+        float c = current, v = m_Sld.value, from = c;
+        if (m_Sld is UIMultiSlider multi)
         {
             // A fall that wrapped into the layer below starts the trail from a full bar; a rise has no trail.
             if (multi.prevProg > multi.progress) from = c < v ? 1f : c;

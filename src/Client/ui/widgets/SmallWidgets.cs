@@ -6,12 +6,10 @@ using Tovrik.Asset;
 /// <summary>Gives the renderers at and below its object the colour of its widget (or of its own renderer) whenever that changes.</summary>
 public class UISyncColor : ScriptBehaviour
 {
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private UIWidget? mWidget;
-    private Renderer? mRdr;
-    private Renderer[] renderers = Array.Empty<Renderer>();
-    private Color mColor;
-#pragma warning restore IDE1006
+    private UIWidget? m_Widget;
+    private Renderer? m_Rdr;
+    private Renderer[] m_Renderers = Array.Empty<Renderer>();
+    private Color m_Color;
     private bool m_HasColor;
     private bool m_Started;
 
@@ -22,32 +20,32 @@ public class UISyncColor : ScriptBehaviour
         var list = new List<Renderer>();
         foreach (var r in sceneObject.GetComponentsInChildren<Renderer>(false))
             if (r.enabled) list.Add(r);
-        renderers = list.ToArray();
-        mWidget = sceneObject.GetComponent<UIWidget>();
-        if (mWidget != null) { mColor = mWidget.color; m_HasColor = true; return; }
-        mRdr = sceneObject.GetComponent<Renderer>();
-        if (mRdr != null && mRdr.sharedMaterial != null) { mColor = mRdr.sharedMaterial.color; m_HasColor = true; }
+        m_Renderers = list.ToArray();
+        m_Widget = sceneObject.GetComponent<UIWidget>();
+        if (m_Widget != null) { m_Color = m_Widget.color; m_HasColor = true; return; }
+        m_Rdr = sceneObject.GetComponent<Renderer>();
+        if (m_Rdr != null && m_Rdr.sharedMaterial != null) { m_Color = m_Rdr.sharedMaterial.color; m_HasColor = true; }
     }
 
     public Color currentColor
     {
         get
         {
-            if (mWidget != null) return mWidget.color;
-            if (mRdr != null && mRdr.sharedMaterial != null) return mRdr.sharedMaterial.color;
-            return mColor;
+            if (m_Widget != null) return m_Widget.color;
+            if (m_Rdr != null && m_Rdr.sharedMaterial != null) return m_Rdr.sharedMaterial.color;
+            return m_Color;
         }
     }
 
     protected override void Update()
     {
         var c = currentColor;
-        if (m_HasColor && c == mColor) return;
-        mColor = c;
+        if (m_HasColor && c == m_Color) return;
+        m_Color = c;
         m_HasColor = true;
-        foreach (var r in renderers)
+        foreach (var r in m_Renderers)
         {
-            if (r == null || r == mRdr) continue;
+            if (r == null || r == m_Rdr) continue;
             var m = r.material;
             if (m != null) m.color = c;
         }
@@ -68,7 +66,8 @@ public class UIInputLimit : ScriptBehaviour
 
     protected override void Update()
     {
-        if (current == null || current.label == null) return;
+        // An empty field's label may show its placeholder, which is no text to cap.
+        if (current == null || current.label == null || current.value.Length == 0) return;
         string shown = current.label.text;
         int n = Math.Max(0, limit);
         if (UIInput.CountCharacters(shown) <= n) return;

@@ -13,15 +13,13 @@ public class TestTweenHeight : ScriptBehaviour
     public UITable? Table;
     public int BottomSize = -137;
     public int TopSize = -13;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private bool _bPlayForward = true;
-#pragma warning restore IDE1006
+    private bool m_PlayForward = true;
     private bool m_Started;
 
     public bool BPlayForward
     {
-        get => _bPlayForward;
-        set => _bPlayForward = value;
+        get => m_PlayForward;
+        set => m_PlayForward = value;
     }
 
     protected override void OnEnable()
@@ -39,14 +37,14 @@ public class TestTweenHeight : ScriptBehaviour
         TweenAlpha.enabled = true;
         TweenAlpha.sceneObject.SetActive(true);
         TweenHeight.duration = 0.15f;
-        if (_bPlayForward)
+        if (m_PlayForward)
         {
             TweenAlpha.duration = 0.1f;
             TweenAlpha.delay = 0.1f;
             ResetTweenHightTo();
             TweenHeight.PlayForward();
             TweenAlpha.PlayForward();
-            _bPlayForward = false;
+            m_PlayForward = false;
         }
         else
         {
@@ -54,7 +52,7 @@ public class TestTweenHeight : ScriptBehaviour
             TweenAlpha.delay = 0f;
             TweenHeight.PlayReverse();
             TweenAlpha.PlayReverse();
-            _bPlayForward = true;
+            m_PlayForward = true;
         }
     }
 
@@ -92,7 +90,7 @@ public class TestTweenHeight : ScriptBehaviour
         TweenAlpha.duration = 0f;
         TweenHeight.PlayReverse();
         TweenAlpha.PlayReverse();
-        _bPlayForward = true;
+        m_PlayForward = true;
     }
 }
 

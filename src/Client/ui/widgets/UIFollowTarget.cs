@@ -93,27 +93,25 @@ public class ModelFollowUI : ScriptBehaviour
 {
     public Transform? Target;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private Camera? _fromCam;
-    private Camera? _tarCam;
-    private Transform? _trans;
-#pragma warning restore IDE1006
+    private Camera? m_FromCam;
+    private Camera? m_TarCam;
+    private Transform? m_Trans;
 
     protected override void Start()
     {
-        _trans = transform;
-        _fromCam = UIPanel.CameraFor(sceneObject.layer);
-        if (Target != null) _tarCam = UIPanel.CameraFor(Target.sceneObject.layer);
+        m_Trans = transform;
+        m_FromCam = UIPanel.CameraFor(sceneObject.layer);
+        if (Target != null) m_TarCam = UIPanel.CameraFor(Target.sceneObject.layer);
     }
 
     protected override void Update()
     {
-        if (Target == null || _trans == null) return;
-        if (_tarCam == null) _tarCam = UIPanel.CameraFor(Target.sceneObject.layer);
-        if (_fromCam == null || _tarCam == null) return;
-        var v = _tarCam.WorldToViewportPoint(Target.position);
-        var own = _trans.position;
-        var w = _fromCam.ViewportToWorldPoint(new Vector3(v.x, v.y, own.z - _fromCam.transform.position.z));
-        _trans.position = new Vector3(own.x, w.y, own.z);
+        if (Target == null || m_Trans == null) return;
+        if (m_TarCam == null) m_TarCam = UIPanel.CameraFor(Target.sceneObject.layer);
+        if (m_FromCam == null || m_TarCam == null) return;
+        var v = m_TarCam.WorldToViewportPoint(Target.position);
+        var own = m_Trans.position;
+        var w = m_FromCam.ViewportToWorldPoint(new Vector3(v.x, v.y, own.z - m_FromCam.transform.position.z));
+        m_Trans.position = new Vector3(own.x, w.y, own.z);
     }
 }

@@ -54,7 +54,7 @@ public class StageTests
         });
         FakeScript.Run(host, 1);
         Assert.Equal((35, 17, 2f), (host.Logic.Map.Hori, host.Logic.Map.Vert, host.Logic.Map.Side));
-        Assert.Equal(new Core.Vector2(17, 8), host.Logic.Map.center);
+        Assert.Equal(new global::Battle.Core.Vector2(17, 8), host.Logic.Map.center);
 
         using var scope = new BattleScope();
         var none = new FakeScript();

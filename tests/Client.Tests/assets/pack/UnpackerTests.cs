@@ -73,7 +73,7 @@ public class UnpackerTests : IDisposable
 
         Assert.Equal(-1, result.Progress);
         Assert.Contains("truncated", result.Error);
-        Assert.DoesNotContain(PackFixture.FilesUnder(Out), f => f.EndsWith(".tmp") || f.EndsWith(".part"));
+        Assert.DoesNotContain(PackFixture.FilesUnder(Out), AtomicFile.IsTemporary);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public sealed class EffectBindingTests : LuaTest
     [Fact]
     public void Scripts_read_an_effects_members_and_may_rename_it()
     {
-        var eff = BattleData.FromJson(null, JsonVariant.Parse("""{"id": 42, "func": "Scripted", "hitChk": true}"""))!;
+        var eff = EffectTable.FromJson(null, JsonVariant.Parse("""{"id": 42, "func": "Scripted", "hitChk": true}"""))!;
         LuaUtil.PushAnyObject(L, eff);
         LuaAPI.SetGlobal(L, "eff");
         Assert.Equal("42 n 0 true 42", Eval("eff.id .. ' ' .. eff.tag .. ' ' .. eff.skillId .. ' ' .. tostring(eff.targetIsUnit) .. ' ' .. eff:Item(0).id"));

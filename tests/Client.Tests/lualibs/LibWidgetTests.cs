@@ -311,7 +311,7 @@ public sealed class LibWidgetAssetTests : WidgetLibTest
         Assert.Equal("Hero", b.atlas!.name);
         // Snapped: the sprite's own size.
         Assert.Equal(b.GetAtlasSprite()!.width, b.width);
-        Assert.Empty(Errors.Where(e => !e.Contains("lua/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Errors, e => !e.Contains("lua/", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -329,6 +329,6 @@ public sealed class LibWidgetAssetTests : WidgetLibTest
         Assert.Equal(("face", true, 1), (tex.mainTexture!.name, tex.enabled, auto.calls));
         Lua(Lib + "W.SetTexture(TEX, nil)");
         Assert.Equal((false, 2), (tex.enabled, auto.calls));
-        Assert.Empty(Errors.Where(e => !e.Contains("lua/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Errors, e => !e.Contains("lua/", StringComparison.Ordinal));
     }
 }

@@ -21,6 +21,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The commands run plain scripts (a command with a script root of its own hands it over).
+        ClientSetup.Install(new ClientSettings { packedScripts = false });
         if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
         {
             Console.WriteLine(Usage);

@@ -255,7 +255,8 @@ public static class UIText
         }
         int lines = output.lineWidths.Count;
         output.printedSize = new Vector2(MathF.Ceiling(maxW), lines * lineH - s.spacingY);
-        output.processedText = Processed(text, glyphs, cutAt);
+        // One whole line is printed as it stands: no copy of the text.
+        output.processedText = cutAt < 0 && lines == 1 ? text : Processed(text, glyphs, cutAt);
     }
 
     /// <summary>The text with a line break where a wrap happened and without what did not fit.</summary>

@@ -39,6 +39,13 @@ public abstract class UITweener : ScriptBehaviour
     /// <summary>The tweener whose finish list runs, while it runs.</summary>
     public static UITweener? current;
 
+    // Back to a bare toolkit; the client's set-up, when there is one, puts its easing back after this.
+    static UITweener() => Engine.AddReset(() =>
+    {
+        easeHook = null;
+        current = null;
+    });
+
     public Method method = Method.Linear;
     public Style style = Style.Once;
     public AnimationCurve? animationCurve = DefaultCurve();

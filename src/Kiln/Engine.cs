@@ -346,7 +346,8 @@ public static class Engine
 
     /// <summary>
     /// Back to a fresh engine: every object destroyed (without callbacks), scenes, time, input,
-    /// routines, invocations, preferences and backends cleared, then every registered reset run.
+    /// routines, invocations, preferences, backends, folders, caps and the log's echo back to their
+    /// defaults, then every registered reset run.
     /// The one reset point tests start from.
     /// </summary>
     public static void Reset(IClock? newClock = null)
@@ -388,6 +389,14 @@ public static class Engine
         Graphics.blitter = null;
         Motion.Reset();
         AudioMixer.Reset();
+        Gizmos.Clear();
+        JavaSide.Clear();
+        AssetBundle.ResetCaps();
+        ObjectJson.assetResolver = null;
+        ObjectJson.assetPathOf = null;
+        FFmpeg.searchPath = null;
+        Debug.echoToConsole = true;
+        Debug.echoFilter = null;
         clock = newClock ?? new SystemClock();
         Action[] resets;
         lock (s_Resets) resets = s_Resets.ToArray();

@@ -15,4 +15,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Battle.FX.SfxPlayer.m_Clip")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Battle.FX.SfxPlayer.m_Delay")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Battle.FX.SfxPlayer.m_Loop")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FloatingLabels.m_EntryOffset")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxMultiTimer.Targets")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:MOBAHud.HudRoot")]

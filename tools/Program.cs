@@ -14,6 +14,7 @@ public static class Program
         ["characters"] = (CharactersCommand.Usage, CharactersCommand.Run),
         ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
         ["net"] = (Net.NetCommand.Usage, Net.NetCommand.Run),
+        ["voice"] = (VoiceCommand.Usage, VoiceCommand.Run),
     };
 
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"

@@ -1,6 +1,9 @@
 /// <summary>What scripts see of the input components (their events, the state the handlers read, the message operations) and of the toolkit's controls.</summary>
 internal static class InputBindings
 {
+    /// <summary>The event-list entry for a Lua function: it calls the function in protected mode and holds it while it stays in the list.</summary>
+    internal static object EventEntry(Selenic.LuaFunction f) => new Kiln.Widgets.EventDelegate(() => DelegateBinding.Call(f, null, false));
+
     private static readonly HashSet<string> s_Notify = new(StringComparer.Ordinal)
     {
         "current", "longPress", "onPress", "onSelect", "onClick", "onDoubleClick", "onLongpress", "onSlide", "onDrag", "onDragStart",

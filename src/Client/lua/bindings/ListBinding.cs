@@ -55,9 +55,6 @@ public static class ListBinding
         return o;
     }
 
-    /// <summary>
-    /// Makes the widget toolkit's event-delegate entry for a Lua function added to a list: the entry calls the
-    /// function in protected mode and holds it while it stays in the list.
-    /// </summary>
-    public static Func<LuaFunction, object>? eventDelegateFactory = f => new Kiln.Widgets.EventDelegate(() => DelegateBinding.Call(f, null, false));
+    /// <summary>Makes the widget toolkit's event-delegate entry for a Lua function added to a list; set by the client's set-up.</summary>
+    public static Func<LuaFunction, object>? eventDelegateFactory;
 }

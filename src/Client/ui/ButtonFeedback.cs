@@ -145,11 +145,9 @@ public class StdButtonState : ScriptBehaviour
     public UILabel? m_Title;
     public string m_DisabledStyle = "";
     public ColorLib.TextColor m_NormalColor;
-#pragma warning disable IDE1006 // documented name, kept as it is
-    private static ColorLib.TextColor m_DisabledColor;
-#pragma warning restore IDE1006
+    private static ColorLib.TextColor s_DisabledColor;
 
-    static StdButtonState() => Engine.AddReset(() => m_DisabledColor = default);
+    static StdButtonState() => Engine.AddReset(() => s_DisabledColor = default);
 
     protected override void Awake()
     {
@@ -185,10 +183,10 @@ public class StdButtonState : ScriptBehaviour
 
     private ColorLib.TextColor DisabledColor()
     {
-        if (!string.IsNullOrEmpty(m_DisabledColor.name)) return m_DisabledColor;
+        if (!string.IsNullOrEmpty(s_DisabledColor.name)) return s_DisabledColor;
         if (string.IsNullOrEmpty(m_DisabledStyle)) m_DisabledStyle = DefaultDisabledStyle;
         var colors = SharedLib.Get<ColorLib>("UIColors");
-        if (colors != null) m_DisabledColor = colors.GetTextColor(m_DisabledStyle, true);
-        return m_DisabledColor;
+        if (colors != null) s_DisabledColor = colors.GetTextColor(m_DisabledStyle, true);
+        return s_DisabledColor;
     }
 }

@@ -23,12 +23,19 @@ internal static class WidgetScene
         return (root, cam);
     }
 
-    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    /// <summary>The root scaled and its camera 100 in front, seeing just the interface's depth.</summary>
+    internal static (UIRoot root, Kiln.Camera cam) DrawingRoot()
     {
         var (root, cam) = Root(-100);
         root.UpdateScale();
         cam.nearClipPlane = 0.01f;
         cam.farClipPlane = 10f;
+        return (root, cam);
+    }
+
+    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    {
+        var (root, cam) = DrawingRoot();
         cam.clearFlags = CameraClearFlags.SolidColor;
         var panelGo = new SceneObject("Panel") { layer = 5 };
         panelGo.transform.SetParent(root.transform, false);
@@ -213,4 +220,75 @@ public class InputCameraBench
 
     [Benchmark]
     public void GridReposition() => m_Grid!.Reposition();
+}
+
+/// <summary>
+/// A finger dragging an item of a clipped scroll view up and down, and the wheel turning over it, one frame per
+/// operation, against a finger held still on it: the drag and scroll messages should allocate 0 bytes a frame.
+/// </summary>
+[MemoryDiagnoser]
+public class DragScrollBench
+{
+    private int m_Frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kiln.Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 60.0));
+        Screen.ReportSize(1280, 720);
+        var (root, cam) = WidgetScene.DrawingRoot();
+        cam.sceneObject.AddComponent<UICamera>();
+        var viewGo = new SceneObject("View") { layer = 5 };
+        viewGo.transform.SetParent(root.transform, false);
+        var panel = viewGo.AddComponent<UIPanel>();
+        panel.clipping = UIPanel.Clipping.Clip;
+        panel.baseClipRegion = new Vector4(0, 0, 200, 300);
+        var view = viewGo.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        var tex = new Kiln.Texture2D(4, 4);
+        var atlas = new SceneObject("Atlas").AddComponent<UIAtlas>();
+        atlas.texture = tex;
+        atlas.spriteList.Add(new UISpriteData { name = "s", x = 0, y = 0, width = 4, height = 4 });
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new SceneObject("Item" + i) { layer = 5 };
+            go.transform.SetParent(viewGo.transform, false);
+            go.transform.localPosition = new Vector3(0, 130 - i * 44, 0);
+            var s = go.AddComponent<UISprite>();
+            s.atlas = atlas;
+            s.spriteName = "s";
+            s.SetDimensions(180, 44);
+            go.AddComponent<BoxCollider>();
+            s.ResizeCollider();
+            go.AddComponent<UIDragScrollView>();
+        }
+        // Pressed on the middle item and dragged past the threshold, so every later move is a drag.
+        Input.FeedMousePosition(new Vector2(640, 360));
+        Input.FeedTouch(0, true, new Vector2(640, 360));
+        Engine.Step();
+        Input.FeedTouch(0, true, new Vector2(640, 380));
+        Engine.Step();
+        for (int i = 0; i < 16; i++) { Drag(); Scroll(); StillTouch(); }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark(Baseline = true)]
+    public void StillTouch() => Engine.Step();
+
+    [Benchmark]
+    public void Drag()
+    {
+        Input.FeedTouch(0, true, new Vector2(640, (m_Frame++ & 1) == 0 ? 384 : 376));
+        Engine.Step();
+    }
+
+    [Benchmark]
+    public void Scroll()
+    {
+        Input.FeedScroll(new Vector2(0, (m_Frame++ & 1) == 0 ? 0.1f : -0.1f));
+        Engine.Step();
+    }
 }

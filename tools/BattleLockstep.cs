@@ -229,8 +229,7 @@ public sealed class LockstepPeer : IBattleScript
     /// <summary>A battle script table of the given file in a Lua state of its own.</summary>
     public static IBattleScript LuaScript(string script, string? luaRoot)
     {
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.luaRoot = BattleRunCommand.LuaRoot(script, luaRoot);
+        ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = BattleRunCommand.LuaRoot(script, luaRoot) });
         var env = new LuaEnv();
         IntPtr L = env.L;
         BattleRunCommand.LoadCtrl(L, script);

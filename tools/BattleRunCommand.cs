@@ -141,8 +141,7 @@ public static class BattleRunCommand
 
     static int RunBattle(Options o)
     {
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.luaRoot = LuaRoot(o);
+        ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = LuaRoot(o) });
         var env = new LuaEnv();
         IntPtr L = env.L;
         LoadCtrl(L, o.script);

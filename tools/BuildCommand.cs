@@ -54,7 +54,7 @@ public sealed class ContentBuild
     }
 
     /// <summary>Steps asked before the bundle step (the script step goes here).</summary>
-    public static readonly List<IContentStep> Steps = new();
+    public static List<IContentStep> Steps { get; } = new();
 
     /// <summary>What the build has made so far: file name under the output (with "/") → bytes.</summary>
     public IReadOnlyDictionary<string, byte[]> outputs => m_Outputs;

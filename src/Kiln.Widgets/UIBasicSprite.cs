@@ -105,12 +105,32 @@ public abstract class UIBasicSprite : UIWidget
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo * sy, r.yMax - t * sy, r.yMax };
         Span<float> us = stackalloc float[] { uv.xMin, uv.xMin + l / tex.x, uv.xMax - ri / tex.x, uv.xMax };
         Span<float> vs = stackalloc float[] { uv.yMin, uv.yMin + bo / tex.y, uv.yMax - t / tex.y, uv.yMax };
+        // The stretched middle samples half a texel inside its own slice: filtering at its seams would
+        // otherwise blend the border's texels across the whole stretch.
+        Span<float> mu = stackalloc float[2], mv = stackalloc float[2];
+        Inset(us[1], us[2], tex.x, mu);
+        Inset(vs[1], vs[2], tex.y, mv);
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
-                g.AddQuad(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1], c);
+                float u0 = xi == 1 ? mu[0] : us[xi], u1 = xi == 1 ? mu[1] : us[xi + 1];
+                float v0 = yi == 1 ? mv[0] : vs[yi], v1 = yi == 1 ? mv[1] : vs[yi + 1];
+                g.AddQuad(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], u0, v0, u1, v1, c);
             }
+    }
+
+    /// <summary>The range [a, b] (texture fractions) moved half a texel in at both ends; its middle when it holds one texel or less.</summary>
+    private static void Inset(float a, float b, float texels, Span<float> into)
+    {
+        float half = texels > 0f ? 0.5f / texels : 0f;
+        if (b - a <= 2f * half)
+        {
+            into[0] = into[1] = (a + b) * 0.5f;
+            return;
+        }
+        into[0] = a + half;
+        into[1] = b - half;
     }
 
     private void FillFilled(UIGeometry g, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 c)

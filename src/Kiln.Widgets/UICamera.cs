@@ -21,6 +21,8 @@ public class UICamera : ScriptBehaviour
             currentTouch = null;
             currentCamera = null;
             current = null;
+            onClick = null;
+            lastWorldPosition = default;
         });
     }
 
@@ -277,10 +279,40 @@ public class UICamera : ScriptBehaviour
     /// </summary>
     private void Notify(SceneObject? go, string message, object? arg, MouseOrTouch? touch)
     {
-        if (go == null || !go.activeInHierarchy) return;
-        var prevTouch = currentTouch;
-        var prevCam = currentCamera;
-        var prevCurrent = current;
+        if (!Enter(go, touch, out var saved)) return;
+        try { go!.SendMessage(message, arg, SendMessageOptions.DontRequireReceiver); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { Leave(go, touch, saved); }
+    }
+
+    /// <summary>The same with a value that goes unboxed (drag deltas and the wheel come every frame).</summary>
+    private void Notify<T>(SceneObject? go, string message, T arg, MouseOrTouch? touch) where T : struct
+    {
+        if (!Enter(go, touch, out var saved)) return;
+        try { go!.SendMessage(message, arg, SendMessageOptions.DontRequireReceiver); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { Leave(go, touch, saved); }
+    }
+
+    private readonly struct Saved
+    {
+        internal readonly MouseOrTouch? touch;
+        internal readonly Camera? camera;
+        internal readonly UICamera? current;
+
+        internal Saved(MouseOrTouch? touch, Camera? camera, UICamera? current)
+        {
+            this.touch = touch;
+            this.camera = camera;
+            this.current = current;
+        }
+    }
+
+    /// <summary>Makes this camera and the touch current for a message; false when the object cannot take one.</summary>
+    private bool Enter(SceneObject? go, MouseOrTouch? touch, out Saved saved)
+    {
+        saved = new Saved(currentTouch, currentCamera, current);
+        if (go == null || !go.activeInHierarchy) return false;
         currentTouch = touch;
         currentTouchID = touch != null ? touch.fingerId : -1;
         current = this;
@@ -290,20 +322,14 @@ public class UICamera : ScriptBehaviour
             lastTouchPosition = touch.pos;
             lastWorldPosition = touch.worldPos;
         }
-        try
-        {
-            go.SendMessage(message, arg, SendMessageOptions.DontRequireReceiver);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-        finally
-        {
-            currentTouch = prevTouch;
-            currentCamera = prevCam;
-            current = prevCurrent;
-        }
+        return true;
+    }
+
+    private static void Leave(SceneObject? go, MouseOrTouch? touch, in Saved saved)
+    {
+        currentTouch = saved.touch;
+        currentCamera = saved.camera;
+        current = saved.current;
         if (touch != null && (go == null || !go.activeInHierarchy))
         {
             if (touch.pressed == go) touch.pressed = null;

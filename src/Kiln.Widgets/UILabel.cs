@@ -372,7 +372,7 @@ public class UILabel : UIWidget
         var o = BlockOrigin();
         float by = o.y - local.y;
         line = m_Layout.lineHeight > 0f ? (int)MathF.Floor(by / m_Layout.lineHeight) : 0;
-        return new Vector2(local.x - o.x - LineOffset(Math.Max(0, line)), by);
+        return new Vector2(local.x - o.x - LineOffset(Math.Clamp(line, 0, Math.Max(0, m_Layout.lineWidths.Count - 1))), by);
     }
 
     /// <summary>The index in <see cref="text"/> of the character at a world point; −1 when the point is on none.</summary>
@@ -380,6 +380,23 @@ public class UILabel : UIWidget
     {
         var p = ToBlock(worldPos, out _);
         return UIText.CharacterAt(m_Layout, p, precise);
+    }
+
+    /// <summary>Where a caret before <see cref="text"/> index <paramref name="index"/> stands in the label's own space: the middle of its line.</summary>
+    public Vector2 GetCaretPosition(int index)
+    {
+        EnsureLayout();
+        var b = UIText.CaretPosition(m_Layout, index, out int line);
+        var o = BlockOrigin();
+        float lh = m_Layout.lineHeight > 0f ? m_Layout.lineHeight : m_PrintedSize;
+        return new Vector2(o.x + LineOffset(line) + b.x, o.y - b.y - lh * 0.5f);
+    }
+
+    /// <summary>The caret index (a character boundary of <see cref="text"/>) nearest to a world point.</summary>
+    public int GetCaretIndexAtPosition(Vector3 worldPos)
+    {
+        var p = ToBlock(worldPos, out _);
+        return UIText.CaretIndexAt(m_Layout, m_Text, p);
     }
 
     /// <summary>The link target around a character index, or null.</summary>

@@ -255,7 +255,8 @@ public static class UIText
         }
         int lines = output.lineWidths.Count;
         output.printedSize = new Vector2(MathF.Ceiling(maxW), lines * lineH - s.spacingY);
-        output.processedText = Processed(text, glyphs, cutAt);
+        // One whole line is printed as it stands: no copy of the text.
+        output.processedText = cutAt < 0 && lines == 1 ? text : Processed(text, glyphs, cutAt);
     }
 
     /// <summary>The text with a line break where a wrap happened and without what did not fit.</summary>
@@ -300,6 +301,53 @@ public static class UIText
             if (d < bestD) { bestD = d; best = g.index; }
         }
         return best;
+    }
+
+    /// <summary>The source index just past the character of glyph <paramref name="g"/>.</summary>
+    private static int After(in Glyph g, string text) =>
+        g.index + (g.index + 1 < text.Length && char.IsHighSurrogate(text[g.index]) && char.IsLowSurrogate(text[g.index + 1]) ? 2 : 1);
+
+    /// <summary>
+    /// Where a caret before source index <paramref name="index"/> stands (block space, y down): the left edge of
+    /// the cell of the first printed character at or after it, else the right edge of the last one; and its line.
+    /// </summary>
+    public static Vector2 CaretPosition(Layout layout, int index, out int line)
+    {
+        var gl = layout.glyphs;
+        line = 0;
+        if (gl.Count == 0) return Vector2.zero;
+        for (int i = 0; i < gl.Count; i++)
+        {
+            var g = gl[i];
+            if (g.index < index) continue;
+            line = g.line;
+            return new Vector2(g.cellX0, g.lineTop);
+        }
+        var last = gl[^1];
+        line = last.line;
+        return new Vector2(last.cellX1, last.lineTop);
+    }
+
+    /// <summary>The caret index (a character boundary in <paramref name="text"/>) nearest to a point in block space.</summary>
+    public static int CaretIndexAt(Layout layout, string text, Vector2 p)
+    {
+        var gl = layout.glyphs;
+        if (gl.Count == 0) return 0;
+        int lines = Math.Max(1, layout.lineWidths.Count);
+        int line = layout.lineHeight > 0f ? Math.Clamp((int)MathF.Floor(p.y / layout.lineHeight), 0, lines - 1) : 0;
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < gl.Count; i++)
+        {
+            var g = gl[i];
+            if (g.line != line) continue;
+            float d0 = MathF.Abs(p.x - g.cellX0);
+            if (d0 < bestD) { bestD = d0; best = g.index; }
+            bool lastOfLine = i + 1 == gl.Count || gl[i + 1].line != line;
+            float d1 = MathF.Abs(p.x - g.cellX1);
+            if (lastOfLine && d1 < bestD) { bestD = d1; best = i + 1 < gl.Count ? gl[i + 1].index : After(g, text); }
+        }
+        return best < 0 ? After(gl[^1], text) : best;
     }
 
     public static string? UrlAt(Layout layout, int characterIndex)

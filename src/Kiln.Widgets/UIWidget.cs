@@ -160,7 +160,9 @@ public class UIWidget : ScriptBehaviour
         {
             if (m_Color == value) return;
             m_Color = value;
-            MarkAsChanged();
+            // A tint only needs the quads refilled; a label keeps its layout.
+            m_GeometryChanged = true;
+            MarkPanelDirty();
         }
     }
 

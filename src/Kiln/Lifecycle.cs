@@ -239,18 +239,22 @@ internal static class Messages
     /// <summary>How one component type answers one method name: with no argument, with one (of its type), or not at all.</summary>
     private sealed class Receiver
     {
-        public static readonly Receiver None = new(null, null, null);
+        public static Receiver None { get; } = new(null, null, null);
 
         public readonly Action<Component>? zero;
         public readonly Action<Component, object?>? one;
         public readonly Type? oneType;
         public readonly bool oneTakesNull;
+        public readonly MethodInfo? oneMethod;
+        // Action<Component, T> for the method's own parameter type T, made on the first typed message.
+        public Delegate? typedOne;
 
-        public Receiver(Action<Component>? zero, Action<Component, object?>? one, Type? oneType)
+        public Receiver(Action<Component>? zero, Action<Component, object?>? one, MethodInfo? oneMethod)
         {
             this.zero = zero;
             this.one = one;
-            this.oneType = oneType;
+            this.oneMethod = oneMethod;
+            oneType = oneMethod?.GetParameters()[0].ParameterType;
             oneTakesNull = oneType is not null && !oneType.IsValueType;
         }
     }
@@ -262,7 +266,7 @@ internal static class Messages
     {
         var m0 = FindMethod(type, name, 0);
         var m1 = FindMethod(type, name, 1);
-        return m0 is null && m1 is null ? Receiver.None : new Receiver(m0 is null ? null : Zero(m0), m1 is null ? null : One(m1), m1?.GetParameters()[0].ParameterType);
+        return m0 is null && m1 is null ? Receiver.None : new Receiver(m0 is null ? null : Zero(m0), m1 is null ? null : One(m1), m1);
     }
 
     private static Action<Component> Zero(MethodInfo m)
@@ -280,12 +284,68 @@ internal static class Messages
             Expression.Call(Expression.Convert(c, m.DeclaringType!), m, Expression.Convert(v, p)), c, v).Compile();
     }
 
+    private static Action<Component, T> Typed<T>(MethodInfo m)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        var v = Expression.Parameter(typeof(T), "v");
+        return Expression.Lambda<Action<Component, T>>(Expression.Call(Expression.Convert(c, m.DeclaringType!), m, v), c, v).Compile();
+    }
+
+    /// <summary>How one message's value reaches a receiver: false when the component has no method that fits.</summary>
+    private interface IDelivery
+    {
+        bool Deliver(Receiver r, Component c);
+    }
+
+    private readonly struct Boxed : IDelivery
+    {
+        private readonly object? m_Value;
+
+        public Boxed(object? value) { m_Value = value; }
+
+        public bool Deliver(Receiver r, Component c)
+        {
+            if (m_Value is not null && r.one is not null && r.oneType!.IsInstanceOfType(m_Value)) r.one(c, m_Value);
+            else if (r.zero is not null) r.zero(c);
+            else if (m_Value is null && r.oneTakesNull) r.one!(c, null);
+            else return false;
+            return true;
+        }
+    }
+
+    /// <summary>A value message without a box: the method taking exactly T gets it through a typed delegate.</summary>
+    private readonly struct Unboxed<T> : IDelivery where T : struct
+    {
+        private readonly T m_Value;
+
+        public Unboxed(T value) { m_Value = value; }
+
+        public bool Deliver(Receiver r, Component c)
+        {
+            if (r.one is not null && r.oneType == typeof(T))
+            {
+                var typed = (Action<Component, T>)(r.typedOne ??= Typed<T>(r.oneMethod!));
+                typed(c, m_Value);
+            }
+            // A parameter of a wider type (object, an interface) takes the value boxed, as the boxed form would.
+            else if (r.one is not null && r.oneType!.IsAssignableFrom(typeof(T))) r.one(c, m_Value);
+            else if (r.zero is not null) r.zero(c);
+            else return false;
+            return true;
+        }
+    }
+
     /// <summary>
     /// Calls the method on every component the object has when the message starts; true when any had it.
     /// Components a receiver adds wait for the next message; ones it destroys are skipped. Allocates nothing
     /// once each component type has answered the name once.
     /// </summary>
-    internal static bool Send(SceneObject go, string methodName, object? value)
+    internal static bool Send(SceneObject go, string methodName, object? value) => Dispatch(go, methodName, new Boxed(value));
+
+    /// <summary>The same with a value that is never boxed on the way to a method taking exactly its type.</summary>
+    internal static bool Send<T>(SceneObject go, string methodName, T value) where T : struct => Dispatch(go, methodName, new Unboxed<T>(value));
+
+    private static bool Dispatch<TDelivery>(SceneObject go, string methodName, TDelivery delivery) where TDelivery : struct, IDelivery
     {
         if (go.m_Destroyed) return false;
         var list = go.m_Components;
@@ -317,10 +377,7 @@ internal static class Messages
                 }
                 try
                 {
-                    if (value is not null && r.one is not null && r.oneType!.IsInstanceOfType(value)) r.one(c, value);
-                    else if (r.zero is not null) r.zero(c);
-                    else if (value is null && r.oneTakesNull) r.one!(c, null);
-                    else continue;
+                    if (!delivery.Deliver(r, c)) continue;
                     any = true;
                 }
                 catch (Exception e)

@@ -325,6 +325,13 @@ public sealed class SceneObject : Object
 
     public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
 
+    /// <summary>The same with a value (a vector, a number, a flag) that is not boxed on its way, for messages sent every frame.</summary>
+    public void SendMessage<T>(string methodName, T value, SendMessageOptions options) where T : struct
+    {
+        if (!Messages.Send(this, methodName, value) && options == SendMessageOptions.RequireReceiver)
+            Debug.LogError("SendMessage " + methodName + " has no receiver!");
+    }
+
     /// <summary>Calls the method on every component of this object and of its descendants.</summary>
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {

@@ -145,4 +145,17 @@ public sealed class LabelTests : WidgetTest
         Assert.Equal(1, a.panel!.drawCallCount);
         Assert.Equal(2, a.panel!.GetDrawCall(0).widgetCount);
     }
+
+    [Fact]
+    public void A_font_kept_into_a_new_engine_grows_in_its_first_frame_whatever_the_old_engine_built_last()
+    {
+        var font = new DynamicFont(null, 24);
+        font.RequestCharactersInTexture("甲");
+        Assert.Equal(0, Time.frameCount);
+        // The new engine counts frames from 0 again: its frame 0 is not the frame the font last grew in.
+        Engine.Reset(clock);
+        font.RequestCharactersInTexture("乙");
+        Assert.True(font.GetCharacterInfo('乙', out _));
+        Assert.False(font.pending);
+    }
 }

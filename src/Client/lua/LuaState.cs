@@ -6,17 +6,6 @@ namespace Selenic
 {
     public delegate byte[]? ReadLuaFile(string name);
 
-    /// <summary>The binding core's own logger: the engine's log, whatever the LogMgr threshold.</summary>
-    public static class Debugger
-    {
-        public static void Log(string format, params object?[] args) => Kiln.Debug.Log(Fmt(format, args));
-        public static void LogWarning(string format, params object?[] args) => Kiln.Debug.LogWarning(Fmt(format, args));
-        public static void LogError(string format, params object?[] args) => Kiln.Debug.LogError(Fmt(format, args));
-
-        private static string Fmt(string format, object?[] args)
-            => args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-    }
-
     /// <summary>The one Lua virtual machine.</summary>
     public class LuaState : IDisposable
     {
@@ -226,7 +215,7 @@ end
             int dot = name.IndexOf('.');
             if (dot > 0)
             {
-                Debugger.LogError("[quern] modname should not contains '.': {0}", name);
+                LogMgr.Always(Kiln.LogType.Error, "[quern] modname should not contains '.': " + name);
                 return 0;
             }
             name = name.Replace('.', '/');
@@ -238,7 +227,7 @@ end
                 if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
                 RaiseFrom(L, oldTop - 1);
             }
-            if (!name.Contains("mobdebug")) Debugger.LogError("Loader lua file failed: {0}", name);
+            if (!name.Contains("mobdebug")) LogMgr.Always(Kiln.LogType.Error, "Loader lua file failed: " + name);
             LuaAPI.Pop(L, 1);
             return 0;
         }

@@ -5,7 +5,7 @@ using Selenic;
 public static partial class LibMOBA
 {
     /// <summary>The calls a lock-step order or a recorded order may make.</summary>
-    public static readonly string[] OrderCalls = { "CastSkill", "ExecEffect" };
+    public static string[] OrderCalls { get; } = { "CastSkill", "ExecEffect" };
 
     /// <summary>
     /// GetOrderNm() → the order message of this tick (every call in one tick gets the same one), or nil

@@ -104,7 +104,17 @@ public sealed class ParticleSystem : Component
             if (loop && duration > 0f) return (float)(t % duration);
             return (float)Math.Min(t, duration);
         }
-        set => m_Time = Math.Max(0f, value) + startDelay;
+        set
+        {
+            m_Time = Math.Max(0f, value) + startDelay;
+            // Emission picks up from the new time: what falls before it counts as emitted, what falls after is due again.
+            double t = m_Time - startDelay;
+            m_RateEmitted = rateOverTime > 0f ? (long)Math.Floor(t * rateOverTime) : 0;
+            m_CyclesBurst = loop && duration > 0f ? (int)(t / duration) : 0;
+            if (m_BurstDone.Length != bursts.Length) m_BurstDone = new bool[bursts.Length];
+            double inCycle = t - m_CyclesBurst * (double)duration;
+            for (int i = 0; i < bursts.Length; i++) m_BurstDone[i] = bursts[i].time < inCycle;
+        }
     }
 
     public bool IsAlive() => m_Count > 0 || m_Playing;

@@ -25,12 +25,20 @@ public struct GlyphInfo
 public sealed class DynamicFont : Object
 {
     private static DynamicFont? s_Default;
+    // Frame counts start over with each engine: a font kept across one counts frames of the new engine apart.
+    private static int s_Engine;
+
+    static DynamicFont()
+    {
+        Engine.AddReset(() => s_Engine++);
+    }
 
     private readonly HashSet<int> m_Codepoints = new();
     private readonly Dictionary<int, GlyphInfo> m_Glyphs = new();
     private readonly byte[]? m_FontData;
     private bool m_Pending = true;
     private int m_BuiltFrame = -1;
+    private int m_BuiltEngine = -1;
     private Texture2D? m_Texture;
 
     /// <summary>Raised after the texture was rebuilt: every glyph's place in it may have moved.</summary>
@@ -116,8 +124,9 @@ public sealed class DynamicFont : Object
     {
         if (!m_Pending) return;
         int frame = Time.frameCount;
-        if (m_BuiltFrame == frame && m_Texture != null) return;
+        if (m_BuiltFrame == frame && m_BuiltEngine == s_Engine && m_Texture != null) return;
         m_BuiltFrame = frame;
+        m_BuiltEngine = s_Engine;
         m_Pending = false;
         Rebuild();
         rebuildCount++;

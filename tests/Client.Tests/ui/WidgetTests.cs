@@ -19,13 +19,7 @@ public sealed class WidgetTests : IDisposable
     public void Dispose()
     {
         m_Log.Dispose();
-        UICamera.onClick = null;
         Engine.Reset();
-        // An asset manager made during the test installs the script loader's hooks.
-        AssetsMgr.startup = null;
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
     }
 
     private static UIPanel Panel(string name, Transform? parent, int depth, UIPanel.Clipping clip = UIPanel.Clipping.None)
@@ -49,11 +43,18 @@ public sealed class WidgetTests : IDisposable
         adaptor.AdaptDepth();
         Assert.Equal((40, 41, 45), (own.depth, a.depth, b.depth));
         Assert.Equal((1f, 0f), (a.alpha, b.alpha));
-        Engine.Run(4);   // 0.3 s of fade, one frame per 0.1 s
-        Assert.Equal(1f, b.alpha, 3);
+        // A linear fade of 0.3 s from the frame it starts in, one frame per 0.1 s; the other panel stays as it was.
+        var fade = new List<float>();
+        for (int i = 0; i < 5; i++) { Engine.Step(); fade.Add(b.alpha); }
+        Assert.Equal(new[] { 0f, 1 / 3f, 2 / 3f, 1f, 1f }, fade, (x, y) => Math.Abs(x - y) < 1e-3f);
+        Assert.Equal(1f, a.alpha);
         own.depth = 70;
         adaptor.AdaptDepth();
         Assert.Equal((71, 75), (a.depth, b.depth));
+        // Every adapt fades it in again.
+        Assert.Equal(0f, b.alpha);
+        Engine.Run(4);
+        Assert.Equal(1f, b.alpha, 3);
     }
 
     [Fact]

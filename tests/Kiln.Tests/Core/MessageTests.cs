@@ -58,6 +58,52 @@ public class MessageTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    public class ValueReceiver : ScriptBehaviour
+    {
+        public readonly List<string> got = new();
+        public void Hit() => got.Add("Hit");
+        public void Damage(int amount) => got.Add("Damage " + amount);
+        public void Wide(object o) => got.Add("Wide " + o.GetType().Name);
+        public void Both() => got.Add("Both()");
+        public void Both(Vector2 v) => got.Add("Both " + v.x + "," + v.y);
+    }
+
+    public static TheoryData<string, object, string> ValueSends => new()
+    {
+        { "Damage", 5, "Damage 5" },
+        { "Damage", 2.5f, "" },
+        { "Hit", 7, "Hit" },
+        { "Wide", new Vector2(1, 2), "Wide Vector2" },
+        { "Both", new Vector2(1, 2), "Both 1,2" },
+        { "Both", 3, "Both()" },
+    };
+
+    private static void SendUnboxed(SceneObject go, string method, object value, SendMessageOptions options)
+    {
+        switch (value)
+        {
+            case int i: go.SendMessage(method, i, options); break;
+            case float f: go.SendMessage(method, f, options); break;
+            case Vector2 v: go.SendMessage(method, v, options); break;
+            default: throw new ArgumentException("no such value kind", nameof(value));
+        }
+    }
+
+    /// <summary>A value sent without a box reaches exactly the methods the boxed form reaches, and reports a missing receiver the same way.</summary>
+    [Theory]
+    [MemberData(nameof(ValueSends))]
+    public void A_value_message_goes_where_its_boxed_form_goes(string method, object value, string expected)
+    {
+        var boxed = new SceneObject("boxed").AddComponent<ValueReceiver>();
+        var unboxed = new SceneObject("unboxed").AddComponent<ValueReceiver>();
+        boxed.sceneObject.SendMessage(method, value, SendMessageOptions.RequireReceiver);
+        SendUnboxed(unboxed.sceneObject, method, value, SendMessageOptions.RequireReceiver);
+        var want = expected.Length == 0 ? Array.Empty<string>() : new[] { expected };
+        Assert.Equal(want, boxed.got);
+        Assert.Equal(want, unboxed.got);
+        Assert.Equal(expected.Length == 0 ? 2 : 0, Errors.Count());
+    }
+
     public static TheoryData<SendMessageOptions, int> Receiverless => new()
     {
         { SendMessageOptions.RequireReceiver, 1 },

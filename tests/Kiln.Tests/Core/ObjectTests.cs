@@ -161,7 +161,7 @@ public class ObjectTests : EngineTest
         Assert.Equal(same, b.Equals(a));
         Assert.Equal(aGone, a.Equals(null));
         // Equal ones hash alike; a set keeps distinct ones apart and still finds one after it is destroyed.
-        if (a.Equals(b)) Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        if (a!.Equals(b)) Assert.Equal(a.GetHashCode(), b.GetHashCode());
         var set = new HashSet<object> { a, b };
         Assert.Equal(same ? 1 : 2, set.Count);
         int hash = a.GetHashCode();
@@ -183,9 +183,9 @@ public class ObjectTests : EngineTest
         anim.RemoveClip("walk");
         anim.RemoveClip("run");
         Assert.True(walk == null && run == null && walk == run);
-        Assert.True(walk.Equals(null));
-        Assert.False(walk.Equals(run));
-        Assert.True(set.Remove(walk) && set.Remove(run));
+        Assert.True(walk!.Equals(null));
+        Assert.False(walk!.Equals(run));
+        Assert.True(set.Remove(walk!) && set.Remove(run!));
     }
 
     [Fact]

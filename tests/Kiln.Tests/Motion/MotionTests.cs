@@ -112,6 +112,28 @@ public sealed class MotionTests : EngineTest
     }
 
     [Fact]
+    public void Setting_the_time_back_makes_the_bursts_and_the_rate_after_it_due_again()
+    {
+        var burst = Particles(p => { p.rateOverTime = 0f; p.bursts = new[] { new ParticleBurst(0f, 7), new ParticleBurst(0.6f, 3) }; });
+        var rate = Particles();
+        burst.Play();
+        rate.Play();
+        Frames(4);
+        Assert.Equal((10, 10), (burst.particleCount, rate.particleCount));
+        // a reused effect clears its particles and starts again at 0; later, the time moves past the first burst only
+        burst.Clear();
+        rate.Clear();
+        burst.time = 0f;
+        rate.time = 0f;
+        Frames(1);
+        Assert.Equal((7, 2), (burst.particleCount, rate.particleCount));
+        burst.Clear();
+        burst.time = 0.3f;
+        Frames(2);
+        Assert.Equal(3, burst.particleCount);
+    }
+
+    [Fact]
     public void Stopped_systems_empty_after_the_lifetime_and_non_looping_ones_end()
     {
         var stopped = Particles(p => p.startLifetime = 0.5f);

@@ -80,12 +80,17 @@ public sealed class WidgetDrawingTests : WidgetTest
     private static readonly Color32 s_Red = new(230, 40, 40, 255), s_Green = new(40, 200, 60, 255), s_Blue = new(40, 80, 230, 255),
         s_Yellow = new(240, 220, 40, 255), s_Grey = new(128, 128, 128, 255), s_White = new(255, 255, 255, 255);
 
-    /// <summary>An atlas made by the content build's atlas step: "solid" (8×8 white) and "frame" (32×32, 8-pixel corners red, green, blue, yellow from the top left).</summary>
-    private static UIAtlas BuiltAtlas()
+    private static readonly Color32 s_Magenta = new(255, 0, 255, 255);
+
+    /// <summary>
+    /// An atlas made by the content build's atlas step: "solid" (8×8, white or <paramref name="solid"/>) and "frame"
+    /// (32×32, 8-pixel corners red, green, blue, yellow from the top left, grey edges, a white middle).
+    /// </summary>
+    private static UIAtlas BuiltAtlas(FilterMode filter = FilterMode.Point, Color32? solid = null)
     {
         var files = new Dictionary<string, byte[]>
         {
-            ["solid.png"] = Png(8, 8, (_, _) => s_White),
+            ["solid.png"] = Png(8, 8, (_, _) => solid ?? s_White),
             ["frame.png"] = Png(32, 32, (x, y) =>
             {
                 bool l = x < 8, r = x >= 24, t = y < 8, b = y >= 24;
@@ -94,7 +99,7 @@ public sealed class WidgetDrawingTests : WidgetTest
             ["atlas.json"] = Encoding.UTF8.GetBytes("{ \"borders\": { \"frame\": [8, 8, 8, 8] } }"),
         };
         var built = AtlasStep.Pack("UI/&Test", files);
-        var tex = new Texture2D(1, 1) { filterMode = FilterMode.Point };
+        var tex = new Texture2D(1, 1) { filterMode = filter };
         Assert.True(tex.LoadImage(built.png));
         var atlas = new SceneObject("&Test").AddComponent<UIAtlas>();
         atlas.texture = tex;
@@ -143,6 +148,38 @@ public sealed class WidgetDrawingTests : WidgetTest
         Near(s_Blue, Px(img, 150 + 25, -80 + 25), "top-right quadrant");
         foreach (var (dx, dy) in new[] { (-25, 25), (-25, -25), (25, -25) })
             Near(s_Clear, Px(img, 150 + dx, -80 + dy), $"quadrant ({dx}, {dy})");
+    }
+
+    [WindowFact]
+    public void A_filtered_sliced_sprite_keeps_its_middle_its_border_and_its_atlas_neighbour_apart()
+    {
+        var root = Root(360, s_Clear);
+        var p = Panel(root, 0);
+        // The frame's neighbour in the atlas is magenta, a colour the frame does not have.
+        var atlas = BuiltAtlas(FilterMode.Bilinear, s_Magenta);
+        var sliced = Sprite(p, atlas, "frame", 300, 80, new Vector3(0, 100, 0));
+        sliced.type = UIBasicSprite.Type.Sliced;
+        var scaled = Sprite(p, atlas, "frame", 120, 60, new Vector3(0, -60, 0));
+        scaled.type = UIBasicSprite.Type.Sliced;
+        scaled.transform.localScale = new Vector3(1.5f, 1.5f, 1f);
+        var img = Draw("sliced-filtered");
+
+        // 1:1 borders; the middle, stretched from 16 texels to 284 pixels, is white right up to its seams.
+        Near(s_Grey, Px(img, -150 + 4, 100), "left edge");
+        Near(s_White, Px(img, -150 + 8 + 3, 100), "the middle 3 pixels in from the left seam");
+        Near(s_White, Px(img, 150 - 8 - 4, 100), "the middle 3 pixels in from the right seam");
+        Near(s_White, Px(img, 0, 140 - 8 - 4), "the middle 3 pixels below the top seam");
+        Near(s_Grey, Px(img, 0, 140 - 4), "top edge");
+        // Scaled by 1.5, every pixel of the sprite's outline is filtered, yet none takes the neighbour's colour.
+        int bled = 0;
+        for (int x = -92; x <= 91; x++)
+            for (int y = -60 - 46; y <= -60 + 45; y++)
+            {
+                var c = Px(img, x, y);
+                if (c.r > 150 && c.b > 150 && c.g < 120) bled++;
+            }
+        Assert.Equal(0, bled);
+        Near(s_Grey, Px(img, -90 + 2, -60), "the scaled sprite's left edge");
     }
 
     [WindowFact]

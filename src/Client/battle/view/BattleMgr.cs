@@ -25,7 +25,9 @@ namespace Battle
 
         private Kiln.Vector3 m_Velocity;
         private int m_CullingMask;
-        private ObjectLibrary? m_AssetLib;
+
+        // A scene may name its battle object library; otherwise it is loaded through the asset manager.
+        [SerializeField] private ObjectLibrary? m_AssetLib;
 
         public const string MODEL_PATH = "Heroes/{0}/{0}";
         public const string FX_BUNDLE = "FX/{0}FX/";
@@ -35,7 +37,12 @@ namespace Battle
         public static BattleMgr? I => Instance;
 
         /// <summary>Makes the script bridge of each new manager: the Lua battle script table by default.</summary>
-        public static Func<IBattleScript> newScript = static () => new LuaBattleScript();
+        public static Func<IBattleScript> newScript = NewLuaScript;
+
+        private static IBattleScript NewLuaScript() => new LuaBattleScript();
+
+        // Tests bring bridges of their own; the engine's reset brings the Lua one back.
+        static BattleMgr() => Engine.AddReset(() => newScript = NewLuaScript);
 
         /// <summary>The engine-free battle this component drives.</summary>
         public BattleHost Host => m_Host;
@@ -68,6 +75,14 @@ namespace Battle
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
+            HudLinks.objects = static () => ObjL;
+            HudLinks.curves = static () => CurveL;
+            HudLinks.colors = static () => ColorL;
+            HudLinks.config = static () =>
+            {
+                var mgr = I;
+                return mgr != null ? mgr.m_Host.Cfg : null;
+            };
             m_Host.Awake();
             if (m_Camera != null)
             {

@@ -16,13 +16,14 @@ namespace Battle
         private readonly Func<IntPtr> m_State;
         private LuaTable? m_Tb;
 
-        /// <param name="state">the Lua state to call in; by default the script manager's</param>
-        public LuaBattleScript(Func<IntPtr>? state = null) => m_State = state ?? (() => LuaScriptMgr.State);
+        /// <param name="state">the Lua state to call in; by default the script manager's (none: every call answers null)</param>
+        public LuaBattleScript(Func<IntPtr>? state = null) => m_State = state ?? (static () => LuaScriptMgr.HasState ? LuaScriptMgr.State : IntPtr.Zero);
 
         public object? Call(string name, object?[] args)
         {
             ArgumentNullException.ThrowIfNull(args);
             IntPtr L = m_State();
+            if (L == IntPtr.Zero) return null;
             int top = BeginCallLuaFunc(L);
             try
             {

@@ -6,11 +6,11 @@ using Selenic;
 /// </summary>
 internal sealed class ValueKind
 {
-    public static readonly ValueKind Vector2 = new(CorvidContract.KIND_VECTOR2, "Kiln.Vector2", "Vector2.zero", "x", "y");
-    public static readonly ValueKind Vector3 = new(CorvidContract.KIND_VECTOR3, "Kiln.Vector3", "Vector3.zero", "x", "y", "z");
-    public static readonly ValueKind Vector4 = new(CorvidContract.KIND_VECTOR4, "Kiln.Vector4", "Vector4.zero", "x", "y", "z", "w");
-    public static readonly ValueKind Quaternion = new(CorvidContract.KIND_QUATERNION, "Kiln.Quaternion", "Quaternion.identity", "x", "y", "z", "w");
-    public static readonly ValueKind Color = new(CorvidContract.KIND_COLOR, "Kiln.Color", "Color.clear", "r", "g", "b", "a");
+    public static ValueKind Vector2 { get; } = new(CorvidContract.KIND_VECTOR2, "Kiln.Vector2", "Vector2.zero", "x", "y");
+    public static ValueKind Vector3 { get; } = new(CorvidContract.KIND_VECTOR3, "Kiln.Vector3", "Vector3.zero", "x", "y", "z");
+    public static ValueKind Vector4 { get; } = new(CorvidContract.KIND_VECTOR4, "Kiln.Vector4", "Vector4.zero", "x", "y", "z", "w");
+    public static ValueKind Quaternion { get; } = new(CorvidContract.KIND_QUATERNION, "Kiln.Quaternion", "Quaternion.identity", "x", "y", "z", "w");
+    public static ValueKind Color { get; } = new(CorvidContract.KIND_COLOR, "Kiln.Color", "Color.clear", "r", "g", "b", "a");
 
     public readonly int code;
     public readonly string className;

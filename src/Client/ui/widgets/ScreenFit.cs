@@ -80,6 +80,8 @@ public class UIAutoScale : ScriptBehaviour
         if (root == null || Screen.height <= 0) return;
         float aspect = (float)Screen.width / Screen.height;
         if (aspect < 1.7777778f) root.manualHeight = (int)(RefWidth / aspect);
+        // At once, so widgets that anchor themselves as they start see the new scale.
+        root.UpdateScale();
         var cam = sceneObject.GetComponentInChildren<Camera>(true);
         if (cam == null || cam.orthographic) return;
         cam.transform.localPosition = new Vector3(0f, 0f, -(root.manualHeight / 2) / MathF.Tan(cam.fieldOfView / 2f * 0.017453292f));

@@ -66,7 +66,8 @@ public class UIInputLimit : ScriptBehaviour
 
     protected override void Update()
     {
-        if (current == null || current.label == null) return;
+        // An empty field's label may show its placeholder, which is no text to cap.
+        if (current == null || current.label == null || current.value.Length == 0) return;
         string shown = current.label.text;
         int n = Math.Max(0, limit);
         if (UIInput.CountCharacters(shown) <= n) return;

@@ -1,0 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
+
+// Public fields whose documented names differ from the naming rule: scripts read public fields by name,
+// and templates and scenes store those of components, so these keep their names.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:AutoWidgetSize.m_AutoHori")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:AutoWidgetSize.m_AutoVert")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:AutoWidgetSize.m_HoriOffset")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:AutoWidgetSize.m_VertOffset")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:ModelFollowUI.Target")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:ParticleRelyPanel.m_Panel")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:RedItor.Wid")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:SpriteLoader.m_AssetPath")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:SpriteLoader.m_Snap")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.BottomSize")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.Btn01")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.Table")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.TopSize")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.TweenAlpha")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:TestTweenHeight.TweenHeight")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIAutoAnchor.m_CalculateBounds")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIAutoContain.Root")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIFitScreen.m_Height")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIFitScreen.m_Width")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIFollowTarget.m_TarPos")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIMultiSlider.Colors")]

@@ -201,7 +201,7 @@ public sealed class Timer : IComparable<Timer>
     }
 
     /// <summary>Timers ending first come first; equal ones keep their order (that of their application) in <see cref="BattleNum.StableSort"/>.</summary>
-    public static readonly IComparer<Timer> ByEnd = Comparer<Timer>.Create(static (a, b) => a.CompareTo(b));
+    public static readonly IComparer<Timer> byEnd = Comparer<Timer>.Create(static (a, b) => a.CompareTo(b));
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "[{0}]{1}->{2}|{3}/{4}:{5}<{6}>",
         tag + "-" + unique, who, whom, Now - beginning, duration, interval, param);

@@ -37,19 +37,16 @@ namespace Battle.FX
 
         private static Vector3 PlainGrid2World(Core.Vector2 grid) => new(grid.x, 0f, grid.y);
 
-        /// <summary>
-        /// Whether a battle manager exists. The manager sets it; until then it asks the battle of the current context,
-        /// which answers only inside the battle's own calls.
-        /// </summary>
-        public static Func<bool> inBattle = ContextBattle;
+        /// <summary>Whether a battle manager exists; the manager sets it, and without one there is no battle.</summary>
+        public static Func<bool> inBattle = NoBattle;
 
-        private static bool ContextBattle() => BattleHost.I != null;
+        private static bool NoBattle() => false;
 
         static FxTool() => Engine.AddReset(() =>
         {
             FxRoot = null;
             Grid2World = PlainGrid2World;
-            inBattle = ContextBattle;
+            inBattle = NoBattle;
         });
 
         // ----- templates and spawning -----

@@ -141,7 +141,7 @@ namespace Selenic
         public static ReadLuaFile Load = DefaultLoader;
 
         /// <summary>The chunk name of a module, as tracebacks show it ("@path" names the file).</summary>
-        public static Func<string, string> ChunkName = name => "@" + name;
+        public static Func<string, string> chunkName = name => "@" + name;
         public static LuaHostFunction traceback = _traceback;
 
         public static readonly string init_corvid = @"
@@ -238,7 +238,7 @@ end
             }
             if (bytes != null)
             {
-                if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, oldTop - 1);
+                if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, oldTop - 1);
                 LuaAPI.Remove(L, oldTop);
                 return true;
             }
@@ -288,7 +288,7 @@ end
             // as Lua's own dofile: a script that is not there is an error
             if (bytes == null) return LuaAPI.Error(L, "cannot open " + name);
             LuaUtil.PushTraceback(L);
-            if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
+            if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.PushString(L, name);
             if (LuaAPI.PCall(L, 1, LuaAPI.LUA_MULTRET, top + 1) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.Remove(L, top + 1);

@@ -184,10 +184,20 @@ public class UILoopScrollView : ScriptBehaviour
     private int? IndexOf(UIWidget w)
     {
         string name = w.sceneObject.name;
-        string digits = name.Length > entName.Length ? name[entName.Length..] : name;
+        var digits = name.Length > entName.Length ? name.AsSpan(entName.Length) : name.AsSpan();
         if (int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
         if (m_BadNames.Add(name)) LogMgr.W("UILoopScrollView {0}: item name {1} gives no data index", sceneObject.name, name);
         return null;
+    }
+
+    // Names of data indexes, made once each: scrolling back and forth renames items without garbage.
+    private static readonly List<string> s_IndexNames = new();
+
+    private static string IndexName(int idx)
+    {
+        if (idx < 0 || idx > 100000) return idx.ToString(CultureInfo.InvariantCulture);
+        while (s_IndexNames.Count <= idx) s_IndexNames.Add(s_IndexNames.Count.ToString(CultureInfo.InvariantCulture));
+        return s_IndexNames[idx];
     }
 
     /// <summary>Where the grid puts the item of a data index, relative to the first item.</summary>
@@ -230,7 +240,7 @@ public class UILoopScrollView : ScriptBehaviour
                 item.transform.localPosition = m_FirstPosition + GridOffset(idx);
                 m_ItemList.RemoveAt(from);
                 m_ItemList.Insert(head ? to : m_ItemList.Count, item);
-                item.sceneObject.name = idx.ToString(CultureInfo.InvariantCulture);
+                item.sceneObject.name = IndexName(idx);
                 m_MovedWidgets.Add(item);
                 idx -= dir;
             }

@@ -48,6 +48,7 @@ public sealed class GameHost
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
         // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
         Tovrik.Platform.Desktop.DesktopSide.Install();
+        if (m_Options.microphone != null) Microphone.feed = m_Options.microphone;
 
         WindowBackend? win = null;
         if (m_Options.headless)

@@ -8,6 +8,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
         "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--input FILE]\n" +
+        "            [--microphone tone:HZ|wav:FILE]\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
@@ -18,7 +19,9 @@ public sealed class GameOptions
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
         "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
-        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)";
+        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)\n" +
+        "  --microphone M     a microphone that captures a tone (tone:HZ) or plays a sound file (wav:FILE)\n" +
+        "                     instead of the capture cards";
 
     public bool headless;
     public int? frames;
@@ -32,6 +35,8 @@ public sealed class GameOptions
     public readonly List<string> hostMessages = new();
     public string scene = GameHost.FirstScene;
     public string? input;
+    /// <summary>The fed microphone that replaces the capture cards, or null.</summary>
+    public Kiln.MicrophoneFeed? microphone;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -116,6 +121,16 @@ public sealed class GameOptions
                     o.scene = v;
                     break;
                 }
+                case "--microphone":
+                    try
+                    {
+                        o.microphone = Kiln.MicrophoneFeed.Parse(NonEmpty(a, Value()));
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new UsageException("--microphone: " + e.Message);
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     o.help = true;

@@ -120,6 +120,7 @@ public static class Engine
             Scheduler.ResumeEndOfFrame();
             RenderTexture.TemporaryPool.EndFrame();
             AudioMixer.EndFrame();
+            Microphone.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -389,6 +390,7 @@ public static class Engine
         Graphics.blitter = null;
         Motion.Reset();
         AudioMixer.Reset();
+        Microphone.Reset();
         Gizmos.Clear();
         JavaSide.Clear();
         AssetBundle.ResetCaps();

@@ -89,10 +89,13 @@ public sealed class ToolCommandTests : IDisposable
 
         Assert.Equal(0, Tools("pack", "src", "out.pack").code);
 
-        var (code, stdout, _) = Tools("unpack", "out.pack", "--list");
+        var (code, stdout, stderr) = Tools("unpack", "out.pack", "--list");
         Assert.Equal(0, code);
-        Assert.Contains("a/one.txt", stdout);
-        Assert.Contains("two.txt", stdout);
+        // the output is the listing alone: a digest and a name a line; the count is progress
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches("^[0-9a-f]{32}  ", l));
+        Assert.Equal(new[] { "a/one.txt", "two.txt" }, lines.Select(l => l[34..]).Order());
+        Assert.Contains("2 files in out.pack", stderr);
         Assert.Equal(new[] { "out.pack", "src" }, Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order());
 
         Assert.Equal(0, Tools("unpack", "out.pack", "dest").code);
@@ -106,6 +109,47 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("missing.pack", stderr);
         Assert.False(Directory.Exists(Path.Combine(m_Dir, "dest")));
+    }
+
+    // Files that are not packs: each fails with its reason and leaves no output folder.
+    public static TheoryData<byte[], string> NotPacks => new()
+    {
+        { [0x01, 0x02], "shorter than its 4-byte file count" },
+        { [0xFF, 0xFF, 0xFF, 0xFF, 0x00], "is not a pack: its file count is -1" },
+        { "hello, world"u8.ToArray(), "record 1 has a name length" },
+        { [0x02, 0x00, 0x00, 0x00], "holds 0 of the 2 files" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPacks))]
+    public void What_is_not_a_pack_fails_and_leaves_no_output_folder(byte[] bytes, string reason)
+    {
+        File.WriteAllBytes(Path.Combine(m_Dir, "p.pack"), bytes);
+        var (code, _, stderr) = Tools("unpack", "p.pack", "dest");
+        Assert.Equal(1, code);
+        Assert.Contains(reason, stderr);
+        Assert.False(Directory.Exists(Path.Combine(m_Dir, "dest")));
+    }
+
+    [Fact]
+    public void Packing_follows_no_link_out_of_its_folder_and_names_each_it_skips()
+    {
+        string src = Path.Combine(m_Dir, "src"), outside = Path.Combine(m_Dir, "outside");
+        Directory.CreateDirectory(src);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(src, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(src, "out.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(src, "folder"), outside);
+        File.CreateSymbolicLink(Path.Combine(src, "same.txt"), "a.txt");
+
+        var (code, _, stderr) = Tools("pack", "src", "p.pack");
+        Assert.Equal(0, code);
+        Assert.Equal(2, stderr.Split('\n').Count(l => l.StartsWith("tools pack: skipped ", StringComparison.Ordinal)));
+        Assert.Contains("skipped out.txt: a symbolic link to " + Path.Combine(outside, "secret.txt") + ", outside", stderr);
+        Assert.Contains("skipped folder: a symbolic link to a folder", stderr);
+        var (_, listing, _) = Tools("unpack", "p.pack", "--list");
+        Assert.Equal(new[] { "a.txt", "same.txt" }, listing.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[34..]).Order());
     }
 
     [Fact]

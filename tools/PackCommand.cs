@@ -23,7 +23,7 @@ public static class PackCommand
         var line = CommandLine.Parse(args, 2, ("--pattern", true));
         string pattern = line.Value("--pattern") ?? "*";
         string folder = line.positional[0], pack = line.positional[1];
-        if (!Directory.Exists(folder)) return Error("pack", $"no folder {folder}");
+        CommandLine.Paths(PathArgs.FolderToRead("source", folder), PathArgs.FileToWrite("pack", pack));
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         var packer = new Bundle.Packer();
@@ -49,6 +49,7 @@ public static class PackCommand
             throw new UsageException(list ? "--list takes no output folder" : "missing the output folder");
         string pack = line.positional[0];
         string folder = list ? "." : line.positional[1];
+        CommandLine.Paths(PathArgs.FileToRead("pack", pack), list ? null : PathArgs.FolderToWrite("output", folder));
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         using var unpacker = new Bundle.Unpacker(block);

@@ -38,6 +38,39 @@ public sealed class WindowRunTests : IDisposable
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    // What the run is given → its exit code and the size of the image it saved (the test's screen is 1280x720).
+    [WindowTheory]
+    [InlineData("4000x3000", "shot.png", 0, 960, 720)]
+    [InlineData("320x180", "missing-folder-file", 1, 0, 0)]
+    public void A_window_too_large_is_fitted_to_the_screen_and_a_screenshot_not_written_fails_the_run(string size, string shot, int exit, int w, int h)
+    {
+        string dir = Directory.CreateTempSubdirectory("game-fit").FullName;
+        try
+        {
+            using var log = new LogCapture();
+            string path = Path.Combine(dir, shot);
+            // a timeline's screenshot into a folder that is a file cannot be written
+            if (exit != 0)
+            {
+                File.WriteAllText(path, "");
+                path = Path.Combine(path, "shot.png");
+            }
+            string timeline = Path.Combine(dir, "t.json");
+            File.WriteAllText(timeline, "{\"events\": [{\"frame\": 1, \"screenshot\": \"" + path + "\"}]}");
+            var o = GameOptions.Parse(new[] { "--frames", "3", "--size", size, "--input", timeline, "--data", dir });
+            Assert.Equal(exit, new GameHost(o).Run());
+            if (exit != 0) return;
+            var img = new Texture2D(1, 1);
+            Assert.True(img.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((w, h), (img.width, img.height));
+            Assert.Single(log.Lines, l => l.type == LogType.Warning && l.text.StartsWith("the window size " + size + " does not fit the screen", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public sealed class RenderLabTests : IDisposable

@@ -47,6 +47,56 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Contains("usage: tools", stderr);
     }
 
+    // A path of the wrong kind, or none at all, is a usage fault, in the words the game uses too ("f" a file, "d" a folder).
+    public static TheoryData<string[], string> WrongPaths => new()
+    {
+        { ["build", "f", "out"], "the content f is a file, not a folder" },
+        { ["build", "d", "f"], "the output f is a file, not a folder" },
+        { ["pack", "d", "d"], "the pack d is a folder, not a file" },
+        { ["unpack", "d", "out"], "the pack d is a folder, not a file" },
+        { ["unpack", "f", "f"], "the output f is a file, not a folder" },
+        { ["unpack", "none.pack", "--list"], "no pack file none.pack" },
+        { ["decipher", "d", "out"], "the input d is a folder, not a file" },
+        { ["battle", "run", "d"], "the script d is a folder, not a file" },
+        { ["battle", "run", "f", "--lua-root", "f"], "--lua-root names a file, not a folder: f" },
+        { ["battle", "run", "f", "--orders", "d"], "--orders names a folder, not a file: d" },
+        { ["battle", "show", "f", "hero", "1", "--lua-root", "nowhere"], "--lua-root names no folder: nowhere" },
+        { ["battle", "lockstep", "f", "--lua-root", "nowhere"], "--lua-root names no folder: nowhere" },
+        { ["battle", "verify", "d"], "the record d is a folder, not a file" },
+        { ["battle", "path", "--stage", "d", "--from", "1,1", "--to", "2,2"], "--stage names a folder, not a file: d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongPaths))]
+    public void A_path_of_the_wrong_kind_is_a_usage_fault_said_before_anything_runs(string[] args, string message)
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "f"), "return {}");
+        Directory.CreateDirectory(Path.Combine(m_Dir, "d"));
+        var (code, stdout, stderr) = Tools(args);
+        Assert.Equal(2, code);
+        Assert.Contains(": " + message + "\n", stderr);
+        Assert.Empty(stdout);
+        Assert.Equal(new[] { "d", "f" }, Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_battle_script_of_ones_own_runs_from_any_folder()
+    {
+        File.Copy(BattleShowTests.Sample("melee.lua"), Path.Combine(m_Dir, "mine.lua"));
+        var (code, stdout, stderr) = Tools("battle", "run", "mine.lua", "--frames", "30", "--trace", "events");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("BATTLE_INIT", stdout + stderr);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_one_line_and_a_failure()
+    {
+        var (code, stdout, stderr) = Tools("net", "tcp", "--host", "127.0.0.1", "--port", "1");
+        Assert.Equal(1, code);
+        Assert.Equal("tools net: no handshake with 127.0.0.1:1: Connection refused", stderr.Trim());
+        Assert.DoesNotContain("   at ", stdout);
+    }
+
     [Theory]
     [InlineData("--help", "usage: tools <command>")]
     [InlineData("pack --help", "usage: tools pack")]
@@ -106,7 +156,7 @@ public sealed class ToolCommandTests : IDisposable
     public void A_pack_that_cannot_be_opened_leaves_no_output_folder()
     {
         var (code, _, stderr) = Tools("unpack", "missing.pack", "dest");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("missing.pack", stderr);
         Assert.False(Directory.Exists(Path.Combine(m_Dir, "dest")));
     }

@@ -264,7 +264,7 @@ public sealed class ModelStep : IContentStep
                 v.Add(new Vector3(p.x * h.x, p.y * h.y, p.z * h.z));
                 n.Add(f);
             }
-            t.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
+            t.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });
         }
         return (v, n, t);
     }

@@ -256,6 +256,8 @@ namespace Battle
             else LogMgr.W("{0}没有模型，使用占位视图", assetPath);
             view ??= root.AddChild().AddComponent<PlaceholderView>();
             view.Subscribe(unit);
+            // Placed for the round: the view walks to its cell and turns to the battle before it reports ready.
+            view.SyncGrid(0);
             if (unit.L != null && unit.L.Join(unit)) unit.L.OnObjLoaded(unit);
         }
 

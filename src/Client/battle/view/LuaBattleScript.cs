@@ -65,6 +65,34 @@ namespace Battle
             return LuaAPI.Type(L, -1) == LuaTypes.LUA_TTABLE ? LuaIndexTo.ToJsonObj(L, -1) : LuaIndexTo.ToAnyObject(L, -1);
         }
 
+        /// <summary>
+        /// Runs a battle script chunk and files the table it returns as <c>PKG["moba/ctrl"]</c> (making <c>PKG</c> when
+        /// missing); a chunk that returns no table is a <see cref="LuaScriptException"/>.
+        /// </summary>
+        public static void Load(IntPtr L, byte[] chunk, string chunkName)
+        {
+            int top = LuaAPI.GetTop(L);
+            LuaAPI.GetGlobal(L, PKG);
+            if (!LuaAPI.IsTable(L, -1))
+            {
+                LuaAPI.Pop(L, 1);
+                LuaAPI.NewTable(L);
+                LuaAPI.PushValue(L, -1);
+                LuaAPI.SetGlobal(L, PKG);
+            }
+            int n = LuaUtil.DoBuffer(L, chunk, "@" + chunkName);
+            if (n < 1 || !LuaAPI.IsTable(L, -1))
+            {
+                LuaAPI.SetTop(L, top);
+                throw new LuaScriptException($"{chunkName} returned no battle script table", chunkName);
+            }
+            LuaAPI.SetTop(L, top + 2);
+            LuaAPI.PushString(L, CTRL);
+            LuaAPI.Insert(L, -2);
+            LuaAPI.SetTable(L, top + 1);
+            LuaAPI.SetTop(L, top);
+        }
+
         public void Release()
         {
             m_Tb?.Dispose();

@@ -26,6 +26,7 @@ public sealed class BattleLab : ScriptBehaviour
 
     protected override void Awake()
     {
+        LabTexts.Install();
         if (AssetsMgr.A == null)
         {
             AssetsMgr.uiRootRunning = static () => true;

@@ -29,6 +29,9 @@ namespace Battle
         // A scene may name its battle object library; otherwise it is loaded through the asset manager.
         [SerializeField] private ObjectLibrary? m_AssetLib;
 
+        /// <summary>Gives the manager its battle object library (tests).</summary>
+        internal ObjectLibrary? assetLib { set => m_AssetLib = value; }
+
         public const string MODEL_PATH = "Heroes/{0}/{0}";
         public const string FX_BUNDLE = "FX/{0}FX/";
         public const string CASTER_PATH = "MOBA/Caster";

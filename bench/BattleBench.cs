@@ -44,7 +44,6 @@ public class BattleBench
         IBattleScript? lua = null;
         if (Lua)
         {
-            LuaEnv.useLuaAssetBundle = false;
             var env = new LuaEnv();
             IntPtr L = env.L;
             LuaUtil.DoBuffer(L, System.Text.Encoding.UTF8.GetBytes(Broadcast), "bench");

@@ -23,12 +23,19 @@ internal static class WidgetScene
         return (root, cam);
     }
 
-    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    /// <summary>The root scaled and its camera 100 in front, seeing just the interface's depth.</summary>
+    internal static (UIRoot root, Kiln.Camera cam) DrawingRoot()
     {
         var (root, cam) = Root(-100);
         root.UpdateScale();
         cam.nearClipPlane = 0.01f;
         cam.farClipPlane = 10f;
+        return (root, cam);
+    }
+
+    internal static (UIPanel panel, List<UISprite> sprites) Make(int sprites, int labels)
+    {
+        var (root, cam) = DrawingRoot();
         cam.clearFlags = CameraClearFlags.SolidColor;
         var panelGo = new SceneObject("Panel") { layer = 5 };
         panelGo.transform.SetParent(root.transform, false);
@@ -230,10 +237,7 @@ public class DragScrollBench
         Kiln.Debug.echoToConsole = false;
         Engine.Reset(new ManualClock(1.0 / 60.0));
         Screen.ReportSize(1280, 720);
-        var (root, cam) = WidgetScene.Root(-100);
-        root.UpdateScale();
-        cam.nearClipPlane = 0.01f;
-        cam.farClipPlane = 10f;
+        var (root, cam) = WidgetScene.DrawingRoot();
         cam.sceneObject.AddComponent<UICamera>();
         var viewGo = new SceneObject("View") { layer = 5 };
         viewGo.transform.SetParent(root.transform, false);

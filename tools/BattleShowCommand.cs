@@ -36,13 +36,12 @@ public static class BattleShowCommand
         }
 
         LogHook.levelled = (level, format, args) => Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.luaRoot = BattleRunCommand.LuaRoot(script, root);
+        ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = BattleRunCommand.LuaRoot(script, root) });
         var env = new LuaEnv();
         IntPtr L = env.L;
         try
         {
-            BattleRunCommand.LoadCtrl(L, script);
+            BattleRunCommand.LoadCtrl(L, script, forShow: true);
         }
         catch (LuaException ex)
         {

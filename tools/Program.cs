@@ -11,8 +11,10 @@ public static class Program
         ["pack"] = (PackCommand.PackUsage, PackCommand.Pack),
         ["unpack"] = (PackCommand.UnpackUsage, PackCommand.Unpack),
         ["build"] = (BuildCommand.Usage, BuildCommand.Run),
+        ["characters"] = (CharactersCommand.Usage, CharactersCommand.Run),
         ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
         ["net"] = (Net.NetCommand.Usage, Net.NetCommand.Run),
+        ["voice"] = (VoiceCommand.Usage, VoiceCommand.Run),
     };
 
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"
@@ -20,6 +22,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The commands run plain scripts (a command with a script root of its own hands it over).
+        ClientSetup.Install(new ClientSettings { packedScripts = false });
         if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
         {
             Console.WriteLine(Usage);

@@ -27,15 +27,16 @@ public sealed class BattleLab : ScriptBehaviour
     protected override void Awake()
     {
         LabTexts.Install();
-        if (AssetsMgr.A == null)
-        {
-            AssetsMgr.uiRootRunning = static () => true;
-            new SceneObject("AssetsMgr").AddComponent<AssetsMgr>();
-        }
         string file = Path.GetFullPath(script ?? Path.Combine(Application.streamingAssetsPath, "lua", "moba", "ctrl.lua"));
         // The scripts run from plain files: the script's own script root, else the content's.
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.luaRoot = ScriptRoot(file) ?? Path.Combine(Application.streamingAssetsPath, "lua");
+        var settings = ClientSettings.current;
+        settings.packedScripts = false;
+        settings.luaRoot = ScriptRoot(file) ?? Path.Combine(Application.streamingAssetsPath, "lua");
+        if (AssetsMgr.A == null)
+        {
+            settings.startInterface = false;
+            new SceneObject("AssetsMgr").AddComponent<AssetsMgr>();
+        }
         try
         {
             m_Env = new LuaEnv();

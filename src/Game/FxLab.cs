@@ -87,7 +87,7 @@ public sealed class FxLab : ScriptBehaviour
     protected override void Awake()
     {
         if (AssetsMgr.A != null) return;
-        AssetsMgr.uiRootRunning = static () => true;
+        ClientSettings.current.startInterface = false;
         new SceneObject("AssetsMgr").AddComponent<AssetsMgr>();
     }
 

@@ -43,11 +43,12 @@ public sealed class GameHost
             luaRoot = m_Options.unpacked ? Path.GetFullPath(m_Options.luaRoot ?? Path.Combine(content, "lua")) : null,
             dataPath = Application.dataPath,
         };
-        ClientSettings.Use(settings);
+        ClientSetup.Install(settings);
         if (m_Options.unpacked) Kiln.Debug.Log("scripts: plain files under " + settings.luaRoot);
         Application.lowMemory += () => HostMessageBus.Post("OnReceiveMemoryWarning", "low memory");
         // The phone's side of notifications, alert boxes and SDK calls, as the desktop gives it.
         Tovrik.Platform.Desktop.DesktopSide.Install();
+        if (m_Options.microphone != null) Microphone.feed = m_Options.microphone;
 
         WindowBackend? win = null;
         if (m_Options.headless)

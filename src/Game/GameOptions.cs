@@ -8,6 +8,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
         "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--battle [SCRIPT]] [--input FILE]\n" +
+        "            [--microphone tone:HZ|wav:FILE]\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window's image at the end (PNG)\n" +
@@ -19,7 +20,9 @@ public sealed class GameOptions
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
         "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
-        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)";
+        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)\n" +
+        "  --microphone M     a microphone that captures a tone (tone:HZ) or plays a sound file (wav:FILE)\n" +
+        "                     instead of the capture cards";
 
     public bool headless;
     public int? frames;
@@ -33,6 +36,8 @@ public sealed class GameOptions
     public readonly List<string> hostMessages = new();
     public string scene = GameHost.FirstScene;
     public string? input;
+    /// <summary>The fed microphone that replaces the capture cards, or null.</summary>
+    public Kiln.MicrophoneFeed? microphone;
 
     /// <summary>Whether the battle scene plays a battle script; <see cref="battleScript"/> names it (null: the bundled one).</summary>
     public bool battle;
@@ -130,6 +135,16 @@ public sealed class GameOptions
                     // The script is optional: a following argument that is no option names it.
                     if (inline != null) o.battleScript = NonEmpty(a, inline);
                     else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.battleScript = args[++i];
+                    break;
+                case "--microphone":
+                    try
+                    {
+                        o.microphone = Kiln.MicrophoneFeed.Parse(NonEmpty(a, Value()));
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new UsageException("--microphone: " + e.Message);
+                    }
                     break;
                 case "--help":
                 case "-h":

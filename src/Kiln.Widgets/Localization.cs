@@ -23,6 +23,13 @@ public static class Localization
     private static int s_Column = -1;
     private static string s_Language = "";
 
+    // Tables, language and hook belong to the run: the engine's reset starts from none.
+    static Localization() => Engine.AddReset(() =>
+    {
+        Reset();
+        loadFunction = null;
+    });
+
     /// <summary>True once a table was loaded or a language set.</summary>
     public static bool localizationHasBeenSet { get; private set; }
 

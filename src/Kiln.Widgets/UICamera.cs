@@ -21,6 +21,8 @@ public class UICamera : ScriptBehaviour
             currentTouch = null;
             currentCamera = null;
             current = null;
+            onClick = null;
+            lastWorldPosition = default;
         });
     }
 

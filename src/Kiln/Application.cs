@@ -234,5 +234,7 @@ public static class Application
         isFocused = true;
         runInBackground = false;
         ClearHostMessages();
+        s_PersistentOverride = s_StreamingOverride = s_DataOverride = null;
+        s_Args = null;
     }
 }

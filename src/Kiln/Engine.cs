@@ -120,6 +120,7 @@ public static class Engine
             Scheduler.ResumeEndOfFrame();
             RenderTexture.TemporaryPool.EndFrame();
             AudioMixer.EndFrame();
+            Microphone.EndFrame();
             ProcessDestroys();
             Compact();
         }
@@ -346,7 +347,8 @@ public static class Engine
 
     /// <summary>
     /// Back to a fresh engine: every object destroyed (without callbacks), scenes, time, input,
-    /// routines, invocations, preferences and backends cleared, then every registered reset run.
+    /// routines, invocations, preferences, backends, folders, caps and the log's echo back to their
+    /// defaults, then every registered reset run.
     /// The one reset point tests start from.
     /// </summary>
     public static void Reset(IClock? newClock = null)
@@ -388,6 +390,15 @@ public static class Engine
         Graphics.blitter = null;
         Motion.Reset();
         AudioMixer.Reset();
+        Microphone.Reset();
+        Gizmos.Clear();
+        JavaSide.Clear();
+        AssetBundle.ResetCaps();
+        ObjectJson.assetResolver = null;
+        ObjectJson.assetPathOf = null;
+        FFmpeg.searchPath = null;
+        Debug.echoToConsole = true;
+        Debug.echoFilter = null;
         clock = newClock ?? new SystemClock();
         Action[] resets;
         lock (s_Resets) resets = s_Resets.ToArray();

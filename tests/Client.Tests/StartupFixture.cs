@@ -41,7 +41,6 @@ public abstract class StartupTest : IDisposable
     protected readonly LogCapture log;
     protected readonly string root;
     protected readonly FakeBundles bundles = new();
-    private readonly LogMgr.LogLevel m_Level;
 
     protected const string TraceLib = "trace = trace or '' ; function T(s) trace = trace .. s .. ';' end\n" +
         "function N(go) return (tostring(go):match('^(%S+)')) end\n";
@@ -50,29 +49,18 @@ public abstract class StartupTest : IDisposable
     {
         Engine.Reset(clock);
         log = new LogCapture();
-        m_Level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.I;
         root = Path.Combine(Path.GetTempPath(), "startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         Application.SetPersistentDataPath(Path.Combine(root, "rw"));
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
-        LuaEnv.luaRoot = Path.Combine(root, "lua");
-        LuaComponent.dictLuaComs.Clear();
-        UICamera.onClick = null;
+        ClientSetup.Install(new ClientSettings { packedScripts = false, luaRoot = Path.Combine(root, "lua") });
         AssetsMgr.startup = bundles;
-        HostMessageBus.Clear();
     }
 
     public virtual void Dispose()
     {
         log.Dispose();
-        LogMgr.logLevel = m_Level;
-        UICamera.onClick = null;
-        // also the script loader's hooks an asset manager made during the test installed
         Engine.Reset();
-        Application.SetPersistentDataPath(null);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -71,6 +71,52 @@ public sealed class AudioStartupTests : IDisposable
         Assert.True(reload.playingAfter);
     }
 
+    /// <summary>At one frame starts a recording; eight frames later packs it.</summary>
+    private sealed class Recording(int atFrame) : IEngineBackend
+    {
+        private int m_Frame;
+        public string[] devices = Array.Empty<string>();
+        public long? codeBytes;
+
+        public void BeginFrame()
+        {
+            m_Frame++;
+            var rec = RecordMgr.A;
+            if (m_Frame == atFrame && rec != null)
+            {
+                devices = Microphone.devices;
+                rec.StartRecord();
+            }
+            if (m_Frame == atFrame + 8 && rec != null)
+            {
+                var message = rec.GetData();
+                codeBytes = message != null ? VoiceCodec.ClaimedCodeBytes(message) : null;
+            }
+        }
+
+        public void Render() { }
+
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void A_fed_microphone_gives_the_start_ups_recorder_a_device_to_record_from()
+    {
+        var rec = new Recording(60);
+        Engine.AddBackend(rec);
+        try
+        {
+            // Headless frames are a 60th of a second; the pack comes before the eighth frame's capture: seven
+            // frames are 933 samples at 8000 a second, rounded up to 934, which are 350 code bytes.
+            var o = GameOptions.Parse(new[] { "--headless", "--frames", "80", "--data", m_Data, "--microphone", "tone:440" });
+            Assert.Equal(0, new GameHost(o).Run());
+        }
+        finally { Engine.RemoveBackend(rec); }
+        Assert.Equal(new[] { "tone 440 Hz" }, rec.devices);
+        Assert.Equal(350, rec.codeBytes);
+        Assert.DoesNotContain(m_Capture.Lines, l => l.type is LogType.Error or LogType.Exception);
+    }
+
     [WindowFact]
     public void A_window_run_plays_the_menu_music()
     {

@@ -21,6 +21,7 @@ public sealed class GameOptionsTests
         Assert.Equal((1280, 720), (w.width, w.height));
         Assert.Equal("start", w.scene);
         Assert.Equal("render-lab", GameOptions.Parse(new[] { "--scene", "render-lab" }).scene);
+        Assert.Equal("tone 440 Hz", GameOptions.Parse(new[] { "--microphone=tone:440" }).microphone!.name);
     }
 
     [Theory]
@@ -35,6 +36,8 @@ public sealed class GameOptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--scene needs the name of a scene of content/scenes, not '../start'", "--scene", "../start")]
     [InlineData("--scene needs the name of a scene of content/scenes, not 'a/b'", "--scene=a/b")]
+    [InlineData("--microphone: a fed microphone is tone:HZ or wav:FILE, not 'hw:0'", "--microphone", "hw:0")]
+    [InlineData("--microphone: cannot read /nonexistent.wav: Could not find file '/nonexistent.wav'.", "--microphone", "wav:/nonexistent.wav")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--screenshot needs at least one frame to draw; --frames 0 draws none", "--frames", "0", "--screenshot", "a.png")]
     public void Faulty_command_lines_say_what_is_wrong(string message, params string[] args)

@@ -6,15 +6,23 @@ namespace Game.Tests;
 /// <summary>Replays a timeline of touches and typing on the toolkit gallery in a window and checks its screenshots.</summary>
 public sealed class ToolkitGalleryTests : IDisposable
 {
+    // Screenshots, timelines and the data folder of one test.
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
+
     public ToolkitGalleryTests()
     {
+        Directory.CreateDirectory(m_Dir);
         Debug.echoToConsole = false;
         // Stepped game time: the press colour's fade and the scroll view's glide reach the same point at each
         // screenshot however slowly a loaded machine draws the frames.
         Engine.Reset(new ManualClock(1.0 / 60));
     }
 
-    public void Dispose() => Engine.Reset();
+    public void Dispose()
+    {
+        Engine.Reset();
+        Directory.Delete(m_Dir, true);
+    }
 
     private static Texture2D Load(string path)
     {
@@ -31,8 +39,7 @@ public sealed class ToolkitGalleryTests : IDisposable
     [WindowFact]
     public void A_button_press_a_scroll_drag_typed_text_and_a_toggle_click_show_in_the_screenshots()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = m_Dir;
         string before = Path.Combine(dir, "before.png"), pressed = Path.Combine(dir, "pressed.png"), after = Path.Combine(dir, "after.png");
         string timeline = Path.Combine(dir, "input.json");
         File.WriteAllText(timeline, $$"""
@@ -54,66 +61,51 @@ public sealed class ToolkitGalleryTests : IDisposable
               { "frame": 55, "screenshot": "{{after}}" }
             ] }
             """);
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "57", "--size", "1280x720", "--input", timeline, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
-            Texture2D b = Load(before), p = Load(pressed), a = Load(after);
+        var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "57", "--size", "1280x720", "--input", timeline, "--data", dir });
+        Assert.Equal(0, new GameHost(o).Run());
+        Texture2D b = Load(before), p = Load(pressed), a = Load(after);
 
-            // The button takes its pressed colour, and its normal one again after the release.
-            Assert.True(Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
-            Assert.True(Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
-            // The scroll view's items moved up: the area across it changed. Items alternate two colours,
-            // so a move of two items changes only their captions: look across those too.
-            int changed = 0;
-            for (int x = 620; x < 780; x += 4)
-                for (int y = 60; y < 200; y += 4)
-                    if (Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
-            Assert.True(changed > 5, $"scroll content moved ({changed} rows changed)");
-            // Typed text: bright pixels inside the input field where there were none.
-            int bright = 0;
-            for (int x = 850; x < 1020; x++) for (int y = 100; y < 122; y++) if (Px(a, x, y).r > 220 && Px(b, x, y).r < 200) bright++;
-            Assert.True(bright > 40, $"typed text drawn ({bright} pixels)");
-            // The toggle's check mark shows.
-            Assert.True(Green(a, 1118, 1162, 88, 132) > 30, "check shown");
-            Assert.Equal(0, Green(b, 1118, 1162, 88, 132));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // The button takes its pressed colour, and its normal one again after the release.
+        Assert.True(Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
+        Assert.True(Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
+        // The scroll view's items moved up: the area across it changed. Items alternate two colours,
+        // so a move of two items changes only their captions: look across those too.
+        int changed = 0;
+        for (int x = 620; x < 780; x += 4)
+            for (int y = 60; y < 200; y += 4)
+                if (Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
+        Assert.True(changed > 5, $"scroll content moved ({changed} rows changed)");
+        // Typed text: bright pixels inside the input field where there were none.
+        int bright = 0;
+        for (int x = 850; x < 1020; x++) for (int y = 100; y < 122; y++) if (Px(a, x, y).r > 220 && Px(b, x, y).r < 200) bright++;
+        Assert.True(bright > 40, $"typed text drawn ({bright} pixels)");
+        // The toggle's check mark shows.
+        Assert.True(Green(a, 1118, 1162, 88, 132) > 30, "check shown");
+        Assert.Equal(0, Green(b, 1118, 1162, 88, 132));
     }
 
     [WindowFact]
     public void The_layered_bar_shows_its_trail_and_the_badge_and_the_corner_label_sit_where_they_are_anchored()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = m_Dir;
         string shot = Path.Combine(dir, "shot.png");
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "60", "--size", "1280x720", "--screenshot", shot, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
-            var t = Load(shot);
-            // At 0.5 of three layers: the second layer's yellow over the first's red, the trail (white) still running down between.
-            var fill = Px(t, 300, 445);
-            Assert.True(fill.r > 200 && fill.g > 150 && fill.b < 100, $"yellow fill {fill.r},{fill.g},{fill.b}");
-            var trail = Px(t, 420, 445);
-            Assert.True(trail.r > 200 && trail.g > 200 && trail.b > 200, $"white trail {trail.r},{trail.g},{trail.b}");
-            var below = Px(t, 555, 445);
-            Assert.True(below.r > 180 && below.g < 100, $"red layer below {below.r},{below.g},{below.b}");
-            Assert.True(Bright(t, 590, 625, 435, 458) > 20, "layer count drawn");
-            // The badge's dot on the top-right corner of the green sprite.
-            var dot = Px(t, 166, 606);
-            Assert.True(dot.r > 200 && dot.g < 90, $"badge dot {dot.r},{dot.g},{dot.b}");
-            // The label anchored to the screen's bottom-right corner.
-            Assert.True(Bright(t, 1100, 1270, 6, 30) > 30, "corner label drawn");
-            Assert.True(Bright(t, 1272, 1280, 0, 30) == 0, "nothing past the corner");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "60", "--size", "1280x720", "--screenshot", shot, "--data", dir });
+        Assert.Equal(0, new GameHost(o).Run());
+        var t = Load(shot);
+        // At 0.5 of three layers: the second layer's yellow over the first's red, the trail (white) still running down between.
+        var fill = Px(t, 300, 445);
+        Assert.True(fill.r > 200 && fill.g > 150 && fill.b < 100, $"yellow fill {fill.r},{fill.g},{fill.b}");
+        var trail = Px(t, 420, 445);
+        Assert.True(trail.r > 200 && trail.g > 200 && trail.b > 200, $"white trail {trail.r},{trail.g},{trail.b}");
+        var below = Px(t, 555, 445);
+        Assert.True(below.r > 180 && below.g < 100, $"red layer below {below.r},{below.g},{below.b}");
+        Assert.True(Bright(t, 590, 625, 435, 458) > 20, "layer count drawn");
+        // The badge's dot on the top-right corner of the green sprite.
+        var dot = Px(t, 166, 606);
+        Assert.True(dot.r > 200 && dot.g < 90, $"badge dot {dot.r},{dot.g},{dot.b}");
+        // The label anchored to the screen's bottom-right corner.
+        Assert.True(Bright(t, 1100, 1270, 6, 30) > 30, "corner label drawn");
+        Assert.True(Bright(t, 1272, 1280, 0, 30) == 0, "nothing past the corner");
     }
 
     /// <summary>Pixels of the check mark's green in a box.</summary>
@@ -165,36 +157,28 @@ public sealed class ToolkitGalleryTests : IDisposable
     [InlineData(1680, 720, 1.0)]
     public void The_gallery_shows_every_exhibit_whole_at_4_3_16_9_and_21_9(int width, int height, double scale)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = m_Dir;
         string shot = Path.Combine(dir, "shot.png");
-        try
-        {
-            Gallery(dir, width + "x" + height, 40, shot: shot);
-            var t = Load(shot);
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), $"gallery-{width}x{height}.png"), true);
-            // Nothing reaches the screen's edges: no exhibit is cut off there.
-            int edge = 0;
-            for (int x = 0; x < width; x++)
-                for (int y = 0; y < height; y++)
-                    if ((x < 6 || x >= width - 6 || y < 6 || y >= height - 6) && Diff(Px(t, x, y), s_Background) > 12) edge++;
-            Assert.True(edge == 0, $"{edge} pixels of exhibits at the screen's edges");
-            // The leftmost and rightmost exhibits are there whole: the green sprite (100 square, less the badge's
-            // corner) and the pulsing circle (80 across at the least).
-            double s2 = scale * scale;
-            int green = Count(t, c => c.g > 190 && c.r < 80 && c.b > 70 && c.b < 120, out _, out _);
-            Assert.InRange(green, 0.85 * 100 * 100 * s2, 1.02 * 100 * 100 * s2);
-            int pink = Count(t, c => c.r > 230 && c.g > 90 && c.g < 135 && c.b > 170, out int p0, out int p1);
-            Assert.True(pink > 0.9 * Math.PI * 40 * 40 * s2, $"circle pixels {pink}");
-            Assert.True(p1 - p0 + 1 >= 78 * scale && p1 < width - 6, $"circle from {p0} to {p1}");
-            // The heading is anchored to the top, the corner label to the bottom-right corner.
-            Assert.True(Bright(t, width / 2 - 100, width / 2 + 100, height - 70, height - 10) > 50, "heading at the top");
-            Assert.True(Bright(t, width - 180, width - 8, 6, 34) > 30, "corner label drawn");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Gallery(dir, width + "x" + height, 40, shot: shot);
+        var t = Load(shot);
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), $"gallery-{width}x{height}.png"), true);
+        // Nothing reaches the screen's edges: no exhibit is cut off there.
+        int edge = 0;
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+                if ((x < 6 || x >= width - 6 || y < 6 || y >= height - 6) && Diff(Px(t, x, y), s_Background) > 12) edge++;
+        Assert.True(edge == 0, $"{edge} pixels of exhibits at the screen's edges");
+        // The leftmost and rightmost exhibits are there whole: the green sprite (100 square, less the badge's
+        // corner) and the pulsing circle (80 across at the least).
+        double s2 = scale * scale;
+        int green = Count(t, c => c.g > 190 && c.r < 80 && c.b > 70 && c.b < 120, out _, out _);
+        Assert.InRange(green, 0.85 * 100 * 100 * s2, 1.02 * 100 * 100 * s2);
+        int pink = Count(t, c => c.r > 230 && c.g > 90 && c.g < 135 && c.b > 170, out int p0, out int p1);
+        Assert.True(pink > 0.9 * Math.PI * 40 * 40 * s2, $"circle pixels {pink}");
+        Assert.True(p1 - p0 + 1 >= 78 * scale && p1 < width - 6, $"circle from {p0} to {p1}");
+        // The heading is anchored to the top, the corner label to the bottom-right corner.
+        Assert.True(Bright(t, width / 2 - 100, width / 2 + 100, height - 70, height - 10) > 50, "heading at the top");
+        Assert.True(Bright(t, width - 180, width - 8, 6, 34) > 30, "corner label drawn");
     }
 
     /// <summary>
@@ -205,8 +189,7 @@ public sealed class ToolkitGalleryTests : IDisposable
     [WindowFact]
     public void Typing_into_the_gallerys_field_edits_at_a_blinking_caret_with_held_keys_repeating()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = m_Dir;
         string edited = Path.Combine(dir, "edited.png"), typed = Path.Combine(dir, "typed.png"), blink = Path.Combine(dir, "blink.png");
         string before = Path.Combine(dir, "before.png");
         string editing = Path.Combine(dir, "editing.json"), plain = Path.Combine(dir, "plain.json");
@@ -241,45 +224,38 @@ public sealed class ToolkitGalleryTests : IDisposable
               { "frame": 56, "screenshot": "{{blink}}" }
             ] }
             """);
-        try
+        Gallery(dir, "1280x720", 108, editing);
+        Gallery(dir, "1280x720", 58, plain);
+        Texture2D b = Load(before), e = Load(edited), t = Load(typed), k = Load(blink);
+        foreach (var (name, file) in new[] { ("edited", edited), ("typed", typed), ("blink", blink), ("before", before) })
+            File.Copy(file, Path.Combine(Path.GetTempPath(), "gallery-typing-" + name + ".png"), true);
+        // The field: 260 × 44 at (940, 110).
+        int x0 = 812, x1 = 1068, y0 = 90, y1 = 130;
+        // Before: the placeholder, in grey.
+        int grey = 0;
+        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) { var c = Px(b, x, y); if (c.r > 120 && c.r < 200 && Math.Abs(c.r - c.b) < 40) grey++; }
+        Assert.True(grey > 40, $"placeholder drawn ({grey} pixels)");
+        // Edited and typed in one go look the same, caret included.
+        int differ = 0;
+        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) if (Diff(Px(e, x, y), Px(t, x, y)) > 60) differ++;
+        Assert.True(differ <= 3, $"{differ} pixels differ between the edited and the typed field");
+        // Half a second later the caret is off: what changed is a thin upright bar right of the text.
+        int cx0 = int.MaxValue, cx1 = int.MinValue, rows = 0;
+        for (int y = y0; y < y1; y++)
         {
-            Gallery(dir, "1280x720", 108, editing);
-            Gallery(dir, "1280x720", 58, plain);
-            Texture2D b = Load(before), e = Load(edited), t = Load(typed), k = Load(blink);
-            foreach (var (name, file) in new[] { ("edited", edited), ("typed", typed), ("blink", blink), ("before", before) })
-                File.Copy(file, Path.Combine(Path.GetTempPath(), "gallery-typing-" + name + ".png"), true);
-            // The field: 260 × 44 at (940, 110).
-            int x0 = 812, x1 = 1068, y0 = 90, y1 = 130;
-            // Before: the placeholder, in grey.
-            int grey = 0;
-            for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) { var c = Px(b, x, y); if (c.r > 120 && c.r < 200 && Math.Abs(c.r - c.b) < 40) grey++; }
-            Assert.True(grey > 40, $"placeholder drawn ({grey} pixels)");
-            // Edited and typed in one go look the same, caret included.
-            int differ = 0;
-            for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) if (Diff(Px(e, x, y), Px(t, x, y)) > 60) differ++;
-            Assert.True(differ <= 3, $"{differ} pixels differ between the edited and the typed field");
-            // Half a second later the caret is off: what changed is a thin upright bar right of the text.
-            int cx0 = int.MaxValue, cx1 = int.MinValue, rows = 0;
-            for (int y = y0; y < y1; y++)
+            bool any = false;
+            for (int x = x0; x < x1; x++)
             {
-                bool any = false;
-                for (int x = x0; x < x1; x++)
-                {
-                    if (Diff(Px(t, x, y), Px(k, x, y)) <= 60) continue;
-                    any = true;
-                    cx0 = Math.Min(cx0, x);
-                    cx1 = Math.Max(cx1, x);
-                }
-                if (any) rows++;
+                if (Diff(Px(t, x, y), Px(k, x, y)) <= 60) continue;
+                any = true;
+                cx0 = Math.Min(cx0, x);
+                cx1 = Math.Max(cx1, x);
             }
-            Assert.True(rows >= 18, $"caret rows {rows}");
-            Assert.True(cx1 - cx0 <= 3, $"caret columns {cx0} to {cx1}");
-            Assert.InRange(cx0, 840, 900);
+            if (any) rows++;
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.True(rows >= 18, $"caret rows {rows}");
+        Assert.True(cx1 - cx0 <= 3, $"caret columns {cx0} to {cx1}");
+        Assert.InRange(cx0, 840, 900);
     }
 
     private static int Bright(Texture2D t, int x0, int x1, int y0, int y1)

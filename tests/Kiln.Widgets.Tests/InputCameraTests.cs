@@ -35,7 +35,6 @@ public sealed class InputCameraTests : WidgetTest
     public InputCameraTests()
     {
         Recorder.log.Clear();
-        UICamera.ResetTouches();
         Screen.ReportSize(640, 360);
         var root = Root(360);
         m_Camera = root.GetComponentInChildren<UICamera>()!;
@@ -45,12 +44,6 @@ public sealed class InputCameraTests : WidgetTest
         // C lies under A's right half but behind it by depth.
         Target(p, "C", new Vector3(-60, 0, 0), 0);
         Engine.Step();
-    }
-
-    public override void Dispose()
-    {
-        UICamera.ResetTouches();
-        base.Dispose();
     }
 
     private static UIWidget Target(Component parent, string name, Vector3 pos, int depth)
@@ -160,14 +153,10 @@ public sealed class InputCameraTests : WidgetTest
     {
         var clicked = new List<string>();
         UICamera.onClick = go => clicked.Add(go.name);
-        try
-        {
-            Input.FeedMousePosition(new Vector2(320 + 100, 180));
-            Input.FeedScroll(new Vector2(0, -1));
-            Engine.Step();
-            Play("d0 -110,0; u0");
-        }
-        finally { UICamera.onClick = null; }
+        Input.FeedMousePosition(new Vector2(320 + 100, 180));
+        Input.FeedScroll(new Vector2(0, -1));
+        Engine.Step();
+        Play("d0 -110,0; u0");
         Assert.Equal(new[] { "B:OnScroll(-1)" }, Messages("OnScroll"));
         Assert.Equal(new[] { "A" }, clicked);
         Assert.False(UICamera.IsPressed(Object.FindObjectsOfType<Recorder>().Single(r => r.name == "A").sceneObject));

@@ -112,26 +112,21 @@ public sealed class TweenerTests : WidgetTest
     public void Methods_above_5_go_to_the_easing_hook_bypassing_the_curve_and_0_to_5_keep_it()
     {
         var calls = new List<(int, float)>();
-        var previous = UITweener.easeHook;
         UITweener.easeHook = (m, v) => { calls.Add((m, v)); return v; };
-        try
-        {
-            var p = Make(UITweener.Style.Once);
-            // A curve that would halve every factor.
-            p.animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.5f);
-            p.method = (UITweener.Method)40;
-            p.Sample(0.5f, false);
-            p.method = (UITweener.Method)(-1);
-            p.Sample(2f, false);
-            Assert.Equal(new[] { (40, 0.5f), (-1, 1f) }, calls);
-            Assert.Equal(new[] { 0.5f, 1f }, p.factors);
+        var p = Make(UITweener.Style.Once);
+        // A curve that would halve every factor.
+        p.animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.5f);
+        p.method = (UITweener.Method)40;
+        p.Sample(0.5f, false);
+        p.method = (UITweener.Method)(-1);
+        p.Sample(2f, false);
+        Assert.Equal(new[] { (40, 0.5f), (-1, 1f) }, calls);
+        Assert.Equal(new[] { 0.5f, 1f }, p.factors);
 
-            p.method = UITweener.Method.Linear;
-            p.Sample(0.5f, false);
-            Assert.Equal(0.25f, p.factors[^1]);
-            Assert.Equal(2, calls.Count);
-        }
-        finally { UITweener.easeHook = previous; }
+        p.method = UITweener.Method.Linear;
+        p.Sample(0.5f, false);
+        Assert.Equal(0.25f, p.factors[^1]);
+        Assert.Equal(2, calls.Count);
     }
 
     [Fact]

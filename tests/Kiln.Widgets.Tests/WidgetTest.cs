@@ -8,18 +8,7 @@ namespace Kiln.Widgets.Tests;
 /// <summary>A fresh engine on a stepped clock with the log captured (the shared engine test), and small builders of widget trees.</summary>
 public abstract class WidgetTest : EngineTest
 {
-    protected WidgetTest() : base(0.1)
-    {
-        Localization.Reset();
-        Localization.loadFunction = null;
-    }
-
-    public override void Dispose()
-    {
-        Localization.Reset();
-        Localization.loadFunction = null;
-        base.Dispose();
-    }
+    protected WidgetTest() : base(0.1) { }
 
     protected IEnumerable<string> Warnings => log.Where(l => l.type == LogType.Warning).Select(l => l.text);
 

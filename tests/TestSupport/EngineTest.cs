@@ -23,7 +23,6 @@ public abstract class EngineTest : IDisposable
     {
         m_Log.Dispose();
         Engine.Reset();
-        Debug.echoToConsole = true;
         GC.SuppressFinalize(this);
     }
 

@@ -57,8 +57,7 @@ return M
             NetSession.RefreshAddressFamily(host);
             Engine.Reset();
             LogMgr.logLevel = LogMgr.LogLevel.D;
-            LuaEnv.useLuaAssetBundle = false;
-            LuaEnv.luaRoot = root;
+            ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = root });
             var scripts = new SceneObject("Lua").AddComponent<Tovrik.LuaScriptMgr>();
             IntPtr L = scripts.L;
             LuaUtil.DoBuffer(L, System.Text.Encoding.UTF8.GetBytes($"HOST = '{host}' PORT = {port}"), "tool");
@@ -85,7 +84,6 @@ return M
         finally
         {
             Engine.Reset();
-            LuaEnv.luaRoot = null;
             server?.Dispose();
             if (NetSession.IsIPV6) NetSession.RefreshAddressFamily("127.0.0.1");
             try { Directory.Delete(root, true); } catch (IOException) { }

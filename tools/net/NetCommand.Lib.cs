@@ -66,14 +66,12 @@ net.HttpDownload(URL .. '/files/sample.bin', 'sample.bin')
         using var server = new LoopbackHttpServer(maxConnections: 16, lifetime: TimeSpan.FromSeconds(40));
         server.Files["sample.bin"] = Encoding.ASCII.GetBytes(new string('z', 3000));
         server.onRequest = r => Console.WriteLine($"server saw {r.method} {Shown(r.target)}{Extra(r)}");
-        var level = LogMgr.logLevel;
         try
         {
             Engine.Reset();
             Application.SetPersistentDataPath(Path.Combine(root, "data"));
             LogMgr.logLevel = LogMgr.LogLevel.D;
-            LuaEnv.useLuaAssetBundle = false;
-            LuaEnv.luaRoot = Path.Combine(root, "lua");
+            ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = Path.Combine(root, "lua") });
             var scripts = new SceneObject("Lua").AddComponent<Tovrik.LuaScriptMgr>();
             IntPtr L = scripts.L;
             var mgr = new SceneObject("NetworkMgr").AddComponent<NetworkMgr>();
@@ -105,9 +103,6 @@ net.HttpDownload(URL .. '/files/sample.bin', 'sample.bin')
         finally
         {
             Engine.Reset();
-            LogMgr.logLevel = level;
-            LuaEnv.luaRoot = null;
-            Application.SetPersistentDataPath(null);
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

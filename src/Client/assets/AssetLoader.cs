@@ -228,6 +228,6 @@ public abstract partial class AssetLoader : ScriptBehaviour
     public static void Log(string format, params object?[] args)
     {
         if (LogMgr.logLevel != LogMgr.LogLevel.I) return;
-        Kiln.Debug.Log("[Asset] " + string.Format(CultureInfo.InvariantCulture, format, args));
+        LogMgr.Info("[Asset] " + string.Format(CultureInfo.InvariantCulture, format, args));
     }
 }

@@ -14,12 +14,8 @@ public partial class AssetsMgr
         Loader = sceneObject.AddComponent<AssetBundleLoader>();
         AssetLoader.CollectGarbage = GC;
         RawResolution = new Resolution { width = Screen.width, height = Screen.height, refreshRate = Screen.currentResolution.refreshRate };
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
+        LogMgr.Always(LogType.Log, string.Format(CultureInfo.InvariantCulture, "Raw Resolution: {0} x {1}, fullScreen:{2}", RawResolution.width, RawResolution.height, Screen.fullScreen));
 
-        GoTools.loadTemplate = LoadTemplate;
-        SceneEntry.assetsRunning = () => A != null;
-        // The script loader reads modules through this facade: it takes them from here.
-        awoke?.Invoke(this);
         startup = new LoaderStartup();
         VersionMgr.fileListPath = () => AssetBundleLoader.Instance != null ? Path.Combine(AssetBundleLoader.bundleRootPath, AssetBundleLoader.FILE_LIST) : null;
         // No pack worker may outlive the application.
@@ -35,15 +31,11 @@ public partial class AssetsMgr
         abl.StreamingTask(LUA_SCRIPT, LoadMethod.Forever, OnStreamingLuaLoaded);
     }
 
-    /// <summary>An asset manager has registered (the script environment takes its script source from it).</summary>
-    public static event Action<AssetsMgr>? awoke;
-
-    /// <summary>Before the asset manager could answer, and again once it is gone: the built-in resources.</summary>
-    private Object? LoadTemplate(string path) => A != null ? Load(typeof(SceneObject), path) : GoTools.LoadBuiltInTemplate(path);
+    /// <summary>A template through the asset manager; before it could answer, and again once it is gone, the built-in resources.</summary>
+    internal static Object? LoadTemplate(string path) => A != null ? A.Load(typeof(SceneObject), path) : GoTools.LoadBuiltInTemplate(path);
 
     protected override void OnDestroy()
     {
-        if (GoTools.loadTemplate == (Func<string, Object?>)LoadTemplate) GoTools.loadTemplate = GoTools.LoadBuiltInTemplate;
         if (ReferenceEquals(startup, m_Startup)) startup = null;
         base.OnDestroy();
     }
@@ -64,7 +56,7 @@ public partial class AssetsMgr
                 LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", abl.GetAssetBundlePath(scriptBundle, false), problem);
                 choice = ScriptBundleChoice.Packaged;
             }
-            Debug.Log("script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
+            LogMgr.Always(LogType.Log, "script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
             chosen = choice;
             if (choice == ScriptBundleChoice.Downloaded)
             {
@@ -106,22 +98,20 @@ public partial class AssetsMgr
         foreach (var f in Directory.EnumerateFiles(downloads, "*" + AssetLoader.ASSET_EXT, SearchOption.AllDirectories)) File.Delete(f);
     }
 
-    /// <summary>Whether the UI root is up already (its window manager answers once it exists); then it is not loaded again.</summary>
-    public static Func<bool> uiRootRunning = NotRunning;
-
-    private static bool NotRunning() => false;
+    /// <summary>Whether the UI root is up already (the window manager above answers, wired by the set-up); then it is not loaded again.</summary>
+    public static Func<bool>? uiRootRunning;
 
     static AssetsMgr() => Engine.AddReset(() =>
     {
-        uiRootRunning = NotRunning;
         startup = null;
+        s_Now = static () => DateTime.Now;
     });
 
     private Coroutine? OnAssetsLaunched(string bundleName, AbstractAssetBundleRef? entry)
     {
         if (entry == null && useLuaAssetBundle)
             StartupFaults.Report("start-up: the packaged script configuration bundle " + LUA_CONFIG + " could not be opened", causeLogged: true);
-        if (uiRootRunning()) return null;
+        if (!ClientSettings.current.startInterface || uiRootRunning?.Invoke() == true) return null;
         Loader.LoadAsync(null, "Shaders/", LoadMethod.Always);
         Loader.LoadAsync(typeof(SceneObject), "Launch/UIROOT", LoadMethod.Forever, (path, obj, _) => AddForever(obj as SceneObject));
         return null;

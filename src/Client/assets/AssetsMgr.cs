@@ -63,13 +63,9 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
 
     /// <summary>
     /// Scripts come from the script bundle; false runs the plain ".lua" files under the script root instead
-    /// (development: the game's "--lua-root" option).
+    /// (development: the game's "--lua-root" option). The settings' one flag.
     /// </summary>
-    public static bool useLuaAssetBundle
-    {
-        get => ClientSettings.current.packedScripts;
-        set => ClientSettings.current.packedScripts = value;
-    }
+    public static bool useLuaAssetBundle => ClientSettings.current.packedScripts;
 
     public static bool useAssetBundleLoader => true;
 
@@ -78,8 +74,8 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
     /// <summary>The registered instance.</summary>
     public static AssetsMgr? A => Instance;
 
-    /// <summary>A full release begins: the script environment collects its state first.</summary>
-    public static event Action? collecting;
+    /// <summary>A full release begins: the script environment above collects its state first (wired by the set-up).</summary>
+    public static Action? collecting;
 
     /// <summary>Full release of memory: the Lua state, unreferenced engine assets, then the host's collector.</summary>
     public static void GC()
@@ -97,13 +93,13 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
             width = (int)((float)height * RawResolution.width / RawResolution.height);
         bool full = Screen.fullScreen;
         Screen.SetResolution(width, height, full);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Set Resolution: {0} x {1}, fullScreen:{2}", width, height, full));
+        LogMgr.Always(LogType.Log, string.Format(CultureInfo.InvariantCulture, "Set Resolution: {0} x {1}, fullScreen:{2}", width, height, full));
     }
 
     public void SetQuality()
     {
         var names = QualitySettings.names;
-        Debug.Log("Quality set to " + (names.Length > 2 ? names[2] : ""));
+        LogMgr.Always(LogType.Log, "Quality set to " + (names.Length > 2 ? names[2] : ""));
         QualitySettings.SetQualityLevel(2);
     }
 
@@ -213,7 +209,7 @@ public partial class AssetsMgr : SceneSingleton<AssetsMgr>
         m_QuitRaised = true;
         foreach (var a in AppQuit.ToArray())
         {
-            try { a(); } catch (Exception e) { Debug.LogException(e); }
+            try { a(); } catch (Exception e) { LogMgr.Always(e); }
         }
     }
 }

@@ -69,7 +69,11 @@ namespace Tovrik.Asset
             whoCreated = pieces.Length > 2 ? pieces[2] : null,
         };
 
-        static VersionMgr() => Engine.AddReset(Reset);
+        static VersionMgr() => Engine.AddReset(() =>
+        {
+            Reset();
+            fileListPath = null;
+        });
 
         public static void Reset()
         {

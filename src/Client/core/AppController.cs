@@ -74,16 +74,12 @@ public class SceneEntry : ScriptBehaviour
 {
     public const string TEMPLATE = "AssetsMgr";
 
-    /// <summary>Whether the asset manager is up already (it answers once it exists); then nothing is instantiated again.</summary>
-    public static Func<bool> assetsRunning = NotRunning;
-
-    private static bool NotRunning() => false;
-
-    static SceneEntry() => Engine.AddReset(() => assetsRunning = NotRunning);
+    /// <summary>Whether the asset manager above is up already (wired by the set-up); then nothing is instantiated again.</summary>
+    public static Func<bool>? assetsRunning;
 
     protected override void Start()
     {
-        if (assetsRunning()) return;
+        if (assetsRunning?.Invoke() == true) return;
         InitEntry();
     }
 
@@ -143,7 +139,7 @@ public static class HostMessageBus
                 LogMgr.W("host message {0} dropped: no receiver", method);
                 return;
             }
-            Debug.Log(Array.IndexOf(s_Private, method) >= 0
+            LogMgr.Always(LogType.Log, Array.IndexOf(s_Private, method) >= 0
                 ? string.Format(CultureInfo.InvariantCulture, "host message {0} ({1} characters)", method, payload.Length)
                 : string.Format(CultureInfo.InvariantCulture, "host message {0}({1})", method, payload));
             target.SendMessage(method, payload, SendMessageOptions.DontRequireReceiver);

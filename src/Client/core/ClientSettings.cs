@@ -15,6 +15,9 @@ public sealed class ClientSettings
     /// <summary>Plain scripts: the engine's data folder.</summary>
     public string? dataPath;
 
+    /// <summary>The asset manager's start-up brings up the shaders and the UI root (false: a scene of its own without them).</summary>
+    public bool startInterface = true;
+
     static ClientSettings() => Engine.AddReset(() => current = new ClientSettings());
 
     /// <summary>The settings in use: the defaults until the game host hands its own over.</summary>

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the one place the client writes to the engine's log
 using System.Globalization;
 
 /// <summary>
@@ -66,28 +67,27 @@ public partial class LogMgr : SceneSingleton<LogMgr>
         s_DebugCfgWarned = false;
     }
 
-    /// <summary>
-    /// Points the engine-free assemblies' log hook at this logger: levelled lines through the
-    /// threshold, the hook's errors straight to the engine's error stream. Runs when the client
-    /// assembly loads, so nothing written by pooled or JSON code is lost once the client is in use.
-    /// </summary>
-#pragma warning disable CA2255 // the hook must be set before any client code can log through it
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookBaseLog()
-#pragma warning restore CA2255
+    // The threshold and the cached "debug.cfg" are the run's: a reset starts from the default again.
+    static LogMgr() => Kiln.Engine.AddReset(() =>
     {
-        LogHook.levelled = static (level, format, args) =>
+        s_Level = LogLevel.E;
+        ForgetDebugCfg();
+    });
+
+    /// <summary>The engine-free assemblies' levelled lines (their log hook, wired by the set-up): through the threshold.</summary>
+    internal static void FromBase(LogHook.Level level, string format, object?[] args)
+    {
+        switch (level)
         {
-            switch (level)
-            {
-                case LogHook.Level.I: I(format, args); break;
-                case LogHook.Level.D: D(format, args); break;
-                case LogHook.Level.W: W(format, args); break;
-                default: E(format, args); break;
-            }
-        };
-        LogHook.error = static text => Kiln.Debug.LogError(text);
+            case LogHook.Level.I: I(format, args); break;
+            case LogHook.Level.D: D(format, args); break;
+            case LogHook.Level.W: W(format, args); break;
+            default: E(format, args); break;
+        }
     }
+
+    /// <summary>The engine-free assemblies' errors that must be written: straight to the engine's error stream.</summary>
+    internal static void BaseError(string text) => Kiln.Debug.LogError(text);
 
     /// <summary>Always E.</summary>
     public LogLevel setLevel => LogLevel.E;
@@ -121,6 +121,24 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     /// <summary>An exception on the engine's error log whatever the threshold (the exception guards of host calls).</summary>
     public static void EngineException(Exception e) => Kiln.Debug.LogError(Describe(e));
+
+    /// <summary>
+    /// A line straight onto the engine's log whatever the threshold, as the engine's own lines are (start-up
+    /// steps, device answers, faults the user meets at every level); the console still shows plain lines only
+    /// at levels I and D.
+    /// </summary>
+    public static void Always(Kiln.LogType type, string text)
+    {
+        switch (type)
+        {
+            case Kiln.LogType.Warning: Kiln.Debug.LogWarning(text); break;
+            case Kiln.LogType.Error: Kiln.Debug.LogError(text); break;
+            default: Kiln.Debug.Log(text); break;
+        }
+    }
+
+    /// <summary>An exception entry on the engine's log whatever the threshold (what the exception reporter uploads).</summary>
+    public static void Always(Exception e) => Kiln.Debug.LogException(e);
 
     public static void Log(LogLevel level, string format, params object?[] args)
     {

@@ -27,7 +27,7 @@ public static class StartupFaults
             s_Lines.Add(line);
         }
         if (first && !causeLogged) LogMgr.E("{0}", line);
-        else Kiln.Debug.Log(line);
+        else LogMgr.Always(Kiln.LogType.Log, line);
     }
 
     public static void Clear()

@@ -6,53 +6,33 @@ public class LuaEnv
     private static LuaEnv? s_MultiEnv;
     public LuaState ls;
 
-    /// <summary>Packed builds read scripts from text assets; set by the asset layer at start-up.</summary>
-    public static bool useLuaAssetBundle;
+    /// <summary>Scripts come from the script bundle (the settings' choice; false: plain files under the script root).</summary>
+    public static bool useLuaAssetBundle => AssetsMgr.useLuaAssetBundle;
 
     /// <summary>Packed builds: the bytes of the text asset at an asset path ("lua/script/a%b"), or null.</summary>
-    public static Func<string, byte[]?>? loadTextAsset;
+    public static Func<string, byte[]?> loadTextAsset = AssetsMgr.LoadScriptAsset;
 
     /// <summary>Packed builds: deciphers and decompresses a script's bytes.</summary>
-    public static Func<byte[], byte[]?>? decodeScript;
+    public static Func<byte[], byte[]?> decodeScript = AssetsMgr.DecodeScript;
 
     /// <summary>Unpacked builds: the script root; null means the folder under the engine's data path.</summary>
-    public static string? luaRoot
-    {
-        get => ClientSettings.current.luaRoot;
-        set => ClientSettings.current.luaRoot = value;
-    }
+    public static string? luaRoot => ClientSettings.current.luaRoot;
 
-    /// <summary>Unpacked builds: the engine's data folder (set by the engine start-up).</summary>
-    public static string? dataPath
-    {
-        get => ClientSettings.current.dataPath;
-        set => ClientSettings.current.dataPath = value;
-    }
+    /// <summary>Unpacked builds: the engine's data folder (the settings', else the engine's own).</summary>
+    public static string? dataPath => ClientSettings.current.dataPath;
 
-    static LuaEnv()
+    // Tests read scripts of their own; a reset brings back the asset manager's.
+    static LuaEnv() => Kiln.Engine.AddReset(() =>
     {
-        Kiln.Engine.AddReset(() =>
-        {
-            useLuaAssetBundle = false;
-            loadTextAsset = null;
-            decodeScript = null;
-        });
-        // The asset layer below knows nothing of scripts: the environment takes its script source from it.
-        AssetsMgr.awoke += UseScriptsOf;
-        if (AssetsMgr.A != null) UseScriptsOf(AssetsMgr.A);
-        AssetsMgr.collecting += () =>
-        {
-            var env = s_MultiEnv;
-            if (env != null) LuaAPI.GC(env.L, LuaGCOptions.LUA_GCCOLLECT, 0);
-        };
-    }
-
-    private static void UseScriptsOf(AssetsMgr assets)
-    {
-        useLuaAssetBundle = AssetsMgr.useLuaAssetBundle;
         loadTextAsset = AssetsMgr.LoadScriptAsset;
         decodeScript = AssetsMgr.DecodeScript;
-        dataPath ??= Kiln.Application.dataPath;
+    });
+
+    /// <summary>A full release of memory begins: the state collects first (the asset layer's hook).</summary>
+    internal static void CollectGarbage()
+    {
+        var env = s_MultiEnv;
+        if (env != null) LuaAPI.GC(env.L, LuaGCOptions.LUA_GCCOLLECT, 0);
     }
 
     public LuaEnv()
@@ -60,7 +40,7 @@ public class LuaEnv
         s_MultiEnv = this;
         LuaStatic.Load = LoadFile;
         // Tracebacks name the file under a script root ("framework/main.lua:2:"), the module when packed.
-        LuaStatic.ChunkName = name => useLuaAssetBundle ? "@" + name : "@" + name + ".lua";
+        LuaStatic.chunkName = name => useLuaAssetBundle ? "@" + name : "@" + name + ".lua";
         ls = new LuaState();
         LuaAPI.PushHostFunction(ls.L, InitState);
         LuaUtil.PCall(ls.L, 0);
@@ -79,7 +59,7 @@ public class LuaEnv
 
     public static string GetFilePath(string? path)
     {
-        string root = luaRoot ?? Path.Combine((dataPath ?? AppContext.BaseDirectory) + "/../Vazozo", "LuaRoot");
+        string root = luaRoot ?? Path.Combine((dataPath ?? Kiln.Application.dataPath) + "/../Vazozo", "LuaRoot");
         return string.IsNullOrEmpty(path) ? root : Path.Combine(root, path);
     }
 
@@ -89,9 +69,9 @@ public class LuaEnv
         if (useLuaAssetBundle)
         {
             string folder = name.StartsWith("config", StringComparison.Ordinal) ? "lua/config" : "lua/script";
-            byte[]? raw = loadTextAsset?.Invoke(folder + "/" + name.Replace('/', '%'));
+            byte[]? raw = loadTextAsset(folder + "/" + name.Replace('/', '%'));
             if (raw == null) return null;
-            bytes = decodeScript != null ? decodeScript(raw) : raw;
+            bytes = decodeScript(raw);
         }
         else
         {
@@ -121,8 +101,8 @@ public class LuaEnv
         Vector2Binding.Wrap, Vector3Binding.Wrap, Vector4Binding.Wrap, QuaternionBinding.Wrap, ColorBinding.Wrap, BoundsBinding.Wrap,
     };
 
-    /// <summary>The library openers, run in this order on every new state; the script libraries above fill it in.</summary>
-    internal static Action<IntPtr>[] s_libraries = Array.Empty<Action<IntPtr>>();
+    /// <summary>The library openers, run in this order on every new state: the script libraries above, wired by the set-up.</summary>
+    internal static Action<IntPtr>[]? libraries;
 
     public static unsafe int InitState(IntPtr L)
     {
@@ -135,7 +115,7 @@ public class LuaEnv
 
         MetaMethods.RegTableCall(L);
         foreach (var wrap in s_bindings) wrap(L);
-        foreach (var open in s_libraries) open(L);
+        if (libraries != null) foreach (var open in libraries) open(L);
         return 0;
     }
 

@@ -126,7 +126,7 @@ namespace Selenic
         {
             // Every host entry is protected, so this is a fault of our own: say so and stop.
             string text = Marshal.PtrToStringUTF8((IntPtr)msg) ?? "?";
-            try { Kiln.Debug.LogError(text); } catch { }
+            try { LogMgr.Always(Kiln.LogType.Error, text); } catch { }
             Environment.FailFast(text);
         }
 

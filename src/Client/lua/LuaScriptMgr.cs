@@ -74,7 +74,7 @@ namespace Tovrik
                 LogMgr.E("OnScriptsFinish: no window manager to carry the script manager");
                 return;
             }
-            Debug.Log("start-up: scripts handed over on " + ui.sceneObject.name);
+            LogMgr.Always(LogType.Log, "start-up: scripts handed over on " + ui.sceneObject.name);
             ui.sceneObject.AddComponent<LuaScriptMgr>();
 
             Application.runInBackground = true;
@@ -109,7 +109,7 @@ namespace Tovrik
             {
                 LuaAPI.SetTop(L, top);
             }
-            Debug.Log(m_Tb != null ? "start-up: " + SCRIPT_FILE + " ran, calling awake" : "start-up: " + SCRIPT_FILE + " gave no main table");
+            LogMgr.Always(LogType.Log, m_Tb != null ? "start-up: " + SCRIPT_FILE + " ran, calling awake" : "start-up: " + SCRIPT_FILE + " gave no main table");
             CallMain("awake");
         }
 
@@ -152,7 +152,7 @@ namespace Tovrik
             }
             LuaAPI.SetTop(L, top);
 
-            Debug.Log("start-up: calling start");
+            LogMgr.Always(LogType.Log, "start-up: calling start");
             CallMain("start", sceneObject);
             UICamera.onClick = OnUIClick;
             m_Started = true;
@@ -199,7 +199,7 @@ namespace Tovrik
                 LuaAPI.SetTop(L, top);
                 return;
             }
-            Debug.Log("start-up: preload done, calling " + F_ON_LEVEL_LOADED);
+            LogMgr.Always(LogType.Log, "start-up: preload done, calling " + F_ON_LEVEL_LOADED);
             try
             {
                 LuaUtil.PCall(L, 0, SceneManager.GetActiveScene().name, true);

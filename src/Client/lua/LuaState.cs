@@ -6,17 +6,6 @@ namespace Selenic
 {
     public delegate byte[]? ReadLuaFile(string name);
 
-    /// <summary>The binding core's own logger: the engine's log, whatever the LogMgr threshold.</summary>
-    public static class Debugger
-    {
-        public static void Log(string format, params object?[] args) => Kiln.Debug.Log(Fmt(format, args));
-        public static void LogWarning(string format, params object?[] args) => Kiln.Debug.LogWarning(Fmt(format, args));
-        public static void LogError(string format, params object?[] args) => Kiln.Debug.LogError(Fmt(format, args));
-
-        private static string Fmt(string format, object?[] args)
-            => args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-    }
-
     /// <summary>The one Lua virtual machine.</summary>
     public class LuaState : IDisposable
     {
@@ -152,7 +141,7 @@ namespace Selenic
         public static ReadLuaFile Load = DefaultLoader;
 
         /// <summary>The chunk name of a module, as tracebacks show it ("@path" names the file).</summary>
-        public static Func<string, string> ChunkName = name => "@" + name;
+        public static Func<string, string> chunkName = name => "@" + name;
         public static LuaHostFunction traceback = _traceback;
 
         public static readonly string init_corvid = @"
@@ -226,7 +215,7 @@ end
             int dot = name.IndexOf('.');
             if (dot > 0)
             {
-                Debugger.LogError("[quern] modname should not contains '.': {0}", name);
+                LogMgr.Always(Kiln.LogType.Error, "[quern] modname should not contains '.': " + name);
                 return 0;
             }
             name = name.Replace('.', '/');
@@ -235,10 +224,10 @@ end
             byte[]? bytes = Load(name);
             if (bytes != null)
             {
-                if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
+                if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
                 RaiseFrom(L, oldTop - 1);
             }
-            if (!name.Contains("mobdebug")) Debugger.LogError("Loader lua file failed: {0}", name);
+            if (!name.Contains("mobdebug")) LogMgr.Always(Kiln.LogType.Error, "Loader lua file failed: " + name);
             LuaAPI.Pop(L, 1);
             return 0;
         }
@@ -252,7 +241,7 @@ end
             byte[]? bytes = Load(name);
             if (bytes == null) return 0;
             LuaUtil.PushTraceback(L);
-            if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
+            if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.PushString(L, name);
             if (LuaAPI.PCall(L, 1, LuaAPI.LUA_MULTRET, top + 1) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.Remove(L, top + 1);

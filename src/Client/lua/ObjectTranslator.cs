@@ -117,7 +117,7 @@ namespace Selenic
                 return;
             }
             LuaAPI.Pop(L, 1);
-            Debugger.LogWarning("Create not wrap quern type:" + name);
+            LogMgr.Always(Kiln.LogType.Warning, "Create not wrap quern type:" + name);
             LuaAPI.L_NewMetaTable(L, name);
             LuaAPI.PushString(L, "cache");
             LuaAPI.NewTable(L);

@@ -65,7 +65,7 @@ public static partial class LibEngine
     {
         parent = LuaIndexTo.ToSceneObject(L, 1);
         child = LuaAPI.IsText(L, 2)
-            ? GoTools.loadTemplate(LuaAPI.ToString(L, 2)!) as SceneObject
+            ? GoTools.LoadTemplate(LuaAPI.ToString(L, 2)!) as SceneObject
             : LuaIndexTo.ToSceneObject(L, 2);
     }
 

@@ -1,15 +1,11 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Selenic;
 
-/// <summary>The nine script libraries, handed to the environment below before any state is made, and what they share.</summary>
+/// <summary>The nine script libraries, handed to the environment below by the set-up, and what they share.</summary>
 internal static class Libraries
 {
-    // Runs when the client is loaded, so every state, however it is made, opens the libraries.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => LuaEnv.s_libraries = new Action<IntPtr>[]
+    /// <summary>The openers of the nine libraries, in the order every new state opens them.</summary>
+    internal static readonly Action<IntPtr>[] all =
     {
         LibEngine.OpenLib, LibAsset.OpenLib, LibWidget.OpenLib, LibSystem.OpenLib, LibNetwork.OpenLib,
         LibTool.OpenLib, LibFileIO.OpenLib, LibMOBA.OpenLib, LibAnalytics.OpenLib,

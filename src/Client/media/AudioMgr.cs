@@ -29,12 +29,10 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     // The music source, every pooled sound source and every effect-sound source used so far.
     private readonly List<AudioSource> m_Sources = new();
     private readonly List<AudioSource> m_Sounds = new();
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private bool m_mute;
-    private AudioListener? mListener;
-    private AudioSource? mBGM;
-    private Transform? transCam;
-#pragma warning restore IDE1006
+    private bool m_Mute;
+    private AudioListener? m_Listener;
+    private AudioSource? m_Bgm;
+    private Transform? m_TransCam;
     private bool m_BgmMute;
     private bool m_SndMute;
     // The music asked for last: a load that arrives after a later request plays what was playing.
@@ -77,12 +75,12 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     {
         get
         {
-            if (mBGM == null)
+            if (m_Bgm == null)
             {
-                mBGM = NewSource(BGM_CHILD);
-                mBGM.loop = true;
+                m_Bgm = NewSource(BGM_CHILD);
+                m_Bgm.loop = true;
             }
-            return mBGM;
+            return m_Bgm;
         }
     }
 
@@ -117,8 +115,8 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     {
         get
         {
-            if (mListener == null) mListener = sceneObject.NeedComponent<AudioListener>();
-            return mListener;
+            if (m_Listener == null) m_Listener = sceneObject.NeedComponent<AudioListener>();
+            return m_Listener;
         }
     }
 
@@ -142,23 +140,22 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     }
 
     /// <summary>The clip of the music source, or null when there is none.</summary>
-    public AudioClip? bgmClip => mBGM != null ? mBGM.clip : null;
+    public AudioClip? bgmClip => m_Bgm != null ? m_Bgm.clip : null;
 
     // ----- mute flags -----
 
     /// <summary>The general flag: acts on the sources registered when it is set, the music among them.</summary>
     public bool mute
     {
-        get => m_mute;
+        get => m_Mute;
         set
         {
-            m_mute = value;
+            m_Mute = value;
             foreach (var s in m_Sources)
                 if (s != null) s.mute = value;
         }
     }
 
-#pragma warning disable IDE1006 // documented names, kept as they are
     public bool BGM_mute
     {
         get => m_BgmMute;
@@ -177,14 +174,13 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
         {
             m_SndMute = value;
             foreach (var s in m_Sources)
-                if (s != null && s != mBGM) s.mute = value;
+                if (s != null && s != m_Bgm) s.mute = value;
         }
     }
 
     internal void BGM_MuteSwitch() => BGM_mute = !BGM_mute;
 
     internal void Sound_MuteSwitch() => Sound_mute = !Sound_mute;
-#pragma warning restore IDE1006
 
     /// <summary>Does nothing: what a general switch should turn is not settled.</summary>
     public void MuteSwitch() { }
@@ -275,7 +271,7 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
     /// <summary>Voice ducking: the music drops to half at once, stays there for the voice, then comes back over the fade time.</summary>
     internal void BringDownBgm(float duration)
     {
-        var bgm = mBGM;
+        var bgm = m_Bgm;
         if (!(duration > 0f) || bgm == null || !bgm.isActiveAndEnabled || !bgm.isPlaying) return;
         bgm.volume = m_BgmVolume * 0.5f;
         var tween = TweenVolume.Begin(bgm.sceneObject, m_FadeTime, m_BgmVolume);
@@ -380,12 +376,12 @@ public partial class AudioMgr : SceneSingleton<AudioMgr>
 
     protected override void Update()
     {
-        if (transCam == null || !transCam.sceneObject.activeInHierarchy)
+        if (m_TransCam == null || !m_TransCam.sceneObject.activeInHierarchy)
         {
             var cam = Camera.main;
-            if (cam != null) transCam = cam.transform;
+            if (cam != null) m_TransCam = cam.transform;
         }
-        if (transCam != null) transform.position = transCam.position;
+        if (m_TransCam != null) transform.position = m_TransCam.position;
     }
 
     [LuaBinding("AudioMgr")] private static Type Bind(IntPtr L) => ReflectWrap.Register(L, typeof(AudioMgr));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Battle;
 using clientlib.net;
 
@@ -34,10 +33,4 @@ public sealed class BattleLink : IOrderLink
         var mgr = NetworkMgr.Inst;
         return new BattleLink(mgr != null ? mgr.GetTcpHandler(HANDLER) : null);
     }
-
-    // Runs when the client is loaded, so every lock-step client finds its connection.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => BattleClient.bindLink = Bind;
 }

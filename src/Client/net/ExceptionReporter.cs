@@ -105,7 +105,7 @@ public class ExceptionReporter : SceneSingleton<ExceptionReporter>
         catch (Exception e) when (e is LuaScriptException or LuaRaise)
         {
             // this period is abandoned; the failure is an exception like any other
-            Debug.LogException(e);
+            LogMgr.Always(e);
             return null;
         }
         finally

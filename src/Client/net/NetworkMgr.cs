@@ -80,7 +80,7 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
         }
         catch (LuaScriptException e)
         {
-            LogMgr.E("NetworkMgr: {0} failed: {1}\n{2}", name, e.Message, e.StackTrace);
+            LogMgr.Exception(e, "NetworkMgr: " + name);
         }
     }
 

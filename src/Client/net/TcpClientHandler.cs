@@ -109,7 +109,7 @@ public class TcpClientHandler : SceneBehavior
     }
 
     private static void LogCallbackFailure(string callback, Exception e)
-        => LogMgr.E("{0} failed: {1}", callback, e is Selenic.LuaScriptException l ? l.Message + "\n" + l.StackTrace : e.ToString());
+        => LogMgr.Exception(e, callback);
 
     private void Call(DelegateTcpState? callback, string name)
     {

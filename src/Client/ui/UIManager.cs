@@ -55,7 +55,6 @@ public class UIManager : SceneBehavior, IScriptHost
             return;
         }
         s_Single = this;
-        AssetsMgr.uiRootRunning = () => Instance != null;
         DontDestroyOnLoad(sceneObject);
         Localization.Reset();
         Localization.loadFunction = LoadLanguage;

@@ -14,7 +14,7 @@ public class UIPanelAutoDepth : SceneBehavior
         var p = sceneObject.GetComponent<UIPanel>();
         m_HasPanel = p != null;
         // A template error: say so once, and leave everything as it is.
-        if (!m_HasPanel) Debug.LogWarning("UIPanelAutoDepth on " + sceneObject.name + " has no panel on its object");
+        if (!m_HasPanel) LogMgr.Always(LogType.Warning, "UIPanelAutoDepth on " + sceneObject.name + " has no panel on its object");
         else m_Depth = p!.depth;
     }
 

@@ -17,8 +17,10 @@ public class WNDLoading : SceneSingleton<WNDLoading>, IAssetProgress
     public const string TemplatePath = "UI/WNDLoading";
     public const int Depth = UIManager.LoadingDepth;
 
+    private const float DefaultSlowLoadSeconds = 60f;
+
     /// <summary>Real seconds after which a load that has not finished is reported (it goes on).</summary>
-    public static float slowLoadSeconds = 60f;
+    public static float slowLoadSeconds = DefaultSlowLoadSeconds;
 
     /// <summary>The level the last single load finished, without folder and extension.</summary>
     public static string? loadedLevelName { get; private set; }
@@ -35,7 +37,11 @@ public class WNDLoading : SceneSingleton<WNDLoading>, IAssetProgress
     private string m_Level = "";
     private int m_Serial;
 
-    static WNDLoading() => Engine.AddReset(() => loadedLevelName = null);
+    static WNDLoading() => Engine.AddReset(() =>
+    {
+        loadedLevelName = null;
+        slowLoadSeconds = DefaultSlowLoadSeconds;
+    });
 
     /// <summary>
     /// Splits root/group/name into the scene's bundle folder "root/group/" and the scene "root/name/name";

@@ -59,6 +59,16 @@ public sealed class AudioClip : Object
     /// <summary>Decodes a WAV, OGG or MP3 file image; throws <see cref="InvalidDataException"/> on anything else.</summary>
     public static AudioClip Decode(string name, byte[] data)
     {
+        var samples = DecodeSamples(data, 0, out int channels, out int frequency);
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    /// <summary>A sound file as a clip of one channel at <paramref name="frequency"/> (resampled and mixed down); throws as <see cref="Decode"/>.</summary>
+    public static AudioClip DecodeMono(string name, byte[] data, int frequency) => new(name, DecodeSamples(data, frequency, out _, out _), 1, frequency);
+
+    // frequency 0 keeps the file's rate and channels; else the sound is resampled and mixed down to mono.
+    private static float[] DecodeSamples(byte[] data, int frequency, out int channels, out int rate)
+    {
         string type = FileType(data) ?? throw new InvalidDataException("not a WAV, OGG or MP3 sound");
         // The decoder's own notes go to the engine log at its threshold, not to the console.
         NativeLog.Install();
@@ -77,6 +87,7 @@ public sealed class AudioClip : Object
         }
         try
         {
+            if (frequency > 0) Raylib.WaveFormat(ref wave, frequency, 32, 1);
             var samples = new float[checked((int)(wave.SampleCount * wave.Channels))];
             unsafe
             {
@@ -84,7 +95,9 @@ public sealed class AudioClip : Object
                 Marshal.Copy((IntPtr)s, samples, 0, samples.Length);
                 Raylib.UnloadWaveSamples(s);
             }
-            return new AudioClip(name, samples, (int)wave.Channels, (int)wave.SampleRate);
+            channels = (int)wave.Channels;
+            rate = (int)wave.SampleRate;
+            return samples;
         }
         finally
         {

@@ -9,11 +9,19 @@ namespace Kiln;
 /// </summary>
 public sealed class AssetBundle : Object
 {
+    private const long DefaultMaxEntryBytes = 256L << 20, DefaultMaxTotalBytes = 1L << 30;
+
     /// <summary>The largest plain size one entry may declare; a bundle with a larger one is not opened.</summary>
-    public static long maxEntryBytes = 256L << 20;
+    public static long maxEntryBytes = DefaultMaxEntryBytes;
 
     /// <summary>The largest plain size a bundle's entries may add up to.</summary>
-    public static long maxTotalBytes = 1L << 30;
+    public static long maxTotalBytes = DefaultMaxTotalBytes;
+
+    internal static void ResetCaps()
+    {
+        maxEntryBytes = DefaultMaxEntryBytes;
+        maxTotalBytes = DefaultMaxTotalBytes;
+    }
 
     private ZipArchive? m_Zip;
     private readonly BundleFile.Item[] m_Items;

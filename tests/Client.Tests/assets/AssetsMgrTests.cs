@@ -34,8 +34,6 @@ public sealed class AssetsMgrTests : IDisposable
     {
         m_Log.Dispose();
         Engine.Reset();
-        Application.SetStreamingAssetsPath(null);
-        Application.SetPersistentDataPath(null);
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
@@ -85,15 +83,10 @@ public sealed class AssetsMgrTests : IDisposable
         Assert.Same(parent.transform, tip.transform.parent);
         Assert.Equal(5, tip.layer);
 
-        var level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.W;
-        try
-        {
-            int before = m_Log.Lines.Count(l => l.type == LogType.Warning);
-            var missing = GoTools.AddChild(parent, "Launch/Nothing");
-            Assert.Equal("SceneObject", missing.name);
-            Assert.Equal(1, m_Log.Lines.Count(l => l.type == LogType.Warning) - before);
-        }
-        finally { LogMgr.logLevel = level; }
+        int before = m_Log.Lines.Count(l => l.type == LogType.Warning);
+        var missing = GoTools.AddChild(parent, "Launch/Nothing");
+        Assert.Equal("SceneObject", missing.name);
+        Assert.Equal(1, m_Log.Lines.Count(l => l.type == LogType.Warning) - before);
     }
 }

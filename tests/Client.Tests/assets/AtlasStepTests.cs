@@ -58,18 +58,10 @@ public sealed class AtlasStepTests : LoaderTest
         Assert.Equal((2, 1, 2, 1), (sprites[1].borderLeft, sprites[1].borderBottom, sprites[1].borderRight, sprites[1].borderTop));
 
         // The template's atlas names the texture and rectangles by the folder's logical path.
-        var previous = ObjectJson.assetResolver;
         ObjectJson.assetResolver = (path, type) => path == "UI/&Pics" ? bundle.LoadAsset("&Pics", type) : null;
-        try
-        {
-            var atlas = bundle.LoadAsset<SceneObject>("&Pics")!.GetComponent<UIAtlas>()!;
-            Assert.NotNull(atlas.texture);
-            Assert.Equal(10, atlas.GetSprite("red")!.width);
-        }
-        finally
-        {
-            ObjectJson.assetResolver = previous;
-        }
+        var atlas = bundle.LoadAsset<SceneObject>("&Pics")!.GetComponent<UIAtlas>()!;
+        Assert.NotNull(atlas.texture);
+        Assert.Equal(10, atlas.GetSprite("red")!.width);
     }
 
     [Theory]

@@ -36,7 +36,6 @@ public abstract class LoaderTest : IDisposable
     public virtual void Dispose()
     {
         log.Dispose();
-        LogMgr.logLevel = LogMgr.LogLevel.E;
         Engine.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -24,9 +24,7 @@ public sealed class ScriptBundleChoiceTests : IDisposable
     public void Dispose()
     {
         m_Log.Dispose();
-        AssetsMgr.s_Now = () => DateTime.Now;
         Engine.Reset();
-        Application.SetPersistentDataPath(null);
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 

@@ -10,17 +10,11 @@ public sealed class VersionTests : IDisposable
     private readonly LogCapture m_Log = new();
     private readonly string m_File = Path.Combine(Path.GetTempPath(), "filelist-" + Guid.NewGuid().ToString("N"));
 
-    public VersionTests()
-    {
-        Engine.Reset();
-        VersionMgr.Reset();
-    }
+    public VersionTests() => Engine.Reset();
 
     public void Dispose()
     {
         m_Log.Dispose();
-        VersionMgr.fileListPath = null;
-        VersionMgr.Reset();
         Engine.Reset();
         File.Delete(m_File);
     }

@@ -5,19 +5,9 @@ namespace Client.Tests.Core;
 [Collection("Engine")]
 public sealed class GTimeTests : IDisposable
 {
-    public GTimeTests()
-    {
-        Engine.Reset(new ManualClock(0.1));
-        GTime.ResetTime();
-        AudioListener.pause = false;
-    }
+    public GTimeTests() => Engine.Reset(new ManualClock(0.1));
 
-    public void Dispose()
-    {
-        GTime.ResetTime();
-        AudioListener.pause = false;
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     // Steps: p pause, r resume, x reset, s<n> scaleValue = n, t<n> engine time scale = n by other means.
     [Theory]

@@ -12,16 +12,11 @@ public sealed class LogMgrTests : IDisposable
         Engine.Reset(new ManualClock(0.1));
         Directory.CreateDirectory(m_Dir);
         Application.SetPersistentDataPath(m_Dir);
-        LogMgr.ForgetDebugCfg();
-        LogMgr.logLevel = LogMgr.LogLevel.E;
     }
 
     public void Dispose()
     {
         Engine.Reset();
-        Application.SetPersistentDataPath(null);
-        LogMgr.ForgetDebugCfg();
-        LogMgr.logLevel = LogMgr.LogLevel.E;
         Directory.Delete(m_Dir, true);
     }
 

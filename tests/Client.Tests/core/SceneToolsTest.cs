@@ -8,15 +8,11 @@ public abstract class SceneToolsTest : IDisposable
 {
     protected readonly ManualClock clock;
     protected readonly LogCapture log;
-    private readonly LogMgr.LogLevel m_Level;
 
     protected SceneToolsTest(double frameStep = 0.1)
     {
         clock = new ManualClock(frameStep);
         Engine.Reset(clock);
-        GTime.ResetTime();
-        Gizmos.Clear();
-        m_Level = LogMgr.logLevel;
         LogMgr.logLevel = LogMgr.LogLevel.W;
         log = new LogCapture();
     }
@@ -24,8 +20,6 @@ public abstract class SceneToolsTest : IDisposable
     public virtual void Dispose()
     {
         log.Dispose();
-        LogMgr.logLevel = m_Level;
-        GTime.ResetTime();
         Engine.Reset();
         GC.SuppressFinalize(this);
     }

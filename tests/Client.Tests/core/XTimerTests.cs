@@ -5,17 +5,9 @@ namespace Client.Tests.Core;
 [Collection("Engine")]
 public sealed class XTimerTests : IDisposable
 {
-    public XTimerTests()
-    {
-        Engine.Reset(new ManualClock(0.1));
-        XTimer.isAllPaused = false;
-    }
+    public XTimerTests() => Engine.Reset(new ManualClock(0.1));
 
-    public void Dispose()
-    {
-        XTimer.isAllPaused = false;
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     // pausedAll, pausedOne, has pause callback → calls seen in one frame
     [Theory]

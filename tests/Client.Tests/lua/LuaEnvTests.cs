@@ -19,7 +19,7 @@ public class LuaEnvTests : LuaTest
         string path = Path.Combine(m_Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
-        LuaEnv.luaRoot = m_Root;
+        ClientSettings.current.luaRoot = m_Root;
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class LuaEnvTests : LuaTest
     public void Packed_builds_read_text_assets_by_folder_and_percent_name()
     {
         var asked = new List<string>();
-        LuaEnv.useLuaAssetBundle = true;
+        ClientSettings.current.packedScripts = true;
         LuaEnv.loadTextAsset = path =>
         {
             asked.Add(path);

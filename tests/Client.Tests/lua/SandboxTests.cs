@@ -9,7 +9,7 @@ public class SandboxTests : LuaTest
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("sandbox").FullName;
 
-    public SandboxTests() => LuaEnv.luaRoot = m_Root;
+    public SandboxTests() => ClientSettings.current.luaRoot = m_Root;
 
     public override void Dispose()
     {

@@ -5,7 +5,10 @@ namespace Client.Tests.Media;
 [Collection("Engine")]
 public sealed class AudioBindingTests : LuaTest
 {
-    private readonly AudioRig m_Rig = new(("menu", 0.5f));
+    private readonly AudioRig m_Rig;
+
+    // After the base's fresh engine, not before it as a field's initializer would be.
+    public AudioBindingTests() => m_Rig = new(("menu", 0.5f));
 
     public override void Dispose()
     {

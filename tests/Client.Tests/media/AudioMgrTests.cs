@@ -12,7 +12,6 @@ public sealed class AudioRig : IDisposable
 {
     public const float Step = 0.25f;
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "audio-" + Guid.NewGuid().ToString("N"));
-    private readonly bool m_Packed;
     public readonly LogCapture log;
     public readonly AudioMgr mgr;
     public readonly AssetsMgr assets;
@@ -23,8 +22,7 @@ public sealed class AudioRig : IDisposable
     {
         Engine.Reset(clock);
         log = new LogCapture();
-        m_Packed = AssetsMgr.useLuaAssetBundle;
-        AssetsMgr.useLuaAssetBundle = false;
+        ClientSettings.current.packedScripts = false;
         AssetsMgr.uiRootRunning = () => true;
         string root = Path.Combine(m_Dir, "ro", "AssetBundles");
         string bundles = Path.Combine(root, "bgm");
@@ -54,9 +52,6 @@ public sealed class AudioRig : IDisposable
     {
         log.Dispose();
         Engine.Reset();
-        AssetsMgr.useLuaAssetBundle = m_Packed;
-        Application.SetStreamingAssetsPath(null);
-        Application.SetPersistentDataPath(null);
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 

@@ -12,16 +12,9 @@ public sealed class PlatformTests : StartupTest
 
     public PlatformTests()
     {
-        JavaSide.Clear();
         foreach (string m in new[] { "RegDailyNotification", "RegOnceNotification", "CancelAllNotifications" })
             Record(Android.NOTIFICATION_CLASS, m);
         Record(Android.ALERT_CLASS, "Alert");
-    }
-
-    public override void Dispose()
-    {
-        JavaSide.Clear();
-        base.Dispose();
     }
 
     // Each call is written as Method(activity, value:Type, ...), so order, values and types show.

@@ -24,7 +24,6 @@ public sealed class VideoMgrTests : IDisposable, IClassFixture<VideoSamples>
         _ = samples.NotAVideo;
         Engine.Reset(new ManualClock(1.0 / 25));
         m_Log = new LogCapture();
-        FFmpeg.searchPath = null;
         Application.SetStreamingAssetsPath(samples.folder);
         var ui = new SceneObject("UI Camera") { layer = LayerMask.NameToLayer("UI") };
         ui.AddComponent<Camera>().cullingMask = 1 << ui.layer;
@@ -34,8 +33,6 @@ public sealed class VideoMgrTests : IDisposable, IClassFixture<VideoSamples>
 
     public void Dispose()
     {
-        FFmpeg.searchPath = null;
-        Application.SetStreamingAssetsPath(null);
         m_Log.Dispose();
         Engine.Reset();
     }

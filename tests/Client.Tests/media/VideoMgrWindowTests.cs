@@ -21,11 +21,7 @@ public sealed class VideoMgrWindowTests : IDisposable, IClassFixture<VideoSample
         Application.SetStreamingAssetsPath(samples.folder);
     }
 
-    public void Dispose()
-    {
-        Application.SetStreamingAssetsPath(null);
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     /// <summary>A widget root whose camera draws the layer "UI" on grey.</summary>
     private static void Interface() => InterfaceCamera.Root(H, Color.gray, LayerMask.NameToLayer("UI"));

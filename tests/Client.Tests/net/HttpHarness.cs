@@ -33,7 +33,6 @@ public abstract class HttpTest : IDisposable
     {
         server.Dispose();
         Engine.Reset();
-        Application.SetPersistentDataPath(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

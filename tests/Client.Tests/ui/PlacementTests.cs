@@ -9,8 +9,6 @@ public abstract class UITest : EngineTest
     protected readonly UIRoot root;
     protected readonly Camera uiCam;
 
-    private readonly LogMgr.LogLevel m_Level = LogMgr.logLevel;
-
     protected UITest(int screenWidth = 1280, int screenHeight = 720) : base(0.1)
     {
         LogMgr.logLevel = LogMgr.LogLevel.W;
@@ -28,12 +26,6 @@ public abstract class UITest : EngineTest
         uiCam.nearClipPlane = 0.1f;
         uiCam.farClipPlane = 10f;
         uiCam.cullingMask = 1 << 5;
-    }
-
-    public override void Dispose()
-    {
-        LogMgr.logLevel = m_Level;
-        base.Dispose();
     }
 
     protected IEnumerable<string> Warnings => log.Where(l => l.type == LogType.Warning).Select(l => l.text);

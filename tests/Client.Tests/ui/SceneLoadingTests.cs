@@ -21,8 +21,6 @@ PKG['ui/wnd_loading'] = {
 function loaded(name) T('loaded:' .. name) end
 function broken(name) error('no lobby for ' .. name) end";
 
-    private readonly float m_SlowLoad = WNDLoading.slowLoadSeconds;
-
     public SceneLoadingTests()
     {
         LogMgr.logLevel = LogMgr.LogLevel.W;
@@ -48,12 +46,6 @@ function broken(name) error('no lobby for ' .. name) end";
     }
 
     private readonly int m_Baseline;
-
-    public override void Dispose()
-    {
-        WNDLoading.slowLoadSeconds = m_SlowLoad;
-        base.Dispose();
-    }
 
     private static void Frames(int n)
     {

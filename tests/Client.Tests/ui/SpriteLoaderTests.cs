@@ -27,8 +27,6 @@ public sealed class SpriteLoaderTests : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        Application.SetPersistentDataPath(null);
-        Application.SetStreamingAssetsPath(null);
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 

@@ -19,13 +19,7 @@ public sealed class WidgetTests : IDisposable
     public void Dispose()
     {
         m_Log.Dispose();
-        UICamera.onClick = null;
         Engine.Reset();
-        // An asset manager made during the test installs the script loader's hooks.
-        AssetsMgr.startup = null;
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
     }
 
     private static UIPanel Panel(string name, Transform? parent, int depth, UIPanel.Clipping clip = UIPanel.Clipping.None)

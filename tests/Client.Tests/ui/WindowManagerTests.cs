@@ -85,17 +85,13 @@ PKG['ui/win'] = {
         Run();
         var go = new SceneObject("Later");
         Time.timeScale = 0f;
-        try
-        {
-            UIManager.SetActiveDelayed(go, false, 1f);
-            for (int i = 0; i < 20; i++) Engine.Step();
-            Assert.True(go.activeSelf);
-            Time.timeScale = 1f;
-            clock.frameStep = 0.25;
-            for (int i = 0; i < 6; i++) Engine.Step();
-            Assert.False(go.activeSelf);
-        }
-        finally { Time.timeScale = 1f; }
+        UIManager.SetActiveDelayed(go, false, 1f);
+        for (int i = 0; i < 20; i++) Engine.Step();
+        Assert.True(go.activeSelf);
+        Time.timeScale = 1f;
+        clock.frameStep = 0.25;
+        for (int i = 0; i < 6; i++) Engine.Step();
+        Assert.False(go.activeSelf);
     }
 
     [Fact]

@@ -3,25 +3,22 @@ using Selenic;
 namespace TestSupport;
 
 /// <summary>
-/// A fresh Lua environment per test, with the log captured on every thread. The tests share static hooks (the
-/// loader, the log threshold, the environment): put them in a collection that runs alone.
+/// A fresh engine and Lua environment per test, on plain scripts under no script root, with the log captured on
+/// every thread. The tests share the process's statics (the loader, the log threshold, the environment): put them
+/// in a collection that runs alone.
 /// </summary>
 public abstract class LuaTest : IDisposable
 {
     protected readonly LuaEnv env;
     protected readonly IntPtr L;
     private readonly LogCapture m_Log;
-    private readonly LogMgr.LogLevel m_Level;
 
     protected LuaTest()
     {
-        m_Level = LogMgr.logLevel;
+        Kiln.Engine.Reset();
+        ClientSetup.Install(new ClientSettings { packedScripts = false });
         LogMgr.logLevel = LogMgr.LogLevel.I;
         m_Log = new LogCapture(allThreads: true);
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.decodeScript = null;
-        LuaEnv.luaRoot = null;
         env = new LuaEnv();
         L = env.L;
         // Scripts have no way to the registry; the tests look at it through this global.
@@ -32,10 +29,8 @@ public abstract class LuaTest : IDisposable
     public virtual void Dispose()
     {
         m_Log.Dispose();
-        LogMgr.logLevel = m_Level;
-        LuaEnv.useLuaAssetBundle = false;
-        LuaEnv.loadTextAsset = null;
-        LuaEnv.luaRoot = null;
+        Kiln.Engine.Reset();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Runs a chunk and returns its results.</summary>

@@ -217,25 +217,16 @@ public sealed class AssetBundleTests : EngineTest
         for (int i = 0; i < count; i++) writer.Add("Zeros" + i, AssetKinds.Text, new byte[size]);
         string path = Save("zeros.bnd", writer.ToBytes());
         Assert.True(new FileInfo(path).Length < 64 << 10);
-        long entryCap = AssetBundle.maxEntryBytes, totalCap = AssetBundle.maxTotalBytes;
         AssetBundle.maxEntryBytes = 1 << 20;
         AssetBundle.maxTotalBytes = 2 << 20;
-        try
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Assert.True(AssetBundle.LoadFromFile(path) == null);
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the refused bundle was decompressed");
-            var error = Assert.Single(log, l => l.type == LogType.Error).text;
-            Assert.Contains("zeros.bnd", error);
-            Assert.Contains(reason, error);
-            Assert.Contains(named, error);
-            Assert.NotNull(AssetBundle.Problem(path));
-        }
-        finally
-        {
-            AssetBundle.maxEntryBytes = entryCap;
-            AssetBundle.maxTotalBytes = totalCap;
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(AssetBundle.LoadFromFile(path) == null);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the refused bundle was decompressed");
+        var error = Assert.Single(log, l => l.type == LogType.Error).text;
+        Assert.Contains("zeros.bnd", error);
+        Assert.Contains(reason, error);
+        Assert.Contains(named, error);
+        Assert.NotNull(AssetBundle.Problem(path));
     }
 }
 

@@ -137,8 +137,6 @@ public class PlatformTests : EngineTest
         finally
         {
             Environment.SetEnvironmentVariable(Application.DataDirVariable, saved);
-            Application.SetPersistentDataPath(null);
-            Application.SetCommandLine(null);
         }
     }
     // Steps: "M"/"N" a full-screen movie shows/goes (no frame); otherwise one frame after "d"/"u" finger 1 down/up,
@@ -160,26 +158,22 @@ public class PlatformTests : EngineTest
     public void Under_a_full_screen_movie_no_press_reaches_the_screen_and_only_the_movie_hears_it(string script, string[] expected)
     {
         var seen = new List<string>();
-        try
+        foreach (var step in script.Split(';', StringSplitOptions.TrimEntries))
         {
-            foreach (var step in script.Split(';', StringSplitOptions.TrimEntries))
+            switch (step)
             {
-                switch (step)
-                {
-                    case "M": Input.modal = true; continue;
-                    case "N": Input.modal = false; continue;
-                    case "d": Input.FeedTouch(1, true, new Vector2(10, 10)); break;
-                    case "u": Input.FeedTouch(1, false, new Vector2(10, 10)); break;
-                    case "c": Input.FeedMouseButton(0, true); break;
-                    case "r": Input.FeedMouseButton(0, false); break;
-                    case "k": Input.FeedKey(KeyCode.Space, true); break;
-                }
-                Engine.Step();
-                string phases = string.Concat(Enumerable.Range(0, Input.touchCount).Select(i => Input.GetTouch(i).phase.ToString()));
-                seen.Add(phases + (Input.GetMouseButtonDown(0) ? "D" : "") + (Input.GetKeyDown(KeyCode.Space) ? "K" : "") + (Input.modalPress ? "*" : ""));
+                case "M": Input.modal = true; continue;
+                case "N": Input.modal = false; continue;
+                case "d": Input.FeedTouch(1, true, new Vector2(10, 10)); break;
+                case "u": Input.FeedTouch(1, false, new Vector2(10, 10)); break;
+                case "c": Input.FeedMouseButton(0, true); break;
+                case "r": Input.FeedMouseButton(0, false); break;
+                case "k": Input.FeedKey(KeyCode.Space, true); break;
             }
+            Engine.Step();
+            string phases = string.Concat(Enumerable.Range(0, Input.touchCount).Select(i => Input.GetTouch(i).phase.ToString()));
+            seen.Add(phases + (Input.GetMouseButtonDown(0) ? "D" : "") + (Input.GetKeyDown(KeyCode.Space) ? "K" : "") + (Input.modalPress ? "*" : ""));
         }
-        finally { Input.modal = false; }
         Assert.Equal(expected, seen);
     }
 }

@@ -93,6 +93,5 @@ public class PreferenceTests : EngineTest
         PlayerPrefs.SetString("k", "v");
         Application.Quit();
         Assert.Equal("v", new PlayerPrefsStore(m_Dir).GetString("k"));
-        Application.SetPersistentDataPath(null);
     }
 }

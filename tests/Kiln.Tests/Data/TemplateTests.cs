@@ -69,13 +69,6 @@ public class TemplateTests : EngineTest
         ObjectJson.assetPathOf = o => ReferenceEquals(o, m_Hello) ? "texts/hello" : null;
     }
 
-    public override void Dispose()
-    {
-        ObjectJson.assetResolver = null;
-        ObjectJson.assetPathOf = null;
-        base.Dispose();
-    }
-
     private void AssertTree(SceneObject hero, string name = "Hero")
     {
         Assert.Equal((name, 8, "Player"), (hero.name, hero.layer, hero.tag));

@@ -12,15 +12,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<VideoSamples>
     {
         m_Samples = samples;
         clock.frameStep = 1.0 / 25;
-        FFmpeg.searchPath = null;
         Application.SetStreamingAssetsPath(samples.folder);
-    }
-
-    public override void Dispose()
-    {
-        FFmpeg.searchPath = null;
-        Application.SetStreamingAssetsPath(null);
-        base.Dispose();
     }
 
     private static VideoPlayer Player(string file)

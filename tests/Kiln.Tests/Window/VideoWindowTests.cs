@@ -24,11 +24,7 @@ public sealed class VideoWindowTests : IDisposable, IClassFixture<VideoSamples>
         Application.SetStreamingAssetsPath(samples.folder);
     }
 
-    public void Dispose()
-    {
-        Application.SetStreamingAssetsPath(null);
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     private static Camera SceneCamera()
     {

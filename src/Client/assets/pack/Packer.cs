@@ -86,7 +86,7 @@ public static partial class Bundle
             {
                 m_Error = $"packing {m_SavePath} failed at {(m_Name.Length > 0 ? m_Name : "the start")}: {e.Message}";
                 m_Progress.Value = -1;
-                Kiln.Debug.LogException(e);
+                LogMgr.Always(e);
             }
             finally
             {

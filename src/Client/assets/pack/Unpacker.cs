@@ -394,7 +394,7 @@ public static partial class Bundle
             CloseStreams();
             m_Error = e.Message;
             m_Progress.Value = -1;
-            Kiln.Debug.LogException(e);
+            LogMgr.Always(e);
         }
 
         private void CloseStreams()

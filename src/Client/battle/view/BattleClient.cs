@@ -8,8 +8,8 @@ namespace Battle
     /// </summary>
     public sealed class BattleClient : SceneSingleton<BattleClient>
     {
-        /// <summary>The connection of a starting client; the network layer sets it to its "BattleTcp" handler.</summary>
-        public static Func<IOrderLink?> bindLink = static () => null;
+        /// <summary>The connection of a starting client: the network layer's "BattleTcp" handler, wired by the set-up; none when unset.</summary>
+        public static Func<IOrderLink?>? bindLink;
 
         private readonly BattleClientCore m_Core = new();
 
@@ -18,7 +18,7 @@ namespace Battle
         /// <summary>The engine-free client this component forwards to.</summary>
         public BattleClientCore Core => m_Core;
 
-        protected override void Start() => m_Core.Link = bindLink();
+        protected override void Start() => m_Core.Link = bindLink?.Invoke();
 
         /// <summary>Steps after each logic frame of this battle (the battle manager calls it when it starts).</summary>
         public void Attach(BattleHost host) => m_Core.Attach(host);

@@ -40,7 +40,12 @@ namespace Battle
         public static BattleMgr? I => Instance;
 
         /// <summary>Makes the script bridge of each new manager: the Lua battle script table by default.</summary>
-        public static Func<IBattleScript> newScript = static () => new LuaBattleScript();
+        public static Func<IBattleScript> newScript = NewLuaScript;
+
+        private static IBattleScript NewLuaScript() => new LuaBattleScript();
+
+        // Tests bring bridges of their own; the engine's reset brings the Lua one back.
+        static BattleMgr() => Engine.AddReset(() => newScript = NewLuaScript);
 
         /// <summary>The engine-free battle this component drives.</summary>
         public BattleHost Host => m_Host;

@@ -67,9 +67,10 @@ namespace Battle
 
         /// <summary>
         /// Runs a battle script chunk and files the table it returns as <c>PKG["moba/ctrl"]</c> (making <c>PKG</c> when
-        /// missing); a chunk that returns no table is a <see cref="LuaScriptException"/>.
+        /// missing); a chunk that returns no table is a <see cref="LuaScriptException"/>. True when the table says it
+        /// holds records to show only ("show_only"), no battle.
         /// </summary>
-        public static void Load(IntPtr L, byte[] chunk, string chunkName)
+        public static bool Load(IntPtr L, byte[] chunk, string chunkName)
         {
             int top = LuaAPI.GetTop(L);
             LuaAPI.GetGlobal(L, PKG);
@@ -87,10 +88,14 @@ namespace Battle
                 throw new LuaScriptException($"{chunkName} returned no battle script table", chunkName);
             }
             LuaAPI.SetTop(L, top + 2);
+            LuaAPI.GetField(L, -1, "show_only");
+            bool showOnly = LuaAPI.ToBoolean(L, -1);
+            LuaAPI.Pop(L, 1);
             LuaAPI.PushString(L, CTRL);
             LuaAPI.Insert(L, -2);
             LuaAPI.SetTable(L, top + 1);
             LuaAPI.SetTop(L, top);
+            return showOnly;
         }
 
         public void Release()

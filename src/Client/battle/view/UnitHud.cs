@@ -15,8 +15,8 @@ namespace Battle
         public static MOBAHud? MakeUnitHud(Component? view, string template, string? name)
         {
             if (view == null || view is not IHudView holder) return null;
-            var rootTemplate = SceneObject.Find("/" + MOBAHud.ROOT_NAME) == null ? GoTools.loadTemplate(ROOT_TEMPLATE) as SceneObject : null;
-            var hudTemplate = GoTools.loadTemplate("UI/" + template) as SceneObject;
+            var rootTemplate = SceneObject.Find("/" + MOBAHud.ROOT_NAME) == null ? GoTools.LoadTemplate(ROOT_TEMPLATE) as SceneObject : null;
+            var hudTemplate = GoTools.LoadTemplate("UI/" + template) as SceneObject;
             var head = view is IFxHolder fx ? fx.headPoint : null;
             var hud = MOBAHud.Make(rootTemplate, hudTemplate, name, head);
             if (hud == null) return null;

@@ -49,6 +49,15 @@ public static class GTime
         if (s_Scale <= 0) s_Scale++;
     }
 
+    // The engine's reset leaves time at scale 1 and drops the managers that listened, without their callbacks.
+    static GTime() => Engine.AddReset(() =>
+    {
+        s_Scale = 1;
+        s_Value = 1;
+        paused = null;
+        resumed = null;
+    });
+
     /// <summary>Ends every pause and runs at scale 1.</summary>
     public static void ResetTime()
     {

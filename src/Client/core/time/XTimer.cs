@@ -10,6 +10,13 @@ public class XTimer : ScriptBehaviour
 
     public static bool isAllPaused;
 
+    // The engine's reset drops objects without their callbacks.
+    static XTimer() => Engine.AddReset(() =>
+    {
+        listTimers.Clear();
+        isAllPaused = false;
+    });
+
     public bool isPaused;
     public TimerDelegate? onFrameUpdate;
     public TimerDelegate? onFramePause;

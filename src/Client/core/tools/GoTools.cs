@@ -5,12 +5,13 @@ using Tovrik;
 public static class GoTools
 {
     /// <summary>
-    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>: from the built-in
-    /// resources (warning when it is missing) until the asset facade, once it exists, points it at itself.
+    /// Loads a template by asset path for <see cref="AddChild(SceneObject?, string)"/>: the asset facade above,
+    /// wired by the set-up; unset, the built-in resources.
     /// </summary>
-    public static Func<string, Kiln.Object?> loadTemplate = LoadBuiltInTemplate;
+    public static Func<string, Kiln.Object?>? loadTemplate;
 
-    static GoTools() => Engine.AddReset(() => loadTemplate = LoadBuiltInTemplate);
+    /// <summary>A template by asset path, through <see cref="loadTemplate"/>.</summary>
+    public static Kiln.Object? LoadTemplate(string path) => (loadTemplate ?? LoadBuiltInTemplate)(path);
 
     public static Kiln.Object? LoadBuiltInTemplate(string path)
     {
@@ -52,7 +53,7 @@ public static class GoTools
     /// <summary>As <see cref="AddChild(SceneObject?, SceneObject?)"/> with the template loaded from an asset path.</summary>
     public static SceneObject AddChild(this SceneObject? parent, string path)
     {
-        return AddChild(parent, loadTemplate(path) as SceneObject);
+        return AddChild(parent, LoadTemplate(path) as SceneObject);
     }
 
     public static T NewChild<T>(this SceneObject? parent, string? name = null) where T : Component

@@ -60,7 +60,7 @@ public sealed class NotificationScheduler
     {
         if (!(hour >= 0f && hour < 24f))
         {
-            Debug.LogWarning("[LocalNotification] Wrong hour = " + hour.ToString(CultureInfo.InvariantCulture));
+            LogMgr.Always(LogType.Warning, "[LocalNotification] Wrong hour = " + hour.ToString(CultureInfo.InvariantCulture));
             return false;
         }
         Add(new Entry { id = id, title = title, icon = icon, message = message, daily = true, hour = hour, due = NextDaily(hour) });
@@ -71,7 +71,7 @@ public sealed class NotificationScheduler
     {
         if (seconds < 0)
         {
-            Debug.LogWarning("[LocalNotification] Wrong seconds = " + seconds.ToString(CultureInfo.InvariantCulture));
+            LogMgr.Always(LogType.Warning, "[LocalNotification] Wrong seconds = " + seconds.ToString(CultureInfo.InvariantCulture));
             return false;
         }
         Add(new Entry { id = id, title = title, icon = icon, message = message, due = Time.realtimeSinceStartupAsDouble + seconds });
@@ -100,7 +100,7 @@ public sealed class NotificationScheduler
     /// <summary>Main thread, every frame: shows what is due and logs what the notifier reported.</summary>
     public void Tick()
     {
-        while (m_Warnings.TryDequeue(out var w)) Debug.LogWarning(w);
+        while (m_Warnings.TryDequeue(out var w)) LogMgr.Always(LogType.Warning, w);
         double t = Time.realtimeSinceStartupAsDouble;
         for (int i = 0; i < m_Entries.Count;)
         {
@@ -114,7 +114,7 @@ public sealed class NotificationScheduler
 
     private void Show(Entry e)
     {
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "notification {0}: {1} | {2}", e.id, e.title, e.message));
+        LogMgr.Always(LogType.Log, string.Format(CultureInfo.InvariantCulture, "notification {0}: {1} | {2}", e.id, e.title, e.message));
         string? notifier = ExternalProgram.Find(Notifier, searchPath);
         if (notifier == null) return;
         var args = new List<string> { "--app-name=" + Application.productName };

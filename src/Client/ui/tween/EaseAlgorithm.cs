@@ -13,12 +13,6 @@ public static class EaseAlgorithm
     private const float InOutBackPlus1 = 3.5949094f;
     private const float Period = 0.3f;
 
-    /// <summary>Installs <see cref="Evaluate"/> as the toolkit tweeners' easing for methods above 5, when the client loads.</summary>
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => Kiln.Widgets.UITweener.easeHook = Evaluate;
-
     private static float Pow2(float e) => MathF.Pow(2f, e);
 
     /// <summary>The bounce shape B(x).</summary>

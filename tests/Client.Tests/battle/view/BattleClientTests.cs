@@ -14,13 +14,6 @@ namespace Client.Tests.Battle.View;
 public sealed class BattleClientTests : StartupTest
 {
     private static readonly TimeSpan s_Life = TimeSpan.FromSeconds(20);
-    private readonly Func<IBattleScript> m_Factory = BattleMgr.newScript;
-
-    public override void Dispose()
-    {
-        BattleMgr.newScript = m_Factory;
-        base.Dispose();
-    }
 
     /// <summary>One round of two roles that never meet; records the events.</summary>
     private sealed class Round : IBattleScript

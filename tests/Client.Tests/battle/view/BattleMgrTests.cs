@@ -7,15 +7,9 @@ namespace Client.Tests.Battle.View;
 [Collection("Engine")]
 public sealed class BattleMgrTests : IDisposable
 {
-    readonly Func<IBattleScript> m_Factory = BattleMgr.newScript;
-
     public BattleMgrTests() => Engine.Reset(new ManualClock(1.0 / 60));
 
-    public void Dispose()
-    {
-        BattleMgr.newScript = m_Factory;
-        Engine.Reset();
-    }
+    public void Dispose() => Engine.Reset();
 
     /// <summary>A battle script that starts one round at BATTLE_INIT and records the events.</summary>
     sealed class OneRound : IBattleScript
@@ -122,15 +116,8 @@ public sealed class BattleMgrTests : IDisposable
     {
         BattleMgr.newScript = () => new OneRound();
         Kiln.Widgets.Localization.Set("暴击", "Crit ");
-        try
-        {
-            var mgr = new SceneObject("battle").AddComponent<BattleMgr>();
-            Assert.Equal("Crit 1234", mgr.Host.Cfg.GetCritText(-1234));
-        }
-        finally
-        {
-            Kiln.Widgets.Localization.Reset();
-        }
+        var mgr = new SceneObject("battle").AddComponent<BattleMgr>();
+        Assert.Equal("Crit 1234", mgr.Host.Cfg.GetCritText(-1234));
     }
 
     [Fact]

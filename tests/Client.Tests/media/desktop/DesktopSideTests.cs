@@ -22,7 +22,6 @@ public sealed class DesktopSideTests : IDisposable
     {
         Engine.Reset(m_Clock);
         m_Log = new LogCapture();
-        JavaSide.Clear();
         m_Bin = Path.Combine(Path.GetTempPath(), "desktop-side-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Bin);
         m_Side = DesktopSide.Install();
@@ -34,7 +33,6 @@ public sealed class DesktopSideTests : IDisposable
     public void Dispose()
     {
         m_Side.Uninstall();
-        JavaSide.Clear();
         m_Log.Dispose();
         Engine.Reset();
         try { Directory.Delete(m_Bin, true); } catch (IOException) { }

@@ -94,14 +94,9 @@ public sealed class OwnTweenerTests : IDisposable
     {
         Engine.Reset(m_Clock);
         Kiln.Debug.echoToConsole = false;
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(EaseAlgorithm).Module.ModuleHandle);
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        Kiln.Debug.echoToConsole = true;
-    }
+    public void Dispose() => Engine.Reset();
 
     private static void Frames(int n)
     {
@@ -209,16 +204,12 @@ public sealed class OwnTweenerTests : IDisposable
         var go = new SceneObject("T");
         var tw = TweenValue.Begin(go, 1f, 0f, 1f, null);
         Time.timeScale = 0f;
-        try
-        {
-            TweenMgr.PlayTween(tw, 1f);
-            Frames(20);
-            Assert.False(tw.enabled);
-            Time.timeScale = 1f;
-            Frames(12);
-            Assert.True(tw.enabled);
-        }
-        finally { Time.timeScale = 1f; }
+        TweenMgr.PlayTween(tw, 1f);
+        Frames(20);
+        Assert.False(tw.enabled);
+        Time.timeScale = 1f;
+        Frames(12);
+        Assert.True(tw.enabled);
         Assert.Equal("TweenMgr", TweenMgr.Singleton.name);
     }
 }

@@ -157,7 +157,7 @@ namespace Battle
 
         private static IFxHolder? Holder(IUnitTarget? u) => u?.view is IFxHolder h && (h is not Kiln.Object o || o != null) ? h : null;
 
-        private void OnLaunch(Missile missile, float t)
+        internal void OnLaunch(Missile missile, float t)
         {
             try
             {
@@ -176,7 +176,7 @@ namespace Battle
             catch (Exception e) { Fault(e, nameof(OnLaunch)); }
         }
 
-        private void OnFlying(Missile missile, float t)
+        internal void OnFlying(Missile missile, float t)
         {
             try { Fly(t); }
             catch (Exception e) { Fault(e, nameof(OnFlying)); }
@@ -192,7 +192,7 @@ namespace Battle
             if (d.sqrMagnitude > 1e-12f) tr.forward = d.normalized;
         }
 
-        private void OnReached(Missile missile, float t) => m_ReachedCount++;
+        internal void OnReached(Missile missile, float t) => m_ReachedCount++;
     }
 
     /// <summary>A quadratic arc through a control point captured at launch, optionally rolled at random about the flight.</summary>

@@ -3,7 +3,7 @@ using Battle;
 using Kiln;
 using Kiln.Widgets;
 
-/// <summary>Where the HUD finds the running battle's data; the battle manager points these at its own.</summary>
+/// <summary>Where the HUD finds the running battle's data; the client's set-up points these at the battle manager's.</summary>
 public static class HudLinks
 {
     /// <summary>The battle object library ("HUDColors" lives there).</summary>
@@ -18,13 +18,6 @@ public static class HudLinks
     /// <summary>The battle's configuration, for number texts outside a logic frame.</summary>
     public static Func<BattleCfg?>? config;
 
-    static HudLinks() => Engine.AddReset(() =>
-    {
-        objects = null;
-        curves = null;
-        colors = null;
-        config = null;
-    });
 }
 
 /// <summary>

@@ -78,14 +78,6 @@ namespace Battle
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
-            HudLinks.objects = static () => ObjL;
-            HudLinks.curves = static () => CurveL;
-            HudLinks.colors = static () => ColorL;
-            HudLinks.config = static () =>
-            {
-                var mgr = I;
-                return mgr != null ? mgr.m_Host.Cfg : null;
-            };
             m_Host.Awake();
             if (m_Camera != null)
             {
@@ -300,6 +292,13 @@ namespace Battle
                 if (mgr.m_AssetLib == null) mgr.m_AssetLib = GetLib();
                 return mgr.m_AssetLib;
             }
+        }
+
+        /// <summary>The configuration of the battle the manager runs, or null without a manager.</summary>
+        public static BattleCfg? RunningCfg()
+        {
+            var mgr = I;
+            return mgr != null ? mgr.m_Host.Cfg : null;
         }
 
         public static CurveLib? CurveL => ObjL is { } lib && lib != null ? lib.Get<CurveLib>("MOBACurves") : null;

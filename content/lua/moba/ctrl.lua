@@ -106,9 +106,10 @@ return lib.ctrl {
             mgr:SetAutoFight(1, true)
             mgr:SetAutoFight(2, true)
         end,
-        -- each unit's view gets its overhead bar
+        -- each unit's view gets its overhead bar, shown all the time
         VIEW_LOADED = function(mgr, obj)
-            require("libmoba").MakeUnitHud(obj, "MOBAHud")
+            local hud = require("libmoba").MakeUnitHud(obj, "MOBAHud")
+            if hud then hud:SetAlwaysVisible(true) end
         end,
     },
     roles = roles, heroes = heroes, skills = skills, effects = effects,

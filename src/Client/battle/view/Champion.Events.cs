@@ -70,7 +70,9 @@ namespace Battle
             int race = unit.Data.race;
             if (race <= 0 || race > fxes.Count)
             {
-                LogMgr.W("{0}: race {1} has no hurt effect ({2} listed)", unit, race, fxes.Count);
+                // Once per view: a battle without hurt effects would warn at every blow.
+                if (!m_WarnedRace) LogMgr.W("{0}: race {1} has no hurt effect ({2} listed)", unit, race, fxes.Count);
+                m_WarnedRace = true;
                 return;
             }
             var pair = fxes[race - 1];

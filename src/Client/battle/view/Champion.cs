@@ -25,6 +25,16 @@ namespace Battle
         public const int IDLE_LAYER = 0;
         public const int SKILL_LAYER = 3;
 
+        // Clip names and suffixes made once: a cast makes no garbage.
+        private static readonly string[] s_AttackSuffixes = { "", "01", "02" };
+        private static readonly string[] s_AttackVariants = { AnimATK, AnimATK + "01", AnimATK + "02" };
+        private static readonly string[] s_ComboSteps = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        private static readonly string[] s_Combos = s_ComboSteps.Select(n => AnimCOMBO + n).ToArray();
+
+        private static string Step(int n) => n < s_ComboSteps.Length ? s_ComboSteps[n] : n.ToString(CultureInfo.InvariantCulture);
+
+        private static string Combo(int n) => n < s_Combos.Length ? s_Combos[n] : AnimCOMBO + n.ToString(CultureInfo.InvariantCulture);
+
         /// <summary>The fire point, set in the template.</summary>
         public Transform? m_Fire;
 
@@ -53,6 +63,7 @@ namespace Battle
         private Vector3 m_LastPos;
         private NavMeshAgent? m_Agent;
         private Coroutine? m_Readiness;
+        private bool m_WarnedRace;
 
         // The role's events, made once per view.
         private readonly MoveHandler m_OnMoving, m_OnStaying;
@@ -452,11 +463,11 @@ namespace Battle
             if (action == AnimCOMBO)
             {
                 m_ActCombo++;
-                s = ani != null ? ani[AnimCOMBO + m_ActCombo.ToString(CultureInfo.InvariantCulture)] : null;
+                s = ani != null ? ani[Combo(m_ActCombo)] : null;
                 if (s == null)
                 {
                     m_ActCombo = 1;
-                    s = ani != null ? ani[AnimCOMBO + "1"] : null;
+                    s = ani != null ? ani[Combo(1)] : null;
                 }
                 if (s != null)
                 {
@@ -464,7 +475,7 @@ namespace Battle
                     s.clip.wrapMode = WrapMode.ClampForever;
                 }
                 fade = crossfade > 0f && m_ActCombo == 1;
-                m_FxSuffix = m_ActCombo.ToString(CultureInfo.InvariantCulture);
+                m_FxSuffix = Step(m_ActCombo);
             }
             else
             {
@@ -474,9 +485,8 @@ namespace Battle
                     int n = Kiln.Random.Range(0, 3);
                     if (n > 0)
                     {
-                        string suffix = n.ToString("00", CultureInfo.InvariantCulture);
-                        s = ani[AnimATK + suffix];
-                        if (s != null) m_FxSuffix = suffix;
+                        s = ani[s_AttackVariants[n]];
+                        if (s != null) m_FxSuffix = s_AttackSuffixes[n];
                     }
                     s ??= ani[AnimATK];
                 }
@@ -517,7 +527,7 @@ namespace Battle
             var ani = Ani;
             if (m_ActCombo > 0)
             {
-                var s = ani != null ? ani[AnimCOMBO + m_ActCombo.ToString(CultureInfo.InvariantCulture)] : null;
+                var s = ani != null ? ani[Combo(m_ActCombo)] : null;
                 if (s != null)
                 {
                     s.wrapMode = WrapMode.Once;

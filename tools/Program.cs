@@ -11,6 +11,7 @@ public static class Program
         ["pack"] = (PackCommand.PackUsage, PackCommand.Pack),
         ["unpack"] = (PackCommand.UnpackUsage, PackCommand.Unpack),
         ["build"] = (BuildCommand.Usage, BuildCommand.Run),
+        ["characters"] = (CharactersCommand.Usage, CharactersCommand.Run),
         ["battle"] = (BattleCommand.Usage, BattleCommand.Run),
         ["net"] = (Net.NetCommand.Usage, Net.NetCommand.Run),
         ["voice"] = (VoiceCommand.Usage, VoiceCommand.Run),

@@ -21,6 +21,7 @@ public static class ClientSetup
         ("AssetsMgr.uiRootRunning", () => AssetsMgr.uiRootRunning, () => AssetsMgr.uiRootRunning = static () => UIManager.Instance != null),
         ("LuaEnv.libraries", () => LuaEnv.libraries, () => LuaEnv.libraries = Libraries.all),
         ("BattleClient.bindLink", () => BattleClient.bindLink, () => BattleClient.bindLink = BattleLink.Bind),
+        ("ListBinding.eventDelegateFactory", () => ListBinding.eventDelegateFactory, () => ListBinding.eventDelegateFactory = InputBindings.EventEntry),
     };
 
     /// <summary>The hooks by name with their values now, for the check that this is the one place that sets them.</summary>

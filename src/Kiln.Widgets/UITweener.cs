@@ -60,6 +60,7 @@ public abstract class UITweener : ScriptBehaviour
 
     private bool m_Started;
     private float m_StartTime;
+    private float m_ExtraDelay;
     private float m_Duration;
     private float m_AmountPerDelta = 1000f;
     private float m_Factor;
@@ -105,7 +106,8 @@ public abstract class UITweener : ScriptBehaviour
         {
             delta = 0f;
             m_Started = true;
-            m_StartTime = m_Time + delay;
+            m_StartTime = m_Time + delay + m_ExtraDelay;
+            m_ExtraDelay = 0f;
         }
         if (m_Time < m_StartTime) return;
         float apd = amountPerDelta;
@@ -231,6 +233,9 @@ public abstract class UITweener : ScriptBehaviour
         enabled = true;
     }
 
+    /// <summary>The next start (after a reset) waits <paramref name="seconds"/> more than <see cref="delay"/>, that once.</summary>
+    public void DelayOnce(float seconds) => m_ExtraDelay = seconds;
+
     /// <summary>Back to the start of the current direction; the delay runs again.</summary>
     public void ResetToBeginning()
     {
@@ -261,6 +266,7 @@ public abstract class UITweener : ScriptBehaviour
         }
         if (comp == null) comp = go.AddComponent<T>();
         comp.m_Started = false;
+        comp.m_ExtraDelay = 0f;
         comp.duration = duration;
         comp.m_Factor = 0f;
         comp.m_AmountPerDelta = MathF.Abs(comp.amountPerDelta);

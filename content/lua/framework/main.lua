@@ -5,11 +5,15 @@ PKG = PKG or {}
 ENV.limit_frame_rate = 60
 
 local E = require "libengine"
+local A = require "libasset"
+local W = require "libwidget"
 local cfg = require "config/app"
 local Audio = import "AudioMgr"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
+PKG["ui/wnd_main"] = require "ui/wnd_main"
+PKG["ui/wnd_settings"] = require "ui/wnd_settings"
 
 local M = { clicks = 0 }
 
@@ -20,6 +24,9 @@ end
 
 function M.awake()
     E.LogI("[main] awake")
+    -- The start-up preload opens the interface and its texts before the first window (this replaces the
+    -- preload list, so it comes before anything else adds to it).
+    A.PrepareAssets({ ["UI/"] = "Forever", ["Text/zh/"] = "Forever", ["Text/en/"] = "Forever" })
     -- Asked for before the start-up preload, so the menu music is loaded and playing by OnLevelLoaded.
     local audio = Audio.Singleton
     if audio then audio:PlayBGM("menu", true) end
@@ -59,6 +66,9 @@ function OnLevelLoaded(sceneName, ok)
     E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
     local audio = Audio.Singleton
     E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
+    W.FixBrokenWord()
+    PKG["ui/wnd_settings"].set_language("zh")
+    M.menu = W.Create("UI/WNDMain", 0)
 end
 
 return M

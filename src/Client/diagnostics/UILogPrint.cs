@@ -17,13 +17,12 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
     // A stamp-wide run of invisible text, so continuation lines start under the message.
     private const string Continuation = "\n[00000000]00:00:00 [-]";
 
-#pragma warning disable IDE1006 // documented names, kept as they are
     /// <summary>The object of the visible console (hidden at start).</summary>
     public SceneObject? UI;
 
-    private UITextList? m_txtList;
-    private int m_nTouch;
-#pragma warning restore IDE1006
+    private UITextList? m_TxtList;
+    // The touch count of the frame before.
+    private int m_NTouch;
     private string m_TimeStamp = "";
     private bool m_Enabled;
     private int m_MainThread;
@@ -37,8 +36,8 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
     {
         get
         {
-            if (m_txtList == null) m_txtList = sceneObject.GetComponent<UITextList>();
-            return m_txtList;
+            if (m_TxtList == null) m_TxtList = sceneObject.GetComponent<UITextList>();
+            return m_TxtList;
         }
     }
 
@@ -152,9 +151,9 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
         if (Input.GetKeyDown(KeyCode.Tab)) ButtonNotify();
         int n = Input.touchCount;
         // Lifting a fourth finger back to three toggles too, as a second three-finger touch would.
-        if (n == 3 && m_nTouch != 3) ButtonNotify();
-        else if (n == 4 && m_nTouch <= 3) SendF1();
-        m_nTouch = n;
+        if (n == 3 && m_NTouch != 3) ButtonNotify();
+        else if (n == 4 && m_NTouch <= 3) SendF1();
+        m_NTouch = n;
         if (Time.frameCount % 30 == 0) m_TimeStamp = Stamp();
     }
 

@@ -56,17 +56,15 @@ public class FloatingLabels : SceneBehavior
     /// <summary>An entry starts at a random x within ± this x and at this y above the component's place.</summary>
     public Vector3 bornOffset = Vector3.zero;
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private readonly List<Entry> mList = new();
-    private readonly List<Entry> mUnused = new();
-    private int counter;
-#pragma warning restore IDE1006
+    private readonly List<Entry> m_List = new();
+    private readonly List<Entry> m_Unused = new();
+    private int m_Counter;
 
     /// <summary>Whether any entry is shown.</summary>
-    public bool isVisible => mList.Count > 0;
+    public bool isVisible => m_List.Count > 0;
 
     /// <summary>The entries shown, earliest movement start first.</summary>
-    public IReadOnlyList<Entry> shown => mList;
+    public IReadOnlyList<Entry> shown => m_List;
 
     protected override void OnEnable()
     {
@@ -80,10 +78,10 @@ public class FloatingLabels : SceneBehavior
 
     protected override void OnDisable()
     {
-        for (int i = mList.Count - 1; i >= 0; i--)
+        for (int i = m_List.Count - 1; i >= 0; i--)
         {
-            var l = mList[i].label;
-            if (l == null) mList.RemoveAt(i);
+            var l = m_List[i].label;
+            if (l == null) m_List.RemoveAt(i);
             else l.enabled = false;
         }
     }
@@ -116,39 +114,39 @@ public class FloatingLabels : SceneBehavior
     private Entry Take()
     {
         float now = Time.realtimeSinceStartup;
-        while (mUnused.Count > 0)
+        while (m_Unused.Count > 0)
         {
-            var reused = mUnused[^1];
-            mUnused.RemoveAt(mUnused.Count - 1);
+            var reused = m_Unused[^1];
+            m_Unused.RemoveAt(m_Unused.Count - 1);
             if (reused.label == null) continue;
             reused.time = now;
             reused.offset = 0f;
             reused.label.sceneObject.SetActive(true);
-            mList.Add(reused);
+            m_List.Add(reused);
             return reused;
         }
-        var go = new SceneObject((counter++).ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = sceneObject.layer };
+        var go = new SceneObject((m_Counter++).ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = sceneObject.layer };
         go.transform.SetParent(cachedTransform.parent, false);
         go.transform.localScale = new Vector3(0.001f, 0.001f, 0.001f);
         var e = new Entry { time = now, label = go.AddComponent<UILabel>() };
-        mList.Add(e);
+        m_List.Add(e);
         return e;
     }
 
     // Stable insertion sort: equal starts keep their order, and nothing is allocated.
     private void SortByMovementStart()
     {
-        for (int i = 1; i < mList.Count; i++)
+        for (int i = 1; i < m_List.Count; i++)
         {
-            var e = mList[i];
+            var e = m_List[i];
             float start = e.movementStart;
             int j = i - 1;
-            while (j >= 0 && mList[j].movementStart > start)
+            while (j >= 0 && m_List[j].movementStart > start)
             {
-                mList[j + 1] = mList[j];
+                m_List[j + 1] = m_List[j];
                 j--;
             }
-            mList[j + 1] = e;
+            m_List[j + 1] = e;
         }
     }
 
@@ -158,13 +156,13 @@ public class FloatingLabels : SceneBehavior
     {
         float t = Time.realtimeSinceStartup;
         float end = Math.Max(LastKeyTime(offsetCurve), Math.Max(LastKeyTime(alphaCurve), LastKeyTime(scaleCurve)));
-        for (int i = mList.Count - 1; i >= 0; i--)
+        for (int i = m_List.Count - 1; i >= 0; i--)
         {
-            var e = mList[i];
+            var e = m_List[i];
             var l = e.label;
             if (l == null)
             {
-                mList.RemoveAt(i);
+                m_List.RemoveAt(i);
                 continue;
             }
             float d = t - e.movementStart;
@@ -174,16 +172,16 @@ public class FloatingLabels : SceneBehavior
             l.transform.localScale = new Vector3(s, s, s);
             if (d > end)
             {
-                mList.RemoveAt(i);
-                mUnused.Add(e);
+                m_List.RemoveAt(i);
+                m_Unused.Add(e);
                 l.sceneObject.SetActive(false);
             }
             else l.enabled = true;
         }
         float running = 0f;
-        for (int i = mList.Count - 1; i >= 0; i--)
+        for (int i = m_List.Count - 1; i >= 0; i--)
         {
-            var e = mList[i];
+            var e = m_List[i];
             running = Math.Max(running, e.offset);
             e.label!.transform.localPosition = e.oriPos + new Vector3(0f, running, 0f);
             running += e.label.fontSize + m_EntryOffset;

@@ -15,5 +15,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:MetaMethods.LToString")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:MetaMethods.NewIndex")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Selenic.LuaState.L")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Selenic.LuaStatic.ChunkName")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Selenic.LuaStatic.Load")]

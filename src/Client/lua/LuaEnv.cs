@@ -40,7 +40,7 @@ public class LuaEnv
         s_MultiEnv = this;
         LuaStatic.Load = LoadFile;
         // Tracebacks name the file under a script root ("framework/main.lua:2:"), the module when packed.
-        LuaStatic.ChunkName = name => useLuaAssetBundle ? "@" + name : "@" + name + ".lua";
+        LuaStatic.chunkName = name => useLuaAssetBundle ? "@" + name : "@" + name + ".lua";
         ls = new LuaState();
         LuaAPI.PushHostFunction(ls.L, InitState);
         LuaUtil.PCall(ls.L, 0);

@@ -141,7 +141,7 @@ namespace Selenic
         public static ReadLuaFile Load = DefaultLoader;
 
         /// <summary>The chunk name of a module, as tracebacks show it ("@path" names the file).</summary>
-        public static Func<string, string> ChunkName = name => "@" + name;
+        public static Func<string, string> chunkName = name => "@" + name;
         public static LuaHostFunction traceback = _traceback;
 
         public static readonly string init_corvid = @"
@@ -224,7 +224,7 @@ end
             byte[]? bytes = Load(name);
             if (bytes != null)
             {
-                if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
+                if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
                 RaiseFrom(L, oldTop - 1);
             }
             if (!name.Contains("mobdebug")) LogMgr.Always(Kiln.LogType.Error, "Loader lua file failed: " + name);
@@ -241,7 +241,7 @@ end
             byte[]? bytes = Load(name);
             if (bytes == null) return 0;
             LuaUtil.PushTraceback(L);
-            if (LuaAPI.L_LoadBuffer(L, bytes, ChunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
+            if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.PushString(L, name);
             if (LuaAPI.PCall(L, 1, LuaAPI.LUA_MULTRET, top + 1) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.Remove(L, top + 1);

@@ -79,7 +79,7 @@ public static partial class LuaUtil
     public static int DoFile(IntPtr L, string name)
     {
         byte[]? bytes = LuaStatic.Load(name);
-        return bytes == null ? 0 : DoBuffer(L, bytes, LuaStatic.ChunkName(name));
+        return bytes == null ? 0 : DoBuffer(L, bytes, LuaStatic.chunkName(name));
     }
 
     public static int Invoke(LuaFunction func) => InvokeN(func);

@@ -16,10 +16,8 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     internal const string NoClip = "clip\u00A0is\u00A0null";
 
     private int m_Secs = 30;
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private AudioClip? m_audio;
-    private AudioClip? play_audio;
-#pragma warning restore IDE1006
+    private AudioClip? m_Audio;
+    private AudioClip? m_PlayAudio;
 
     /// <summary>The registered recorder, or null.</summary>
     public static RecordMgr? A => Instance;
@@ -28,10 +26,10 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     internal int maxCodeBytes => VoiceCodec.CodeBytes(m_Secs * FREQUENCY);
 
     /// <summary>The recording, or null before the first.</summary>
-    internal AudioClip? recording => m_audio;
+    internal AudioClip? recording => m_Audio;
 
     /// <summary>The clip of the message played last, or null.</summary>
-    internal AudioClip? played => play_audio;
+    internal AudioClip? played => m_PlayAudio;
 
     /// <summary>Starts a new recording of up to 30 s on the default microphone, ending one that runs.</summary>
     public void StartRecord()
@@ -43,7 +41,7 @@ public class RecordMgr : SceneSingleton<RecordMgr>
             return;
         }
         Microphone.End(null);
-        m_audio = Microphone.Start(null, false, m_Secs, FREQUENCY);
+        m_Audio = Microphone.Start(null, false, m_Secs, FREQUENCY);
     }
 
     public void StopRecord()
@@ -56,7 +54,7 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     public byte[]? GetData()
     {
         LogMgr.Always(LogType.Log, "GetRecord");
-        var clip = m_audio;
+        var clip = m_Audio;
         if (clip == null || clip.length == 0f)
         {
             LogMgr.Always(LogType.Error, NoClip);
@@ -89,7 +87,7 @@ public class RecordMgr : SceneSingleton<RecordMgr>
         VoiceCodec.Unpack(data, buffer);
         var clip = AudioClip.Create(CLIP_NAME, buffer.Length, 1, FREQUENCY);
         AudioTools.SetBuffer(clip, buffer);
-        play_audio = clip;
+        m_PlayAudio = clip;
         var audio = AudioMgr.Singleton;
         if (audio != null) audio.PlayAudio(clip, 1f, false);
     }
@@ -98,7 +96,7 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     public void StopPlayRecord()
     {
         LogMgr.Always(LogType.Log, "StopPlayRecord");
-        var clip = play_audio;
+        var clip = m_PlayAudio;
         var audio = AudioMgr.Singleton;
         if (clip != null && audio != null) audio.StopAudio(clip);
     }
@@ -107,6 +105,6 @@ public class RecordMgr : SceneSingleton<RecordMgr>
     public void PlayRecord()
     {
         StopRecord();
-        if (m_audio != null) AudioSource.PlayClipAtPoint(m_audio, Vector3.zero);
+        if (m_Audio != null) AudioSource.PlayClipAtPoint(m_Audio, Vector3.zero);
     }
 }

@@ -6,3 +6,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIManager.Kyes")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UIPanelAutoDepth.m_Depth")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:WNDLoading.m_FuncRef")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_Title")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_DisabledStyle")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_NormalColor")]

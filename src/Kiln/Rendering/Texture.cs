@@ -84,6 +84,8 @@ public sealed class Texture2D : Texture
     public unsafe bool LoadImage(byte[] data)
     {
         if (data == null || data.Length == 0) return false;
+        // Decoding runs without a window too: the library's chatter goes through the engine log at its threshold.
+        NativeLog.Install();
         string type = ImageType(data);
         Image img;
         fixed (byte* p = data)

@@ -3,17 +3,15 @@ using Kiln;
 /// <summary>Keeps its camera at a fixed offset from a followed object, after every frame update.</summary>
 public class Camera3rdController : SceneBehavior
 {
-#pragma warning disable IDE1006 // documented names, kept as they are
-    private static Camera3rdController? mSingle;
-#pragma warning restore IDE1006
+    private static Camera3rdController? s_Single;
 
     public Transform? followObject;
     public Vector3 offset;
 
     /// <summary>The last controller created; null once it is destroyed.</summary>
-    public static Camera3rdController? Singleton => mSingle != null ? mSingle : null;
+    public static Camera3rdController? Singleton => s_Single != null ? s_Single : null;
 
-    protected override void Awake() => mSingle = this;
+    protected override void Awake() => s_Single = this;
 
     /// <summary>Follows <paramref name="trans"/>; an offset not set yet is taken from where the camera stands now.</summary>
     public void AttchPlayer(Transform trans)

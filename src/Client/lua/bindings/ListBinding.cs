@@ -55,6 +55,6 @@ public static class ListBinding
         return o;
     }
 
-    /// <summary>Makes the widget toolkit's event-delegate entry for a Lua function; set by the toolkit layer.</summary>
+    /// <summary>Makes the widget toolkit's event-delegate entry for a Lua function added to a list; set by the client's set-up.</summary>
     public static Func<LuaFunction, object>? eventDelegateFactory;
 }

@@ -11,12 +11,16 @@ public static class ReflectWrap
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    public static Type Register(IntPtr L, Type type)
+    public static Type Register(IntPtr L, Type type) => Register(L, type, null);
+
+    /// <summary>As <see cref="Register(IntPtr, Type)"/>, with only the named members (and "new" and "GetType") when <paramref name="only"/> is given.</summary>
+    public static Type Register(IntPtr L, Type type, IReadOnlySet<string>? only)
     {
+        bool Shown(string member) => only == null || only.Contains(member);
         string name = WrapToLua.ClassName(type);
         string shortName = type.Name;
         var methods = new List<LuaMethod>();
-        foreach (var group in type.GetMethods(Declared).Where(Usable).GroupBy(m => m.Name))
+        foreach (var group in type.GetMethods(Declared).Where(m => Usable(m) && Shown(m.Name)).GroupBy(m => m.Name))
             methods.Add(new LuaMethod(group.Key, Overloads(shortName + "." + group.Key, name, group.ToArray())));
         var ctors = type.GetConstructors().Where(c => c.GetParameters().All(UsableParameter)).ToArray();
         methods.Add(new LuaMethod("new", L => Construct(L, shortName, ctors)));
@@ -33,19 +37,19 @@ public static class ReflectWrap
         var fields = new List<LuaField>();
         foreach (var f in type.GetFields(Declared))
         {
-            if (f.IsSpecialName) continue;
+            if (f.IsSpecialName || !Shown(f.Name)) continue;
             fields.Add(new LuaField(f.Name, L => Push(L, f.GetValue(Self(L, f.IsStatic, name))),
-                f.IsInitOnly || f.IsLiteral ? null : L => { f.SetValue(Self(L, f.IsStatic, name), Arg(L, 3, f.FieldType)); return 0; }));
+                f.IsInitOnly || f.IsLiteral ? null : L => { Set(f, Self(L, f.IsStatic, name), Arg(L, 3, f.FieldType)); return 0; }));
         }
         foreach (var p in type.GetProperties(Declared))
         {
-            if (p.GetIndexParameters().Length > 0) continue;
+            if (p.GetIndexParameters().Length > 0 || !Shown(p.Name)) continue;
             var get = p.GetGetMethod();
             var set = p.GetSetMethod();
             if (get == null && set == null) continue;
             fields.Add(new LuaField(p.Name,
                 get == null ? null : L => Push(L, Invoke(get, Self(L, get.IsStatic, name), Array.Empty<object?>())),
-                set == null ? null : L => { Invoke(set, Self(L, set.IsStatic, name), new[] { Arg(L, 3, p.PropertyType) }); return 0; }));
+                set == null ? null : L => { Call(set, Self(L, set.IsStatic, name), new[] { Arg(L, 3, p.PropertyType) }); return 0; }));
         }
         WrapToLua.WrapHostObject(L, type, methods.ToArray(), fields.ToArray());
         return type;
@@ -97,6 +101,19 @@ public static class ReflectWrap
         }
     }
 
+    // What a script does to a host object: told, then done.
+    private static object? Call(MethodInfo m, object? self, object?[] args)
+    {
+        HostCalls.Tell(m, self, args);
+        return Invoke(m, self, args);
+    }
+
+    private static void Set(FieldInfo f, object? self, object? value)
+    {
+        HostCalls.Tell(f, self, new[] { value });
+        f.SetValue(self, value);
+    }
+
     private static bool Fits(IntPtr L, ParameterInfo[] ps, int first, int given)
     {
         int required = ps.Count(p => !p.HasDefaultValue);
@@ -128,7 +145,7 @@ public static class ReflectWrap
             if (!m.IsStatic && top < 1) continue;
             if (!Fits(L, ps, first, top - first + 1)) continue;
             object? self = Self(L, m.IsStatic, className);
-            object? result = Invoke(m, self, Args(L, ps, first, top - first + 1));
+            object? result = Call(m, self, Args(L, ps, first, top - first + 1));
             if (m.ReturnType == typeof(void)) return 0;
             return Push(L, result);
         }

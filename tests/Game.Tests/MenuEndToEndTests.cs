@@ -1,0 +1,104 @@
+using Game;
+using Kiln;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The sample game's main menu in a window, driven by a timeline of clicks: open the settings, switch the
+/// interface to English, close the settings; the screenshots and the log show each step.
+/// </summary>
+public sealed class MenuEndToEndTests : IDisposable
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "menu-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture m_Log;
+
+    public MenuEndToEndTests()
+    {
+        Debug.echoToConsole = false;
+        // Stepped game time: the buttons' fade and press tweens stand at the same point in every run.
+        Engine.Reset(new ManualClock(1.0 / 60));
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(Path.Combine(m_Dir, "debug.cfg"), "{\"logLevel\":\"i\"}");
+        m_Log = new LogCapture(allThreads: true);
+    }
+
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        Engine.Reset();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    private static Texture2D Load(string path)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(path)), path);
+        return t;
+    }
+
+    private static Color32 Px(Texture2D t, int x, int y) => t.GetPixel(x, y);
+
+    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    /// <summary>Pixels of a region (screen pixels from the bottom left) that differ clearly between two shots.</summary>
+    private static int Changed(Texture2D a, Texture2D b, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int x = x0; x < x1; x++)
+            for (int y = y0; y < y1; y++)
+                if (Diff(Px(a, x, y), Px(b, x, y)) > 60) n++;
+        return n;
+    }
+
+    private static string Click(int frame, int x, int y) => $$"""
+        { "frame": {{frame}}, "touch": { "id": 0, "x": {{x}}, "y": {{y}}, "down": true } },
+        { "frame": {{frame + 2}}, "touch": { "id": 0, "down": false } },
+        """;
+
+    [WindowFact]
+    public void Open_the_settings_switch_to_english_and_close_them_again()
+    {
+        string menu = Path.Combine(m_Dir, "menu.png"), settings = Path.Combine(m_Dir, "settings.png");
+        string english = Path.Combine(m_Dir, "english.png"), closed = Path.Combine(m_Dir, "closed.png");
+        string timeline = Path.Combine(m_Dir, "input.json");
+        // The menu's "设置" at (200, 490), the settings' language toggle at (450, 430) and its close button at (640, 300).
+        File.WriteAllText(timeline, $$"""
+            { "events": [
+              { "frame": 55, "screenshot": "{{menu}}" },
+              {{Click(60, 200, 490)}}
+              { "frame": 80, "screenshot": "{{settings}}" },
+              {{Click(85, 450, 430)}}
+              { "frame": 100, "screenshot": "{{english}}" },
+              {{Click(105, 640, 300)}}
+              { "frame": 125, "screenshot": "{{closed}}" }
+            ] }
+            """);
+        var o = GameOptions.Parse(new[] { "--frames", "128", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
+        Assert.Equal(0, new GameHost(o).Run());
+        Texture2D a = Load(menu), b = Load(settings), c = Load(english), d = Load(closed);
+
+        // The menu's frame on the left, its first button's blue inside it.
+        var frame = Px(a, 60, 150);
+        Assert.True(frame.b > frame.r && frame.b < 90, $"menu frame {frame.r},{frame.g},{frame.b}");
+        var button = Px(a, 110, 490);
+        Assert.True(button.b > 120 && button.b > 2 * button.r, $"settings button {button.r},{button.g},{button.b}");
+        // The settings window's frame in the middle of the screen, and the scene dimmed around it.
+        var panel = Px(b, 640, 470);
+        Assert.True(panel.b > panel.r && Diff(panel, Px(a, 640, 470)) > 20, $"settings frame {panel.r},{panel.g},{panel.b}");
+        Assert.True(Px(b, 1200, 100).g < Px(a, 1200, 100).g, "the blocker dims the scene");
+        // English: the menu's button captions and the settings' title are new texts.
+        Assert.True(Changed(b, c, 100, 300, 470, 510) > 40, "the settings button's caption changed");
+        Assert.True(Changed(b, c, 520, 760, 510, 550) > 40, "the settings title changed");
+        Assert.True(Px(c, 450, 430).g > 150, "the toggle's check shows");
+        // Closed: the middle of the screen is the scene again, the menu stays in English.
+        Assert.True(Diff(Px(d, 640, 470), Px(a, 640, 470)) < 30, "the settings window is gone");
+        Assert.True(Changed(a, d, 100, 300, 470, 510) > 40, "the menu keeps its English captions");
+
+        var lines = m_Log.Lines.Select(l => l.text).ToList();
+        Assert.DoesNotContain(m_Log.Lines, l => l.type is LogType.Error or LogType.Exception);
+        int open = lines.FindIndex(l => l.EndsWith("[menu] settings", StringComparison.Ordinal));
+        int lang = lines.FindIndex(l => l.EndsWith("[settings] language en", StringComparison.Ordinal));
+        int close = lines.FindIndex(l => l.EndsWith("[settings] close", StringComparison.Ordinal));
+        Assert.True(open >= 0 && lang > open && close > lang, string.Join("\n", lines));
+    }
+}

@@ -35,8 +35,8 @@ public static class GUI
         s_Controls.Add(position);
         s_Items.Add(new Item(Kind.Button, position, text ?? "", contentColor, s_Pressed == position));
         var p = Pointer();
-        if (Input.GetMouseButtonDown(0) && position.Contains(p)) s_Pressed = position;
-        if (!Input.GetMouseButtonUp(0) || s_Pressed != position) return false;
+        if (PressBegan() && position.Contains(p)) s_Pressed = position;
+        if (!PressEnded() || s_Pressed != position) return false;
         s_Pressed = null;
         return position.Contains(p);
     }
@@ -47,7 +47,7 @@ public static class GUI
         text ??= "";
         s_Controls.Add(position);
         var p = Pointer();
-        if (Input.GetMouseButtonDown(0)) s_Focused = position.Contains(p) ? position : s_Focused == position ? null : s_Focused;
+        if (PressBegan()) s_Focused = position.Contains(p) ? position : s_Focused == position ? null : s_Focused;
         bool focused = s_Focused == position;
         if (focused)
         {
@@ -68,7 +68,27 @@ public static class GUI
         return false;
     }
 
-    private static Vector2 Pointer() => new(Input.mousePosition.x, Screen.height - Input.mousePosition.y);
+    // The first finger is the pointer too, as on a phone.
+    private static bool FirstFinger(out Touch touch)
+    {
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            touch = Input.GetTouch(i);
+            if (touch.fingerId == 0) return true;
+        }
+        touch = default;
+        return false;
+    }
+
+    private static bool PressBegan() => Input.GetMouseButtonDown(0) || (FirstFinger(out var t) && t.phase == TouchPhase.Began);
+
+    private static bool PressEnded() => Input.GetMouseButtonUp(0) || (FirstFinger(out var t) && t.phase == TouchPhase.Ended);
+
+    private static Vector2 Pointer()
+    {
+        var p = FirstFinger(out var t) && !Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0) ? new Vector3(t.position.x, t.position.y, 0f) : Input.mousePosition;
+        return new Vector2(p.x, Screen.height - p.y);
+    }
 
     /// <summary>The frame's pass: every active behaviour's OnGUI in creation order, each starting a fresh layout in white.</summary>
     internal static void RunPass(List<ScriptBehaviour> behaviours)
@@ -87,7 +107,7 @@ public static class GUI
             b.CallOnGUI();
         }
         contentColor = Color.white;
-        if (Input.GetMouseButtonUp(0)) s_Pressed = null;
+        if (PressEnded()) s_Pressed = null;
     }
 
     internal static void Reset()

@@ -97,7 +97,7 @@ local roles = {
 }
 
 -- The effects the views show: a light and a heavy hurt (one pair per race).
-local fxnames = { hurt = { { "hit", "hit_heavy" } } }
+local fxnames = { hurt = { { "hurt", "hurt_heavy" } } }
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },

@@ -78,6 +78,7 @@ namespace Battle
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
+            FX.FxTool.inBattle = static () => I != null;
             m_Host.Awake();
             if (m_Camera != null)
             {

@@ -47,9 +47,7 @@ namespace Battle
 
         public readonly List<Renderer> skins = new();
 
-#pragma warning disable IDE1006 // documented names, kept as they are
-        private Animation? mAni;
-#pragma warning restore IDE1006
+        private Animation? m_Ani;
         private string? m_ClampForever;
         private Transform? m_Head, m_Body, m_Foot;
         private bool m_PosReady;
@@ -154,7 +152,7 @@ namespace Battle
 
         public bool isPosReady => m_PosReady;
 
-        private Animation? Ani => mAni != null ? mAni : mAni = GetComponentInChildren<Animation>(true);
+        private Animation? Ani => m_Ani != null ? m_Ani : m_Ani = GetComponentInChildren<Animation>(true);
 
         private NavMeshAgent cachedAgent => m_Agent != null ? m_Agent : m_Agent = sceneObject.NeedComponent<NavMeshAgent>();
 

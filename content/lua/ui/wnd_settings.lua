@@ -2,9 +2,24 @@
 -- the close button takes one click and sends the window back to its pool.
 local E = require "libengine"
 local W = require "libwidget"
+local F = require "libfileio"
+local T = require "libtool"
 local UIToggle = import "Kiln.Widgets.UIToggle"
 
 local M = { language = "zh" }
+
+-- The player's choices, kept in the writable data folder between runs.
+M.FILE = "settings.json"
+
+function M.load()
+    if not F.ExistsFile(M.FILE) then return {} end
+    local ok, t = pcall(T.JSONToTable, F.ReadAllText(M.FILE) or "")
+    return ok and type(t) == "table" and t or {}
+end
+
+function M.save()
+    F.WriteAllText(M.FILE, T.TableToJSON({ language = M.language }))
+end
 
 -- Loads the language's table and makes it the current one: every localised label follows.
 function M.set_language(lang)
@@ -20,7 +35,10 @@ function M.start(go)
     ui.TglEnglish.onChange:Clear()
     ui.TglEnglish.onChange:Add(function()
         local lang = UIToggle.current.value and "en" or "zh"
-        if lang ~= M.language then M.set_language(lang) end
+        if lang ~= M.language then
+            M.set_language(lang)
+            M.save()
+        end
     end)
     ui.BtnClose.onClick:Clear()
     ui.BtnClose.onClick:Add(function()

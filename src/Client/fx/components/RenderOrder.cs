@@ -158,17 +158,17 @@ public class MaterialCtrl : ScriptBehaviour
 /// <summary>Copies one property from a material into another.</summary>
 public static class MatTools
 {
-    public static void CopyColor(this Material self, string propertyName, Material? tarMat)
+    public static void CopyColor(Material self, string propertyName, Material? tarMat)
     {
         if (self != null && tarMat != null) self.SetColor(propertyName, tarMat.GetColor(propertyName));
     }
 
-    public static void CopyInt(this Material self, string propertyName, Material? tarMat)
+    public static void CopyInt(Material self, string propertyName, Material? tarMat)
     {
         if (self != null && tarMat != null) self.SetInt(propertyName, tarMat.GetInt(propertyName));
     }
 
-    public static void CopyFloat(this Material self, string propertyName, Material? tarMat)
+    public static void CopyFloat(Material self, string propertyName, Material? tarMat)
     {
         if (self != null && tarMat != null) self.SetFloat(propertyName, tarMat.GetFloat(propertyName));
     }

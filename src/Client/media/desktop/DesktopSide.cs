@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using Kiln;
 
 namespace Tovrik.Platform.Desktop;
@@ -55,9 +56,29 @@ public sealed class DesktopSide : IEngineBackend
             var r = side.sdkResponder;
             return r == null ? null : r((string?)a[1]);
         });
+        JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, a =>
+        {
+            Expect(a, Android.UTIL_PKG_NAME + "." + Android.MAC_ADDRESS_METHOD);
+            return HardwareAddress();
+        });
         Engine.AddBackend(side);
         current = side;
         return side;
+    }
+
+    /// <summary>
+    /// The hardware address of the first network interface that is not loopback and has one, as lower-case
+    /// hex pairs joined by colons; null when there is none.
+    /// </summary>
+    public static string? HardwareAddress()
+    {
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+            byte[] bytes = nic.GetPhysicalAddress().GetAddressBytes();
+            if (bytes.Length > 0) return string.Join(":", bytes.Select(b => b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return null;
     }
 
     /// <summary>Takes the stand-ins away again.</summary>
@@ -68,6 +89,7 @@ public sealed class DesktopSide : IEngineBackend
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "CancelAllNotifications");
         JavaSide.Unregister(Android.ALERT_CLASS, "Alert");
         JavaSide.Unregister(Android.SDK_CLASS, "OnGameMessageReturn");
+        JavaSide.Unregister(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD);
         alerts.Clear();
         Engine.RemoveBackend(this);
         if (current == this) current = null;

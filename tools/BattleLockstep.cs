@@ -109,6 +109,10 @@ public sealed class LockstepPeer : IBattleScript
     public readonly List<(int frame, ulong digest)> digests = new();
     public readonly List<string> syncs = new();
     public bool over;
+    /// <summary>Order messages of the peers that did not read and were dropped, by every peer alike.</summary>
+    public int dropped;
+    /// <summary>Puts one malformed order in its first turn's message (to show the others drop it).</summary>
+    public bool malformed;
 
     /// <summary>Sends a message outside the order exchange (the ready report).</summary>
     public Action<int[]>? sendOther;
@@ -151,6 +155,12 @@ public sealed class LockstepPeer : IBattleScript
     void SendOrders()
     {
         var msg = client.frameNm;
+        if (malformed)
+        {
+            // a frame, a text of 8 bytes, and the bytes: not JSON
+            malformed = false;
+            msg.writeU32(host.Logic.frameIndex).writeU32(8).writeU32(0x6e6f7420).writeU32(0x6a736f6e);
+        }
         foreach (var order in m_Orders.TakeDue(host.Logic.frameIndex + m_Turn)) order.WriteTo(msg);
     }
 
@@ -165,14 +175,38 @@ public sealed class LockstepPeer : IBattleScript
         }
         if (body[0] != LockstepHub.GRANT || body.Length < 3) throw new FormatException($"an unknown message (type {body[0]})");
         int at = 3;
-        for (int m = 0; m < body[2]; m++)
+        var orders = new List<BattleOrder>();
+        for (int m = 0; m < body[2] && at < body.Length; m++)
         {
             int end = at + 1 + body[at];
             at++;
-            var words = body[..end];
-            while (at < end) BattleOrder.ReadFrom(words, ref at).Apply(host);
+            if (end < at || end > body.Length)
+            {
+                Drop(m, body[1], "its length runs past the grant");
+                break;
+            }
+            // A message is taken whole or not at all: every peer drops the same one.
+            orders.Clear();
+            try
+            {
+                var words = body[..end];
+                while (at < end) orders.Add(BattleOrder.ReadFrom(words, ref at));
+            }
+            catch (FormatException ex)
+            {
+                Drop(m, body[1], ex.Message);
+                at = end;
+                continue;
+            }
+            foreach (var order in orders) order.Apply(host);
         }
         client.SetOrderFrame(body[1]);
+    }
+
+    void Drop(int from, int frame, string why)
+    {
+        dropped++;
+        host.Context.LogSink?.Invoke(LogHook.Level.W, "the order message of peer {0} granted to frame {1} is malformed and dropped: {2}", new object?[] { from, frame, why });
     }
 
     /// <summary>One loop of the peer: the ready report once round 1 waits, then a rendered frame and a tick.</summary>

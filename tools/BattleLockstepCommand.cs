@@ -15,7 +15,7 @@ namespace Tools;
 /// </summary>
 public static class BattleLockstepCommand
 {
-    public const string USAGE = "usage: tools battle lockstep <script> [--peers N] [--tcp] [--orders FILE] [--turn FRAMES] [--frames N] [--stage FILE] [--lua-root DIR]";
+    public const string USAGE = "usage: tools battle lockstep <script> [--peers N] [--tcp] [--orders FILE] [--turn FRAMES] [--frames N] [--stage FILE] [--lua-root DIR] [--malformed PEER]";
     static readonly TimeSpan s_Life = TimeSpan.FromSeconds(120);
 
     sealed class Options
@@ -27,6 +27,8 @@ public static class BattleLockstepCommand
         // a peer process: the server to join and its index
         public string? peerOf;
         public int index = -1;
+        // the peer that adds one malformed order message, or -1
+        public int malformed = -1;
     }
 
     public static int Run(string[] args)
@@ -38,9 +40,15 @@ public static class BattleLockstepCommand
         catch (FormatException ex)
         {
             Console.Error.WriteLine($"tools battle: {o.orders}: {ex.Message}");
-            return 2;
+            return 1;
         }
         string? stage = o.stage != null ? File.ReadAllText(o.stage) : null;
+        try { if (stage != null) Stage.Parse(stage); }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
+            return 1;
+        }
         try
         {
             if (o.peerOf != null) return Peer(o, all, stage);
@@ -72,6 +80,9 @@ public static class BattleLockstepCommand
                 case "--frames":
                     if (!Number(out o.frames) || o.frames < 0) return Fail("--frames takes a whole number of 0 or more");
                     break;
+                case "--malformed":
+                    if (!Number(out o.malformed) || o.malformed < 0) return Fail("--malformed takes a peer's index");
+                    break;
                 case "--index":
                     if (!Number(out o.index) || o.index < 0) return Fail("--index takes a whole number of 0 or more");
                     break;
@@ -88,6 +99,7 @@ public static class BattleLockstepCommand
         }
         if (BattleRunCommand.MissingFile(o.script, o.stage, o.orders) is string missing) return Fail(missing);
         if (o.peerOf != null && (o.index < 0 || o.index >= o.peers)) return Fail("a peer needs --index below --peers");
+        if (o.malformed >= o.peers) return Fail("--malformed takes a peer's index below --peers");
         return o;
     }
 
@@ -110,6 +122,7 @@ public static class BattleLockstepCommand
             var peer = new LockstepPeer(i, LockstepPeer.LuaScript(o.script, o.luaRoot), new MemoryLink(Send), LockstepPeer.Share(all, i, o.peers), o.turn, stage)
             {
                 sendOther = Send,
+                malformed = i == o.malformed,
             };
             peers.Add(peer);
         }
@@ -122,7 +135,7 @@ public static class BattleLockstepCommand
             foreach (var p in peers) if (!p.over) p.Step();
         }
         Console.WriteLine($"{o.peers} peers in this process, orders exchanged in memory, a turn of {o.turn} frames");
-        return Report(peers.Select(p => (p.digests, p.syncs)).ToList());
+        return Report(peers.Select(p => (p.digests, p.syncs, p.dropped)).ToList());
     }
 
     // The server here, each peer a process of its own connecting to it.
@@ -166,10 +179,11 @@ public static class BattleLockstepCommand
                 if (o.orders != null) args.AddRange(new[] { "--orders", Path.GetFullPath(o.orders) });
                 if (o.stage != null) args.AddRange(new[] { "--stage", Path.GetFullPath(o.stage) });
                 if (o.luaRoot != null) args.AddRange(new[] { "--lua-root", Path.GetFullPath(o.luaRoot) });
+                if (o.malformed >= 0) args.AddRange(new[] { "--malformed", o.malformed.ToString(CultureInfo.InvariantCulture) });
                 var p = BattleReplayCommand.StartChild(args.ToArray());
                 children.Add((p, p.StandardOutput.ReadToEndAsync()));
             }
-            var results = new List<(List<(int frame, ulong digest)> digests, List<string> syncs)>();
+            var results = new List<(List<(int frame, ulong digest)> digests, List<string> syncs, int dropped)>();
             foreach (var (p, output) in children)
             {
                 if (!p.WaitForExit((int)s_Life.TotalMilliseconds)) throw new IOException("a peer did not end in time");
@@ -188,18 +202,20 @@ public static class BattleLockstepCommand
         }
     }
 
-    static (List<(int, ulong)>, List<string>) ReadPeer(string output)
+    static (List<(int, ulong)>, List<string>, int) ReadPeer(string output)
     {
         var digests = new List<(int, ulong)>();
         var syncs = new List<string>();
+        int dropped = 0;
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = line.Split(' ');
             if (parts[0] == "digest" && parts.Length == 3)
                 digests.Add((int.Parse(parts[1], CultureInfo.InvariantCulture), ulong.Parse(parts[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture)));
             else if (parts[0] == "sync") syncs.Add(line[5..]);
+            else if (parts[0] == "dropped" && parts.Length == 2) dropped = int.Parse(parts[1], CultureInfo.InvariantCulture);
         }
-        return (digests, syncs);
+        return (digests, syncs, dropped);
     }
 
     // A peer process: connects "BattleTcp" to the server and runs its battle, printing its frames and syncs.
@@ -223,7 +239,10 @@ public static class BattleLockstepCommand
                 Engine.Step();
                 Thread.Sleep(1);
             }
-            var peer = new LockstepPeer(o.index, LockstepPeer.LuaScript(o.script, o.luaRoot), new BattleLink(handler), LockstepPeer.Share(all, o.index, o.peers), o.turn, stage);
+            var peer = new LockstepPeer(o.index, LockstepPeer.LuaScript(o.script, o.luaRoot), new BattleLink(handler), LockstepPeer.Share(all, o.index, o.peers), o.turn, stage)
+            {
+                malformed = o.index == o.malformed,
+            };
             peer.sendOther = values =>
             {
                 var m = NetMsg.createMsg(values[0]);
@@ -250,6 +269,7 @@ public static class BattleLockstepCommand
             }
             foreach (var (frame, digest) in peer.digests) Console.WriteLine($"digest {frame} {BattleRecord.Hex(digest)}");
             foreach (var s in peer.syncs) Console.WriteLine("sync " + s);
+            Console.WriteLine("dropped " + peer.dropped.ToString(CultureInfo.InvariantCulture));
             handler.Disconnect();
             return 0;
         }
@@ -260,10 +280,11 @@ public static class BattleLockstepCommand
         peer.host.Logic.frameIndex, peer.client.orderFrame, peer.host.waitingReady ? "waiting for the peers" : peer.host.IsUpdating() ? "ticking" : "held",
         string.Join(", ", peer.syncs.TakeLast(4)));
 
-    static int Report(List<(List<(int frame, ulong digest)> digests, List<string> syncs)> peers)
+    static int Report(List<(List<(int frame, ulong digest)> digests, List<string> syncs, int dropped)> peers)
     {
         for (int i = 0; i < peers.Count; i++)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer {0}: {1} frames, digest {2}", i, peers[i].digests.Count, BattleRecord.Hex(BattleRecord.RunDigest(peers[i].digests))));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer {0}: {1} frames, digest {2}{3}", i, peers[i].digests.Count, BattleRecord.Hex(BattleRecord.RunDigest(peers[i].digests)),
+                peers[i].dropped == 0 ? "" : string.Format(CultureInfo.InvariantCulture, ", {0} malformed order message(s) dropped", peers[i].dropped)));
         Console.WriteLine("BATTLE_SYNC of peer 0 (frame and serial when it sent, frame and true when a grant was reached):");
         foreach (var chunk in peers[0].syncs.Chunk(10)) Console.WriteLine("  " + string.Join(", ", chunk));
         var first = new BattleRecord();

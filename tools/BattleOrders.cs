@@ -63,7 +63,31 @@ public sealed record BattleOrder(int frame, string call, JsonVariant args)
             throw new FormatException(where + ": \"call\" must be one of " + string.Join(", ", LibMOBA.OrderCalls));
         var args = o["args"] ?? JsonVariant.NewArray();
         if (!args.IsArray) throw new FormatException(where + ": \"args\" must be an array");
+        if (BadArgument(call.GetString(), args) is string bad) throw new FormatException(where + ": " + bad);
         return new BattleOrder(f.GetInt32(), call.GetString(), args);
+    }
+
+    // Each argument of an order as the call takes it: object indexes and ids whole numbers of 32 bits,
+    // the skill's number too, the break a boolean, the targets an array of indexes; null where optional.
+    static string? BadArgument(string call, JsonVariant args)
+    {
+        string? Whole(int i, bool optional)
+        {
+            var v = i < args.Count ? args[i] : null;
+            if (v == null) return optional ? null : $"\"args\"[{i}] is required";
+            return BattleRecord.IsWhole(v, int.MinValue) ? null : $"\"args\"[{i}] must be a whole number (an index or an id), not {v.ToJson()}";
+        }
+        if (call == "CastSkill")
+        {
+            if ((Whole(0, false) ?? Whole(1, true) ?? Whole(2, true)) is string bad) return bad;
+            return args.Count > 3 && args[3] is { IsBoolean: false } b ? $"\"args\"[3] must be a boolean, not {b.ToJson()}" : null;
+        }
+        if ((Whole(0, false) ?? Whole(1, false)) is string wrong) return wrong;
+        if (args.Count <= 2 || args[2] == null) return null;
+        if (!args[2]!.IsArray) return "\"args\"[2] must be an array of indexes";
+        foreach (var t in args[2]!)
+            if (t == null || !BattleRecord.IsWhole(t, int.MinValue)) return $"\"args\"[2] must be an array of indexes, not holding {JsonVariant.ToJson(t)}";
+        return null;
     }
 }
 

@@ -65,13 +65,14 @@ public static class BattlePathCommand
 
         var sb = new StringBuilder();
         sb.Append(Invariant($"grid {map.Hori} × {map.Vert}, cell side {map.Side}; from {Text(from)} to {Text(to)}, stop distance {range}\n"));
+        string why = WhyNot(map, from, to);
         if (ways.Count == 0)
-            sb.Append("grid search: no path\n");
+            sb.Append("grid search: no path").Append(why).Append('\n');
         else
             sb.Append(Invariant($"grid search: {ways.Count} way points, length {Length(ways.Prepend(from)):0.###} cells\n"))
               .Append("  ").Append(string.Join(" ", ways.Select(Text))).Append('\n');
         if (points.Count == 0)
-            sb.Append("node search: no path\n");
+            sb.Append("node search: no path").Append(why).Append('\n');
         else
             sb.Append(Invariant($"node search: {points.Count} points, length {Length(points):0.###} cells\n"))
               .Append("  ").Append(string.Join(" ", points.Select(Text))).Append('\n');
@@ -82,6 +83,30 @@ public static class BattlePathCommand
     }
 
     const int Radius = 1;
+
+    // Why an end may have no path: a unit of the searches' radius standing on it would overlap a wall
+    // (or the grid's edge); the nearest cell where one can stand, by rings around it.
+    static string WhyNot(BattleMap map, Vector2 from, Vector2 to)
+    {
+        foreach (var (name, p) in new[] { ("start", from), ("goal", to) })
+        {
+            int x = (int)p.x, y = (int)p.y;
+            if (!map.IsGridInUsing(x, y, Radius)) continue;
+            string why = Invariant($": the {name} {Text(p)} lies within {Radius} cell (a unit's radius) of a wall or the edge, so no unit stands on it");
+            for (int ring = 1; ring < Math.Max(map.Hori, map.Vert); ring++)
+            {
+                (int dx, int dy)? best = null;
+                for (int dy = -ring; dy <= ring; dy++)
+                    for (int dx = -ring; dx <= ring; dx++)
+                        if (Math.Max(Math.Abs(dx), Math.Abs(dy)) == ring && map.IsInside(x + dx, y + dy) && !map.IsGridInUsing(x + dx, y + dy, Radius)
+                            && (best is not var (bx, by) || dx * dx + dy * dy < bx * bx + by * by))
+                            best = (dx, dy);
+                if (best is var (fx, fy)) return why + Invariant($"; the nearest cell one can is ({x + fx}, {y + fy})");
+            }
+            return why;
+        }
+        return "";
+    }
 
     static Vector2 Point(string option, string text)
     {

@@ -13,13 +13,15 @@ public sealed class BattleRecord
     public sealed record Answer(string call, JsonVariant value);
 
     /// <summary>
-    /// What the script did to the battle while it was told <paramref name="onEvent"/> at <paramref name="frame"/>:
-    /// "StartNextRound" with its wait, or "SetAutoFight" of a camp (the value 1 on, 0 off).
+    /// A call the script made into the battle (<see cref="BattleScriptCalls"/>) while it was told
+    /// <paramref name="onEvent"/> (or answered the call of that name) for the <paramref name="at"/>-th time,
+    /// at <paramref name="frame"/>; <paramref name="at"/> −1 matches any time (records of an older form).
     /// </summary>
-    public sealed record ScriptAction(string? onEvent, int frame, string action, float value, int camp = 0);
+    public sealed record ScriptAction(string? onEvent, int at, int frame, JsonVariant call);
 
-    public const string START_NEXT_ROUND = "StartNextRound";
-    public const string SET_AUTO_FIGHT = "SetAutoFight";
+    // The two calls older records kept by name: the round the script asked for and a camp's auto-fight.
+    const string START_NEXT_ROUND = "StartNextRound";
+    const string SET_AUTO_FIGHT = "SetAutoFight";
 
     public string script = "";
     public int serial;
@@ -88,16 +90,17 @@ public sealed class BattleRecord
         return o;
     }
 
-    /// <summary>The answer again, as the bridge gave it (a fresh tree each time).</summary>
+    /// <summary>The answer again, as the bridge gave it (a fresh tree each time), of the kind it was.</summary>
     public static object? Decode(JsonVariant a)
     {
         var v = a["value"];
+        // Each arm as an object: the tree converts from text, booleans and numbers, and would take them all in.
         return a["kind"]?.GetString() switch
         {
             "table" => JsonVariant.Parse(v!.ToJson()),
-            "bool" => v!.GetBoolean(),
-            "number" => v!.GetSingle(),
-            "string" => v!.GetString(),
+            "bool" => (object)v!.GetBoolean(),
+            "number" => (object)v!.GetSingle(),
+            "string" => (object)v!.GetString(),
             _ => null,
         };
     }
@@ -118,10 +121,9 @@ public sealed class BattleRecord
         {
             var ao = JsonVariant.NewObject();
             ao["event"] = a.onEvent;
+            ao["at"] = a.at;
             ao["frame"] = a.frame;
-            ao["action"] = a.action;
-            ao["value"] = a.value;
-            if (a.camp != 0) ao["camp"] = a.camp;
+            ao["call"] = JsonVariant.Parse(a.call.ToJson());
             actions.Add(ao);
         }
         o["actions"] = actions;
@@ -152,14 +154,23 @@ public sealed class BattleRecord
             if (v == null || !ok(v)) throw new FormatException($"the record's \"{key}\" is missing or malformed");
             return v;
         }
+        int Whole(string key, int min) => Need(key, v => IsWhole(v, min)).GetInt32();
         var r = new BattleRecord
         {
             script = o["script"]?.IsString == true ? o["script"]!.GetString() : "",
-            serial = Need("serial", v => v.IsNumber).GetInt32(),
+            serial = Whole("serial", int.MinValue),
             stage = o["stage"] is { IsString: true } st ? st.GetString() : null,
-            loops = Need("loops", v => v.IsNumber).GetInt32(),
-            beginCalls = Need("beginCalls", v => v.IsNumber).GetInt32(),
+            loops = Whole("loops", 0),
+            beginCalls = Whole("beginCalls", 0),
         };
+        if (r.stage != null)
+        {
+            try { Stage.Parse(r.stage); }
+            catch (FormatException ex)
+            {
+                throw new FormatException("the record's \"stage\": " + ex.Message, ex);
+            }
+        }
         foreach (var c in Need("calls", v => v.IsArray))
         {
             if (c == null || !c.IsObject || c["call"] is not { IsString: true } name || c["kind"] is not { IsString: true })
@@ -168,16 +179,20 @@ public sealed class BattleRecord
         }
         foreach (var ao in Need("actions", v => v.IsArray))
         {
-            if (ao == null || !ao.IsObject || ao["frame"] is not { IsNumber: true } f || ao["action"] is not { IsString: true } action
-                || (action.GetString() != START_NEXT_ROUND && action.GetString() != SET_AUTO_FIGHT))
+            if (ao == null || !ao.IsObject || ao["frame"] is not { } f || !IsWhole(f, 0) || (ao["at"] is { } atValue && !IsWhole(atValue, -1)))
                 throw new FormatException("the record's \"actions\" holds a malformed entry");
-            r.actions.Add(new ScriptAction(ao["event"] is { IsString: true } e ? e.GetString() : null, f.GetInt32(), action.GetString(),
-                ao["value"] is { IsNumber: true } v ? v.GetSingle() : 0, ao["camp"] is { IsNumber: true } c ? c.GetInt32() : 0));
+            string? onEvent = ao["event"] is { IsString: true } e ? e.GetString() : null;
+            if (ao["call"] is { IsObject: true } call)
+                r.actions.Add(new ScriptAction(onEvent, ao["at"] is { IsNumber: true } at ? at.GetInt32() : -1, f.GetInt32(), call));
+            else if (ao["action"] is { IsString: true } action && Older(action.GetString(), ao) is { } older)
+                r.actions.Add(new ScriptAction(onEvent, -1, f.GetInt32(), older));
+            else
+                throw new FormatException("the record's \"actions\" holds a malformed entry");
         }
         r.orders = OrderSchedule.Parse(Need("orders", v => v.IsArray).ToJson());
         foreach (var d in Need("digests", v => v.IsArray))
         {
-            if (d == null || !d.IsArray || d.Count != 2 || d[0] is not { IsNumber: true } f || d[1] is not { IsString: true } h
+            if (d == null || !d.IsArray || d.Count != 2 || d[0] is not { } f || !IsWhole(f, 0) || d[1] is not { IsString: true } h
                 || !ulong.TryParse(h.GetString(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong digest))
                 throw new FormatException("the record's \"digests\" holds a malformed entry");
             r.digests.Add((f.GetInt32(), digest));
@@ -185,6 +200,26 @@ public sealed class BattleRecord
         if (r.beginCalls < 0 || r.beginCalls > r.calls.Count) throw new FormatException("the record's \"beginCalls\" is out of range");
         return r;
     }
+
+    /// <summary>Whether a value is a whole number from <paramref name="min"/> that fits a 32-bit integer.</summary>
+    public static bool IsWhole(JsonVariant v, int min) =>
+        v.IsNumber && v.GetDouble() >= min && v.GetDouble() <= int.MaxValue && v.GetDouble() == Math.Floor(v.GetDouble());
+
+    // An action of the older form as the call it stood for.
+    static JsonVariant? Older(string action, JsonVariant entry)
+    {
+        float value = entry["value"] is { IsNumber: true } v ? v.GetSingle() : 0;
+        object?[]? args = action switch
+        {
+            START_NEXT_ROUND => new object?[] { value },
+            SET_AUTO_FIGHT => new object?[] { entry["camp"] is { IsNumber: true } c ? c.GetInt32() : 0, value != 0 },
+            _ => null,
+        };
+        var method = args == null ? null : typeof(BattleHost).GetMethod(action, args.Select(a => a!.GetType()).ToArray());
+        return method == null ? null : BattleScriptCalls.Encode(method, s_AnyHost, args!, null);
+    }
+
+    static readonly BattleHost s_AnyHost = new();
 
     /// <summary>
     /// The first frame where <paramref name="replayed"/> differs from the record, or null when they are identical
@@ -203,13 +238,18 @@ public sealed class BattleRecord
     }
 }
 
-/// <summary>Passes every call on and keeps what a replay needs: the answers, what the script did during broadcasts, the frames' digests.</summary>
+/// <summary>
+/// Passes every call on and keeps what a replay needs: the answers, every call the script made into the battle
+/// while it was called (with the event or call, the time of it and the frame), the frames' digests.
+/// </summary>
 public sealed class RecordingScript : IBattleScript
 {
     readonly IBattleScript m_Inner;
     readonly BattleRecord m_Record;
     BattleHost? m_Host;
-    string? m_Event;
+    // The calls of the script now running, innermost last: the event or call, its count, its arguments.
+    readonly List<(string name, int at, object?[] args)> m_Running = new();
+    readonly Dictionary<string, int> m_Times = new(StringComparer.Ordinal);
 
     public RecordingScript(IBattleScript inner, BattleRecord record)
     {
@@ -219,52 +259,56 @@ public sealed class RecordingScript : IBattleScript
 
     public BattleRecord Record => m_Record;
 
-    /// <summary>Follows the battle: its round asks and its frames.</summary>
+    /// <summary>Follows the battle: its frames, and the calls its script makes into it until <see cref="Stop"/>.</summary>
     public void Follow(BattleHost host)
     {
         m_Host = host;
-        host.RoundAsked += wait => m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, host.Logic.frameIndex, BattleRecord.START_NEXT_ROUND, wait));
+        HostCalls.observer = OnHostCall;
     }
+
+    public void Stop()
+    {
+        if (HostCalls.observer == OnHostCall) HostCalls.observer = null;
+    }
+
+    void OnHostCall(System.Reflection.MemberInfo member, object? self, object?[] args)
+    {
+        if (m_Host == null || m_Running.Count == 0 || !BattleScriptCalls.OfBattle(member)) return;
+        var (name, at, given) = m_Running[^1];
+        m_Record.actions.Add(new BattleRecord.ScriptAction(name, at, m_Host.Logic.frameIndex, BattleScriptCalls.Encode(member, self, args, given)));
+    }
+
+    /// <summary>The event of a broadcast, or the call's name: what a script's calls into the battle are kept under.</summary>
+    internal static string ContextOf(string name, object?[] args) =>
+        name == EventMgr.BROADCAST ? (args.Length > 0 ? args[0] as string : null) ?? name : name;
 
     public object? Call(string name, object?[] args)
     {
-        if (name != EventMgr.BROADCAST)
+        bool broadcast = name == EventMgr.BROADCAST;
+        string context = ContextOf(name, args);
+        if (broadcast && context == nameof(EVENT.FRAME_UPDATE) && m_Host != null) m_Record.digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
+        int at = m_Times.TryGetValue(context, out int n) ? n : 0;
+        m_Times[context] = at + 1;
+        // The lent list is reused once the call returns: a call that refers to it keeps a copy.
+        m_Running.Add((context, at, (object?[])args.Clone()));
+        try
         {
             object? answer = m_Inner.Call(name, args);
-            m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer, args)));
+            if (!broadcast) m_Record.calls.Add(new BattleRecord.Answer(name, BattleRecord.Encode(name, answer, args)));
             return answer;
         }
-        string? e = args.Length > 0 ? args[0] as string : null;
-        if (e == nameof(EVENT.FRAME_UPDATE) && m_Host != null) m_Record.digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
-        string? outer = m_Event;
-        m_Event = e;
-        bool auto1 = m_Host?.IsAutoFight(1) ?? false, auto2 = m_Host?.IsAutoFight(2) ?? false;
-        try { return m_Inner.Call(name, args); }
         finally
         {
-            if (m_Host != null)
-            {
-                AutoFight(1, auto1);
-                AutoFight(2, auto2);
-            }
-            m_Event = outer;
+            m_Running.RemoveAt(m_Running.Count - 1);
         }
-    }
-
-    // A camp the script switched to or from auto-fight while it was told the event.
-    void AutoFight(int camp, bool before)
-    {
-        bool now = m_Host!.IsAutoFight(camp);
-        if (now != before)
-            m_Record.actions.Add(new BattleRecord.ScriptAction(m_Event, m_Host.Logic.frameIndex, BattleRecord.SET_AUTO_FIGHT, now ? 1 : 0, camp));
     }
 
     public void Release() => m_Inner.Release();
 }
 
 /// <summary>
-/// The battle script of a replay: the recorded answers in order, what the script did at the events it
-/// did it at, no Lua. A call that differs from the record stops the replay, naming it.
+/// The battle script of a replay: the recorded answers in order, the script's calls into the battle made
+/// again where it made them, no Lua. A call that differs from the record stops the replay, naming it.
 /// </summary>
 public sealed class PlaybackScript : IBattleScript
 {
@@ -272,6 +316,7 @@ public sealed class PlaybackScript : IBattleScript
     readonly BattleHost m_Host;
     int m_Next;
     int m_Round;
+    readonly Dictionary<string, int> m_Times = new(StringComparer.Ordinal);
     // After a rewind the configuration cache may keep records, so the answers are taken per call name.
     Dictionary<string, Queue<BattleRecord.Answer>>? m_ByName;
     Dictionary<string, Queue<BattleRecord.Answer>>? m_Keyed;
@@ -288,15 +333,19 @@ public sealed class PlaybackScript : IBattleScript
 
     public object? Call(string name, object?[] args)
     {
+        string context = RecordingScript.ContextOf(name, args);
+        int at = m_Times.TryGetValue(context, out int n) ? n : 0;
+        m_Times[context] = at + 1;
         if (name == EventMgr.BROADCAST)
         {
-            string? e = args.Length > 0 ? args[0] as string : null;
-            if (e == nameof(EVENT.FRAME_UPDATE)) digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
-            if (e == nameof(EVENT.BATTLE_OVER)) over = true;
-            Act(e);
+            if (context == nameof(EVENT.FRAME_UPDATE)) digests.Add((m_Host.Logic.frameIndex, BattleDigest.Of(m_Host)));
+            if (context == nameof(EVENT.BATTLE_OVER)) over = true;
+            Act(context, at, args);
             return null;
         }
         if (mismatch != null) return null;
+        // What the script did while it answered comes before its answer.
+        Act(context, at, args);
         BattleRecord.Answer? a = null;
         m_Keyed ??= Keyed(0);
         string? key = m_Keyed.Count > 0 && BattleRecord.Args(args) is { } recorded ? name + recorded.ToJson() : null;
@@ -343,14 +392,16 @@ public sealed class PlaybackScript : IBattleScript
         return keyed;
     }
 
-    // What the script did while it was told this event at this frame.
-    void Act(string? e)
+    // The calls the script made into the battle while it was told this event (or answered this call) this time, at this frame.
+    void Act(string context, int at, object?[]? args)
     {
-        while (m_Round < m_Record.actions.Count && m_Record.actions[m_Round].onEvent == e && m_Record.actions[m_Round].frame == m_Host.Logic.frameIndex)
+        while (mismatch == null && m_Round < m_Record.actions.Count)
         {
-            var a = m_Record.actions[m_Round++];
-            if (a.action == BattleRecord.START_NEXT_ROUND) m_Host.StartNextRound(a.value);
-            else m_Host.SetAutoFight(a.camp, a.value != 0);
+            var a = m_Record.actions[m_Round];
+            if (a.onEvent != context || (a.at >= 0 && a.at != at) || a.frame != m_Host.Logic.frameIndex) return;
+            m_Round++;
+            if (BattleScriptCalls.Invoke(a.call, m_Host, args) is string why)
+                mismatch = string.Format(CultureInfo.InvariantCulture, "the script's call {0} at frame {1} cannot be made again: {2}", m_Round, a.frame, why);
         }
     }
 
@@ -369,7 +420,9 @@ public sealed class PlaybackScript : IBattleScript
         digests.Clear();
         over = false;
         m_Round = 0;
-        Act(nameof(EVENT.BATTLE_INIT));
+        m_Times.Clear();
+        m_Times[nameof(EVENT.BATTLE_INIT)] = 1;
+        Act(nameof(EVENT.BATTLE_INIT), 0, null);
     }
 
     public void Release() { }

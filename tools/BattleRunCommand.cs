@@ -107,6 +107,7 @@ public static class BattleRunCommand
         }
         if (MissingFile(o.script, o.stage, o.orders) is string missing) return Fail(missing);
         if (o.record == "") return Fail("--record takes a file");
+        if (o.record != null && Directory.Exists(o.record)) return Fail($"--record takes a file, not the folder \"{o.record}\"");
         return o;
     }
 
@@ -153,7 +154,7 @@ public static class BattleRunCommand
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.orders}: {ex.Message}");
-                return 2;
+                return 1;
             }
         }
         string? stageText = o.stage != null ? File.ReadAllText(o.stage) : null;
@@ -169,7 +170,7 @@ public static class BattleRunCommand
             catch (FormatException ex)
             {
                 Console.Error.WriteLine($"tools battle: {o.stage}: {ex.Message}");
-                return 2;
+                return 1;
             }
         }
         if (o.traceMap)
@@ -269,10 +270,11 @@ public static class BattleRunCommand
         {
             double secs = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "bench {0} loops, {1} logic frames in {2:0.000} s: {3:0} frames/s, {4:0} bytes/frame",
-                loops, logicFrames, secs, loops / secs, loops == 0 ? 0 : (double)bytes / loops));
+                "bench {0} loops, {1} logic frames in {2:0.000} s: {3:0} logic frames/s, {4:0} bytes/logic frame",
+                loops, logicFrames, secs, logicFrames / secs, logicFrames == 0 ? 0 : (double)bytes / logicFrames));
         }
         host.Release();
+        recorder?.Stop();
         if (recorder != null)
         {
             var r = recorder.Record;
@@ -333,7 +335,7 @@ public static class BattleRunCommand
     }
 
     // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].
-    internal static void LoadCtrl(IntPtr L, string script)
+    internal static void LoadCtrl(IntPtr L, string script, bool forShow = false)
     {
         int top = LuaAPI.GetTop(L);
         LuaAPI.GetGlobal(L, LuaBattleScript.PKG);
@@ -351,10 +353,14 @@ public static class BattleRunCommand
             throw new LuaScriptException($"{script} returned no battle script table", script);
         }
         LuaAPI.SetTop(L, top + 2);
+        LuaAPI.GetField(L, -1, "show_only");
+        bool showOnly = LuaAPI.ToBoolean(L, -1);
+        LuaAPI.Pop(L, 1);
         LuaAPI.PushString(L, LuaBattleScript.CTRL);
         LuaAPI.Insert(L, -2);
         LuaAPI.SetTable(L, top + 1);
         LuaAPI.SetTop(L, top);
+        if (showOnly && !forShow) throw new LuaScriptException($"{script} holds records for `tools battle show` only: it runs no battle", script);
     }
 
     /// <summary>Prints each unit whose plane position changed in the frame just run: frame, index, position and cell.</summary>

@@ -41,7 +41,7 @@ public static class BattleShowCommand
         IntPtr L = env.L;
         try
         {
-            BattleRunCommand.LoadCtrl(L, script);
+            BattleRunCommand.LoadCtrl(L, script, forShow: true);
         }
         catch (LuaException ex)
         {

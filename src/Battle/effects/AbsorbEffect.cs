@@ -25,7 +25,7 @@ public class AbsorbEffect : CountingEffect
         var shields = BattleUtil.FindTimersOn(target, typeof(AbsorbEffect));
         try
         {
-            shields.Sort();
+            Core.BattleNum.StableSort(shields, Timer.byEnd);
             foreach (var tm in shields)
             {
                 if (finalDmg >= 0) break;

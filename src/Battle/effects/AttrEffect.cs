@@ -10,13 +10,13 @@ namespace Battle;
 /// </summary>
 public class AttrEffect : DuraEffect, IAttrChange
 {
-    public static readonly Dictionary<int, string> AttrNames = new()
+    public static readonly IReadOnlyDictionary<int, string> AttrNames = new Dictionary<int, string>
     {
         [1] = "攻击强度", [2] = "物理防御", [3] = "魔法防御", [4] = "生命强度", [5] = "基础生命", [6] = "暴击强度",
         [7] = "韧性强度", [8] = "普攻吸血", [9] = "技能吸血", [10] = "物理穿透", [11] = "魔法穿透", [12] = "攻速强度",
         [13] = "能量获取率", [14] = "能量恢复", [15] = "生命恢复", [16] = "移动速度", [17] = "输出修正", [18] = "物防修正",
         [19] = "魔防修正", [20] = "生命修正", [21] = "被治疗量",
-    };
+    }.AsReadOnly();
 
     public int attrId;
     public float attrValue;

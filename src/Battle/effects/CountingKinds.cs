@@ -89,7 +89,7 @@ public class MaxDamageEffect : CountingEffect
         var caps = BattleUtil.FindTimersOn(target, typeof(MaxDamageEffect));
         try
         {
-            caps.Sort();
+            Core.BattleNum.StableSort(caps, Timers.Timer.byEnd);
             foreach (var tm in caps)
                 if (finalDmg < -tm.value) finalDmg = -tm.value;
         }

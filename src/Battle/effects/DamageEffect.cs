@@ -63,7 +63,7 @@ public class DamageEffect : Effect
         if (Whom is IStateProcessor sp && IsImmune(sp.State, dmgType)) return HitResult.Immune;
         int absorbed = AbsorbEffect.Absorb(Whom, ref finalDmg, dmgType);
         MaxDamageEffect.Cap(Whom, ref finalDmg);
-        if (dmgType >= DMGType.Length) Log.E(Who, "Error Damage Type = {0}, {1} -> {2} : {3}", dmgType, Who, Whom, Eff);
+        if (dmgType >= DMGType.Count) Log.E(Who, "Error Damage Type = {0}, {1} -> {2} : {3}", dmgType, Who, Whom, Eff);
         if (Whom is not IValueProcessor target) return HitResult.Hit;
         int applied = target.OnHealthChanged(ValueInf.Set(finalDmg, (DM_Type)dmgType, absorbed, isCrit, Eff.tag, Eff), Who);
         finalDmg = applied;

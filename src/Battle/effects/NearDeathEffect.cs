@@ -50,8 +50,11 @@ public class NearDeathEffect : DuraEffect, INearDeath
         string key = GetDeathUnique(u);
         bool inPeriod = u.L != null && u.L.Timer.Count(u, null, key) > 0;
         if (!inPeriod && !Armed(u)) return;
-        // Silently: the blow's own report follows.
-        u.Health.Add(1);
+        // Reported like any other change, so no display shows a living unit at 0; the blow's record is
+        // the battle's one change record, put back for the listeners still to hear of the blow.
+        var blow = param.Save();
+        u.OnHealthChanged(ValueInf.Set(1, DM_Type.NONE, 0, false, param.tag, this), u);
+        param.Restore(blow);
         if (inPeriod) return;
         int d = CVar.S2F(seconds);
         BattleUtil.NewTimer(u, u, u, d, d).SetParam(this, PERIOD).SetIdentify(null, key);

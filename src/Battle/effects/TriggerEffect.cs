@@ -232,7 +232,7 @@ public class TriggerKilledEffect : TriggerEffect
 /// <summary>Fires on what the holder takes: damage (1), a state (2), an immunity (3), a shield's absorbing (4), healing (5).</summary>
 public class TriggerBeHitEffect : TriggerEffect
 {
-    public readonly string[] HitTypeName = { "", "受到伤害", "进入效果", "免疫效果", "伤害吸收", "受到治疗" };
+    public static readonly IReadOnlyList<string> HitTypeName = System.Array.AsReadOnly(new[] { "", "受到伤害", "进入效果", "免疫效果", "伤害吸收", "受到治疗" });
     public int hitType;
     public int hitValue;
     ValueHandler? m_OnHealth;
@@ -292,7 +292,7 @@ public class TriggerBeHitEffect : TriggerEffect
     public override string ToDescString() =>
         string.Format(CultureInfo.InvariantCulture, "受到伤害&效果{0}->{1} 触发效果{2} 内置CD{3}", NameOf(HitTypeName, hitType), hitValue, effectId, interval);
 
-    internal static string NameOf(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : i.ToString(CultureInfo.InvariantCulture);
+    internal static string NameOf(IReadOnlyList<string> names, int i) => i >= 0 && i < names.Count ? names[i] : i.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -301,7 +301,7 @@ public class TriggerBeHitEffect : TriggerEffect
 /// </summary>
 public class TriggerFunctionEffect : TriggerEffect
 {
-    public readonly string[] HitTypeName = { "", "造成伤害", "让进入效果", "让免疫效果", "？伤害吸收？", "给予治疗" };
+    public static readonly IReadOnlyList<string> HitTypeName = System.Array.AsReadOnly(new[] { "", "造成伤害", "让进入效果", "让免疫效果", "？伤害吸收？", "给予治疗" });
     public int hitType;
     public int hitValue;
     ValueHandler? m_OnDamage;

@@ -36,7 +36,10 @@ public sealed class EventMgr
 {
     public const string BROADCAST = "broadcast";
 
-    public static readonly string[] EventNames = BuildNames();
+    static readonly string[] s_EventNames = BuildNames();
+
+    /// <summary>The events' names by their number, as the script is told them.</summary>
+    public static readonly IReadOnlyList<string> EventNames = System.Array.AsReadOnly(s_EventNames);
 
     static string[] BuildNames()
     {
@@ -97,7 +100,7 @@ public sealed class EventMgr
 
     void Send(EVENT e, int n, object? a, object? b, object? c, object? d)
     {
-        ReadOnlySpan<object?> args = [EventNames[(int)e], a, b, c, d];
+        ReadOnlySpan<object?> args = [s_EventNames[(int)e], a, b, c, d];
         m_Host.CallLuaFunc(BROADCAST, args[..n]);
     }
 

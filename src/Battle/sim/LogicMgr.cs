@@ -24,6 +24,8 @@ public sealed class LogicMgr : ILogic
 
     readonly List<IBehaviorObj> m_Temp = new();
     readonly List<IBehaviorObj> m_Objs = new();
+    // The summons leaving at a round's close.
+    readonly List<IBehaviorObj> m_Leaving = new();
     readonly Action<Timer> m_BreakTimerOnOver;
     int m_EndFrame;
     int m_AutoFight;
@@ -221,9 +223,13 @@ public sealed class LogicMgr : ILogic
         return true;
     }
 
-    /// <summary>Closes the round: summons leave, the others pause and start again next round, timers break or stay, units recover.</summary>
+    /// <summary>
+    /// Closes the round: summons leave (their timers cancelled, their slots free on their masters), the others
+    /// pause and start again next round, timers break or stay, units recover.
+    /// </summary>
     public void OnBattleOver()
     {
+        m_Leaving.Clear();
         for (int i = m_Objs.Count - 1; i >= 0; i--)
         {
             var obj = m_Objs[i];
@@ -231,10 +237,21 @@ public sealed class LogicMgr : ILogic
             {
                 obj.OnStop();
                 m_Objs.RemoveAt(i);
+                m_Leaving.Add(obj);
             }
             else obj.PauseBehavior();
         }
         m_Temp.AddRange(m_Objs);
+        // A summon that leaves does not die: nothing of it runs on into the next round, and its slot is free.
+        foreach (var gone in m_Leaving)
+        {
+            if (gone is not Unit summon) continue;
+            Timer.Cancel(summon, null, null);
+            Timer.CancelOn(summon, null, null);
+            int master = summon.GetMasterIndex();
+            if (master != 0 && FindObj(master) is Unit m) m.ReleaseSummonIndex(summon.index);
+        }
+        m_Leaving.Clear();
         Timer.ManagerAll(null, null, null, m_BreakTimerOnOver);
         Recover();
         BattleOver?.Invoke();

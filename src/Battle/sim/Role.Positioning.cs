@@ -6,7 +6,7 @@ namespace Battle;
 public partial class Role
 {
     /// <summary>Offsets by direction, keypad layout with y up: 1 is (−1, −1), unlike the path search's codes.</summary>
-    public static readonly Vector2[] DIRECT_SET =
+    static readonly Vector2[] s_DirectSet =
     {
         new(0, 0), new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(0, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     };
@@ -15,7 +15,7 @@ public partial class Role
     /// For a target in direction d, the cells to try in order: square to d, away beside it, straight away,
     /// beside d, and d itself last.
     /// </summary>
-    public static readonly int[][] DIRECT_IDX =
+    static readonly int[][] s_DirectIdx =
     {
         System.Array.Empty<int>(),
         new[] { 3, 7, 6, 8, 9, 2, 4, 1 },
@@ -30,7 +30,7 @@ public partial class Role
     };
 
     /// <summary>The directions each camp makes room towards, by camp − 1.</summary>
-    public static readonly int[][] VACATE_SEL =
+    static readonly int[][] s_VacateSel =
     {
         new[] { 3, 6, 9, 8 },
         new[] { 1, 4, 7, 2 },
@@ -41,8 +41,8 @@ public partial class Role
     {
         var u = v2.normalized.Round(1);
         if (u == Vector2.zero) return 2;
-        for (int i = 1; i < DIRECT_SET.Length; i++)
-            if (i != 5 && DIRECT_SET[i] == u) return i;
+        for (int i = 1; i < s_DirectSet.Length; i++)
+            if (i != 5 && s_DirectSet[i] == u) return i;
         return 2;
     }
 
@@ -62,12 +62,12 @@ public partial class Role
     {
         ArgumentNullException.ThrowIfNull(target);
         var map = L!.Map;
-        var order = DIRECT_IDX[DetectDirect(target.grid - grid)];
+        var order = s_DirectIdx[DetectDirect(target.grid - grid)];
         var skill = AtkStat.WillCast ?? AtkStat.m_Cast;
         float gap = skill != null && skill.directional ? 0 : bodyRadius + target.bodyRadius;
         foreach (int i in order)
         {
-            var c = grid + DIRECT_SET[i];
+            var c = grid + s_DirectSet[i];
             if (!map.IsInside(c) || Vector2.Distance(c, target.grid) - gap > maxRng || map.HasUnitNearby(c, this)) continue;
             nextGrid = c;
             m_Moving.move = ES_Move.RUN;
@@ -84,12 +84,12 @@ public partial class Role
         // A role of neither side has no direction to make room towards.
         if (camp is not (1 or 2)) return;
         var map = L!.Map;
-        int d = VACATE_SEL[camp - 1][L.G.NextInt(4)];
+        int d = s_VacateSel[camp - 1][L.G.NextInt(4)];
         int best = int.MaxValue;
         var choice = grid;
-        foreach (int i in DIRECT_IDX[d])
+        foreach (int i in s_DirectIdx[d])
         {
-            var c = grid + DIRECT_SET[i];
+            var c = grid + s_DirectSet[i];
             if (!map.IsInside(c)) continue;
             int v = map.GetValue(c);
             if (v >= BattleMap.BLOCK || v >= best) continue;
@@ -107,9 +107,9 @@ public partial class Role
         var map = L!.Map;
         int best = int.MaxValue;
         var choice = grid;
-        foreach (int i in DIRECT_IDX[DetectDirect(target.grid - grid)])
+        foreach (int i in s_DirectIdx[DetectDirect(target.grid - grid)])
         {
-            var c = grid + DIRECT_SET[i];
+            var c = grid + s_DirectSet[i];
             if (!map.IsInside(c)) continue;
             if (!map.HasUnitNearby(c, this))
             {

@@ -132,5 +132,15 @@ public sealed class ValueInf
     /// <summary>The value truncated toward zero.</summary>
     public int iVal => (int)value;
 
+    /// <summary>The record's fields, to put back once a change reported while this one is being told is done.</summary>
+    public readonly record struct Fields(float value, DM_Type type, bool crit, int absorb, string? tag, int skillId, string? effId, int changed);
+
+    public Fields Save() => new(value, type, crit, absorb, tag, skillId, effId, changed);
+
+    public void Restore(in Fields f)
+    {
+        (value, type, crit, absorb, tag, skillId, effId, changed) = (f.value, f.type, f.crit, f.absorb, f.tag, f.skillId, f.effId, f.changed);
+    }
+
     public void Change(int changed) => this.changed = changed;
 }

@@ -46,11 +46,13 @@ public static partial class LibMOBA
         }
     }
 
-    static IUnitTarget? ObjectOf(JsonVariant? v)
+    static IUnitTarget? ObjectOf(JsonVariant? v) => v != null && v.IsNumber ? ObjectOf(v.GetInt32()) : null;
+
+    /// <summary>The running battle's object of that index: a camp caster by camp × 1000, else a logic object; null when there is none.</summary>
+    public static IUnitTarget? ObjectOf(int index)
     {
         var host = BattleHost.I;
-        if (host == null || v == null || !v.IsNumber) return null;
-        int index = v.GetInt32();
+        if (host == null) return null;
         int camp = index / BattleHost.HIDDEN_INDEX;
         if (index % BattleHost.HIDDEN_INDEX == 0 && camp >= 1 && camp <= host.HiddenCasters.Length) return host.HiddenCasters[camp - 1];
         return host.Logic.FindObj(index) as IUnitTarget;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Selenic;
 using Battle;
 
@@ -23,6 +24,20 @@ public static partial class LibMOBA
     };
 
     public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
+
+    // Each function tells of its call as its C# form, which a replay calls again.
+    static readonly MethodInfo s_GetSkillTarget = Form(nameof(GetSkillTarget), typeof(Caster), typeof(int));
+    static readonly MethodInfo s_CastSkill = Form(nameof(CastSkill), typeof(Caster), typeof(int), typeof(IUnitTarget), typeof(bool));
+    static readonly MethodInfo s_BreakCasting = Form(nameof(BreakCasting), typeof(Unit));
+    static readonly MethodInfo s_DoEffect = Form(nameof(DoEffect), typeof(int), typeof(IUnitTarget), typeof(IUnitTarget), typeof(int));
+    static readonly MethodInfo s_DoDamage = Form(nameof(DoDamage), typeof(IUnitTarget), typeof(IUnitTarget), typeof(int), typeof(Effect), typeof(int), typeof(bool));
+    static readonly MethodInfo s_DoHealHp = Form(nameof(DoHealHp), typeof(IUnitTarget), typeof(IValueProcessor), typeof(int), typeof(Effect));
+    static readonly MethodInfo s_DoHealMp = Form(nameof(DoHealMp), typeof(IUnitTarget), typeof(IValueProcessor), typeof(int), typeof(Effect));
+    static readonly MethodInfo s_ExecEffect = Form(nameof(ExecEffect), typeof(int), typeof(Unit), typeof(IUnitTarget[]));
+
+    static MethodInfo Form(string name, params System.Type[] parameters) =>
+        typeof(LibMOBA).GetMethod(name, BindingFlags.Public | BindingFlags.Static, parameters)
+            ?? throw new System.MissingMethodException(nameof(LibMOBA), name);
 
     /// <summary>
     /// A script value as a battle object of type T, or null: a number is an object index of the running battle;
@@ -69,12 +84,21 @@ public static partial class LibMOBA
     {
         var caster = ToBattle<Caster>(L, 1);
         if (caster == null) return 0;
-        var skill = ResolveSkill(caster, OptInt(L, 2, -1));
-        if (skill == null) return 0;
+        int number = OptInt(L, 2, -1);
+        if (ResolveSkill(caster, number) == null) return 0;
+        HostCalls.Tell(s_GetSkillTarget, null, new object?[] { caster, number });
+        LuaUtil.PushAnyObject(L, GetSkillTarget(caster, number));
+        return 1;
+    }
+
+    /// <summary>GetSkillTarget as C# reaches it: null when the skill does not resolve.</summary>
+    public static IUnitTarget? GetSkillTarget(Caster caster, int number)
+    {
+        var skill = ResolveSkill(caster, number);
+        if (skill == null) return null;
         // The selection runs twice, as the resolution also asks it; both may draw.
         caster.SelectTarget(skill, null);
-        LuaUtil.PushAnyObject(L, caster.SelectTarget(skill, null));
-        return 1;
+        return caster.SelectTarget(skill, null);
     }
 
     /// <summary>
@@ -83,7 +107,9 @@ public static partial class LibMOBA
     /// </summary>
     static int CastSkill(System.IntPtr L)
     {
-        LuaAPI.PushBoolean(L, CastSkill(ToBattle<Caster>(L, 1), OptInt(L, 2, -1), ToBattle<IUnitTarget>(L, 3), LuaAPI.ToBoolean(L, 4)));
+        var args = new object?[] { ToBattle<Caster>(L, 1), OptInt(L, 2, -1), ToBattle<IUnitTarget>(L, 3), LuaAPI.ToBoolean(L, 4) };
+        HostCalls.Tell(s_CastSkill, null, args);
+        LuaAPI.PushBoolean(L, CastSkill((Caster?)args[0], (int)args[1]!, (IUnitTarget?)args[2], (bool)args[3]!));
         return 1;
     }
 
@@ -103,20 +129,28 @@ public static partial class LibMOBA
     /// <summary>BreakCasting(unit): breaks the unit's cast.</summary>
     static int BreakCasting(System.IntPtr L)
     {
-        ToBattle<Unit>(L, 1)?.BreakCasting();
+        var unit = ToBattle<Unit>(L, 1);
+        HostCalls.Tell(s_BreakCasting, null, new object?[] { unit });
+        BreakCasting(unit);
         return 0;
     }
+
+    public static void BreakCasting(Unit? unit) => unit?.BreakCasting();
 
     /// <summary>DoEffect(effectId, who, whom, index): every effect of the group, at once, from who on whom.</summary>
     static int DoEffect(System.IntPtr L)
     {
-        int effId = LuaIndexChk.ChkInteger(L, 1);
-        var who = ToBattle<IUnitTarget>(L, 2);
-        var whom = ToBattle<IUnitTarget>(L, 3);
-        var grp = BattleHost.I?.Cfg.GetEffect(effId, OptInt(L, 4, 0));
-        if (grp == null || who == null || whom == null) return 0;
-        for (int i = 0; i < grp.Count; i++) Effect.ExecEffect(who, whom, grp.Item(i), true);
+        var args = new object?[] { LuaIndexChk.ChkInteger(L, 1), ToBattle<IUnitTarget>(L, 2), ToBattle<IUnitTarget>(L, 3), OptInt(L, 4, 0) };
+        HostCalls.Tell(s_DoEffect, null, args);
+        DoEffect((int)args[0]!, (IUnitTarget?)args[1], (IUnitTarget?)args[2], (int)args[3]!);
         return 0;
+    }
+
+    public static void DoEffect(int effId, IUnitTarget? who, IUnitTarget? whom, int index)
+    {
+        var grp = BattleHost.I?.Cfg.GetEffect(effId, index);
+        if (grp == null || who == null || whom == null) return;
+        for (int i = 0; i < grp.Count; i++) Effect.ExecEffect(who, whom, grp.Item(i), true);
     }
 
     /// <summary>
@@ -129,26 +163,45 @@ public static partial class LibMOBA
         var whom = ToBattle<IUnitTarget>(L, 2) ?? throw new System.ArgumentException("DoDamage: the target does not resolve");
         int change = OptInt(L, 3, 0);
         var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException("DoDamage: an effect is required");
-        var result = DamageEffect.DoDamage(who, whom, ref change, eff, OptInt(L, 5, 0), LuaAPI.ToBoolean(L, 6));
+        int type = OptInt(L, 5, 0);
+        bool crit = LuaAPI.ToBoolean(L, 6);
+        HostCalls.Tell(s_DoDamage, null, new object?[] { who, whom, change, eff, type, crit });
+        var result = DamageEffect.DoDamage(who, whom, ref change, eff, type, crit);
         LuaAPI.PushString(L, result.ToString());
         LuaAPI.PushInteger(L, change);
         return 2;
     }
 
+    /// <summary>DoDamage as C# reaches it (a replay); the change applied is dropped.</summary>
+    public static HitResult DoDamage(IUnitTarget? who, IUnitTarget whom, int change, Effect eff, int type, bool crit) =>
+        DamageEffect.DoDamage(who, whom, ref change, eff, type, crit);
+
     /// <summary>DoHealHp(who, whom, amount, effect): a heal with the effect's tag; the effect is required.</summary>
     static int DoHealHp(System.IntPtr L)
     {
         var (who, whom, amount, eff) = ValueChange(L, "DoHealHp");
-        if (whom != null) HealEffect.DoHeal(who, whom, amount, eff.tag, eff, eff.ToString());
+        HostCalls.Tell(s_DoHealHp, null, new object?[] { who, whom, amount, eff });
+        DoHealHp(who, whom, amount, eff);
         return 0;
+    }
+
+    public static void DoHealHp(IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff)
+    {
+        if (whom != null) HealEffect.DoHeal(who, whom, amount, eff.tag, eff, eff.ToString());
     }
 
     /// <summary>DoHealMp(who, whom, amount, effect): an energy change with the effect's tag; the effect is required.</summary>
     static int DoHealMp(System.IntPtr L)
     {
         var (who, whom, amount, eff) = ValueChange(L, "DoHealMp");
-        if (whom != null) HealMpEffect.DoHealMp(who, whom, amount, eff.tag, eff, eff.ToString());
+        HostCalls.Tell(s_DoHealMp, null, new object?[] { who, whom, amount, eff });
+        DoHealMp(who, whom, amount, eff);
         return 0;
+    }
+
+    public static void DoHealMp(IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff)
+    {
+        if (whom != null) HealMpEffect.DoHealMp(who, whom, amount, eff.tag, eff, eff.ToString());
     }
 
     static (IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff) ValueChange(System.IntPtr L, string name)
@@ -183,8 +236,18 @@ public static partial class LibMOBA
             TargetAlg.ReleasePool(list);
             throw;
         }
+        if (HostCalls.observer != null) HostCalls.Tell(s_ExecEffect, null, new object?[] { effId, caster, list.ToArray() });
         ExecEffect(host, effId, caster, list);
         return 0;
+    }
+
+    /// <summary>ExecEffect as a replay reaches it: the effect group from the caster on the targets, after the next logic frame.</summary>
+    public static void ExecEffect(int effId, Unit caster, IUnitTarget[] targets)
+    {
+        var host = BattleHost.I ?? throw new System.InvalidOperationException("ExecEffect: no battle is running");
+        var list = TargetAlg.GetPool();
+        list.AddRange(targets);
+        ExecEffect(host, effId, caster, list);
     }
 
     /// <summary>ExecEffect as C# reaches it; takes the pooled <paramref name="list"/> (released at once when empty).</summary>

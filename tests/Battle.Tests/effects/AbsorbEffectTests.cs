@@ -52,6 +52,24 @@ public sealed class AbsorbEffectTests : EffectFixture
         Assert.Equal((0, 0, 20, true), (damage, early.value, late.value, early.expire));
     }
 
+    // Two shields alike (same end, same amount) and one ending earlier, applied last: the earlier one
+    // drains first, then of the two alike the one applied first, whichever that was.
+    [Theory]
+    [InlineData("a", "b")]
+    [InlineData("b", "a")]
+    public void Of_shields_alike_the_one_applied_first_drains_first(string first, string second)
+    {
+        var shields = new Dictionary<string, Battle.Timers.Timer>
+        {
+            [first] = Shield("30, 3, 0, 0, 0", id: first, dura: 10),
+            [second] = Shield("30, 3, 0, 0, 0", id: second, dura: 10),
+        };
+        var early = Shield("10, 3, 0, 0, 0", id: "c", dura: 5);
+        int damage = -50;
+        Assert.Equal(50, AbsorbEffect.Absorb(m_Tar, ref damage, 1));
+        Assert.Equal((0, 0, 20), (early.value, shields[first].value, shields[second].value));
+    }
+
     [Theory]
     [InlineData("0, 0, 1, 3, 0", 0)]         // missing health of a target at full health
     [InlineData("0, 0, 1, 1, 0", 1000)]      // rate 0: the health value itself

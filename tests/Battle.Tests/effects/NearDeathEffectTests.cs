@@ -91,4 +91,19 @@ public sealed class NearDeathEffectTests : EffectFixture
         Assert.True(m_B.IsSelectable(m_A));
         Assert.False(m_B.IsSelectable(m_Killer));
     }
+
+    [Fact]
+    public void The_health_kept_is_reported_after_the_blow_and_later_listeners_still_hear_the_blow()
+    {
+        var before = new List<string>();
+        var after = new List<string>();
+        m_A.HealthChanged += (s, v, f) => before.Add($"{v.value} {s.Health.current}");
+        Effect().Execute(m_A, m_A);
+        m_A.HealthChanged += (s, v, f) => after.Add($"{v.value} {v.effId}");
+        m_A.Health.Add(-950);
+        Hit(m_A, 200);
+        // the blow (at 0), then the health kept (at 1); a listener after the effect hears the kept health, then the blow's own record
+        Assert.Equal(new[] { "-200 0", "1 1" }, before);
+        Assert.Equal(new[] { "1 66", "-200 blow" }, after);
+    }
 }

@@ -133,6 +133,26 @@ public sealed class SummonEffectTests : EffectFixture
         Assert.Single(changes);
     }
 
+    [Fact]
+    public void At_a_rounds_close_summons_leave_without_dying_their_timers_end_and_their_slots_are_free()
+    {
+        var eff = Summon(100);
+        eff.Execute(m_Master, m_Enemy);
+        eff.Execute(m_Master, m_Enemy);
+        Run(1);
+        var changes = new List<string>();
+        foreach (var u in m_Made) u.HealthChanged += (s, v, f) => changes.Add(s.ToString()!);
+        State<StateEffect>("ChenMo", dura: 50).Execute(m_Enemy, m_Made[0]);
+        L.OnBattleOver();
+        Assert.All(m_Made, u => Assert.Equal((0, 0, true, null), (L.Timer.Count(u, null, null), L.Timer.CountOn(u, null, null), u.IsAlive(), L.FindObj(u.index))));
+        Assert.Equal(new bool[10], m_Master.SummonArray);
+        Assert.Empty(changes);
+        // the next round summons into the first slot again
+        L.UpdateObjs();
+        eff.Execute(m_Master, m_Enemy);
+        Assert.Equal(1010, m_Made[^1].index);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

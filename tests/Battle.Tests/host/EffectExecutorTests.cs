@@ -3,9 +3,10 @@ using Battle.Core;
 namespace Battle.Tests.Host;
 
 /// <summary>Script-ordered effect jobs on a running round: effects of unknown kinds report to "exec_effect".</summary>
-public sealed class EffectExecutorTests
+public sealed class EffectExecutorTests : IDisposable
 {
     readonly FakeScript m_Script = new();
+    BattleContext.Scope m_Entered;
     readonly List<string> m_Runs = new();
     readonly BattleHost m_Host;
     readonly Unit[] m_Units;
@@ -21,10 +22,14 @@ public sealed class EffectExecutorTests
             return "Hit";
         };
         m_Host = m_Script.Start(h => h.StartNextRound(0));
+        // the units are made here, in the battle's own context
+        m_Entered = m_Host.Context.Enter();
         m_Units = new[] { Join(1, 1), Join(2, 1), Join(3, 1), Join(4, 2) };
         FakeScript.Run(m_Host, 2);
         m_Script.events.Clear();
     }
+
+    public void Dispose() => m_Entered.Dispose();
 
     Unit Join(int index, int camp)
     {

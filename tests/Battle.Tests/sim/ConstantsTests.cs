@@ -101,4 +101,28 @@ public class ConstantsTests
         t1.Join();
         Assert.Equal(new[] { 0, 0 }, failures);
     }
+
+    // A thread that entered no battle gets no defaults of its own: the call that needed a battle fails, named.
+    public static TheoryData<string, Func<object>> WithoutABattle => new()
+    {
+        { "CVar.maxCrit", () => CVar.maxCrit },
+        { "ValueInf.V", () => ValueInf.V },
+        { "Log.W", () => { Log.W(null, "x"); return 0; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithoutABattle))]
+    public void A_thread_without_a_battle_gets_an_error_naming_the_call(string call, Func<object> use)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { use(); }
+            catch (Exception ex) { failure = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        var error = Assert.IsType<InvalidOperationException>(failure);
+        Assert.StartsWith(call + " needs a battle", error.Message);
+    }
 }

@@ -74,6 +74,7 @@ public class FormulaTests
     [InlineData(-80f, 60)]
     public void Attack_interval_clamps_the_speed_strength(float strength, int frames)
     {
+        using var scope = new BattleScope();
         var f = new Fighter();
         f.IniAttr.atkSpeed = 1f;
         Assert.Equal(frames, BattleCalc.CalcGCD(f, strength));

@@ -113,6 +113,7 @@ public class TimerTests
     [InlineData(2, 8, 4, -1)]
     [InlineData(2, 8, 6, 1)]
     [InlineData(5, 5, 5, 0)]
+    [InlineData(100, int.MaxValue, 0, 1)]    // endless: it ends after every other
     public void Timers_order_by_end_frame_then_value(int begin, int duration, int value, int sign)
     {
         var a = new Timer(null, null, null, begin, duration, 1).SetValue(value);

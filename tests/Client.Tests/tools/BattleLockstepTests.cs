@@ -28,6 +28,18 @@ public sealed class BattleLockstepTests : IDisposable
         Assert.Equal(Equal(), Equal("--tcp"));
     }
 
+    [Fact]
+    public void A_malformed_order_message_over_loopback_is_dropped_by_every_peer_and_none_aborts()
+    {
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "lockstep", BattleReplayTests.Content("lua", "moba", "ctrl.lua"),
+            "--peers", "3", "--tcp", "--orders", BattleReplayTests.Content("battle", "orders.json"), "--malformed", "1");
+        Assert.True(code == 0, stdout + stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.TrimEntries);
+        string equal = lines.Single(l => l.StartsWith("equal: ", StringComparison.Ordinal))["equal: ".Length..];
+        for (int i = 0; i < 3; i++) Assert.Contains($"peer {i}: {equal}, 1 malformed order message(s) dropped", lines);
+        Assert.Contains("the order message of peer 1 granted to frame 5 is malformed and dropped", stderr);
+    }
+
     private static int[] Order(int frame, int serial, params int[] orders) =>
         new[] { LockstepHub.ORDER, 1, frame, serial }.Concat(orders).Append(BattleClientCore.END_MARK).ToArray();
 

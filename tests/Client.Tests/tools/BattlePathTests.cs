@@ -47,6 +47,20 @@ public sealed class BattlePathTests : IDisposable
         Assert.Contains("node search statistics: 1 search, 0 points", stdout);
     }
 
+    [Fact]
+    public void A_goal_next_to_a_wall_has_no_path_and_says_why_and_where_to_go_instead()
+    {
+        string stage = Stage("""{"grounds": [{"Width": 9, "Length": 12, "Blocks": [{"x": 8, "y": 3, "w": 2, "h": 3}]}]}""");
+        var (code, stdout, _) = Tools("--stage", stage, "--from", "1,4", "--to", "7,4");
+        Assert.Equal(0, code);
+        string why = "no path: the goal (7, 4) lies within 1 cell (a unit's radius) of a wall or the edge, so no unit stands on it; the nearest cell one can is (6, 4)";
+        Assert.Contains("grid search: " + why, stdout);
+        Assert.Contains("node search: " + why, stdout);
+        // there, both find one
+        (code, stdout, _) = Tools("--stage", stage, "--from", "1,4", "--to", "6,4");
+        Assert.DoesNotContain("no path", stdout);
+    }
+
     public static TheoryData<string[], int, string> Faults => new()
     {
         { ["--to", "1,1"], 2, "--from is required" },

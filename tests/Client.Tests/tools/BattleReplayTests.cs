@@ -65,6 +65,33 @@ public sealed class BattleReplayTests : IDisposable
         }
     }
 
+    // Every sample that runs a battle (duel.lua holds records for `battle show` only), alone and with the bundled orders.
+    public static TheoryData<string, bool> Samples()
+    {
+        var rows = new TheoryData<string, bool>();
+        var samples = Directory.GetFiles(Path.GetDirectoryName(BattleShowTests.Sample())!, "*.lua").Select(Path.GetFileName).Where(f => f != "duel.lua");
+        foreach (string? sample in samples.Append("../ctrl.lua").Order(StringComparer.Ordinal))
+        {
+            rows.Add(sample!, false);
+            rows.Add(sample!, true);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Every_sample_replays_identically_without_lua(string sample, bool orders)
+    {
+        string[] run = ["battle", "run", Path.Combine(Path.GetDirectoryName(BattleShowTests.Sample())!, sample), "--record", "s.json"];
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, orders ? [.. run, "--orders", Content("battle", "orders.json")] : run);
+        Assert.True(code == 0, stderr);
+        string recorded = Regex.Match(stdout, "recorded: (\\d+ frames, digest [0-9a-f]+)").Groups[1].Value;
+        (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "replay", "s.json");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal("identical: " + recorded, stdout.Trim());
+        Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, int, string> Faults => new()
     {
         // a call the battle asks that the record does not have next stops the replay, naming both
@@ -88,12 +115,68 @@ public sealed class BattleReplayTests : IDisposable
         Assert.Contains(expect, stdout + stderr);
     }
 
+    // A hostile record or order file (a value put at a path of its JSON): one line naming the file and the field, exit 1.
+    public static TheoryData<string, string, string, string> Hostile => new()
+    {
+        { "record", "serial", "1e30", "the record's \"serial\" is missing or malformed" },
+        { "record", "stage", "\"{not json\"", "the record's \"stage\": not JSON" },
+        { "record", "stage", "\"{\\\"grounds\\\": \\\"x\\\"}\"", "the record's \"stage\": \"grounds\" must be an array" },
+        { "record", "digests.0.0", "1e20", "the record's \"digests\" holds a malformed entry" },
+        { "orders", "0.args.0", "1e300", "order 1: \"args\"[0] must be a whole number" },
+        { "orders", "0.args.2", "-1e300", "order 1: \"args\"[2] must be a whole number" },
+        { "orders", "0.args.0", "1.5", "order 1: \"args\"[0] must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_record_or_order_is_one_line_and_exit_1(string what, string path, string value, string expect)
+    {
+        string file;
+        string[] command;
+        if (what == "record")
+        {
+            file = Record();
+            command = ["battle", "replay", file];
+        }
+        else
+        {
+            file = Path.Combine(m_Dir, "orders.json");
+            File.Copy(Content("battle", "orders.json"), file);
+            command = ["battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", file];
+        }
+        var root = JsonVariant.Parse(File.ReadAllText(file))!;
+        var keys = path.Split('.');
+        var node = root;
+        foreach (string key in keys[..^1]) node = (int.TryParse(key, out int i) ? node[i] : node[key])!;
+        if (int.TryParse(keys[^1], out int last)) node[last] = JsonVariant.Parse(value);
+        else node[keys[^1]] = JsonVariant.Parse(value);
+        File.WriteAllText(file, root.ToJson());
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, command);
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tools battle: " + file + ": " + expect, line);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_record_into_a_folder_is_refused_and_leaves_nothing_behind()
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(m_Dir, "records")).FullName;
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "samples", "empty.lua"), "--record", folder);
+        Assert.Equal(2, code);
+        Assert.Contains("--record takes a file, not the folder", stderr);
+        Assert.Equal("", stdout);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Equal(new[] { folder }, Directory.GetFileSystemEntries(m_Dir));
+    }
+
     [Fact]
     public void Orders_that_are_not_orders_are_refused_before_the_battle()
     {
         File.WriteAllText(Path.Combine(m_Dir, "bad.json"), """[{"frame": 3, "call": "os.exit", "args": []}]""");
         var (code, _, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "ctrl.lua"), "--orders", "bad.json");
-        Assert.Equal(2, code);
+        // a faulty file, not a faulty command line
+        Assert.Equal(1, code);
         Assert.Contains("order 1: \"call\" must be one of CastSkill", stderr);
     }
 }

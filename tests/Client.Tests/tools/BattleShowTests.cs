@@ -28,10 +28,10 @@ public sealed class BattleShowTests : IDisposable
         Assert.Contains("maximum health 2000, maximum energy 100", stdout);
         Assert.Contains("attack interval 30 frames at strength 0, 25 at its own strength 20", stdout);
         Assert.Contains("opening sequence [1], cycle [0, 3, 0]", stdout);
-        Assert.Contains("[1] <color=white>[Fireball#2001 +0]</color> gcd 0", stdout);
+        Assert.Contains("[1] [Fireball#2001 +0] gcd 0", stdout);
         Assert.Contains("[2] (empty)", stdout);
         Assert.Contains("delayed hit: 15 frames", stdout);
-        Assert.Contains("ultimate: <color=yellow>[Storm#301 +1]->[302]</color>", stdout);
+        Assert.Contains("ultimate: [Storm#301 +1]->[302]", stdout);
         Assert.Contains("combo: root 301", stdout);
     }
 
@@ -40,9 +40,9 @@ public sealed class BattleShowTests : IDisposable
     {
         var (code, stdout, _) = ToolsProcess.Run(m_Dir, "battle", "show", Sample(), "skill", "102");
         Assert.Equal(0, code);
-        Assert.StartsWith("skill <color=yellow>[Quake#102 +1]</color>", stdout);
-        Assert.Contains("sub-skill <color=yellow>[Quake(1021)+1]</color> primary", stdout);
-        Assert.Contains("sub-skill <color=yellow>[Quake(1022)+1]</color>: range 6, aims at Direction", stdout);
+        Assert.StartsWith("skill [Quake#102 +1]", stdout);
+        Assert.Contains("sub-skill [Quake(1021)+1] primary", stdout);
+        Assert.Contains("sub-skill [Quake(1022)+1]: range 6, aims at Direction", stdout);
     }
 
     public static TheoryData<string, string, int, string> Failures => new()
@@ -84,14 +84,12 @@ public sealed class BattleShowTests : IDisposable
     }
 
     [Fact]
-    public void The_duel_runs_to_its_time_limit_and_reports_its_broken_born_effect_once()
+    public void The_duel_holds_records_for_show_only_and_says_so_in_one_line_to_run()
     {
         var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Sample(), "--trace", "roles,events");
-        Assert.True(code == 0, stderr);
-        Assert.Single(stderr.Split('\n'), l => l.Contains("配置解析错误"));
-        Assert.Contains("role 1 camp 1 at (2, 9): health 2000/2000, energy 50/100, attack 120", stdout);
-        Assert.Contains("role 2 camp 2 at (33, 9)", stdout);
-        Assert.Contains("BATTLE_END 1", stdout);
-        Assert.DoesNotContain("BATTLE_FINISH", stdout);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"tools battle: {Sample()} holds records for `tools battle show` only: it runs no battle", line);
     }
 }

@@ -29,6 +29,12 @@ public sealed class ToolCommandTests : IDisposable
         { ["unpack", "p", "o", "--list"], 2, "--list takes no output folder" },
         { ["rand", "1", "many", "5"], 2, "the count needs a whole number" },
         { ["encipher", "in", "out", "--key"], 2, "--key needs a value" },
+        { ["battle", "nope"], 2, "unknown command \"nope\"" },
+        { ["battle", "replay"], 2, "no record given" },
+        { ["battle", "replay", "r.json", "--serial", "x"], 2, "--serial takes a whole number" },
+        { ["battle", "verify", "a", "b"], 2, "unexpected argument \"b\"" },
+        { ["battle", "lockstep", "x.lua", "--peers", "0"], 2, "--peers takes a number from 1 to 16" },
+        { ["battle", "run", "x.lua", "--frames", "-1"], 2, "--frames takes a whole number of 0 or more" },
     };
 
     [Theory]
@@ -46,6 +52,14 @@ public sealed class ToolCommandTests : IDisposable
     [InlineData("pack --help", "usage: tools pack")]
     [InlineData("unpack -h", "usage: tools unpack")]
     [InlineData("build --help", "usage: tools build")]
+    [InlineData("battle --help", "usage: tools battle lockstep")]
+    [InlineData("battle run --help", "usage: tools battle run")]
+    [InlineData("battle run x.lua --trace moves --help", "usage: tools battle run")]
+    [InlineData("battle replay -h", "usage: tools battle replay")]
+    [InlineData("battle verify --help", "usage: tools battle verify")]
+    [InlineData("battle lockstep --help", "usage: tools battle lockstep")]
+    [InlineData("battle path --help", "usage: tools battle path")]
+    [InlineData("battle show --help", "usage: tools battle show")]
     public void Help_prints_the_usage(string args, string expected)
     {
         var (exit, stdout, _) = Tools(args.Split(' '));

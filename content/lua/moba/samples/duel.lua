@@ -85,8 +85,9 @@ local roles = {
     { index = 2, camp = 2, x = 2, y = 0, id = 1002 },
 }
 
--- Its records read with `tools battle show`; run as a battle, one round of the two heroes.
+-- Its records read with `tools battle show`; `tools battle run` refuses it (show_only).
 return lib.ctrl {
+    show_only = true,
     consts = lib.consts { sn = 1, timeLimit = 2 },
     roles = roles, heroes = heroes, skills = skills, effects = effects,
 }

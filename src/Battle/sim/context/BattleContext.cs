@@ -32,10 +32,29 @@ public sealed partial class BattleContext
     public bool FailFast { get; set; }
 
     /// <summary>
-    /// The context entered on this thread; a thread that entered none gets one of
-    /// its own, so two threads never share one by accident.
+    /// The context entered on this thread. A thread that entered none has no battle: the call that
+    /// needed one fails, named, rather than run on defaults of its own.
     /// </summary>
-    public static BattleContext Current => s_Current ??= new BattleContext();
+    public static BattleContext Current => s_Current ?? throw NoBattle();
+
+    /// <summary>Whether this thread has entered a battle's context.</summary>
+    public static bool Entered => s_Current != null;
+
+    static InvalidOperationException NoBattle()
+    {
+        string call = "a battle call";
+        foreach (var frame in new System.Diagnostics.StackTrace(1).GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method is { IsPublic: true, DeclaringType: { } type } && type != typeof(BattleContext))
+            {
+                string name = method.IsSpecialName && method.Name.Length > 4 && method.Name[3] == '_' ? method.Name[4..] : method.Name;
+                call = type.Name + "." + name;
+                break;
+            }
+        }
+        return new InvalidOperationException(call + " needs a battle, but this thread has entered none (BattleContext.Enter)");
+    }
 
     /// <summary>Makes this the current context of this thread until the scope is disposed.</summary>
     public Scope Enter()

@@ -22,7 +22,7 @@ public abstract class CountingEffect : DuraEffect
 
     /// <summary>A damage type's display name; a type outside the table shows as its number.</summary>
     internal static string TypeName(int dmgType) =>
-        dmgType >= 0 && dmgType < DMGType.Length ? DMGType[dmgType] : dmgType.ToString(CultureInfo.InvariantCulture);
+        dmgType >= 0 && dmgType < DMGType.Count ? DMGType[dmgType] : dmgType.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Counted on the attacker by its normal attacks that hit; fires on the hit that takes the count from 1 to 0.</summary>

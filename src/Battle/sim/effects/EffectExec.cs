@@ -3,7 +3,7 @@ namespace Battle;
 public abstract partial class Effect
 {
     /// <summary>Display names of the damage types 0 to 3.</summary>
-    public static readonly string[] DMGType = { "", "物理", "魔法", "所有" };
+    public static readonly IReadOnlyList<string> DMGType = System.Array.AsReadOnly(new[] { "", "物理", "魔法", "所有" });
 
     /// <summary>The effect-group loader of the current battle (the configuration cache's, by effect id, unit index and owning sub-skill).</summary>
     public static Func<int, int, DS_SubSk?, IEffectGrp?>? Load

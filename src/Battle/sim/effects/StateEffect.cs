@@ -20,7 +20,7 @@ public partial class StateEffect : DuraEffect
         public int GetHashCode(ES_State obj) => (int)obj;
     }
 
-    public static readonly Dictionary<ES_State, string> dictStateName = new(new StateComparer())
+    public static readonly IReadOnlyDictionary<ES_State, string> dictStateName = new Dictionary<ES_State, string>(new StateComparer())
     {
         [ES_State.NONE] = "空", [ES_State.STUN] = "眩晕", [ES_State.FREEZE] = "冰冻", [ES_State.STOP] = "定身",
         [ES_State.DISARM] = "缴械", [ES_State.SILENT] = "沉默", [ES_State.BLIND] = "致盲", [ES_State.ENTICE] = "魅惑",
@@ -31,7 +31,7 @@ public partial class StateEffect : DuraEffect
         [ES_State.IMMUNE_HITAWAY] = "免疫击飞", [ES_State.IMMUNE_EXILE] = "免疫放逐", [ES_State.IMMUNE_AD] = "物理免疫",
         [ES_State.IMMUNE_AP] = "法术免疫", [ES_State.IMMUNE_RATE] = "百分比伤害免疫", [ES_State.IMMUNE_ALL] = "伤害免疫",
         [ES_State.VANISH] = "消失",
-    };
+    }.AsReadOnly();
 
     // Timer tags are the members' names; made once so no application formats an enum.
     static readonly string[] s_Names = Enum.GetNames<ES_State>();

@@ -53,7 +53,7 @@ public static class Trigger
             for (int i = list.Count - 1; i >= 0; i--)
                 if (((ITrigger)list[i].param!).priority < best) list.RemoveAt(i);
             if (list.Count == 0) return;
-            list.Sort();
+            Core.BattleNum.StableSort(list, Timer.byEnd);
             ((ITrigger)list[0].param!).OnTrigger(list[0]);
         }
         finally

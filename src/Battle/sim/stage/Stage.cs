@@ -84,7 +84,10 @@ public sealed class Stage
     /// </summary>
     public static Stage Parse(string json)
     {
-        var root = JsonVariant.Parse(json) ?? throw new FormatException("a stage is a JSON object");
+        JsonVariant? root;
+        try { root = JsonVariant.Parse(json); }
+        catch (JsonVariantException ex) { throw new FormatException("not JSON: " + ex.Message, ex); }
+        if (root == null) throw new FormatException("a stage is a JSON object");
         if (!root.IsObject) throw new FormatException("a stage is a JSON object");
         var stage = new Stage();
         var grounds = root["grounds"];
@@ -108,7 +111,7 @@ public sealed class Stage
                 {
                     if (b == null || !b.IsObject) throw new FormatException("each block is an object");
                     var e = b["enabled"];
-                    info.Blocks.Add(new GroundBlock(Int(b, "x", 0), Int(b, "y", 0), Int(b, "w", 0), Int(b, "h", 0), e == null || e.GetBoolean()));
+                    info.Blocks.Add(new GroundBlock(Int(b, "x", 0), Int(b, "y", 0), Int(b, "w", 0), Int(b, "h", 0), e == null || Enabled(e)));
                 }
             }
             if (info.Width < 0 || info.Length < 0 || !(info.gridSize > 0))
@@ -116,6 +119,15 @@ public sealed class Stage
             stage.Grounds.Add(info);
         }
         return stage;
+    }
+
+    static bool Enabled(JsonVariant e)
+    {
+        try { return e.GetBoolean(); }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException)
+        {
+            throw new FormatException("\"enabled\" must be a boolean", ex);
+        }
     }
 
     static int Int(JsonVariant o, string key, int def)

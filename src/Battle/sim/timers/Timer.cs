@@ -192,13 +192,16 @@ public sealed class Timer : IComparable<Timer>
 
     static string Key(string head, int id, int index) => TimerKeys.Of(head, id, index);
 
-    /// <summary>By end frame, then by <see cref="value"/>.</summary>
+    /// <summary>By end frame (an endless timer's, past every frame, without overflow), then by <see cref="value"/>.</summary>
     public int CompareTo(Timer? other)
     {
         if (other == null) return 1;
-        int end = beginning + duration, otherEnd = other.beginning + other.duration;
-        return end != otherEnd ? end - otherEnd : value - other.value;
+        long end = (long)beginning + duration, otherEnd = (long)other.beginning + other.duration;
+        return end != otherEnd ? end.CompareTo(otherEnd) : value.CompareTo(other.value);
     }
+
+    /// <summary>Timers ending first come first; equal ones keep their order (that of their application) in <see cref="BattleNum.StableSort"/>.</summary>
+    public static readonly IComparer<Timer> byEnd = Comparer<Timer>.Create(static (a, b) => a.CompareTo(b));
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "[{0}]{1}->{2}|{3}/{4}:{5}<{6}>",
         tag + "-" + unique, who, whom, Now - beginning, duration, interval, param);

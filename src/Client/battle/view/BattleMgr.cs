@@ -75,6 +75,7 @@ namespace Battle
             m_Host.CasterViewLoader = LoadCaster;
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
+            FX.FxTool.inBattle = static () => I != null;
             HudLinks.objects = static () => ObjL;
             HudLinks.curves = static () => CurveL;
             HudLinks.colors = static () => ColorL;

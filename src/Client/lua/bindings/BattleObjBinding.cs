@@ -12,6 +12,14 @@ public static class BattleObjBinding
 
     static BattleObj Self(IntPtr L) => (BattleObj)LuaIndexChk.ChkUserDataSelf(L, 1, CLASS);
 
+    // A script's change of an object, told as the property's setter before it is made.
+    static BattleObj Told(IntPtr L, string property, object value)
+    {
+        var self = Self(L);
+        HostCalls.Tell(typeof(BattleObj).GetProperty(property)!.SetMethod!, self, new[] { value });
+        return self;
+    }
+
     static int Push(IntPtr L, object? value)
     {
         LuaUtil.PushAnyObject(L, value);
@@ -42,23 +50,27 @@ public static class BattleObjBinding
             }),
             new LuaField("index", L => Num(L, Self(L).index), L =>
             {
-                Self(L).index = LuaIndexChk.ChkInteger(L, 3);
+                int v = LuaIndexChk.ChkInteger(L, 3);
+                Told(L, "index", v).index = v;
                 return 0;
             }),
             new LuaField("camp", L => Num(L, Self(L).camp), L =>
             {
-                Self(L).camp = LuaIndexChk.ChkInteger(L, 3);
+                int v = LuaIndexChk.ChkInteger(L, 3);
+                Told(L, "camp", v).camp = v;
                 return 0;
             }),
             Getter("bodyRadius", L => Num(L, Self(L).bodyRadius)),
             new LuaField("grid", L => PushVector(L, Self(L).grid), L =>
             {
-                Self(L).grid = Vector2Binding.ToBattleVector2(L, 3);
+                var v = Vector2Binding.ToBattleVector2(L, 3);
+                Told(L, "grid", v).grid = v;
                 return 0;
             }),
             new LuaField("pos", L => PushVector(L, Self(L).pos), L =>
             {
-                Self(L).pos = Vector2Binding.ToBattleVector2(L, 3);
+                var v = Vector2Binding.ToBattleVector2(L, 3);
+                Told(L, "pos", v).pos = v;
                 return 0;
             }),
         });

@@ -39,7 +39,7 @@ public static class ReflectWrap
         {
             if (f.IsSpecialName || !Shown(f.Name)) continue;
             fields.Add(new LuaField(f.Name, L => Push(L, f.GetValue(Self(L, f.IsStatic, name))),
-                f.IsInitOnly || f.IsLiteral ? null : L => { f.SetValue(Self(L, f.IsStatic, name), Arg(L, 3, f.FieldType)); return 0; }));
+                f.IsInitOnly || f.IsLiteral ? null : L => { Set(f, Self(L, f.IsStatic, name), Arg(L, 3, f.FieldType)); return 0; }));
         }
         foreach (var p in type.GetProperties(Declared))
         {
@@ -49,7 +49,7 @@ public static class ReflectWrap
             if (get == null && set == null) continue;
             fields.Add(new LuaField(p.Name,
                 get == null ? null : L => Push(L, Invoke(get, Self(L, get.IsStatic, name), Array.Empty<object?>())),
-                set == null ? null : L => { Invoke(set, Self(L, set.IsStatic, name), new[] { Arg(L, 3, p.PropertyType) }); return 0; }));
+                set == null ? null : L => { Call(set, Self(L, set.IsStatic, name), new[] { Arg(L, 3, p.PropertyType) }); return 0; }));
         }
         WrapToLua.WrapHostObject(L, type, methods.ToArray(), fields.ToArray());
         return type;
@@ -101,6 +101,19 @@ public static class ReflectWrap
         }
     }
 
+    // What a script does to a host object: told, then done.
+    private static object? Call(MethodInfo m, object? self, object?[] args)
+    {
+        HostCalls.Tell(m, self, args);
+        return Invoke(m, self, args);
+    }
+
+    private static void Set(FieldInfo f, object? self, object? value)
+    {
+        HostCalls.Tell(f, self, new[] { value });
+        f.SetValue(self, value);
+    }
+
     private static bool Fits(IntPtr L, ParameterInfo[] ps, int first, int given)
     {
         int required = ps.Count(p => !p.HasDefaultValue);
@@ -132,7 +145,7 @@ public static class ReflectWrap
             if (!m.IsStatic && top < 1) continue;
             if (!Fits(L, ps, first, top - first + 1)) continue;
             object? self = Self(L, m.IsStatic, className);
-            object? result = Invoke(m, self, Args(L, ps, first, top - first + 1));
+            object? result = Call(m, self, Args(L, ps, first, top - first + 1));
             if (m.ReturnType == typeof(void)) return 0;
             return Push(L, result);
         }

@@ -16,6 +16,7 @@ PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 PKG["ui/wnd_main"] = require "ui/wnd_main"
 PKG["ui/wnd_settings"] = require "ui/wnd_settings"
+PKG["ui/wnd_list"] = require "ui/wnd_list"
 
 local M = { clicks = 0, language = "zh" }
 

@@ -397,6 +397,7 @@ public static class Engine
         ObjectJson.assetResolver = null;
         ObjectJson.assetPathOf = null;
         FFmpeg.searchPath = null;
+        Debug.FlushRepeats();
         Debug.echoToConsole = true;
         Debug.echoFilter = null;
         clock = newClock ?? new SystemClock();

@@ -162,7 +162,7 @@ public static partial class LibMOBA
         var who = ToBattle<IUnitTarget>(L, 1);
         var whom = ToBattle<IUnitTarget>(L, 2) ?? throw new System.ArgumentException("DoDamage: the target does not resolve");
         int change = OptInt(L, 3, 0);
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException("DoDamage: an effect is required");
+        var eff = RequiredEffect(L, 4);
         int type = OptInt(L, 5, 0);
         bool crit = LuaAPI.ToBoolean(L, 6);
         HostCalls.Tell(s_DoDamage, null, new object?[] { who, whom, change, eff, type, crit });
@@ -204,9 +204,17 @@ public static partial class LibMOBA
         if (whom != null) HealMpEffect.DoHealMp(who, whom, amount, eff.tag, eff, eff.ToString());
     }
 
+    // The effect a change is made with: anything else is the script's mistake, one Lua error naming it.
+    static Effect RequiredEffect(System.IntPtr L, int index)
+    {
+        if (LuaAPI.ToHostObject(L, index) is Effect eff) return eff;
+        LuaAPI.TypeError(L, index, "Battle.Effect");
+        return null!;
+    }
+
     static (IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff) ValueChange(System.IntPtr L, string name)
     {
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException(name + ": an effect is required");
+        var eff = RequiredEffect(L, 4);
         return (ToBattle<IUnitTarget>(L, 1), ToBattle<IValueProcessor>(L, 2), OptInt(L, 3, 0), eff);
     }
 

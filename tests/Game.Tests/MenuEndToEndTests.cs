@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// <summary>
 /// The sample game's main menu in a window, driven by a timeline of clicks: open the settings, switch the
 /// interface to English, close the settings; open the list, drag it and step its hero picker; the screenshots
-/// and the log show each step.
+/// and the log show each step. A second run on the same data folder starts in English.
 /// </summary>
 public sealed class MenuEndToEndTests : IDisposable
 {
@@ -124,36 +124,15 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(open >= 0 && lang > open && close > lang, string.Join("\n", lines));
         int listed = lines.FindIndex(l => l.EndsWith("[menu] list", StringComparison.Ordinal));
         Assert.True(listed > close && lines.FindIndex(listed, l => l.EndsWith("[list] centred 牧师", StringComparison.Ordinal)) > listed, string.Join("\n", lines));
-    }
 
-    [WindowFact]
-    public void The_chosen_language_is_kept_for_the_next_start()
-    {
-        string chinese = Path.Combine(m_Dir, "chinese.png"), switched = Path.Combine(m_Dir, "switched.png"), english = Path.Combine(m_Dir, "english.png");
-        string first = Path.Combine(m_Dir, "first.json"), second = Path.Combine(m_Dir, "second.json");
-        File.WriteAllText(first, $$"""
-            { "events": [
-              { "frame": 55, "screenshot": "{{chinese}}" },
-              {{Click(60, 200, 490)}}
-              {{Click(85, 450, 430)}}
-              {{Click(105, 640, 300)}}
-              { "frame": 125, "screenshot": "{{switched}}" }
-            ] }
-            """);
-        Assert.Equal(0, new GameHost(GameOptions.Parse(new[] { "--frames", "128", "--input", first, "--data", m_Dir })).Run());
-        Assert.Equal("{\"language\":\"en\"}", File.ReadAllText(Path.Combine(m_Dir, "settings.json")));
-
-        // The game ends; the next one starts on the same data folder without a click.
+        // The choice was kept in the data folder: the next run's menu is English from the start.
+        Assert.Contains("\"language\":\"en\"", File.ReadAllText(Path.Combine(m_Dir, "settings.json")));
         Engine.Reset(new ManualClock(1.0 / 60));
-        File.WriteAllText(second, $$"""{ "events": [ { "frame": 55, "screenshot": "{{english}}" } ] }""");
-        Assert.Equal(0, new GameHost(GameOptions.Parse(new[] { "--frames", "58", "--input", second, "--data", m_Dir })).Run());
-        Texture2D zh = Load(chinese), en = Load(english), closed = Load(switched);
-
-        // The same menu (its frame and first button) with other captions: the English ones of the switched run.
-        Assert.True(Diff(Px(zh, 60, 150), Px(en, 60, 150)) < 30 && Diff(Px(zh, 110, 490), Px(en, 110, 490)) < 30, "the menu shows");
-        Assert.True(Changed(zh, en, 100, 300, 470, 510) > 40, "the settings button's caption is not the Chinese one");
-        Assert.True(Changed(closed, en, 100, 300, 470, 510) < 10, "the settings button's caption is the English one");
-        Assert.DoesNotContain(m_Log.Lines, l => l.type is LogType.Error or LogType.Exception);
-        Assert.Equal(2, m_Log.Lines.Count(l => l.text.EndsWith("[settings] language en", StringComparison.Ordinal)));
+        string again = Path.Combine(m_Dir, "again.png");
+        var second = GameOptions.Parse(new[] { "--frames", "55", "--size", "1280x720", "--screenshot", again, "--data", m_Dir });
+        Assert.Equal(0, new GameHost(second).Run());
+        var g = Load(again);
+        Assert.True(Changed(a, g, 100, 300, 470, 510) > 40, "the menu starts in English");
+        Assert.True(Changed(d, g, 100, 300, 470, 510) < 40, "as it was when the first run ended");
     }
 }

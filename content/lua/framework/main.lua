@@ -7,8 +7,6 @@ ENV.limit_frame_rate = 60
 local E = require "libengine"
 local A = require "libasset"
 local W = require "libwidget"
-local F = require "libfileio"
-local T = require "libtool"
 local cfg = require "config/app"
 local Audio = import "AudioMgr"
 PKG["framework/notify"] = require "framework/notify"
@@ -18,21 +16,7 @@ PKG["ui/wnd_main"] = require "ui/wnd_main"
 PKG["ui/wnd_settings"] = require "ui/wnd_settings"
 PKG["ui/wnd_list"] = require "ui/wnd_list"
 
-local M = { clicks = 0, language = "zh" }
-
-local languages = { zh = true, en = true }
-
--- The language the settings window saved; a missing or damaged file keeps the default.
-local function saved_language()
-    local file = PKG["ui/wnd_settings"].file
-    if not F.ExistsFile(file) then return nil end
-    local settings = T.JSONToTable(F.ReadAllText(file) or "")
-    if type(settings) ~= "table" or not languages[settings.language] then
-        E.LogW("[main] {0} names no language; using {1}", file, M.language)
-        return nil
-    end
-    return settings.language
-end
+local M = { clicks = 0 }
 
 local function set_text(path, text)
     local label = E.FindComponent(M.root, path, "UILabel")
@@ -41,7 +25,6 @@ end
 
 function M.awake()
     E.LogI("[main] awake")
-    M.language = saved_language() or M.language
     -- The start-up preload opens the interface and its texts before the first window (this replaces the
     -- preload list, so it comes before anything else adds to it).
     A.PrepareAssets({ ["UI/"] = "Forever", ["Text/zh/"] = "Forever", ["Text/en/"] = "Forever" })
@@ -85,7 +68,8 @@ function OnLevelLoaded(sceneName, ok)
     local audio = Audio.Singleton
     E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
     W.FixBrokenWord()
-    PKG["ui/wnd_settings"].set_language(M.language)
+    local settings = PKG["ui/wnd_settings"]
+    settings.set_language(settings.load().language or "zh")
     M.menu = W.Create("UI/WNDMain", 0)
 end
 

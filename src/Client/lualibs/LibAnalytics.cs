@@ -5,21 +5,15 @@ public static partial class LibAnalytics
 
     private static LuaMethod[]? s_Methods;
 
-    /// <summary>The module's functions in registration order.</summary>
-    private static LuaMethod[] Methods() => new LuaMethod[]
+    private static readonly string[] s_Names =
     {
-        new("OnStart", Nothing),
-        new("OnEnd", Nothing),
-        new("SetAccount", Nothing),
-        new("SetGameServer", Nothing),
-        new("SetLevel", Nothing),
-        new("SetGender", Nothing),
-        new("SetAge", Nothing),
-        new("OnChargeRequest", Nothing),
-        new("OnChargeSuccess", Nothing),
+        "OnStart", "OnEnd", "SetAccount", "SetGameServer", "SetLevel", "SetGender", "SetAge", "OnChargeRequest", "OnChargeSuccess",
     };
 
-    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
+    /// <summary>The module's functions in registration order.</summary>
+    private static LuaMethod[] Methods() => s_Names.Select(n => new LuaMethod(n, Nothing)).ToArray();
 
     private static int Nothing(System.IntPtr L) => 0;
+
+    public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 }

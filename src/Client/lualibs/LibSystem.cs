@@ -12,7 +12,7 @@ public static partial class LibSystem
     public const string LIB_NAME = "libsystem";
 
     /// <summary>"GetMacAddr" when the phone's side cannot say.</summary>
-    public const string NoMacAddr = "00:00:00:00";
+    public const string NoMacAddress = "00:00:00:00";
 
     /// <summary>"GetAvailableStorage": the device is not asked.</summary>
     public const int AvailableStorage = 0x40000000;
@@ -58,7 +58,7 @@ public static partial class LibSystem
     }
 
     /// <summary>Seconds from the scripts' epoch to the date, with fractions.</summary>
-    public static double EpochSeconds(DateTime date) => (date - s_Epoch).TotalSeconds;
+    public static double SecondsOf(DateTime date) => (date - s_Epoch).TotalSeconds;
 
     private static IPlatform? Bridge()
     {
@@ -79,29 +79,39 @@ public static partial class LibSystem
         var date = LuaAPI.IsNoneOrNil(L, 1) ? null : LuaAPI.ToUserData(L, 1);
         double seconds = date switch
         {
-            null => EpochSeconds(DateTime.Now),
-            DateTime d => EpochSeconds(d),
+            null => SecondsOf(DateTime.Now),
+            DateTime d => SecondsOf(d),
             _ => throw new ArgumentException("DateTimeSeconds: a " + date.GetType().FullName + " is no date-time"),
         };
         LuaAPI.PushNumber(L, seconds);
         return 1;
     }
 
+    /// <summary>
+    /// A required integer slot as its 32 bits: the number truncated, then wrapped to two's complement, so a mask
+    /// written as 0xFFFFFFFF keeps every bit instead of saturating.
+    /// </summary>
+    private static int Bits(IntPtr L, int index)
+    {
+        if (!LuaAPI.IsNumber(L, index)) LuaAPI.TypeError(L, index, "int");
+        return unchecked((int)(long)Math.Truncate(LuaAPI.ToNumber(L, index)));
+    }
+
     private static int BitOr(IntPtr L)
     {
-        LuaAPI.PushInteger(L, LuaIndexChk.ChkInteger(L, 1) | LuaIndexChk.ChkInteger(L, 2));
+        LuaAPI.PushInteger(L, Bits(L, 1) | Bits(L, 2));
         return 1;
     }
 
     private static int BitAnd(IntPtr L)
     {
-        LuaAPI.PushInteger(L, LuaIndexChk.ChkInteger(L, 1) & LuaIndexChk.ChkInteger(L, 2));
+        LuaAPI.PushInteger(L, Bits(L, 1) & Bits(L, 2));
         return 1;
     }
 
     private static int BitXor(IntPtr L)
     {
-        LuaAPI.PushInteger(L, LuaIndexChk.ChkInteger(L, 1) ^ LuaIndexChk.ChkInteger(L, 2));
+        LuaAPI.PushInteger(L, Bits(L, 1) ^ Bits(L, 2));
         return 1;
     }
 
@@ -114,7 +124,7 @@ public static partial class LibSystem
     private static int NumberFmt(IntPtr L)
     {
         double number = LuaAPI.ToNumber(L, 1);
-        string? format = LuaAPI.ToString(L, 2);
+        string? format = LuaAPI.IsText(L, 2) ? LuaAPI.ToString(L, 2) : null;
         LuaAPI.PushString(L, number.ToString(format, CultureInfo.InvariantCulture));
         return 1;
     }
@@ -130,7 +140,7 @@ public static partial class LibSystem
         catch (JavaException)
         {
         }
-        LuaAPI.PushString(L, address ?? NoMacAddr);
+        LuaAPI.PushString(L, string.IsNullOrEmpty(address) ? NoMacAddress : address);
         return 1;
     }
 
@@ -154,7 +164,7 @@ public static partial class LibSystem
     private static int SysCall(IntPtr L)
     {
         string json = LuaIndexChk.ChkString(L, 1);
-        var request = JsonVariant.Parse(json);
+        if (!JsonVariant.TryParse(json, out var request)) throw new ArgumentException("SysCall: the request is not JSON");
         if (request == null || !request.IsObject) throw new ArgumentException("SysCall: the request is not a JSON object");
         string cls = Text(request, "class") ?? throw new ArgumentException("SysCall: the request names no \"class\"");
         string method = Text(request, "method") ?? throw new ArgumentException("SysCall: the request names no \"method\"");
@@ -165,9 +175,5 @@ public static partial class LibSystem
         return 1;
     }
 
-    private static string? Text(JsonVariant request, string key)
-    {
-        var v = request[key];
-        return v == null ? null : v.GetString();
-    }
+    private static string? Text(JsonVariant request, string key) => request[key] is { Kind: JsonKind.String } v ? v.GetString() : null;
 }

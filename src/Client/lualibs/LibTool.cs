@@ -1,6 +1,6 @@
 using Selenic;
 
-/// <summary>The Lua module "libtool": JSON text to Lua values and back, through the JSON variant tree.</summary>
+/// <summary>The Lua module "libtool": JSON text to Lua values and back.</summary>
 public static partial class LibTool
 {
     public const string LIB_NAME = "libtool";
@@ -23,12 +23,11 @@ public static partial class LibTool
         return 1;
     }
 
-    // The writer keeps no indentation between calls, so a pretty text never shifts the next one.
+    // The writer keeps no indentation between calls: a pretty text never shifts the next one.
     private static int TableToJSON(IntPtr L)
     {
-        bool pretty = LuaIndexOpt.OptBoolean(L, 2, false);
-        var tree = LuaIndexTo.ToJsonObj(L, 1);
-        LuaAPI.PushString(L, tree == null ? "" : tree.ToJson(pretty));
+        var tree = LuaAPI.IsTable(L, 1) ? LuaIndexTo.ToJsonObj(L, 1) : null;
+        LuaAPI.PushString(L, tree == null ? "" : tree.ToJson(LuaAPI.ToBoolean(L, 2)));
         return 1;
     }
 }

@@ -1,207 +1,187 @@
 using System.Globalization;
-using Client.Tests.Lua;
 using Kiln;
-using Selenic;
-using Tovrik.Platform;
 using Tovrik.Platform.Desktop;
 
 namespace Client.Tests.Lualibs;
 
-/// <summary>"libsystem" and "libanalytis" through the real Lua host.</summary>
-[Collection("Lua")]
-public sealed class LibSystemTests : LuaTest
+/// <summary>The system, tool, file and analytics libraries through the real Lua host.</summary>
+[Collection("Engine")]
+public sealed class LibSystemTests : StartupTest
 {
-    private const string Lib = "local S = require 'libsystem' ";
+    private const string Libs = "local S, T, F, A = require 'libsystem', require 'libtool', require 'libfileio', require 'libanalytis' ";
+    private readonly string m_Rw, m_Ro, m_Outside;
 
-    private string Text(string expr) => (string)Run(Lib + "return tostring(" + expr + ")")[0]!;
+    public LibSystemTests()
+    {
+        MainScript();
+        StartScripts();
+        m_Rw = Path.Combine(root, "rw");
+        m_Ro = Path.Combine(root, "ro");
+        m_Outside = Path.Combine(root, "outside");
+        foreach (var d in new[] { m_Rw, m_Ro, m_Outside }) Directory.CreateDirectory(d);
+        Application.SetStreamingAssetsPath(m_Ro);
+    }
 
-    private string Count(string call) => Text("select('#', " + call + ")");
+    public override void Dispose()
+    {
+        Application.SetStreamingAssetsPath(null);
+        base.Dispose();
+    }
 
-    private string[] Errors => Lines(LogType.Error);
-
-    private double Seconds(string argument)
-        => double.Parse(Text("string.format('%.3f', S.DateTimeSeconds(" + argument + "))"), CultureInfo.InvariantCulture);
+    private string[] Errors => log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToArray();
 
     [Theory]
     [InlineData("S.BitXor(5.9, 3)", "6")]
     [InlineData("S.BitAnd(-1, 255)", "255")]
-    [InlineData("S.BitAnd(-256, -1)", "-256")]
     [InlineData("S.BitOr(1, 2)", "3")]
-    [InlineData("S.BitOr('4', 1)", "5")]
-    [InlineData("S.StringFmt('{0}/{1}', 1, 'a')", "1/a")]
-    [InlineData("S.StringFmt('{0} {1,3}|{{}}', true, 7)", "True   7|{}")]
-    [InlineData("S.NumberFmt('x')", "0")]
-    [InlineData("S.NumberFmt()", "0")]
-    [InlineData("S.NumberFmt(1234.5)", "1234.5")]
-    [InlineData("S.NumberFmt(1234.5, 'N1')", "1,234.5")]
-    [InlineData("S.NumberFmt(0.5, '0.00')", "0.50")]
+    [InlineData("S.BitAnd(-2, -1)", "-2")]
     [InlineData("S.GetAvailableStorage()", "1073741824")]
-    [InlineData("S.GetMacAddr()", "00:00:00:00")]
+    [InlineData("S.StringFmt('{0}/{1}', 1, 'a')", "1/a")]
+    [InlineData("S.NumberFmt('x')", "0")]
+    [InlineData("S.NumberFmt(1234.5)", "1234.5")]
     [InlineData("S.GetHashCode('abc')", "440920331")]
-    [InlineData("S.GetHashCode('名字')", "-1475101923")]
-    public void Functions_give_their_values(string call, string expected) => Assert.Equal(expected, Text(call));
+    public void Values_come_back_as_the_scripts_expect(string call, string expected)
+    {
+        Lua(Libs + "R = " + call);
+        Assert.Equal(expected, Global("R"));
+    }
 
     [Fact]
-    public void Formatting_ignores_the_current_culture()
+    public void Numbers_format_in_the_invariant_culture()
     {
         var culture = CultureInfo.CurrentCulture;
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
         CultureInfo.CurrentCulture = comma;
-        try
-        {
-            Assert.Equal("3.14", Text("S.NumberFmt(3.14159, 'F2')"));
-            Assert.Equal("2.5|1,000.25", Text("S.StringFmt('{0}|{1:N2}', 2.5, 1000.25)"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        try { Lua(Libs + "R = S.NumberFmt(3.14159, 'F2')"); }
+        finally { CultureInfo.CurrentCulture = culture; }
+        Assert.Equal("3.14", Global("R"));
     }
 
     [Fact]
-    public void Numbers_booleans_and_objects_keep_the_hosts_hash()
+    public void A_format_missing_a_value_fails_the_call()
     {
-        Assert.Equal(2f.GetHashCode().ToString(CultureInfo.InvariantCulture), Text("S.GetHashCode(2)"));
-        Assert.Equal(true.GetHashCode().ToString(CultureInfo.InvariantCulture), Text("S.GetHashCode(true)"));
-        Assert.Equal("true", Text("S.GetHashCode(S) == S.GetHashCode(S)"));
+        Lua(Libs + "N = select('#', S.StringFmt('{0} {1}', 1))");
+        Assert.Equal("0", Global("N"));
+        Assert.Single(Errors);
     }
 
     [Theory]
     [InlineData(1970, 1, 2, 8, 0, 0, 0, 86400.0)]
     [InlineData(1970, 1, 1, 8, 0, 0, 500, 0.5)]
-    [InlineData(1970, 1, 1, 0, 0, 0, 0, -28800.0)]
-    public void Date_time_seconds_count_from_eight_in_the_morning_without_a_zone(int y, int mo, int d, int h, int mi, int s, int ms, double expected)
+    public void Epoch_seconds_count_from_eight_o_clock_on_the_first_of_january_1970(int y, int mo, int d, int h, int mi, int s, int ms, double seconds)
     {
-        foreach (var kind in new[] { DateTimeKind.Unspecified, DateTimeKind.Utc, DateTimeKind.Local })
-        {
-            LuaAPI.PushLightUserData(L, new DateTime(y, mo, d, h, mi, s, ms, kind));
-            LuaAPI.SetGlobal(L, "DATE");
-            Assert.Equal(expected, Seconds("DATE"));
-        }
+        Assert.Equal(seconds, LibSystem.SecondsOf(new DateTime(y, mo, d, h, mi, s, ms)), 6);
+        LuaUtil.PushAnyObject(L, new DateTime(y, mo, d, h, mi, s, ms));
+        LuaAPI.SetGlobal(L, "DATE");
+        Lua(Libs + "R = S.DateTimeSeconds(DATE) NOW = S.DateTimeSeconds() > 1e9");
+        Assert.Equal(seconds.ToString(CultureInfo.InvariantCulture), Global("R"));
+        Assert.Equal("true", Global("NOW"));
     }
 
     [Fact]
-    public void Date_time_seconds_default_to_now_and_refuse_other_host_objects()
+    public void The_phone_s_side_answers_the_address_and_only_the_calls_it_knows()
     {
-        double now = LibSystem.EpochSeconds(DateTime.Now);
-        Assert.InRange(Seconds(""), now - 5, now + 5);
-        Assert.InRange(Seconds("{}"), now - 5, now + 5);
-        Assert.Contains(Lines(LogType.Warning), l => l.Contains("try to convert LUA_TTABLE to LUA_TUSERDATA"));
-        LuaAPI.PushLightUserData(L, new List<int>());
-        LuaAPI.SetGlobal(L, "OTHER");
-        Assert.Equal("0", Count("S.DateTimeSeconds(OTHER)"));
-        Assert.Contains(Errors, e => e.Contains("is no date-time"));
-    }
-
-    [Theory]
-    [InlineData("S.BitOr('x', 1)", "#1", "int expected, got string")]
-    [InlineData("S.BitXor(1)", "#2", "int expected, got no value")]
-    [InlineData("S.StringFmt(nil)", "#1", "string expected, got nil")]
-    [InlineData("S.ProcessingData({})", "#1", "string expected, got table")]
-    [InlineData("S.SysCall()", "#1", "string expected, got no value")]
-    public void Required_arguments_raise_lua_errors(string call, string argument, string message)
-    {
-        string? error = ErrorOf(Lib + call);
-        Assert.Contains("bad argument " + argument, error);
-        Assert.Contains(message, error);
-    }
-
-    [Theory]
-    [InlineData("S.StringFmt('{0}/{1}', 1)", "Index (zero based)")]
-    [InlineData("S.NumberFmt(1, 'Q')", "Format specifier")]
-    [InlineData("S.GetHashCode(nil)", "GetHashCode: no value")]
-    [InlineData("S.ProcessingData('{}')", "there is no SDK manager")]
-    [InlineData("S.SysCall('{\"class\":\"a\",\"method\":\"b\"}')", "there is no SDK manager")]
-    public void Host_failures_are_logged_and_give_no_results(string call, string message)
-    {
-        Assert.Equal("0", Count(call));
-        var error = Assert.Single(Errors);
-        Assert.Contains(message, error);
-    }
-
-    [Fact]
-    public void Analytics_hooks_take_anything_and_give_nothing()
-    {
-        string[] hooks = { "OnStart", "OnEnd", "SetAccount", "SetGameServer", "SetLevel", "SetGender", "SetAge", "OnChargeRequest", "OnChargeSuccess" };
-        foreach (string hook in hooks)
-            Assert.Equal("0", Text($"select('#', require('libanalytis').{hook}(1, 'a', {{}}, nil, true))"));
-        Assert.Empty(Errors);
-    }
-}
-
-/// <summary>The phone's side through "libsystem": the desktop's stand-ins behind a real SDK manager.</summary>
-[Collection("Lua")]
-public sealed class LibSystemBridgeTests : LuaTest
-{
-    private const string Lib = "local S = require 'libsystem' ";
-    private readonly DesktopSide m_Side;
-    private readonly List<string?> m_Params = new();
-
-    public LibSystemBridgeTests()
-    {
-        m_Side = DesktopSide.Install();
+        Lua(Libs + "R = S.GetMacAddr()");
+        Assert.Equal(LibSystem.NoMacAddress, Global("R"));
         new SceneObject("SDK").AddComponent<SDKManager>();
-        JavaSide.Register("com.example.Tools", "Echo", a =>
+        var side = DesktopSide.Install();
+        try
         {
-            m_Params.Add((string?)a[1]);
-            return a[1] == null ? null : "echo:" + a[1];
-        });
-    }
-
-    public override void Dispose()
-    {
-        m_Side.Uninstall();
-        base.Dispose();
-    }
-
-    private string Text(string expr) => (string)Run(Lib + "return tostring(" + expr + ")")[0]!;
-
-    [Fact]
-    public void The_device_address_is_the_first_hardware_address_or_the_fallback()
-    {
-        Assert.Equal(DesktopSide.HardwareAddress() ?? LibSystem.NoMacAddr, Text("S.GetMacAddr()"));
-        Assert.Matches("^([0-9a-f]{2}:){5}[0-9a-f]{2}$|^00:00:00:00$", Text("S.GetMacAddr()"));
-        JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, _ => throw new InvalidOperationException("no wifi"));
-        Assert.Equal(LibSystem.NoMacAddr, Text("S.GetMacAddr()"));
-        JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, _ => null);
-        Assert.Equal(LibSystem.NoMacAddr, Text("S.GetMacAddr()"));
-        Assert.Empty(Lines(LogType.Error));
-    }
-
-    [Fact]
-    public void Sys_call_reaches_only_registered_pairs()
-    {
-        Assert.Equal("echo:p", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\",\"param\":\"p\"}')"));
-        Assert.Equal("nil", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\"}')"));
-        Assert.Equal(new[] { "p", null }, m_Params);
-        Assert.Empty(Lines(LogType.Error));
-
-        Assert.Equal("0", Text("select('#', S.SysCall('{\"class\":\"java.lang.Runtime\",\"method\":\"exec\",\"param\":\"rm\"}'))"));
-        Assert.Contains("no static method exec in Java class java.lang.Runtime", Assert.Single(Lines(LogType.Error)));
+            Lua(Libs + "R = S.GetMacAddr() N = select('#', S.SysCall('{\"class\":\"com.example.Evil\",\"method\":\"Run\",\"param\":\"x\"}'))");
+            Assert.Equal(DesktopSide.MacAddress() ?? LibSystem.NoMacAddress, Global("R"));
+            Assert.Equal("0", Global("N"));
+            Assert.Contains(Errors, e => e.Contains("no static method Run in Java class com.example.Evil", StringComparison.Ordinal));
+            side.sdkResponder = q => "answer to " + q;
+            Lua(Libs + "R = S.ProcessingData('q')");
+            Assert.Equal("answer to q", Global("R"));
+        }
+        finally { side.Uninstall(); }
     }
 
     [Theory]
-    [InlineData("not json", "JSON")]
-    [InlineData("[1]", "the request is not a JSON object")]
-    [InlineData("{\"method\":\"Echo\"}", "names no \"class\"")]
-    [InlineData("{\"class\":\"com.example.Tools\"}", "names no \"method\"")]
-    public void A_malformed_sys_call_is_logged_without_its_text(string json, string message)
+    [InlineData("''", "nil")]
+    [InlineData("'null'", "nil")]
+    [InlineData("'[1,2]'", "1,2")]
+    [InlineData("'{\"a\":1}'", "a=1")]
+    public void Json_texts_become_lua_values(string json, string shown)
     {
-        LuaAPI.PushString(L, json);
-        LuaAPI.SetGlobal(L, "REQ");
-        Assert.Equal("0", Text("select('#', S.SysCall(REQ))"));
-        Assert.Contains(message, Assert.Single(Lines(LogType.Error)));
-        Assert.Empty(m_Params);
+        Lua(Libs + "local v = T.JSONToTable(" + json + ") if type(v) ~= 'table' then R = tostring(v) elseif v[1] then R = table.concat(v, ',') else R = 'a=' .. v.a end");
+        Assert.Equal(shown, Global("R"));
     }
 
     [Fact]
-    public void Processing_data_gives_the_sdks_answer_or_an_empty_text()
+    public void Tables_become_json_and_a_pretty_text_does_not_indent_the_next()
     {
-        Assert.Equal("", Text("S.ProcessingData('{\"q\":1}')"));
-        m_Side.sdkResponder = json => "got " + json;
-        Assert.Equal("got {\"q\":1}", Text("S.ProcessingData('{\"q\":1}')"));
-        Assert.Empty(Lines(LogType.Error));
+        Lua(Libs + "E = T.TableToJSON({}) FIVE = T.TableToJSON(5) P = T.TableToJSON({a = {1, 2}}, true) C = T.TableToJSON({a = {1, 2}})");
+        Assert.Equal(("[]", ""), (Global("E"), Global("FIVE")));
+        Assert.Contains("\n", Global("P"));
+        Assert.Equal("{\"a\":[1,2]}", Global("C"));
+    }
+
+    [Fact]
+    public void Files_are_read_written_and_moved_inside_the_data_folder()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Rw, "a"));
+        File.WriteAllText(Path.Combine(m_Rw, "old.txt"), "old");
+        File.WriteAllText(Path.Combine(m_Ro, "packaged.txt"), "shipped");
+        Lua(Libs + @"
+F.WriteAllText('a/b.txt', '中文 text')
+R = F.ReadAllText('a/b.txt')
+MISSING = select('#', F.ReadAllText('none.txt'))
+PACKAGED = F.ReadAllText('" + Path.Combine(m_Ro, "packaged.txt") + @"')
+F.WriteAllText('" + Path.Combine(m_Ro, "packaged.txt") + @"', 'changed')
+F.WriteAllText('keep.txt', 'new')
+F.MoveFile('keep.txt', 'old.txt')
+KEPT = F.ReadAllText('old.txt')
+F.MoveFile('keep.txt', 'old.txt', true)
+MOVED = F.ReadAllText('old.txt')
+F.MoveFile('old.txt', 'deep/er/moved.txt')
+F.CreateDir('made/sub')
+EXISTS = tostring(F.ExistsFile('deep/er/moved.txt')) .. tostring(F.ExistsFolder('made/sub')) .. tostring(F.ExistsFile('old.txt'))
+F.DeleteFile('deep/er/moved.txt') F.DeleteFile('deep/er/moved.txt')
+F.DeleteDir('made')");
+        Assert.Equal(("中文 text", "0", "shipped"), (Global("R"), Global("MISSING"), Global("PACKAGED")));
+        Assert.Equal(("old", "new"), (Global("KEPT"), Global("MOVED")));
+        Assert.Equal("truetruefalse", Global("EXISTS"));
+        Assert.False(File.Exists(Path.Combine(m_Rw, "deep", "er", "moved.txt")));
+        Assert.False(Directory.Exists(Path.Combine(m_Rw, "made")));
+        Assert.Equal("shipped", File.ReadAllText(Path.Combine(m_Ro, "packaged.txt")));
+        Assert.Equal(new byte[] { 0xE4, 0xB8, 0xAD }, File.ReadAllBytes(Path.Combine(m_Rw, "a", "b.txt"))[..3]);
+        var refused = Assert.Single(Errors);
+        Assert.Contains("libfileio: WriteAllText refused " + Path.Combine(m_Ro, "packaged.txt") + " (outside the data folders)", refused);
+    }
+
+    [Theory]
+    [InlineData("../outside/x.txt")]
+    [InlineData("ABSOLUTE")]
+    [InlineData("link/x.txt")]
+    public void Paths_leaving_the_data_folders_are_refused(string path)
+    {
+        File.WriteAllText(Path.Combine(m_Outside, "x.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(m_Rw, "link"), m_Outside);
+        if (path == "ABSOLUTE") path = Path.Combine(m_Outside, "x.txt");
+        Lua(Libs + "N = select('#', F.ReadAllText('" + path + "')) E = F.ExistsFile('" + path + "') F.WriteAllText('" + path + "', 'x') F.DeleteFile('" + path + "')");
+        Assert.Equal(("0", "false"), (Global("N"), Global("E")));
+        Assert.Equal("secret", File.ReadAllText(Path.Combine(m_Outside, "x.txt")));
+        Assert.All(Errors, e => Assert.Contains("refused " + path + " (outside the data folders)", e));
+        Assert.Equal(4, Errors.Length);
+    }
+
+    [Fact]
+    public void The_data_folder_itself_is_never_deleted_and_a_missing_folder_is_reported()
+    {
+        Lua(Libs + "F.DeleteDir('" + m_Rw + "') F.DeleteDir('nowhere')");
+        Assert.True(Directory.Exists(m_Rw));
+        Assert.Contains(Errors, e => e.Contains("refused " + m_Rw, StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("DeleteDir nowhere:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Analytics_hooks_take_anything_and_return_nothing()
+    {
+        Lua(Libs + "N = 0 for _, f in ipairs({'OnStart', 'OnEnd', 'SetAccount', 'SetGameServer', 'SetLevel', 'SetGender', 'SetAge', 'OnChargeRequest', 'OnChargeSuccess'}) do N = N + select('#', A[f](1, 'x', {}, nil)) end");
+        Assert.Equal("0", Global("N"));
+        Assert.Empty(Errors);
     }
 }

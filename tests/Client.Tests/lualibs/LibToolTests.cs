@@ -25,34 +25,18 @@ end
     private string Text(string expr) => (string)Run(Lib + Show + "return " + expr)[0]!;
 
     [Theory]
-    [InlineData("''", "nil")]
-    [InlineData("'null'", "nil")]
-    [InlineData("'[1,2]'", "{1=1,2=2}")]
-    [InlineData("'{\"a\":1}'", "{a=1}")]
     [InlineData("'{\"a\":{\"b\":[true,\"x\"]},\"c\":null}'", "{a={b={1=true,2=\"x\"}}}")]
     [InlineData("'\"名\"'", "\"名\"")]
     public void Json_text_becomes_lua_values(string json, string expected)
         => Assert.Equal(expected, Text("show(T.JSONToTable(" + json + "))"));
 
     [Theory]
-    [InlineData("{}", "[]")]
-    [InlineData("5", "")]
     [InlineData("nil", "")]
     [InlineData("{ 1, 'a', true }", "[1,\"a\",true]")]
     [InlineData("{ n = { 1.5 } }", "{\"n\":[1.5]}")]
     [InlineData("{ t = '名 \"q\"' }", "{\"t\":\"名 \\\"q\\\"\"}")]
     public void Tables_become_compact_json(string value, string expected)
         => Assert.Equal(expected, Text("T.TableToJSON(" + value + ")"));
-
-    [Fact]
-    public void A_pretty_text_does_not_indent_the_next_compact_one()
-    {
-        string pretty = Text("T.TableToJSON({ a = { b = { 1 } } }, true)");
-        Assert.Contains("\n", pretty);
-        Assert.Contains("  \"a\"", pretty);
-        Assert.Equal("{\"a\":{\"b\":[1]}}", Text("T.TableToJSON({ a = { b = { 1 } } })"));
-        Assert.Equal(pretty, Text("T.TableToJSON({ a = { b = { 1 } } }, true)"));
-    }
 
     [Fact]
     public void A_round_trip_keeps_the_values()

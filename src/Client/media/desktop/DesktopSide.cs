@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Kiln;
 
 namespace Tovrik.Platform.Desktop;
@@ -59,25 +58,27 @@ public sealed class DesktopSide : IEngineBackend
         JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, a =>
         {
             Expect(a, Android.UTIL_PKG_NAME + "." + Android.MAC_ADDRESS_METHOD);
-            return HardwareAddress();
+            return MacAddress();
         });
         Engine.AddBackend(side);
         current = side;
         return side;
     }
 
-    /// <summary>
-    /// The hardware address of the first network interface that is not loopback and has one, as lower-case
-    /// hex pairs joined by colons; null when there is none.
-    /// </summary>
-    public static string? HardwareAddress()
+    /// <summary>The hardware address of the first network interface that is not a loopback one ("aa:bb:…"), or null.</summary>
+    public static string? MacAddress()
     {
-        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        try
         {
-            if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-            byte[] bytes = nic.GetPhysicalAddress().GetAddressBytes();
-            if (bytes.Length > 0) return string.Join(":", bytes.Select(b => b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.NetworkInterfaceType == System.Net.NetworkInformation.NetworkInterfaceType.Loopback) continue;
+                var bytes = nic.GetPhysicalAddress().GetAddressBytes();
+                if (bytes.Length == 0) continue;
+                return string.Join(":", bytes.Select(b => b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
+            }
         }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { }
         return null;
     }
 

@@ -39,11 +39,11 @@ public sealed class WindowRunTests : IDisposable
         }
     }
 
-    // What the run is given → its exit code and the size of the image it saved (the test's screen is 1280x720).
+    // What the run is given → its exit code; a window larger than any screen is fitted to the one there is.
     [WindowTheory]
-    [InlineData("4000x3000", "shot.png", 0, 960, 720)]
-    [InlineData("320x180", "missing-folder-file", 1, 0, 0)]
-    public void A_window_too_large_is_fitted_to_the_screen_and_a_screenshot_not_written_fails_the_run(string size, string shot, int exit, int w, int h)
+    [InlineData("8000x6000", "shot.png", 0)]
+    [InlineData("320x180", "a-file-in-the-way", 1)]
+    public void A_window_too_large_is_fitted_to_the_screen_and_a_screenshot_not_written_fails_the_run(string size, string shot, int exit)
     {
         string dir = Directory.CreateTempSubdirectory("game-fit").FullName;
         try
@@ -63,8 +63,13 @@ public sealed class WindowRunTests : IDisposable
             if (exit != 0) return;
             var img = new Texture2D(1, 1);
             Assert.True(img.LoadImage(File.ReadAllBytes(path)));
-            Assert.Equal((w, h), (img.width, img.height));
-            Assert.Single(log.Lines, l => l.type == LogType.Warning && l.text.StartsWith("the window size " + size + " does not fit the screen", StringComparison.Ordinal));
+            // "the window size 8000x6000 does not fit the screen (SWxSH): it is WxH"
+            string warning = Assert.Single(log.Lines, l => l.type == LogType.Warning && l.text.StartsWith("the window size " + size + " does not fit the screen (", StringComparison.Ordinal)).text;
+            var m = System.Text.RegularExpressions.Regex.Match(warning, @"\((\d+)x(\d+)\): it is (\d+)x(\d+)$");
+            int sw = int.Parse(m.Groups[1].Value), sh = int.Parse(m.Groups[2].Value);
+            Assert.Equal((int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)), (img.width, img.height));
+            Assert.True(img.width <= sw && img.height <= sh && (img.width == sw || img.height == sh), warning);
+            Assert.Equal(4.0 / 3.0, (double)img.width / img.height, 2);
         }
         finally
         {

@@ -125,6 +125,13 @@ public static partial class LibEngine
         return 0;
     }
 
+    private static int AdjustMaterials(IntPtr L)
+    {
+        var ctrl = LuaIndexTo.ToComponent<MaterialCtrl>(L, 1);
+        if (ctrl != null) ctrl.UpdateValue((float)LuaAPI.ToNumber(L, 2), LuaAPI.ToString(L, 3) ?? "");
+        return 0;
+    }
+
     private static int AddCullingMask(IntPtr L)
     {
         int mask = LuaIndexChk.ChkInteger(L, 1);

@@ -58,6 +58,7 @@ public static partial class LibEngine
         new("PauseBGM", PauseBGM),
         new("SetMaterials", SetMaterials),
         new("ClsMaterials", ClsMaterials),
+        new("AdjustMaterials", AdjustMaterials),
         new("AddCullingMask", AddCullingMask),
         new("DelCullingMask", DelCullingMask),
         new("HasCullingMask", HasCullingMask),

@@ -11,10 +11,15 @@ local M = { language = "zh" }
 -- The player's choices, kept in the writable data folder between runs.
 M.FILE = "settings.json"
 
+-- The languages with text tables; a file naming another one (edited, or from another version) names none.
+M.LANGUAGES = { zh = true, en = true }
+
 function M.load()
     if not F.ExistsFile(M.FILE) then return {} end
     local ok, t = pcall(T.JSONToTable, F.ReadAllText(M.FILE) or "")
-    return ok and type(t) == "table" and t or {}
+    if not (ok and type(t) == "table") then return {} end
+    if not M.LANGUAGES[t.language] then t.language = nil end
+    return t
 end
 
 function M.save()

@@ -1,9 +1,13 @@
 using Kiln;
+using Selenic;
 
 /// <summary>
-/// The Lua module "libfileio": whole-file texts, deletes, moves, folders. Scripts are downloaded content, so
-/// every path is confined: a relative one is taken in the writable data folder, and after its ".." parts and
-/// links are resolved it must lie inside the writable data folder (or, to be read, the packaged one).
+/// The Lua module "libfileio": whole-file texts, deleting, moving, folders and existence tests. Paths come from
+/// downloaded scripts, so each is confined: a relative path is taken against the writable data folder; once its
+/// ".." parts and links are resolved, a read must lie inside the writable or the packaged data folder, and
+/// anything that changes files inside the writable one (never the folder itself). A refused path is one error
+/// line and the function gives what it gives for a missing file. The functions work on the resolved path, so
+/// what was checked is what is touched.
 /// </summary>
 public static partial class LibFileIO
 {
@@ -26,44 +30,51 @@ public static partial class LibFileIO
 
     public static void OpenLib(IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 
-    private static string Writable => Application.persistentDataPath;
-
-    /// <summary>The real path to use, or null (logged) when it leaves the folders the function may touch.</summary>
-    private static string? Confine(string function, string path, bool read)
+    /// <summary>
+    /// The real path a script's path names when <paramref name="function"/> may use it (reads: either data
+    /// folder; changes: the writable one); null, with the refusal logged, otherwise.
+    /// </summary>
+    public static string? Confine(string function, string path, bool change)
     {
-        string? real = read
-            ? ConfinedPath.Resolve(path, Writable, Writable, Application.streamingAssetsPath)
-            : ConfinedPath.Resolve(path, Writable, Writable);
+        string data = Application.persistentDataPath;
+        string? real = path.Contains('\0', StringComparison.Ordinal) ? null
+            : change ? ConfinedPath.Resolve(path, data, data)
+            : ConfinedPath.Resolve(path, data, data, Application.streamingAssetsPath);
         if (real == null) LogMgr.E("libfileio: {0} refused {1} (outside the data folders)", function, path);
         return real;
     }
 
+    private static bool IsFileFailure(Exception e) => e is IOException or UnauthorizedAccessException;
+
     private static int ReadAllText(IntPtr L)
     {
         string path = LuaIndexChk.ChkString(L, 1);
-        string? real = Confine("ReadAllText", path, read: true);
-        if (real == null || !File.Exists(real)) return 0;
+        string text;
         try
         {
-            LuaAPI.PushString(L, File.ReadAllText(real));
-            return 1;
+            string? real = Confine("ReadAllText", path, false);
+            if (real == null || !File.Exists(real)) return 0;
+            text = File.ReadAllText(real);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFailure(e))
         {
             LogMgr.E("{0}: {1}", e.Message, path);
             return 0;
         }
+        LuaAPI.PushString(L, text);
+        return 1;
     }
 
     private static int WriteAllText(IntPtr L)
     {
         string path = LuaIndexChk.ChkString(L, 1);
         string text = LuaIndexTo.ToLuaString(L, 2) ?? "";
-        string? real = Confine("WriteAllText", path, read: false);
-        if (real == null) return 0;
-        // Written beside and moved into place: a reader never sees half a file.
-        try { AtomicFile.WriteAllText(real, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
+        {
+            string? real = Confine("WriteAllText", path, true);
+            if (real != null) AtomicFile.WriteAllText(real, text);
+        }
+        catch (Exception e) when (IsFileFailure(e))
         {
             LogMgr.E("{0}: {1}", e.Message, path);
         }
@@ -72,19 +83,20 @@ public static partial class LibFileIO
 
     private static int DeleteFile(IntPtr L)
     {
-        string path = LuaIndexChk.ChkString(L, 1);
-        string? real = Confine("DeleteFile", path, read: false);
-        if (real != null) File.Delete(real);
+        string? real = Confine("DeleteFile", LuaIndexChk.ChkString(L, 1), true);
+        if (real != null && Path.Exists(real)) File.Delete(real);
         return 0;
     }
 
     private static int DeleteDir(IntPtr L)
     {
         string path = LuaIndexChk.ChkString(L, 1);
-        string? real = Confine("DeleteDir", path, read: false);
-        if (real == null) return 0;
-        try { Directory.Delete(real, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
+        {
+            string? real = Confine("DeleteDir", path, true);
+            if (real != null) Directory.Delete(real, true);
+        }
+        catch (Exception e) when (IsFileFailure(e))
         {
             LogMgr.E("DeleteDir {0}:{1}", path, e.Message);
         }
@@ -95,21 +107,18 @@ public static partial class LibFileIO
     {
         string src = LuaIndexChk.ChkString(L, 1);
         string dst = LuaIndexChk.ChkString(L, 2);
-        bool over = LuaAPI.ToBoolean(L, 3);
-        string? from = Confine("MoveFile", src, read: false);
-        string? to = from != null ? Confine("MoveFile", dst, read: false) : null;
-        if (from == null || to == null || !File.Exists(from)) return 0;
+        bool over = LuaIndexOpt.OptBoolean(L, 3, false);
         try
         {
-            if (File.Exists(to))
-            {
-                if (!over) return 0;
-                File.Delete(to);
-            }
-            else SystemTools.NeedDirectory(Path.GetDirectoryName(to));
-            File.Move(from, to);
+            string? from = Confine("MoveFile", src, true);
+            string? to = Confine("MoveFile", dst, true);
+            if (from == null || to == null || !File.Exists(from)) return 0;
+            if (File.Exists(to) && !over) return 0;
+            SystemTools.NeedDirectory(Path.GetDirectoryName(to));
+            // One rename that replaces the target: no moment without either file.
+            File.Move(from, to, over);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileFailure(e))
         {
             LogMgr.E("MoveFile {0} -> {1}:{2}", src, dst, e.Message);
         }
@@ -120,23 +129,21 @@ public static partial class LibFileIO
     {
         string path = LuaIndexChk.ChkString(L, 1);
         if (path.Length == 0 || path == ".") return 0;
-        string? real = Confine("CreateDir", path, read: false);
+        string? real = Confine("CreateDir", path, true);
         if (real != null) SystemTools.NeedDirectory(real);
         return 0;
     }
 
     private static int ExistsFile(IntPtr L)
     {
-        string path = LuaIndexChk.ChkString(L, 1);
-        string? real = Confine("ExistsFile", path, read: true);
+        string? real = Confine("ExistsFile", LuaIndexChk.ChkString(L, 1), false);
         LuaAPI.PushBoolean(L, real != null && File.Exists(real));
         return 1;
     }
 
     private static int ExistsFolder(IntPtr L)
     {
-        string path = LuaIndexChk.ChkString(L, 1);
-        string? real = Confine("ExistsFolder", path, read: true);
+        string? real = Confine("ExistsFolder", LuaIndexChk.ChkString(L, 1), false);
         LuaAPI.PushBoolean(L, real != null && Directory.Exists(real));
         return 1;
     }

@@ -55,9 +55,9 @@ public sealed class DesktopSide : IEngineBackend
             var r = side.sdkResponder;
             return r == null ? null : r((string?)a[1]);
         });
-        JavaSide.Register(Android.UTIL_PKG_NAME, "GetMacAddress", a =>
+        JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, a =>
         {
-            Expect(a, Android.UTIL_PKG_NAME + ".GetMacAddress");
+            Expect(a, Android.UTIL_PKG_NAME + "." + Android.MAC_ADDRESS_METHOD);
             return MacAddress();
         });
         Engine.AddBackend(side);
@@ -90,7 +90,7 @@ public sealed class DesktopSide : IEngineBackend
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "CancelAllNotifications");
         JavaSide.Unregister(Android.ALERT_CLASS, "Alert");
         JavaSide.Unregister(Android.SDK_CLASS, "OnGameMessageReturn");
-        JavaSide.Unregister(Android.UTIL_PKG_NAME, "GetMacAddress");
+        JavaSide.Unregister(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD);
         alerts.Clear();
         Engine.RemoveBackend(this);
         if (current == this) current = null;

@@ -41,19 +41,8 @@ public sealed class LibSystemEdgeTests : LuaTest
     [Fact]
     public void Composite_formats_ignore_the_current_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
-        CultureInfo.CurrentCulture = comma;
-        try
-        {
+        using (new CommaCulture())
             Assert.Equal("2.5|1,000.25", Text("S.StringFmt('{0}|{1:N2}', 2.5, 1000.25)"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
     }
 
     [Fact]

@@ -131,12 +131,16 @@ public sealed class WAStarFindPath
         public int[] map = [];
         public int[] cells = [];
         public int count;
+        // The same cells as marks on the grid.
+        public bool[] entered = [];
     }
 
     const int MAX_FLOODS = 256;
     readonly Dictionary<int, Flood> m_Floods = new();
     // Whether the search now running is known to have a way (its kept flood holds a goal cell).
     bool m_Reachable;
+    // With the goal test a disk, its squared radius around the end; below 0 the test is asked cell by cell.
+    float m_Disk = -1;
     readonly FoundDelegate m_DefautFound;
 
     public WAStarFindPath()
@@ -164,8 +168,15 @@ public sealed class WAStarFindPath
     /// The way points from the goal back towards the start (start left out), or null when there is no way
     /// or sp is ep. The list and its points are the finder's and are overwritten by the next search.
     /// </summary>
-    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found)
+    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found) => findPath(mapInfo, radius, sp, ep, found, -1);
+
+    /// <summary>
+    /// The same search, told that <paramref name="found"/> accepts exactly the cells (x, y) with
+    /// <paramref name="disk"/> ≥ (x − ex)² + (y − ey)² (a disk around the end), when <paramref name="disk"/> is 0 or more.
+    /// </summary>
+    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found, float disk)
     {
+        m_Disk = disk;
         ArgumentNullException.ThrowIfNull(mapInfo);
         m_TestList?.Clear();
         m_PoolIdx = 0;
@@ -215,6 +226,18 @@ public sealed class WAStarFindPath
     bool AnyFound(Flood kept, FoundDelegate found)
     {
         var end = m_EndPoint!;
+        if (m_Disk >= 0)
+        {
+            // The disk's cells on the grid, each asked whether the flood entered it: the same cells the test accepts.
+            int r = (int)Math.Min(Math.Sqrt(m_Disk) + 1, Math.Max(m_Cols, m_Rows));
+            for (int y = Math.Max(0, end.y - r); y <= Math.Min(m_Rows - 1, end.y + r); y++)
+                for (int x = Math.Max(0, end.x - r); x <= Math.Min(m_Cols - 1, end.x + r); x++)
+                {
+                    int dx = x - end.x, dy = y - end.y;
+                    if (m_Disk >= dx * dx + dy * dy && kept.entered[x + y * m_Cols]) return true;
+                }
+            return false;
+        }
         for (int i = 0; i < kept.count; i++)
         {
             int c = kept.cells[i];
@@ -238,8 +261,11 @@ public sealed class WAStarFindPath
         if (kept.map.Length != map.Length) kept.map = new int[map.Length];
         map.CopyTo(kept.map);
         if (kept.cells.Length < count) kept.cells = new int[m_Queue.Length];
+        if (kept.entered.Length != m_Cols * m_Rows) kept.entered = new bool[m_Cols * m_Rows];
+        else for (int i = 0; i < kept.count; i++) kept.entered[kept.cells[i]] = false;
         Array.Copy(m_Queue, kept.cells, count);
         kept.count = count;
+        for (int i = 0; i < count; i++) kept.entered[kept.cells[i]] = true;
     }
 
     public WPoint GetPoint(int x, int y, WPoint? p)

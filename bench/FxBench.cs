@@ -89,3 +89,56 @@ public class FxFrameBench
     [Benchmark]
     public void Frame() => Engine.Step();
 }
+
+/// <summary>A frame of 50 motion trails (10 sections, 3 segments, rebuilt every frame) and 200 transform and material animators: a steady frame should allocate nothing.</summary>
+[MemoryDiagnoser]
+public class FxComponentsBench
+{
+    [Params(0, 1)]
+    public int scale;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 30.0));
+        var mat = new Material(Shader.Find("Unlit/Color")!);
+        for (int i = 0; i < 50 * scale; i++)
+        {
+            // A blade turning round its pivot: it moves every frame, so every frame takes a section and rebuilds the ribbon.
+            var pivot = new SceneObject("pivot" + i);
+            pivot.AddComponent<FxRotate>().m_Speed = 180f;
+            var blade = new SceneObject("blade");
+            blade.transform.SetParent(pivot.transform, false);
+            blade.transform.localPosition = new Vector3(1, 0, 0);
+            blade.SetActive(false);
+            var trail = blade.AddComponent<FxMotionTrail>();
+            trail.m_MaxSections = 10;
+            trail.m_MaxSegments = 3;
+            trail.m_time = 5f;
+            trail.m_minDistance = 0.01f;
+            blade.SetActive(true);
+        }
+        for (int i = 0; i < 200 * scale; i++)
+        {
+            var go = new SceneObject("animated" + i);
+            go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            switch (i % 4)
+            {
+                case 0: go.AddComponent<FxPosition>(); break;
+                case 1: go.AddComponent<FxScaling>().m_Curve = AnimationCurve.Linear(0, 0, 1000, 1); break;
+                case 2: go.AddComponent<FxMaterialColor>().m_Property = "_Color"; break;
+                default: go.AddComponent<FxMaterialFloat>().m_Property = "_Glow"; break;
+            }
+        }
+        // Past the first frames: every list, mesh and material has grown to its size.
+        for (int i = 0; i < 60; i++) Engine.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark]
+    public void Frame() => Engine.Step();
+}

@@ -69,20 +69,34 @@ public sealed class LabView : ScriptBehaviour, IObjView, IFxHolder
     public void DestroySelf(float delay) => Destroy(sceneObject, delay);
 }
 
+/// <summary>One effect the lab plays on one of its views, caused by the same or another, once or again and again.</summary>
+[Serializable]
+public sealed class LabPlay
+{
+    public string fx = "";
+    public string sfx = "";
+    /// <summary>The view that holds it.</summary>
+    public int on;
+    /// <summary>The view that caused it; below 0 the holder itself.</summary>
+    public int by = -1;
+    /// <summary>Seconds after the bundles opened.</summary>
+    public float at;
+    /// <summary>Seconds between two plays; 0 plays once.</summary>
+    public float every;
+    [NonSerialized] public float next = -1f;
+}
+
 /// <summary>
-/// The effect lab's driver: opens the effect bundles through an asset manager of its own (without the UI root
-/// and its scripts), then plays the sample effects on a walking dummy and on a stand: a following aura, bursts
-/// left where they were spawned (one through a reference), a two-part group and a timed flash, with sounds.
+/// A lab scene's driver: opens the effect bundles through an asset manager of its own (without the UI root and
+/// its scripts), then plays its list of effects on its views (a walking dummy, stands) through the effect service.
 /// </summary>
 public sealed class FxLab : ScriptBehaviour
 {
-    public LabView? walker;
-    public LabView? stand;
-    public float every = 2.5f;
+    public LabView?[] views = Array.Empty<LabView?>();
+    public LabPlay[] plays = Array.Empty<LabPlay>();
 
     private int m_Open;
-    private float m_Next = -1f;
-    private int m_Round;
+    private float m_Opened = -1f;
 
     protected override void Awake()
     {
@@ -101,29 +115,28 @@ public sealed class FxLab : ScriptBehaviour
 
     private Coroutine? Opened(string bundleName, AbstractAssetBundleRef? ab)
     {
-        if (ab == null) LogMgr.E("fx-lab: the effect bundle {0} did not open", bundleName);
+        if (ab == null) LogMgr.E("fx lab: the effect bundle {0} did not open", bundleName);
         else m_Open++;
         return null;
     }
 
+    private LabUnit? View(int i) => i >= 0 && i < views.Length && views[i] != null ? views[i]!.unit : null;
+
     protected override void Update()
     {
-        if (m_Open < 2 || walker == null || stand == null) return;
-        var w = walker.unit;
-        var s = stand.unit;
-        if (m_Next < 0f)
+        if (m_Open < 2) return;
+        if (m_Opened < 0f) m_Opened = Time.time;
+        float now = Time.time - m_Opened;
+        foreach (var p in plays)
         {
-            FxTool.PlayFx(w, w, "aura", null);
-            FxTool.PlayFx(s, s, "pair", null);
-            FxTool.PlaySfx(s, s, "chime", false, -1f);
-            m_Next = Time.time;
+            if (p.next < 0f) p.next = p.at;
+            if (now < p.next || float.IsInfinity(p.next)) continue;
+            p.next = p.every > 0f ? p.next + p.every : float.PositiveInfinity;
+            var holder = View(p.on);
+            if (holder == null) continue;
+            var caster = p.by < 0 ? holder : View(p.by) ?? holder;
+            FxTool.PlayFx(caster, holder, p.fx, null);
+            FxTool.PlaySfx(caster, holder, p.sfx, false, -1f);
         }
-        if (Time.time < m_Next) return;
-        m_Next += every;
-        // A burst stays where it was spawned while the dummy walks on; every other one comes through the reference.
-        FxTool.PlayFx(w, w, m_Round % 2 == 0 ? "burst" : "echo", null);
-        FxTool.PlaySfx(w, w, "spark", false, -1f);
-        FxTool.PlayFx(s, s, "flash", null);
-        m_Round++;
     }
 }

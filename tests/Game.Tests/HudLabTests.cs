@@ -11,6 +11,9 @@ public sealed class HudLabTests : IDisposable
         Kiln.Debug.echoToConsole = false;
         // 150 frames are 2.5 s on every machine: three hits have landed, the last 0.3 s ago.
         Engine.Reset(new ManualClock(1.0 / 60));
+        // The texts' offsets draw from the engine's random source: a fixed start keeps them off the bars in every
+        // run, whatever earlier tests of this process drew.
+        Kiln.Random.InitState(1);
     }
 
     public void Dispose() => Engine.Reset();

@@ -37,10 +37,16 @@ namespace Battle.FX
 
         private static Vector3 PlainGrid2World(Core.Vector2 grid) => new(grid.x, 0f, grid.y);
 
+        /// <summary>Whether a battle manager exists; the manager sets it, and without one there is no battle.</summary>
+        public static Func<bool> inBattle = NoBattle;
+
+        private static bool NoBattle() => false;
+
         static FxTool() => Engine.AddReset(() =>
         {
             FxRoot = null;
             Grid2World = PlainGrid2World;
+            inBattle = NoBattle;
         });
 
         // ----- templates and spawning -----

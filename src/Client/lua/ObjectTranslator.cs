@@ -6,7 +6,7 @@ namespace Selenic
     /// <summary>Maps object ids to host objects and back; one per state.</summary>
     public class ObjectTranslator
     {
-        public readonly Dictionary<int, object?> objects = new();
+        public readonly ObjectIds objects = new();
         // Identity, never the object's own equality: mutable or value-like keys must not merge.
         public readonly Dictionary<object, int> objectsBackMap = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Type, int> m_TypeMetaMap = new();
@@ -166,7 +166,8 @@ namespace Selenic
         public static ObjectTranslator FromState(IntPtr L)
         {
             var last = s_Last;
-            return last != null && last.L == L ? last.translator : FromStateSlow(L);
+            // Reference test: a record's == would compare members through Equals on every lookup.
+            return last is not null && last.L == L ? last.translator : FromStateSlow(L);
         }
 
         private static ObjectTranslator FromStateSlow(IntPtr L)

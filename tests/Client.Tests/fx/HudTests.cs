@@ -1,4 +1,5 @@
 using Battle;
+using Battle.FX;
 using Client.Tests.UI;
 using Kiln;
 using Kiln.Widgets;
@@ -351,5 +352,38 @@ public sealed class HudTests : UITest
         float ax = a.sldHealth!.transform.position.x, bx = b.sldHealth!.transform.position.x;
         Assert.True(ax < uiCam.transform.position.x && bx > uiCam.transform.position.x, $"bars at {ax} and {bx}");
         Assert.Same(left.transform, a.sldHealth.GetComponent<UIFollowTarget>()!.target);
+    }
+
+    private static List<string> Texts(UIPanel panel) => panel.GetComponentsInChildren<UILabel>()
+        .Where(l => l.sceneObject.name == "Text" && l.sceneObject.activeInHierarchy && l.text.Length > 0).Select(l => l.text).ToList();
+
+    [Fact]
+    public void The_effect_service_shows_an_absorb_with_the_damage_in_the_source_camps_style_and_hit_results_on_the_caster_or_the_target()
+    {
+        var casterPanel = Panel(root, "Caster Panel");
+        var caster = new Holder(1);
+        var target = new Holder(2);
+        PointsView.Make(caster).hud = MakeHud(casterPanel);
+        var view = PointsView.Make(target);
+        view.hud = m_Hud;
+        Frames(1);
+        var numbers = m_Hud.floatingLabels!;
+
+        FxTool.HudValue(view, new ValueInf { value = -250, absorb = 40, tag = "a" }, 2);
+        Assert.Equal(new[] { "吸收" }, Texts(m_Panel));
+        var damage = numbers.shown[^1].label!;
+        Assert.Equal(("250", s_Looks["hud2a"].size), (damage.text, damage.fontSize));
+        FxTool.HudValue(view, new ValueInf { value = 120 }, 1);
+        Assert.Equal(("120", s_Looks["heal"].size), (numbers.shown[^1].label!.text, numbers.shown[^1].label!.fontSize));
+        int shown = numbers.shown.Count;
+        FxTool.HudValue(view, new ValueInf { value = 0 }, 1);
+        Assert.Equal(shown, numbers.shown.Count);
+
+        // results up to Absorb show on the caster, the later ones on the target; one without a text shows nothing
+        FxTool.HudHitResult(caster, target, HitResult.Miss);
+        FxTool.HudHitResult(caster, target, HitResult.Dodge);
+        FxTool.HudHitResult(caster, target, HitResult.Hit);
+        Assert.Equal(new[] { "丢失" }, Texts(casterPanel));
+        Assert.Equal(new[] { "吸收", "闪避" }, Texts(m_Panel));
     }
 }

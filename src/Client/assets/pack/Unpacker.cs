@@ -10,6 +10,12 @@ public static partial class Bundle
     /// Reads one pack on a worker thread into a folder. The main thread polls <see cref="progress"/>
     /// once per frame and then drains <see cref="PeekUnpacking"/>.
     /// </summary>
+    /// <remarks>
+    /// The reader walks the record heads and hands each body to a set of decoding threads, which read
+    /// it straight from the pack. At most a fixed number of records are in flight; each is decoded into
+    /// its own temporary file and moved into place strictly in pack order, so a failure leaves exactly
+    /// the records before it written, as a one-by-one unpack would.
+    /// </remarks>
     public sealed class Unpacker : CodeProgress, IDisposable
     {
         public const int INT_SIZE = 4;
@@ -36,32 +42,50 @@ public static partial class Bundle
         private int m_Total;
         private int m_Index;
         private AtomicFloat m_Progress;
-        private Stream? m_Out;
         private bool m_ListOnly;
-        private string m_Name = "";
+        // Body bytes of the current record still to pass over in the pack.
         private int m_Remain;
+        private string m_Name = "";
         private readonly Queue<FileInf> m_HashQueue = new();
         private string m_Output = "";
         private FileStream? m_Stream;
+        // A second handle on the pack: the decoding threads read bodies through it by offset.
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? m_Bodies;
 
         private int m_Carry = TMP_SIZE;
         private long m_Read;
         private long m_PackLength;
-        private FileInf? m_Current;
-        private string m_Target = "";
-        private string? m_BodyTemp;
         private volatile bool m_Abort;
         private volatile string? m_Error;
         private Thread? m_Worker;
         private readonly Action m_AbortAction;
 
-        public Unpacker(int blockSize)
+        private readonly int m_Threads;
+        private readonly SemaphoreSlim m_Slots;
+        private Thread[] m_Decoders = [];
+        private System.Collections.Concurrent.BlockingCollection<Job>? m_Jobs;
+        // Records in pack order from dispatch until written or dropped; guarded by itself.
+        private readonly Queue<Job> m_InFlight = new();
+        private int m_Written;
+        private Exception? m_Failure;
+        private volatile bool m_Stopped;
+
+        /// <param name="blockSize">Bytes read from the pack at a time while walking its record heads.</param>
+        /// <param name="threads">Decoding threads; 0 picks one per processor this process may use (at most 8, at least 2, so one
+        /// thread's wait for the disk is another's decoding time).</param>
+        public Unpacker(int blockSize, int threads = 0)
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(blockSize, 1);
+            ArgumentOutOfRangeException.ThrowIfNegative(threads);
             m_BlockSize = blockSize;
             m_Buffer = new byte[blockSize + TMP_SIZE];
             m_AbortAction = Abort;
+            m_Threads = threads > 0 ? threads : Math.Clamp(Environment.ProcessorCount, 2, 8);
+            m_Slots = new SemaphoreSlim(8 * m_Threads);
         }
+
+        /// <summary>Records that may be between their head and their move into place at once.</summary>
+        public int inFlightLimit => 8 * m_Threads;
 
         /// <summary>0 at start, at most 0.999 while running, 1 when done, −1 after a failure.</summary>
         public float progress => m_Progress.Value;
@@ -88,6 +112,7 @@ public static partial class Bundle
             {
                 try
                 {
+                    m_Bodies = File.OpenHandle(packPath, FileMode.Open, FileAccess.Read, FileShare.Read);
                     SystemTools.NeedDirectory(outputFolder);
                 }
                 catch
@@ -154,17 +179,26 @@ public static partial class Bundle
             Running(m_AbortAction, false);
         }
 
+        /// <summary>Checks for an abort and recomputes the progress from the records written and those being decoded.</summary>
         public void SetProgress(long inSize, long outSize)
         {
             CheckAbort();
-            if (outSize <= 0 || m_Total == 0) return;
-            m_Progress.Value = Math.Min(0.999f, (m_Index - 1 + (float)inSize / outSize) / m_Total);
+            if (m_Total == 0) return;
+            float done;
+            lock (m_InFlight)
+            {
+                done = m_Written;
+                foreach (var job in m_InFlight) done += job.Fraction;
+            }
+            m_Progress.Value = Math.Min(0.999f, done / m_Total);
         }
 
         private void Run()
         {
+            Exception? failure = null;
             try
             {
+                if (!m_ListOnly) StartDecoders();
                 while (true)
                 {
                     CheckAbort();
@@ -172,19 +206,38 @@ public static partial class Bundle
                     if (n <= 0) break;
                     m_Read += n;
                     Parse(n);
+                    // Bodies are read by the decoders: step over what this block did not hold.
+                    if (m_Remain > 0)
+                    {
+                        m_Read = m_Stream.Seek(m_Remain, SeekOrigin.Current);
+                        m_Remain = 0;
+                    }
                 }
-                if (m_Out != null)
-                    throw new InvalidDataException($"the pack is truncated: it ends {m_Remain} bytes short inside the body of {m_Name}");
                 if (m_TmpSize > 0)
                     throw new InvalidDataException($"the pack is truncated: it ends inside the head of record {m_Index + 1}");
                 if (m_Index != m_Total)
                     throw new InvalidDataException($"the pack is truncated: it holds {m_Index} of the {m_Total} files its count announces");
-                CloseStreams();
-                m_Progress.Value = 1;
             }
             catch (Exception e)
             {
-                Fail(e);
+                failure = e;
+            }
+            try
+            {
+                // The reader's own failure comes after every record it handed out.
+                if (failure != null) Settle(Job.Failed(failure));
+                StopDecoders();
+                failure = m_Failure;
+                if (failure == null && m_Abort) failure = new OperationCanceledException("the unpack was aborted");
+                if (failure != null)
+                {
+                    Fail(failure);
+                }
+                else
+                {
+                    CloseStreams();
+                    m_Progress.Value = 1;
+                }
             }
             finally
             {
@@ -198,7 +251,7 @@ public static partial class Bundle
             int e = m_Carry + n;
             while (p < e)
             {
-                if (m_Out == null)
+                if (m_Remain == 0)
                 {
                     if (m_Index >= m_Total)
                         throw new InvalidDataException($"the pack holds more records than the {m_Total} its count announces");
@@ -221,11 +274,8 @@ public static partial class Bundle
                 }
                 m_TmpSize = 0;
                 int count = Math.Min(m_Remain, e - p);
-                CheckAbort();
-                m_Out!.Write(m_Buffer, p, count);
                 m_Remain -= count;
                 p += count;
-                if (m_Remain == 0) FinishRecord();
             }
             m_TmpSize = 0;
         }
@@ -256,65 +306,132 @@ public static partial class Bundle
             m_Remain = bodyLength;
             m_Index++;
             m_Name = name;
-            m_Target = target;
-            m_Current = new FileInf { name = name, md5 = md5 };
+            var entry = new FileInf { name = name, md5 = md5 };
             if (m_ListOnly)
             {
-                m_Out = Stream.Null;
-            }
-            else
-            {
-                SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
-                m_Out = AtomicFile.CreateTemp(Path.GetDirectoryName(target)!, 1 << 16, FileOptions.None, out string bodyTemp);
-                m_BodyTemp = bodyTemp;
-            }
-            lock (m_HashQueue) m_HashQueue.Enqueue(m_Current);
-        }
-
-        // Decode beside the target, check the digest, and only then replace the target.
-        private void FinishRecord()
-        {
-            var body = m_Out!;
-            m_Out = null;
-            if (m_ListOnly)
-            {
-                lock (m_HashQueue) m_Current!.finish = true;
+                entry.finish = true;
+                lock (m_HashQueue) m_HashQueue.Enqueue(entry);
                 return;
             }
-            body.Position = 0;
-            try
+            SystemTools.NeedDirectory(Path.GetDirectoryName(target)!);
+            while (!m_Slots.Wait(50))
             {
-                using var decoded = AtomicFile.Begin(m_Target, 1 << 16);
-                string digest;
-                using (var hashing = new HashingStream(decoded.Stream))
+                CheckAbort();
+                if (m_Stopped) throw new OperationCanceledException("an earlier record failed");
+            }
+            var job = new Job(this, entry, target, bodyStart, bodyLength);
+            lock (m_InFlight) m_InFlight.Enqueue(job);
+            lock (m_HashQueue) m_HashQueue.Enqueue(entry);
+            m_Jobs!.Add(job);
+        }
+
+        private void StartDecoders()
+        {
+            m_Jobs = new System.Collections.Concurrent.BlockingCollection<Job>();
+            m_Decoders = new Thread[m_Threads];
+            for (int i = 0; i < m_Threads; i++)
+            {
+                m_Decoders[i] = new Thread(Decoding) { IsBackground = true, Name = "Unpacker decode" };
+                m_Decoders[i].Start();
+            }
+        }
+
+        // Waits for every record handed out to be written or dropped.
+        private void StopDecoders()
+        {
+            m_Jobs?.CompleteAdding();
+            foreach (var thread in m_Decoders) thread.Join();
+            m_Jobs?.Dispose();
+            m_Jobs = null;
+        }
+
+        private void Decoding()
+        {
+            foreach (var job in m_Jobs!.GetConsumingEnumerable())
+            {
+                try
                 {
+                    if (m_Stopped || m_Abort) throw new OperationCanceledException("the unpack was aborted");
+                    Decode(job);
+                }
+                catch (Exception e)
+                {
+                    job.Error = e;
+                }
+                Settle(job);
+            }
+        }
+
+        // Decode beside the target and check the digest; the move into place waits for the records before it.
+        private void Decode(Job job)
+        {
+            var entry = job.Entry!;
+            string name = entry.name;
+            using var body = new PackSlice(m_Bodies!, job.BodyStart, job.BodyLength, name);
+            var decoded = AtomicFile.Begin(job.Target, 1 << 16);
+            job.File = decoded;
+            string digest;
+            using (var hashing = new HashingStream(decoded.Stream))
+            {
+                try
+                {
+                    long declared = CLZMA.DeclaredLength(body);
+                    if (declared < 0)
+                        throw new InvalidDataException("its LZMA stream does not declare its length");
+                    long free = FreeSpace(m_Output);
+                    if (declared > free)
+                        throw new IOException($"it needs {declared} bytes and the drive of {m_Output} has {free} free");
+                    CLZMA.Decompress(body, hashing, job);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException)
+                {
+                    throw new InvalidDataException($"{name}: {e.Message}", e);
+                }
+                digest = hashing.Digest();
+            }
+            if (!string.Equals(digest, entry.md5, StringComparison.OrdinalIgnoreCase))
+                throw new InvalidDataException($"{name} decodes to digest {digest}, not the {entry.md5} its record gives");
+            // On the disk now, in parallel with the other records; the ordered move after it is then quick.
+            decoded.Stream.Flush(flushToDisk: true);
+            job.Fraction = 1;
+        }
+
+        // Moves every finished record at the head of the line into place, in pack order. The first
+        // failure in that order stops the unpack; records after it are dropped.
+        private void Settle(Job finished)
+        {
+            lock (m_InFlight)
+            {
+                // The reader's own failure joins the line behind every record it handed out.
+                if (finished.Entry == null) m_InFlight.Enqueue(finished);
+                finished.Settled = true;
+                while (m_InFlight.Count > 0 && m_InFlight.Peek().Settled)
+                {
+                    var job = m_InFlight.Dequeue();
                     try
                     {
-                        long declared = CLZMA.DeclaredLength(body);
-                        if (declared < 0)
-                            throw new InvalidDataException("its LZMA stream does not declare its length");
-                        long free = FreeSpace(m_Output);
-                        if (declared > free)
-                            throw new IOException($"it needs {declared} bytes and the drive of {m_Output} has {free} free");
-                        CLZMA.Decompress(body, hashing, this);
+                        if (m_Failure == null && job.Error == null && m_Abort) job.Error = new OperationCanceledException("the unpack was aborted");
+                        if (m_Failure == null && job.Error == null)
+                        {
+                            job.File!.Commit();
+                            m_Written++;
+                            lock (m_HashQueue) job.Entry!.finish = true;
+                        }
+                        else
+                        {
+                            m_Failure ??= job.Error;
+                            m_Stopped = true;
+                            job.File?.Dispose();
+                        }
                     }
-                    catch (Exception e) when (e is InvalidDataException or IOException)
+                    catch (Exception e)
                     {
-                        throw new InvalidDataException($"{m_Name}: {e.Message}", e);
+                        m_Failure ??= e;
+                        m_Stopped = true;
                     }
-                    digest = hashing.Digest();
+                    if (job.Entry != null) m_Slots.Release();
                 }
-                if (!string.Equals(digest, m_Current!.md5, StringComparison.OrdinalIgnoreCase))
-                    throw new InvalidDataException($"{m_Name} decodes to digest {digest}, not the {m_Current.md5} its record gives");
-                decoded.Commit();
             }
-            finally
-            {
-                body.Dispose();
-                TryDelete(m_BodyTemp);
-                m_BodyTemp = null;
-            }
-            lock (m_HashQueue) m_Current.finish = true;
         }
 
         private void CarryFrom(int p, int e)
@@ -401,10 +518,72 @@ public static partial class Bundle
         {
             m_Stream?.Dispose();
             m_Stream = null;
-            m_Out?.Dispose();
-            m_Out = null;
-            TryDelete(m_BodyTemp);
-            m_BodyTemp = null;
+            m_Bodies?.Dispose();
+            m_Bodies = null;
+        }
+
+        /// <summary>One record between its head and its move into place.</summary>
+        private sealed class Job(Unpacker owner, FileInf? entry, string target, long bodyStart, int bodyLength) : CodeProgress
+        {
+            private volatile float m_Fraction;
+
+            public FileInf? Entry { get; } = entry;
+            public string Target { get; } = target;
+            public long BodyStart { get; } = bodyStart;
+            public int BodyLength { get; } = bodyLength;
+            public AtomicFile? File { get; set; }
+            public Exception? Error { get; set; }
+            // Set under the in-flight lock only.
+            public bool Settled { get; set; }
+
+            public float Fraction { get => m_Fraction; set => m_Fraction = value; }
+
+            /// <summary>The reader's own failure, to be reported after the records it handed out.</summary>
+            public static Job Failed(Exception e) => new(null!, null, "", 0, 0) { Error = e };
+
+            public void SetProgress(long inSize, long outSize)
+            {
+                if (owner.m_Stopped) throw new OperationCanceledException("an earlier record failed");
+                if (outSize > 0) m_Fraction = Math.Min(1f, (float)inSize / outSize);
+                owner.SetProgress(inSize, outSize);
+            }
+        }
+
+        /// <summary>A record's body read in place from the pack; the pack ending early inside it is an error.</summary>
+        private sealed class PackSlice(Microsoft.Win32.SafeHandles.SafeFileHandle pack, long start, int length, string name) : Stream
+        {
+            private long m_Position;
+
+            public override bool CanRead => true;
+            public override bool CanSeek => true;
+            public override bool CanWrite => false;
+            public override long Length => length;
+            public override long Position
+            {
+                get => m_Position;
+                set => m_Position = value is >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+            }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+            public override int Read(Span<byte> buffer)
+            {
+                long left = length - m_Position;
+                if (left <= 0 || buffer.IsEmpty) return 0;
+                if (buffer.Length > left) buffer = buffer[..(int)left];
+                int n = RandomAccess.Read(pack, buffer, start + m_Position);
+                if (n == 0)
+                    throw new InvalidDataException($"the pack is truncated: it ends {left} bytes short inside the body of {name}");
+                m_Position += n;
+                return n;
+            }
+            public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => m_Position + offset,
+                _ => length + offset,
+            };
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         }
 
         /// <summary>Passes writes through to a file and takes their MD5 on the way.</summary>

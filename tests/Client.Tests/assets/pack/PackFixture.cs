@@ -43,6 +43,11 @@ public static class PackFixture
     public static Result Unpack(string packPath, string output, int blockSize, Action<Bundle.Unpacker>? afterStart = null)
     {
         using var unpacker = new Bundle.Unpacker(blockSize);
+        return Unpack(packPath, output, unpacker, afterStart);
+    }
+
+    public static Result Unpack(string packPath, string output, Bundle.Unpacker unpacker, Action<Bundle.Unpacker>? afterStart = null)
+    {
         var announced = new List<(string, string)>();
         unpacker.Start(packPath, output);
         afterStart?.Invoke(unpacker);

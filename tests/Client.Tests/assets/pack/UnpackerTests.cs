@@ -120,6 +120,28 @@ public class UnpackerTests : IDisposable
         Assert.Equal(["a/b.txt", "c.txt"], PackFixture.FilesUnder(Out));
     }
 
+    // Records decode side by side: a big one first keeps the small ones behind it waiting, and a bad
+    // record in the middle leaves exactly the records before it written.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Records_are_written_and_announced_in_pack_order_up_to_the_first_bad_one(int threads)
+    {
+        var files = Enumerable.Range(0, 24)
+            .Select(i => new PackFixture.Entry($"f{i:D2}.bin", i == 0 ? Core.Codec.Samples.Mixed(300_000) : [(byte)i, 1, 2]))
+            .ToArray();
+        files[15] = files[15] with { Md5 = new string('0', 32) };
+        string pack = WritePack(PackFixture.Build(files));
+        using var unpacker = new Bundle.Unpacker(4096, threads);
+        var result = PackFixture.Unpack(pack, Out, unpacker);
+
+        Assert.Equal(-1, result.Progress);
+        Assert.Contains("f15.bin decodes to digest", result.Error);
+        string[] before = files[..15].Select(f => f.Name).ToArray();
+        Assert.Equal(before, result.Announced.Select(a => a.name));
+        Assert.Equal(before, PackFixture.FilesUnder(Out));
+    }
+
     [Fact]
     public void A_body_that_is_not_lzma_fails()
     {

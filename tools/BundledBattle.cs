@@ -43,24 +43,12 @@ public sealed class BundledBattle : IBattleScript
     /// <summary>A battle on this script, its round started and run <paramref name="warm"/> logic frames, on its own context.</summary>
     public BattleHost Start(int warm)
     {
-        var host = new BattleHost { Script = this };
-        host.Awake();
-        host.hasView = false;
-        host.Begin();
-        if (!m_Broadcast) host.StartNextRound(0);
-        var tick = (ManualTick)host.Tick;
-        for (int i = 0; i < 10 && host.status != BattleHost.Status.Running; i++)
+        // Without its broadcast the script neither asks for the round nor sets the camps fighting: done here.
+        return BattleLoop.Launch(new BattleHost { Script = this }, askRound: !m_Broadcast, warm, host =>
         {
-            host.RenderedFrame(CVar.FRAME_TIME);
-            tick.Step();
-        }
-        if (host.status != BattleHost.Status.Running) throw new InvalidOperationException("the bundled round did not start");
-        if (!m_Broadcast)
-        {
+            if (m_Broadcast) return;
             host.SetAutoFight(1, true);
             host.SetAutoFight(2, true);
-        }
-        for (int i = 0; i < warm; i++) host.UpdateFrame();
-        return host;
+        });
     }
 }

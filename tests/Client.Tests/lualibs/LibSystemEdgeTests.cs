@@ -41,19 +41,8 @@ public sealed class LibSystemEdgeTests : LuaTest
     [Fact]
     public void Composite_formats_ignore_the_current_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
-        CultureInfo.CurrentCulture = comma;
-        try
-        {
+        using (new CommaCulture())
             Assert.Equal("2.5|1,000.25", Text("S.StringFmt('{0}|{1:N2}', 2.5, 1000.25)"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
     }
 
     [Fact]
@@ -154,7 +143,7 @@ public sealed class LibSystemBridgeTests : LuaTest
     }
 
     [Fact]
-    public void A_registered_pair_gets_the_activity_and_the_param_text()
+    public void A_registered_pair_gets_the_param_text_and_its_answer_back()
     {
         Assert.Equal("echo:p", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\",\"param\":\"p\"}')"));
         Assert.Equal("nil", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\"}')"));

@@ -49,12 +49,7 @@ public sealed class LibSystemTests : StartupTest
     [Fact]
     public void Numbers_format_in_the_invariant_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        CultureInfo.CurrentCulture = comma;
-        try { Lua(Libs + "R = S.NumberFmt(3.14159, 'F2')"); }
-        finally { CultureInfo.CurrentCulture = culture; }
+        using (new CommaCulture()) Lua(Libs + "R = S.NumberFmt(3.14159, 'F2')");
         Assert.Equal("3.14", Global("R"));
     }
 

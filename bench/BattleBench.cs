@@ -1,5 +1,6 @@
 using Battle;
 using BenchmarkDotNet.Attributes;
+using Kiln;
 using Selenic;
 using Tools;
 
@@ -88,5 +89,77 @@ public class BattleBenchThreads
         })).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
+    }
+}
+
+// The 5v5 fight of BattleBench with a unit view on every role, headless: one operation is one logic frame and
+// one engine frame (the views' walking, clips and event handlers). The baseline is the logic frame alone, so
+// the ratio is the views' cost against it. Target: 0 bytes per frame in the views.
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class BattleViewBench
+{
+    public const int FRAMES = 200;
+
+    private BattleHost m_Logic = null!;
+    private BattleHost m_Viewed = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kiln.Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 30));
+        m_Logic = BattleBench.New("5v5").Start(300);
+        m_Viewed = BattleBench.New("5v5").Start(300);
+        using (m_Viewed.Context.Enter())
+        {
+            for (int i = 0; i < m_Viewed.Logic.objCount; i++)
+                if (m_Viewed.Logic.Item(i) is Role r) View().Subscribe(r);
+        }
+        // Warm the views: every clip played, every handler run once.
+        for (int i = 0; i < 600; i++) ViewedFrame();
+    }
+
+    /// <summary>A unit view over a model with the clips a fight plays.</summary>
+    private static Champion View()
+    {
+        var go = new SceneObject("view");
+        go.SetActive(false);
+        var model = new SceneObject("Model");
+        model.transform.SetParent(go.transform, false);
+        var arm = new SceneObject("Arm");
+        arm.transform.SetParent(model.transform, false);
+        var ani = model.AddComponent<Animation>();
+        foreach (var (name, wrap) in new[] { ("stand", WrapMode.Loop), ("run", WrapMode.Loop), ("attack", WrapMode.Once), ("hurt", WrapMode.Once), ("faint", WrapMode.Loop), ("konck", WrapMode.Loop), ("dead", WrapMode.ClampForever) })
+        {
+            var c = new AnimationClip { name = name, wrapMode = wrap };
+            c.SetCurve("Arm", typeof(Transform), "localEulerAngles.x", AnimationCurve.Linear(0, 0, 0.6f, 60));
+            ani.AddClip(c, name);
+        }
+        new SceneObject("Body").transform.SetParent(go.transform, false);
+        var view = go.AddComponent<Champion>();
+        go.SetActive(true);
+        return view;
+    }
+
+    private void ViewedFrame()
+    {
+        m_Viewed.UpdateFrame();
+        Engine.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
+    public void LogicFrame()
+    {
+        for (int i = 0; i < FRAMES; i++) m_Logic.UpdateFrame();
+    }
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void FrameWithViews()
+    {
+        for (int i = 0; i < FRAMES; i++) ViewedFrame();
     }
 }

@@ -337,30 +337,8 @@ public static class BattleRunCommand
     // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].
     internal static void LoadCtrl(IntPtr L, string script, bool forShow = false)
     {
-        int top = LuaAPI.GetTop(L);
-        LuaAPI.GetGlobal(L, LuaBattleScript.PKG);
-        if (!LuaAPI.IsTable(L, -1))
-        {
-            LuaAPI.Pop(L, 1);
-            LuaAPI.NewTable(L);
-            LuaAPI.PushValue(L, -1);
-            LuaAPI.SetGlobal(L, LuaBattleScript.PKG);
-        }
-        int n = LuaUtil.DoBuffer(L, File.ReadAllBytes(script), "@" + script);
-        if (n < 1 || !LuaAPI.IsTable(L, -1))
-        {
-            LuaAPI.SetTop(L, top);
-            throw new LuaScriptException($"{script} returned no battle script table", script);
-        }
-        LuaAPI.SetTop(L, top + 2);
-        LuaAPI.GetField(L, -1, "show_only");
-        bool showOnly = LuaAPI.ToBoolean(L, -1);
-        LuaAPI.Pop(L, 1);
-        LuaAPI.PushString(L, LuaBattleScript.CTRL);
-        LuaAPI.Insert(L, -2);
-        LuaAPI.SetTable(L, top + 1);
-        LuaAPI.SetTop(L, top);
-        if (showOnly && !forShow) throw new LuaScriptException($"{script} holds records for `tools battle show` only: it runs no battle", script);
+        if (LuaBattleScript.Load(L, File.ReadAllBytes(script), script) && !forShow)
+            throw new LuaScriptException($"{script} holds records for `tools battle show` only: it runs no battle", script);
     }
 
     /// <summary>Prints each unit whose plane position changed in the frame just run: frame, index, position and cell.</summary>

@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// <summary>
 /// The sample game's main menu in a window, driven by a timeline of clicks: open the settings, switch the
 /// interface to English, close the settings; open the list, drag it and step its hero picker; the screenshots
-/// and the log show each step.
+/// and the log show each step. A second run on the same data folder starts in English.
 /// </summary>
 public sealed class MenuEndToEndTests : IDisposable
 {
@@ -124,5 +124,15 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(open >= 0 && lang > open && close > lang, string.Join("\n", lines));
         int listed = lines.FindIndex(l => l.EndsWith("[menu] list", StringComparison.Ordinal));
         Assert.True(listed > close && lines.FindIndex(listed, l => l.EndsWith("[list] centred 牧师", StringComparison.Ordinal)) > listed, string.Join("\n", lines));
+
+        // The choice was kept in the data folder: the next run's menu is English from the start.
+        Assert.Contains("\"language\":\"en\"", File.ReadAllText(Path.Combine(m_Dir, "settings.json")));
+        Engine.Reset(new ManualClock(1.0 / 60));
+        string again = Path.Combine(m_Dir, "again.png");
+        var second = GameOptions.Parse(new[] { "--frames", "55", "--size", "1280x720", "--screenshot", again, "--data", m_Dir });
+        Assert.Equal(0, new GameHost(second).Run());
+        var g = Load(again);
+        Assert.True(Changed(a, g, 100, 300, 470, 510) > 40, "the menu starts in English");
+        Assert.True(Changed(d, g, 100, 300, 470, 510) < 40, "as it was when the first run ended");
     }
 }

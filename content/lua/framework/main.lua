@@ -68,7 +68,8 @@ function OnLevelLoaded(sceneName, ok)
     local audio = Audio.Singleton
     E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
     W.FixBrokenWord()
-    PKG["ui/wnd_settings"].set_language("zh")
+    local settings = PKG["ui/wnd_settings"]
+    settings.set_language(settings.load().language or "zh")
     M.menu = W.Create("UI/WNDMain", 0)
 end
 

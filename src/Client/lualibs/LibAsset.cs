@@ -4,7 +4,7 @@ using Kiln;
 using Selenic;
 using Tovrik.Asset;
 
-/// <summary>The Lua module "libasset": the scripts' way to versions, bundles, their loads and pack files.</summary>
+/// <summary>The Lua module "libasset": versions, loads with callbacks, preloads, unloading, the preload list and unpacking.</summary>
 public static partial class LibAsset
 {
     public const string LIB_NAME = "libasset";
@@ -31,89 +31,52 @@ public static partial class LibAsset
 
     public static void OpenLib(IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
 
-    private static AssetsMgr Assets(string what) => AssetsMgr.A ?? throw new InvalidOperationException(what + ": no asset manager");
-
-    private static AssetLoader Loader(string what) => Assets(what).Loader;
-
-    /// <summary>Slot i as a host type; anything else is no type.</summary>
-    private static Type? TypeAt(IntPtr L, int i) => LuaAPI.Type(L, i) == LuaTypes.LUA_TUSERDATA ? LuaAPI.ToUserData(L, i) as Type : null;
-
-    /// <summary>
-    /// Calls the function at <paramref name="index"/> with every value above it, protected and without results.
-    /// A failure is logged ("Unknown Lua Error" when it has no text) and the stack goes back to below the function.
-    /// </summary>
-    public static void LuaOnLoaded(IntPtr L, int index)
+    /// <summary>A Lua function told once a multi-bundle load reports 1, with its param.</summary>
+    public sealed class AssetProgress : LuaFunction, IAssetProgress
     {
-        index = LuaAPI.AbsIndex(L, index);
-        int args = LuaAPI.GetTop(L) - index;
-        LuaUtil.PushTraceback(L);
-        LuaAPI.Insert(L, index);
-        if (LuaAPI.PCall(L, args, 0, index) != LuaThreadStatus.LUA_OK)
-        {
-            string? text = LuaAPI.Type(L, -1) is LuaTypes.LUA_TSTRING or LuaTypes.LUA_TNUMBER ? LuaAPI.ToString(L, -1) : null;
-            LogMgr.E("{0}", text ?? "Unknown Lua Error");
-        }
-        LuaAPI.SetTop(L, index - 1);
-    }
+        private object? m_Param;
 
-    /// <summary>Calls a Lua function with its parameter when a multi-bundle load is complete.</summary>
-    public class AssetProgress : LuaFunction, IAssetProgress
-    {
-        internal object? m_Param;
+        public AssetProgress(int reference, LuaState state, object? param) : base(reference, state) { m_Param = param; }
 
-        // Called on the main state: the load may outlive a coroutine that asked for it.
-        public AssetProgress(int reference, IntPtr L, object? param) : base(reference, ObjectTranslator.FromState(L).interpreter)
-        {
-            m_Param = param;
-        }
-
-        /// <summary>Only the end counts: at exactly 1 the function is called, then a parameter reference is released.</summary>
-        public virtual void SetProgress(float progress)
+        public void SetProgress(float progress)
         {
             if (progress != 1f) return;
             int top = BeginPCall();
             LuaUtil.PushAnyObject(L, m_Param);
-            PCall(top, 1);
-            EndPCall(top);
-            (m_Param as IDisposable)?.Dispose();
+            try { PCall(top, 1); }
+            finally { EndPCall(top); }
+            if (m_Param is IDisposable d) d.Dispose();
+            m_Param = null;
         }
     }
 
-    /// <summary>The loader's loading observer over a Lua function, released when replaced.</summary>
-    private sealed class LoadingObserver : IDisposable
+    private static AssetsMgr Mgr(string what)
     {
-        private LuaFunction? m_Func;
-
-        public LoadingObserver(LuaFunction func) { m_Func = func; }
-
-        public void OnLoading(string bundle, float progress)
-        {
-            if (m_Func == null) return;
-            // A failing observer is the script's fault, not the load's: the bundle goes on loading.
-            try
-            {
-                LuaAPI.Pop(m_Func.GetLuaState(), LuaUtil.Invoke(m_Func, bundle, progress));
-            }
-            catch (LuaScriptException e)
-            {
-                LogMgr.E("ViewLoading: {0}", e.Message);
-            }
-        }
-
-        public void Dispose()
-        {
-            m_Func?.Dispose();
-            m_Func = null;
-        }
+        var mgr = AssetsMgr.A;
+        return mgr != null ? mgr : throw new InvalidOperationException(what + ": no asset manager");
     }
 
-    // ---- functions ----
+    private static AssetLoader Loader(string what) => Mgr(what).Loader;
 
-    private static int GetVersion(IntPtr L)
+    /// <summary>Slot i as a type object; anything else is no type.</summary>
+    private static Type? TypeOf(IntPtr L, int i) => LuaAPI.Type(L, i) == LuaTypes.LUA_TUSERDATA ? LuaAPI.ToUserData(L, i) as Type : null;
+
+    /// <summary>
+    /// Calls the function at <paramref name="index"/> with every value above it, protected; a failure is logged
+    /// (its text, or "Unknown Lua Error") and the stack is as it was.
+    /// </summary>
+    public static void LuaOnLoaded(IntPtr L, int index)
     {
-        PushVersion(L, VersionMgr.AppVersion);
-        PushVersion(L, VersionMgr.AssetVersion);
-        return 2;
+        int top = LuaAPI.GetTop(L);
+        int args = top - index;
+        LuaUtil.PushTraceback(L);
+        LuaAPI.Insert(L, index);
+        if (LuaAPI.PCall(L, args, 0, index) != LuaThreadStatus.LUA_OK)
+        {
+            string? text = LuaAPI.ToString(L, -1);
+            LogMgr.E(string.IsNullOrEmpty(text) ? "Unknown Lua Error" : text);
+        }
+        LuaAPI.SetTop(L, index - 1);
     }
 
     private static void PushVersion(IntPtr L, VersionMgr.VersionInfo v)
@@ -124,145 +87,156 @@ public static partial class LibAsset
         TableAPI.SetDict(L, "whoCreated", v.whoCreated);
     }
 
+    private static int GetVersion(IntPtr L)
+    {
+        PushVersion(L, VersionMgr.AppVersion);
+        PushVersion(L, VersionMgr.AssetVersion);
+        return 2;
+    }
+
     private static int UpdateLua(IntPtr L)
     {
         string digest = LuaIndexChk.ChkString(L, 1);
         PlayerPrefs.SetString(AssetsMgr.KEY_MD5_USING_LUA, digest);
-        PlayerPrefs.SetString(AssetsMgr.KEY_DATE_USING_LUA, AssetsMgr.s_Now().ToString(AssetsMgr.DATE_FORMAT, CultureInfo.InvariantCulture));
-        // The start-up reads these to choose the scripts: they must survive a crash right after.
-        PlayerPrefs.Save();
+        PlayerPrefs.SetString(AssetsMgr.KEY_DATE_USING_LUA, DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
         return 0;
     }
 
     private static int Get(IntPtr L)
     {
-        string template = LuaIndexChk.ChkString(L, 1);
+        string path = LuaIndexChk.ChkString(L, 1);
         string name = LuaIndexChk.ChkString(L, 2);
-        var type = TypeAt(L, 3);
-        var go = Assets("Get").Load<SceneObject>(template, true) ?? throw new ArgumentException("Get: no template " + template);
-        var lib = go!.GetComponent<ObjectLibrary>();
-        LuaUtil.PushEngineObject(L, lib != null ? lib!.Get(name, type) : null);
+        var type = TypeOf(L, 3);
+        var template = Mgr("Get").Load<SceneObject>(path, true);
+        if (template == null) throw new ArgumentException("Get: no template " + path);
+        var lib = template.GetComponent<ObjectLibrary>();
+        LuaUtil.PushEngineObject(L, lib != null ? lib.Get(name, type) : null);
         return 1;
     }
 
     private static int AutoPool(IntPtr L)
     {
         var go = LuaIndexTo.ToSceneObject(L, 1);
-        if (go != null) go!.NeedComponent<AutoPooled>();
+        if (go != null) go.NeedComponent<AutoPooled>();
         return 0;
     }
 
     private static int Preload(IntPtr L)
     {
         var loader = Loader("Preload");
-        int n = 1;
-        while (LuaAPI.Type(L, n) == LuaTypes.LUA_TSTRING) n++;
-        var tasks = new List<AsyncLoadingTask>(n - 1);
-        for (int i = 1; i < n; i++)
+        int i = 1;
+        var tasks = new List<AsyncLoadingTask>();
+        for (; LuaAPI.Type(L, i) == LuaTypes.LUA_TSTRING; i++)
         {
             string path = LuaAPI.ToString(L, i)!;
             if (!loader.IsLoaded(path)) tasks.Add(loader.NewTask(path, LoadMethod.Default));
         }
-        bool callback = LuaAPI.IsFunction(L, n);
-        if (tasks.Count > 0)
+        bool callback = LuaAPI.IsFunction(L, i);
+        if (tasks.Count == 0)
         {
-            AssetProgress? progress = null;
-            if (callback)
-            {
-                LuaAPI.PushValue(L, n);
-                int reference = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
-                progress = new AssetProgress(reference, L, LuaIndexTo.ToAnyObject(L, n + 1));
-            }
-            loader.StartCoroutine(loader.LoadMultiBundles(tasks, progress));
+            if (callback) LuaOnLoaded(L, i);
+            return 0;
         }
-        else if (callback) LuaOnLoaded(L, n);
+        AssetProgress? progress = null;
+        if (callback)
+        {
+            LuaAPI.PushValue(L, i);
+            int reference = LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX);
+            progress = new AssetProgress(reference, ObjectTranslator.FromState(L).interpreter, LuaIndexTo.ToAnyObject(L, i + 1));
+        }
+        loader.StartCoroutine(loader.LoadMultiBundles(tasks, progress));
         return 0;
     }
 
     private static int Load(IntPtr L)
     {
-        var type = TypeAt(L, 1) ?? typeof(Kiln.Object);
+        var type = TypeOf(L, 1);
         string path = LuaIndexChk.ChkString(L, 2);
-        LuaUtil.PushEngineObject(L, Assets("Load").Load(type, path, LuaIndexOpt.OptBoolean(L, 3, true)));
+        bool warn = LuaIndexOpt.OptBoolean(L, 3, true);
+        LuaUtil.PushEngineObject(L, Mgr("Load").Load(type ?? typeof(Kiln.Object), path, warn));
         return 1;
     }
 
-    /// <summary>Slot 3 of "LoadAsync": nil for Cache, a flag (true Cache, false Forever), or a load method by name or number.</summary>
-    private static LoadMethod MethodAt(IntPtr L, int i)
+    /// <summary>nil or true: Cache; false: Forever; otherwise a load method by name or number (an unknown one fails the call).</summary>
+    public static LoadMethod MethodOf(IntPtr L, int i)
     {
-        switch (LuaAPI.Type(L, i))
-        {
-            case LuaTypes.LUA_TNONE:
-            case LuaTypes.LUA_TNIL:
-                return LoadMethod.Cache;
-            case LuaTypes.LUA_TBOOLEAN:
-                return LuaAPI.ToBoolean(L, i) ? LoadMethod.Cache : LoadMethod.Forever;
-            default:
-                return EnumBinding.ToEnumValue(L, i, typeof(LoadMethod)) as LoadMethod?
-                    ?? throw new ArgumentException("LoadAsync: no load method " + LuaIndexTo.ToLuaString(L, i));
-        }
+        if (LuaAPI.IsNoneOrNil(L, i)) return LoadMethod.Cache;
+        if (LuaAPI.Type(L, i) == LuaTypes.LUA_TBOOLEAN) return LuaAPI.ToBoolean(L, i) ? LoadMethod.Cache : LoadMethod.Forever;
+        return EnumBinding.ToEnumValue(L, i, typeof(LoadMethod)) is LoadMethod m ? m
+            : throw new ArgumentException("LoadAsync: no load method " + LuaAPI.ToString(L, i));
     }
 
     private static int LoadAsync(IntPtr L)
     {
-        var loader = Loader("LoadAsync");
-        var type = TypeAt(L, 1);
+        var type = TypeOf(L, 1);
         string path = LuaIndexChk.ChkString(L, 2);
+        var loader = Loader("LoadAsync");
         if (loader.TryLoad(type, path, out var asset))
         {
             if (!LuaAPI.IsFunction(L, 4)) return 0;
-            bool withParam = !LuaAPI.IsNone(L, 5);
+            // The callback with (path, asset or nil[, param]) above it.
+            int top = LuaAPI.GetTop(L);
             LuaAPI.PushValue(L, 4);
             LuaAPI.PushString(L, path);
             LuaUtil.PushEngineObject(L, asset);
-            if (withParam) LuaAPI.PushValue(L, 5);
-            LuaOnLoaded(L, -(withParam ? 4 : 3));
+            if (top >= 5) LuaAPI.PushValue(L, 5);
+            LuaOnLoaded(L, top + 1);
             return 0;
         }
-        var method = MethodAt(L, 3);
-        var callback = LuaIndexTo.ToLuaFunction(L, 4);
+        var method = MethodOf(L, 3);
+        var callback = LuaAPI.IsFunction(L, 4) ? LuaIndexTo.ToLuaFunction(L, 4) : null;
         object? param = LuaIndexTo.ToAnyObject(L, 5);
-        DelegateObjectLoaded? completion = null;
+        DelegateObjectLoaded? done = null;
         if (callback != null)
         {
-            completion = (assetPath, loaded, p) =>
+            done = (p, obj, prm) =>
             {
                 try
                 {
-                    LuaAPI.Pop(callback.GetLuaState(), LuaUtil.Invoke(callback, assetPath, loaded, p));
+                    IntPtr S = callback.GetLuaState();
+                    LuaAPI.Pop(S, LuaUtil.Invoke(callback, p, obj, prm));
                 }
                 finally
                 {
                     callback.Dispose();
-                    (p as IDisposable)?.Dispose();
+                    if (prm is IDisposable d) d.Dispose();
                 }
             };
         }
-        loader.LoadAsync(type, path, method, completion, param);
+        loader.LoadAsync(type, path, method, done, param);
         return 0;
     }
 
     private static int Unload(IntPtr L)
     {
-        string? path = LuaIndexOpt.OptString(L, 1, null);
+        string? path = LuaAPI.IsText(L, 1) ? LuaAPI.ToString(L, 1) : null;
         var loader = Loader("Unload");
         if (string.IsNullOrEmpty(path)) loader.UnloadAll(false);
-        else loader.Unload(path!);
+        else loader.Unload(path);
         return 0;
     }
 
     private static int StopLoading(IntPtr L)
     {
-        Loader("StopLoading").StopLoading(LuaIndexOpt.OptString(L, 1, null));
+        Loader("StopLoading").StopLoading(LuaAPI.IsText(L, 1) ? LuaAPI.ToString(L, 1) : null);
         return 0;
     }
+
+    private static LuaFunction? s_Observer;
+
+    static LibAsset() => Engine.AddReset(() =>
+    {
+        s_Observer?.Dispose();
+        s_Observer = null;
+    });
 
     private static int ViewLoading(IntPtr L)
     {
         var loader = Loader("ViewLoading");
-        if (loader.Loading?.Target is LoadingObserver old) old.Dispose();
-        var func = LuaIndexTo.ToLuaFunction(L, 1);
-        loader.Loading = func != null ? new LoadingObserver(func).OnLoading : null;
+        s_Observer?.Dispose();
+        s_Observer = LuaAPI.IsFunction(L, 1) ? LuaIndexTo.ToLuaFunction(L, 1) : null;
+        var f = s_Observer;
+        loader.Loading = f == null ? null : (bundle, progress) => LuaAPI.Pop(f.GetLuaState(), LuaUtil.Invoke(f, bundle, progress));
         return 0;
     }
 
@@ -298,54 +272,47 @@ public static partial class LibAsset
         return 0;
     }
 
+    /// <summary>
+    /// Unpacks a pack on a worker and tells the callback every frame (progress, {name, md5} of the files finished
+    /// since). A pack path outside the data folders or an output folder outside the writable one unpacks nothing.
+    /// </summary>
     private static int Unpack(IntPtr L)
     {
-        var assets = Assets("Unpack");
         string pack = LuaIndexChk.ChkString(L, 1);
         string dest = LuaIndexChk.ChkString(L, 2);
-        int blockSize = LuaIndexChk.ChkInteger(L, 3);
-        // Scripts are downloaded content: the pack comes from the data folders and goes into the writable one only.
-        string data = Application.persistentDataPath;
-        string? packPath = ConfinedPath.Resolve(pack, data, data, Application.streamingAssetsPath);
-        string? destPath = ConfinedPath.Resolve(dest, data, data);
-        if (packPath == null || destPath == null)
+        int block = LuaIndexChk.ChkInteger(L, 3);
+        var mgr = Mgr("Unpack");
+        string rw = Application.persistentDataPath;
+        string? packReal = ConfinedPath.Resolve(pack, rw, rw, Application.streamingAssetsPath);
+        string? destReal = ConfinedPath.Resolve(dest, rw, rw);
+        if (packReal == null || destReal == null)
         {
-            LogMgr.E("Unpack: refused {0} -> {1}: the pack must lie in the data folders and the output in the writable one", pack, dest);
+            LogMgr.E("Unpack: refused {0} -> {1} (outside the data folders)", pack, dest);
             return 0;
         }
-        var unpacker = new Tovrik.Bundle.Unpacker(blockSize);
-        assets.StartCoroutine(Unpacking(unpacker, packPath, destPath, LuaIndexTo.ToLuaFunction(L, 4)));
+        var callback = LuaAPI.IsFunction(L, 4) ? LuaIndexTo.ToLuaFunction(L, 4) : null;
+        mgr.StartCoroutine(Unpacking(packReal, destReal, block, callback));
         return 0;
     }
 
-    /// <summary>Reports the progress and the files finished since the last report once a frame, until the end or a failure.</summary>
-    private static IEnumerator Unpacking(Tovrik.Bundle.Unpacker unpacker, string packPath, string destPath, LuaFunction? callback)
+    private static IEnumerator Unpacking(string pack, string dest, int block, LuaFunction? callback)
     {
+        using var unpacker = new Tovrik.Bundle.Unpacker(block);
         try
         {
-            bool started = true;
-            try
-            {
-                unpacker.Start(packPath, destPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogMgr.E("Unpack {0}: {1}", packPath, e.Message);
-                started = false;
-            }
+            unpacker.Start(pack, dest);
             yield return null;
             while (true)
             {
-                float progress = started ? unpacker.progress : -1f;
-                if (callback != null) Report(callback, progress, unpacker);
-                if (progress < 0f || progress == 1f) yield break;
+                float p = unpacker.progress;
+                if (callback != null) Report(callback, p, unpacker);
+                if (p < 0f || p == 1f) yield break;
                 yield return null;
             }
         }
         finally
         {
             callback?.Dispose();
-            unpacker.Dispose();
         }
     }
 
@@ -363,7 +330,7 @@ public static partial class LibAsset
             TableAPI.SetDict(L, "md5", md5);
             LuaAPI.RawSetI(L, -2, ++n);
         }
-        callback.PCall(top, 2);
-        callback.EndPCall(top);
+        try { callback.PCall(top, 2); }
+        finally { callback.EndPCall(top); }
     }
 }

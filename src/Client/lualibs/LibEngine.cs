@@ -187,11 +187,7 @@ public static partial class LibEngine
         return 0;
     }
 
-    private static string Line(IntPtr L)
-    {
-        LuaIndexTo.ToStringFromatArgs(L, 1, out string format, out object?[] args);
-        return Libraries.Format(format, args);
-    }
+    private static string Line(IntPtr L) => Libraries.Format(L, 1);
 
     private static int IsObject(IntPtr L)
     {

@@ -21,6 +21,7 @@ public static partial class LibMOBA
         new LuaMethod("DoDamage", DoDamage),
         new LuaMethod("DoHealHp", DoHealHp),
         new LuaMethod("DoHealMp", DoHealMp),
+        new LuaMethod("MakeUnitHud", MakeUnitHud),
     };
 
     public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
@@ -124,6 +125,18 @@ public static partial class LibMOBA
         caster.selectedTarget = target;
         if (caster is not IBehaviorObj && caster.ExecCasting != null) BattleHost.I?.NextEvent.Add(caster.ExecCasting);
         return true;
+    }
+
+    /// <summary>MakeUnitHud(view, template, name = nil) → the HUD made over a unit view (a battle object stands for its view); nothing when none resolves.</summary>
+    static int MakeUnitHud(System.IntPtr L)
+    {
+        string template = LuaIndexChk.ChkString(L, 2);
+        string? name = LuaIndexOpt.OptString(L, 3, null);
+        var view = LuaAPI.ToUserData(L, 1) is IObject obj ? obj.view as Kiln.Component : LuaIndexTo.ToComponent<Kiln.Component>(L, 1);
+        var hud = UnitHud.MakeUnitHud(view, template, name);
+        if (hud == null) return 0;
+        LuaUtil.PushAnyObject(L, hud);
+        return 1;
     }
 
     /// <summary>BreakCasting(unit): breaks the unit's cast.</summary>

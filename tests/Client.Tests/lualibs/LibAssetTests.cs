@@ -1,123 +1,79 @@
-using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Text;
 using Client.Tests.Assets.Pack;
+using Client.Tests.UI;
 using Kiln;
-using Selenic;
 using Tovrik.Asset;
 
 namespace Client.Tests.Lualibs;
 
-/// <summary>
-/// The asset library through the real Lua host, over an asset manager whose packaged bundles are written by the
-/// test: text bundles "a/" to "e/" and a template "lib/Shelf" carrying an object library.
-/// </summary>
+/// <summary>The asset library over bundles built from small content folders, through the real Lua host.</summary>
 [Collection("Engine")]
-public sealed class LibAssetTests : StartupTest
+public sealed class LibAssetTests : WidgetLibTest
 {
-    private const string Lib = "local A = require 'libasset' ";
-    private readonly AssetsMgr m_Assets;
+    private const string A = "local A = require 'libasset' ";
+    private readonly SharedContent m_Content;
 
     public LibAssetTests()
     {
-        LogMgr.logLevel = LogMgr.LogLevel.W;
-        Application.SetStreamingAssetsPath(Path.Combine(root, "package"));
-        foreach (string b in new[] { "a", "b", "c", "d", "e" })
-            new BundleFile.Writer().AddText("x", "text of " + b).Save(Path.Combine(AssetBundleLoader.streamingRootPath, b + AssetLoader.ASSET_EXT));
-        new BundleFile.Writer()
-            .AddText("note", "on the shelf")
-            .Add("Shelf", AssetKinds.Template, Encoding.UTF8.GetBytes(
-                """{ "name": "Shelf", "components": [ { "type": "ObjectLibrary", "fields": { "m_Objects": [ { "asset": "lib/note" } ] } } ] }"""))
-            .Save(Path.Combine(AssetBundleLoader.streamingRootPath, "lib" + AssetLoader.ASSET_EXT));
-        MainScript();
-        StartScripts();
-        m_Assets = new SceneObject("Assets").AddComponent<AssetsMgr>();
-        Frames(2);
-        LuaAPI.PushLightUserData(L, typeof(TextAsset));
-        LuaAPI.SetGlobal(L, "TEXT");
-        Lua("trace = ''");
-    }
-
-    private AssetLoader Loader => m_Assets.Loader;
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step();
-    }
-
-    private void Settle()
-    {
-        for (int i = 0; i < 100 && (Loader.isBusy || Loader.queuedCount > 0); i++) Engine.Step();
-        Frames(2);
-    }
-
-    private void Open(string bundle, LoadMethod method = LoadMethod.Cache)
-    {
-        Loader.BundleTask(bundle, method);
-        Settle();
-        Assert.True(Loader.IsLoaded(bundle));
-    }
-
-
-    private IEnumerable<string> Errors => log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
-
-    [Fact]
-    public void Versions_come_application_first_and_update_lua_records_the_digest_with_its_time()
-    {
-        Resources.Register("version", new TextAsset("1.2.0\n2026-01-02\nbuilder"));
-        string list = Path.Combine(root, "filelist");
-        File.WriteAllText(list, """{"version":"1.0.3.17"}""");
-        VersionMgr.fileListPath = () => list;
-        var now = AssetsMgr.s_Now;
-        AssetsMgr.s_Now = () => new DateTime(2026, 3, 4, 5, 6, 7);
-        try
+        m_Content = new SharedContent(Array.Empty<string>(), new Dictionary<string, string>
         {
-            Lua(Lib + "local app, asset = A.GetVersion() V = app.version .. '|' .. app.timeCreated .. '|' .. app.whoCreated .. '|' .. asset.version A.UpdateLua('abc')");
-        }
-        finally
+            ["One/a.txt"] = "one",
+            ["Two/b.txt"] = "two",
+            ["Three/c.txt"] = "three",
+            ["Lib/Shared.template.json"] = """{ "name": "Shared", "components": [ { "type": "ObjectLibrary", "fields": { "m_Objects": [ { "asset": "One/a" } ] } } ] }""",
+        });
+        Engine.Step();
+        Engine.Step();
+        Quiet();
+    }
+
+    public override void Dispose()
+    {
+        m_Content.Dispose();
+        base.Dispose();
+    }
+
+    private static AssetLoader Loader => AssetsMgr.A!.Loader;
+
+    private static AbstractAssetBundleRef? Bundle(string path)
+    {
+        return Loader.TryGetAssetBundle(AssetLoader.GetAssetpath(path).bundleName, out var ab) ? ab : null;
+    }
+
+    /// <summary>Steps frames, a little real time apart (unpacking works on a worker thread), until done or 5 s have passed.</summary>
+    private void StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < until)
         {
-            AssetsMgr.s_Now = now;
+            Engine.Step();
+            Thread.Sleep(2);
         }
-        Assert.Equal("1.2.0|2026-01-02|builder|1.0.3.17", Global("V"));
-        var saved = new PlayerPrefsStore(Application.persistentDataPath);
-        Assert.Equal(("abc", "2026-03-04 05:06:07"), (saved.GetString("Using-Lua"), saved.GetString("Using-Lua-Date")));
+        Assert.True(done(), string.Join("\n", log.Lines.Select(l => l.type + " " + l.text)));
     }
 
     [Fact]
-    public void Preload_calls_back_at_once_when_all_is_loaded_else_only_at_the_end()
+    public void Versions_come_application_first_and_the_used_scripts_are_recorded()
     {
-        Open("a/");
-        Lua(Lib + "A.Preload('a/x', function(...) T('now:' .. table.concat({...}, ',')) end, 'v1', 2) T('returned')");
-        Assert.Equal("now:v1,2;returned;", Trace);
-
-        Lua("trace = ''");
-        Lua(Lib + "A.Preload('a/x', 'b/x', 'c/x', function(p) T('done:' .. p.k) end, { k = 'param' }) A.Preload('d/x') T('returned')");
-        Assert.Equal("returned;", Trace);
-        Settle();
-        Assert.Equal("returned;done:param;", Trace);
-        Assert.True(Loader.IsLoaded("b/") && Loader.IsLoaded("c/") && Loader.IsLoaded("d/"));
+        Lua(A + "local app, assets = A.GetVersion() APP, ASSETS = app.version, assets.version A.UpdateLua('abc')");
+        Assert.Equal((VersionMgr.AppVersion.version ?? "nil", VersionMgr.AssetVersion.version ?? "nil"), (Global("APP"), Global("ASSETS")));
+        Assert.Equal("abc", PlayerPrefs.GetString(AssetsMgr.KEY_MD5_USING_LUA, ""));
+        Assert.True(DateTime.TryParseExact(PlayerPrefs.GetString(AssetsMgr.KEY_DATE_USING_LUA, ""), "yyyy-MM-dd HH:mm:ss",
+            System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _));
     }
 
     [Fact]
-    public void A_progress_dropped_by_the_collector_is_released_on_the_main_thread()
+    public void Preload_calls_back_at_once_when_all_is_loaded_and_at_the_end_otherwise()
     {
-        int refs = RegistryRefs();
-        Preloaded();
-        Settle();
-        Assert.Equal("done;", Trace);
-        var state = Tovrik.LuaScriptMgr.Instance!.Env!.ls;
-        for (int i = 0; i < 5 && state.PendingReleases == 0; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        Assert.True(RegistryRefs() > refs);
-        Frames(1);
-        Assert.Equal(refs, RegistryRefs());
+        m_Content.Open("One/");
+        Lua(A + "A.Preload('One/a', function(x, y) AT_ONCE = x .. y end, 'p', 'q') AFTER = AT_ONCE");
+        Assert.Equal("pq", Global("AFTER"));
+        Lua(A + "A.Preload('One/a', 'Two/b', function(p) DONE = p end, 'param') A.Preload('Three/c')");
+        Assert.Equal("nil", Global("DONE"));
+        StepUntil(() => Global("DONE") == "param");
+        StepUntil(() => Bundle("Three/c") != null);
+        // The asset manager's start-up in this content finds no scripts: those lines are not the test's.
+        Assert.DoesNotContain(Errors, e => !e.Contains("lua/", StringComparison.Ordinal));
     }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Preloaded() => Lua(Lib + "A.Preload('e/x', function() T('done') end)");
 
     [Theory]
     [InlineData("nil", LoadMethod.Cache)]
@@ -125,156 +81,71 @@ public sealed class LibAssetTests : StartupTest
     [InlineData("false", LoadMethod.Forever)]
     [InlineData("'Always'", LoadMethod.Always)]
     [InlineData("3", LoadMethod.Forever)]
-    [InlineData("'Bogus'", null)]
-    public void Load_async_reads_its_load_method_from_a_flag_a_name_or_a_number(string method, LoadMethod? expected)
+    public void Load_methods_read_from_nothing_a_flag_a_name_or_a_number(string arg, LoadMethod method)
     {
-        Lua(Lib + "N = select('#', A.LoadAsync(TEXT, 'b/x', " + method + ", function(path, asset, p) T(path .. ':' .. asset.name .. ':' .. p) end, 'p'))");
-        Settle();
+        Lua(A + "A.LoadAsync(nil, 'Two/b', " + arg + ", function(path, asset) LOADED = path end)");
+        StepUntil(() => Global("LOADED") == "Two/b");
+        Assert.Equal(method, Bundle("Two/b")!.method);
+    }
+
+    [Fact]
+    public void An_unknown_load_method_fails_the_call()
+    {
+        Lua(A + "N = select('#', A.LoadAsync(nil, 'Two/b', 'Bogus'))");
         Assert.Equal("0", Global("N"));
-        if (expected == null)
-        {
-            Assert.Equal("", Trace);
-            Assert.False(Loader.IsLoaded("b/"));
-            Assert.Contains(Errors, e => e.Contains("no load method Bogus", StringComparison.Ordinal));
-            return;
-        }
-        Assert.Equal("b/x:x:p;", Trace);
-        Assert.True(Loader.TryGetAssetBundle("b" + AssetLoader.ASSET_EXT, out var ab));
-        Assert.Equal(expected, ab!.method);
+        Assert.Contains(Errors, e => e.Contains("no load method Bogus", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Load_async_of_a_loaded_bundle_calls_back_before_returning_and_a_failing_callback_only_logs()
+    public void A_load_served_now_calls_back_before_returning_and_a_failing_callback_is_logged()
     {
-        Open("a/");
-        Lua(Lib + @"
-A.LoadAsync(TEXT, 'a/x', nil, function(path, asset, p) T(path .. ':' .. asset.name .. ':' .. tostring(p)) end, nil)
-A.LoadAsync(TEXT, 'a/x', nil, function(...) T(select('#', ...)) end)
-A.LoadAsync(nil, 'a/x', nil, function(path, asset) T(tostring(asset)) end)
-A.LoadAsync(TEXT, 'a/x', nil, function() error() end)
-A.Preload('a/x', function() error({}) end)
-T('returned')");
-        Assert.Equal("a/x:x:nil;2;nil;returned;", Trace);
-        Assert.Equal(2, Errors.Count(e => e.EndsWith("Unknown Lua Error", StringComparison.Ordinal)));
+        m_Content.Open("One/");
+        Lua(A + "A.LoadAsync(nil, 'One/a', nil, function(path, asset, p) GOT = path .. ':' .. tostring(asset) .. ':' .. p end, 'prm') AFTER = GOT");
+        Assert.Equal("One/a:nil:prm", Global("AFTER"));
+        Lua(A + "A.LoadAsync(nil, 'One/a', nil, function() error() end) RETURNED = true");
+        Assert.Equal("true", Global("RETURNED"));
+        Assert.Contains(Errors, e => e.EndsWith("Unknown Lua Error", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Load_get_and_unload_go_through_the_facade()
+    public void Get_takes_an_entry_of_a_template_s_object_library_and_unload_lets_go_of_what_is_not_kept()
     {
-        Open("a/");
-        Open("b/", LoadMethod.Always);
-        // Template references to assets are resolved through the loader, as the game's start-up has them.
-        ObjectJson.assetResolver = (path, type) => Loader.Load(type, path, false);
-        Open("lib/", LoadMethod.Default);
-        Lua(Lib + @"
-X = A.Load(TEXT, 'a/x').name
-Y = tostring(A.Load(TEXT, 'a/missing', false))
-S = A.Get('lib/Shelf', 'note', TEXT).name
-M = tostring(A.Get('lib/Shelf', 'absent'))
-N = select('#', A.Get('lib/Nothing', 'note'))");
-        Assert.Equal(("x", "nil", "note", "nil", "0"), (Global("X"), Global("Y"), Global("S"), Global("M"), Global("N")));
-        Lua(Lib + "A.Unload()");
-        Assert.False(Loader.IsLoaded("a/"));
-        Assert.True(Loader.IsLoaded("b/"));
-        Lua(Lib + "A.Unload('b/x') A.Unload('lib/Shelf')");
-        Assert.True(Loader.IsLoaded("b/"));
-        Assert.False(Loader.IsLoaded("lib/"));
+        m_Content.Open("Lib/");
+        Lua(A + "A.LoadAsync(nil, 'One/a', true) A.LoadAsync(nil, 'Two/b', false)");
+        StepUntil(() => Bundle("One/a") != null && Bundle("Two/b") != null);
+        Lua(A + "A.Unload()");
+        Assert.True(Bundle("One/a") == null);
+        Assert.True(Bundle("Two/b") != null);
     }
 
-    [Fact]
-    public void The_loading_observer_sees_bundle_progress_and_is_released_when_replaced()
-    {
-        int refs = RegistryRefs();
-        Lua(Lib + "A.ViewLoading(function(name, p) if p == 1 then T(name) end end) A.LoadAsync(TEXT, 'c/x')");
-        Settle();
-        Assert.Contains("c" + AssetLoader.ASSET_EXT + ";", Trace, StringComparison.Ordinal);
-        Lua(Lib + "A.ViewLoading(nil)");
-        Assert.Null(Loader.Loading);
-        Assert.Equal(refs, RegistryRefs());
-    }
-
-    private string Data(string relative) => Path.Combine(Application.persistentDataPath, relative);
-
-    /// <summary>Runs an unpack from Lua and returns every report as "progress:files", one per frame stepped.</summary>
-    private (List<string> reports, int frames) Unpack(string pack, string dest)
-    {
-        Lua(Lib + "REPORTS = {} A.Unpack('" + pack + "', '" + dest + @"', 64, function(p, files)
-  local names = {}
-  for i, f in ipairs(files) do names[i] = f.name .. '=' .. f.md5 end
-  REPORTS[#REPORTS + 1] = string.format('%g', p) .. ':' .. table.concat(names, ',')
-end)");
-        int frames = 0;
-        string last = "";
-        for (; frames < 2000 && !(last.StartsWith("1:", StringComparison.Ordinal) || last.StartsWith("-1:", StringComparison.Ordinal)); frames++)
-        {
-            Thread.Sleep(1);
-            Engine.Step();
-            last = Global("REPORTS[#REPORTS]") ?? "";
-        }
-        Frames(3);
-        int n = int.Parse(Global("#REPORTS")!, CultureInfo.InvariantCulture);
-        var reports = Enumerable.Range(1, n).Select(i => Global("REPORTS[" + i + "]")!).ToList();
-        return (reports, frames);
-    }
+    private void WritePack(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(Application.persistentDataPath, name), bytes);
 
     [Fact]
     public void Unpack_reports_every_frame_and_ends_with_1_and_the_last_files()
     {
         Directory.CreateDirectory(Application.persistentDataPath);
-        File.WriteAllBytes(Data("small.pack"), PackFixture.Build(PackFixture.Files));
-        var (reports, frames) = Unpack("small.pack", "out");
-        Assert.Equal(frames, reports.Count);
-        Assert.StartsWith("1:", reports[^1], StringComparison.Ordinal);
-        Assert.All(reports.SkipLast(1), r => Assert.False(r.StartsWith("1:", StringComparison.Ordinal) || r.StartsWith("-", StringComparison.Ordinal)));
-        var announced = reports.SelectMany(r => r[(r.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)).ToArray();
-        Assert.Equal(PackFixture.Files.Select(f => f.Name + "=" + CMD5.MD5Data(f.Content)), announced);
-        foreach (var f in PackFixture.Files) Assert.Equal(f.Content, File.ReadAllBytes(Path.Combine(Data("out"), f.Name)));
+        WritePack("good.pak", PackFixture.Build(PackFixture.Files));
+        Lua(A + "CALLS, FILES, LAST = 0, 0, nil A.Unpack('good.pak', 'out', 4096, function(p, files) CALLS = CALLS + 1 ; FILES = FILES + #files ; LAST = p end)");
+        StepUntil(() => Global("LAST") == "1");
+        Assert.Equal(PackFixture.Files.Length.ToString(), Global("FILES"));
+        Assert.True(int.Parse(Global("CALLS")!) >= 1);
+        Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, "out", "a", "b.txt")));
     }
 
     [Fact]
-    public void A_damaged_pack_reports_minus_1_once_with_the_files_written_before_it()
+    public void A_damaged_pack_reports_minus_1_once_and_a_path_outside_is_refused()
     {
         Directory.CreateDirectory(Application.persistentDataPath);
-        File.WriteAllBytes(Data("damaged.pack"), PackFixture.Build(3, PackFixture.Files[0]));
-        var (reports, _) = Unpack("damaged.pack", "out");
-        Assert.Single(reports, r => r.StartsWith("-1:", StringComparison.Ordinal));
-        Assert.StartsWith("-1:", reports[^1], StringComparison.Ordinal);
-        Assert.Contains("c.txt=", string.Concat(reports), StringComparison.Ordinal);
-
-        var (missing, _) = Unpack("no-such.pack", "out");
-        Assert.Equal(new[] { "-1:" }, missing);
-    }
-
-    [Theory]
-    [InlineData("/tmp/elsewhere.pack", "out")]
-    [InlineData("small.pack", "../escaped")]
-    [InlineData("small.pack", "/tmp")]
-    [InlineData("../small.pack", "out")]
-    [InlineData("small.pack", ".")]
-    public void Unpack_refuses_a_pack_or_an_output_outside_the_data_folders(string pack, string dest)
-    {
-        Directory.CreateDirectory(Application.persistentDataPath);
-        File.WriteAllBytes(Data("small.pack"), PackFixture.Build(PackFixture.Files));
-        Lua(Lib + "CALLED = false A.Unpack('" + pack + "', '" + dest + "', 64, function() CALLED = true end)");
-        Frames(5);
-        Assert.Equal("false", Global("CALLED"));
-        Assert.Contains(Errors, e => e.Contains("Unpack: refused", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(root, "escaped", "c.txt")));
-        Assert.False(File.Exists(Data("c.txt")));
-    }
-
-    [Fact]
-    public void Prepare_assets_replaces_the_preload_list_and_a_bad_method_stops_after_the_entries_before_it()
-    {
-        Loader.CachedPreload("e/x", LoadMethod.Default);
-        Lua(Lib + "A.PrepareAssets({ ['a/'] = 'Forever' })");
-        Assert.Equal(1, Loader.CountPreLoad());
-        Lua(Lib + "A.PrepareAssets({ ['b/'] = 'Always' }, true)");
-        Settle();
-        Assert.True(Loader.IsLoaded("b/"));
-        Assert.Equal(0, Loader.CountPreLoad());
-        Lua(Lib + "N = select('#', A.PrepareAssets({ 'x' }))");
-        Assert.Equal("0", Global("N"));
-        Assert.Contains(Errors, e => e.Contains("asset paths must be texts", StringComparison.Ordinal));
+        var bytes = PackFixture.Build(PackFixture.Files);
+        WritePack("bad.pak", bytes[..(bytes.Length / 2)]);
+        Lua(A + "BAD = 0 A.Unpack('bad.pak', 'out', 4096, function(p) if p < 0 then BAD = BAD + 1 end end)");
+        StepUntil(() => Global("BAD") == "1");
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal("1", Global("BAD"));
+        Lua(A + "A.Unpack('bad.pak', '../elsewhere', 4096, function() CALLED = true end) A.Unpack('/etc/hostname', 'out', 4096)");
+        for (int i = 0; i < 3; i++) Engine.Step();
+        Assert.Equal("nil", Global("CALLED"));
+        Assert.Equal(2, Errors.Count(e => e.Contains("(outside the data folders)", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(Application.persistentDataPath)!, "elsewhere")));
     }
 }

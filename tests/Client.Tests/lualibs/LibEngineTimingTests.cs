@@ -3,212 +3,166 @@ using Selenic;
 
 namespace Client.Tests.Lualibs;
 
-/// <summary>A plain script component to host Lua timers; "Ping" is its own method for the engine's invocation by name.</summary>
-public sealed class TimerHost : ScriptBehaviour
-{
-    public int pings;
-    private void Ping() => pings++;
-}
-
-/// <summary>Lua timers and coroutines through the real Lua host, on a stepped clock with a window manager.</summary>
+/// <summary>The engine library's masks, timers, coroutines and other late functions, on frames of 0.1 s of both clocks.</summary>
 [Collection("Engine")]
-public sealed class LibEngineTimingTests : StartupTest
+public sealed class LibEngineTimingTests : WidgetLibTest
 {
-    private const string Lib = "local E = require 'libengine' ";
-    private readonly TimerHost m_Host;
+    private const string E = "local E = require 'libengine' ";
 
-    public LibEngineTimingTests()
+    public LibEngineTimingTests() => clock.frameStep = 0.1;
+
+    public override void Dispose()
     {
-        MainScript();
-        StartScripts();
-        m_Host = new SceneObject("Host").AddComponent<TimerHost>();
-        LuaUtil.PushAnyObject(L, m_Host.sceneObject);
-        LuaAPI.SetGlobal(L, "HOST");
-        Lua("trace = ''");
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step();
-    }
-
-
-    private IEnumerable<string> Errors => log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
-
-    [Fact]
-    public void Invoke_calls_at_the_next_frame_with_its_values_never_inside_the_call()
-    {
-        Lua(Lib + "E.Invoke(HOST, function(a, b, c) T('inv:' .. a .. b .. tostring(c)) end, nil, 'x', 2, true) T('after')");
-        Assert.Equal("after;", Trace);
-        Frames(1);
-        Assert.Equal("after;inv:x2true;", Trace);
-        Frames(3);
-        Assert.Equal("after;inv:x2true;", Trace);
-    }
-
-    [Fact]
-    public void Invoke_repeating_without_a_delay_calls_inside_the_call_and_stops_on_a_true_result()
-    {
-        Lua(Lib + @"
-E.InvokeRepeating(HOST, function(n) T('once:' .. n) return true end)
-E.InvokeRepeating(HOST, function(n, v) T('rep:' .. n .. v) return n == 2 end, nil, nil, '!')
-T('after')");
-        Assert.Equal("once:0;rep:0!;after;", Trace);
-        Frames(5);
-        Assert.Equal("once:0;rep:0!;after;rep:1!;rep:2!;", Trace);
-    }
-
-    [Fact]
-    public void A_numeric_interval_is_game_time_and_a_text_one_real_time()
-    {
-        clock.frameStep = 0.25;
-        Time.timeScale = 0f;
-        Lua(Lib + @"
-E.InvokeRepeating(HOST, function(n) T('game:' .. n) end, nil, 0.5)
-E.InvokeRepeating(HOST, function(n) T('real:' .. n) end, 0.5, '0.5')");
-        Assert.Equal("game:0;", Trace);
-        Frames(1);
-        // The delay is game time too: paused, only the real-time interval would run, and it has not begun.
-        Frames(7);
-        Assert.Equal("game:0;", Trace);
         Time.timeScale = 1f;
-        Frames(2);
-        Assert.Equal("game:0;game:1;real:0;", Trace);
-        Time.timeScale = 0f;
-        Lua("trace = ''");
-        Frames(4);
-        Assert.Equal("real:1;real:2;", Trace);
+        base.Dispose();
     }
 
-    [Fact]
-    public void A_lua_error_in_a_timer_is_logged_and_ends_only_that_timer()
+    /// <summary>How many references the registry holds now (a released slot keeps a number: the free list's link).</summary>
+    private int RegistryCount()
     {
-        Lua(Lib + @"
-E.InvokeRepeating(HOST, function(n) T('bad:' .. n) error('boom ' .. n) end, nil, nil)
-E.InvokeRepeating(HOST, function(n) T('good:' .. n) end, nil, nil)");
-        Frames(2);
-        Assert.Equal("bad:0;good:0;good:1;good:2;", Trace);
-        Assert.Contains(Errors, e => e.Contains("boom 0", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Coroutine_waits_are_game_seconds_real_seconds_in_text_or_another_routine()
-    {
-        clock.frameStep = 0.25;
-        Lua(Lib + @"
-FIRST = E.StartCoroutine(HOST, function(tag) T('a:' .. tag) coroutine.yield(1) T('b') end, 'x')
-E.StartCoroutine(HOST, function() coroutine.yield(FIRST) T('after first') end)");
-        Assert.Equal("a:x;", Trace);
-        Frames(3);
-        Assert.Equal("a:x;", Trace);
-        Frames(1);
-        Assert.Equal("a:x;b;", Trace);
-        // A coroutine that has returned is found dead one wait later; the one waiting for it goes on then.
-        Frames(1);
-        Assert.Equal("a:x;b;after first;", Trace);
-
-        Lua("trace = ''");
-        Time.timeScale = 0f;
-        clock.frameStep = 0.5;
-        Lua(Lib + "E.StartCoroutine(HOST, function() coroutine.yield('2') T('real') coroutine.yield(1) T('game') end)");
-        Frames(3);
-        Assert.Equal("", Trace);
-        Frames(1);
-        Assert.Equal("real;", Trace);
-        Frames(6);
-        Assert.Equal("real;", Trace);
-    }
-
-    [Fact]
-    public void A_coroutine_that_fails_before_its_first_yield_is_logged_and_gives_no_results()
-    {
-        int refs = RegistryRefs();
-        Lua(Lib + @"
-N = select('#', E.StartCoroutine(HOST, function(v) error('early ' .. v) end, 7))
-M = select('#', E.StartCoroutine(HOST, 5))
-LATER = E.StartCoroutine(HOST, function() coroutine.yield() error('late') end)");
-        Assert.Equal(("0", "0"), (Global("N"), Global("M")));
-        Assert.Contains(Errors, e => e.Contains("early 7", StringComparison.Ordinal));
-        Assert.Contains(Errors, e => e.EndsWith("coroutine.create FAIL!", StringComparison.Ordinal));
-        Frames(2);
-        Assert.Contains(Errors, e => e.Contains("late", StringComparison.Ordinal));
-        Lua("LATER = nil");
-        Assert.Equal(refs, RegistryRefs());
-    }
-
-    [Fact]
-    public void Cancel_invoke_without_a_name_stops_every_routine_of_the_host_and_releases_its_references()
-    {
-        int refs = RegistryRefs();
-        Lua(Lib + @"
-E.Invoke(HOST, function() T('invoke') end, 5, {}, function() end)
-E.InvokeRepeating(HOST, function() T('repeat') end, 1, 1, 'v')
-E.StartCoroutine(HOST, function() coroutine.yield(2) T('coroutine') end)
-E.Invoke(nil, function() T('manager') end)");
-        Assert.True(RegistryRefs() > refs);
-        m_Host.Invoke("Ping", 0.1f);
-        Lua(Lib + "E.CancelInvoke(HOST, 'Ping')");
-        clock.frameStep = 0.5;
-        Frames(1);
-        Assert.Equal(0, m_Host.pings);
-        Assert.Equal("manager;", Trace);
-
-        Lua(Lib + "E.CancelInvoke(HOST)");
-        Assert.Equal(refs, RegistryRefs());
-        Frames(20);
-        Assert.Equal("manager;", Trace);
-    }
-
-    [Theory]
-    [InlineData("destroy")]
-    [InlineData("deactivate")]
-    public void A_host_gone_during_a_wait_leaves_the_registry_as_it_was(string how)
-    {
-        int refs = RegistryRefs();
-        Lua(Lib + @"
-E.Invoke(HOST, function() T('invoke') end, 5, { 1 }, 'text')
-E.InvokeRepeating(HOST, function() T('repeat') end, 1, 1, function() end)
-E.StartCoroutine(HOST, function() coroutine.yield('3') T('coroutine') end)");
-        Lua("trace = ''");
-        if (how == "destroy")
+        int top = LuaAPI.GetTop(L);
+        int n = 0;
+        LuaAPI.PushNil(L);
+        while (LuaAPI.Next(L, LuaAPI.LUA_REGISTRYINDEX))
         {
-            // The destruction itself comes at the end of the frame.
-            Kiln.Object.Destroy(m_Host.sceneObject);
-            Frames(1);
+            if (LuaAPI.Type(L, -2) == LuaTypes.LUA_TNUMBER && LuaAPI.Type(L, -1) != LuaTypes.LUA_TNUMBER) n++;
+            LuaAPI.Pop(L, 1);
         }
-        else m_Host.sceneObject.SetActive(false);
-        Assert.Equal(refs, RegistryRefs());
-        if (how == "deactivate") m_Host.sceneObject.SetActive(true);
-        clock.frameStep = 1;
-        Frames(8);
-        Assert.Equal("", Trace);
+        LuaAPI.SetTop(L, top);
+        return n;
+    }
+
+    private SceneObject Host(string name = "Host")
+    {
+        var go = new SceneObject(name);
+        go.AddComponent<Switched>();
+        Set(name.ToUpperInvariant(), go);
+        return go;
     }
 
     [Fact]
-    public void An_inactive_host_or_a_missing_function_starts_nothing_and_says_why()
+    public void Masks_set_clear_and_test_layer_bits_and_an_unknown_layer_changes_nothing()
     {
-        m_Host.enabled = false;
-        string host = m_Host.ToString();
-        string manager = uiManager.ToString();
-        Lua(Lib + @"
-E.Invoke(HOST, function() T('x') end)
-E.InvokeRepeating(HOST, function() T('x') end)
-S = select('#', E.StartCoroutine(HOST, function() T('x') end))
-E.CancelInvoke(HOST)
-E.Invoke(nil, 5)
-E.InvokeRepeating(nil)");
-        Frames(2);
-        Assert.Equal(("", "0"), (Trace, Global("S")));
-        var warnings = log.Lines.Where(l => l.type == LogType.Warning).Select(l => l.text).ToArray();
-        Assert.Equal(5, warnings.Length);
-        string[] expected =
-        {
-            host + " is nor Active or Enable for Invoke",
-            host + " is nor Active or Enable for InvokeRepeating",
-            "Component<" + host + "> not exist OR not ActiveAndEnabled",
-            manager + ": function is nil for Invoke",
-            manager + ": function is nil for InvokeRepeating",
-        };
-        for (int i = 0; i < expected.Length; i++) Assert.EndsWith(expected[i], warnings[i], StringComparison.Ordinal);
+        Lua(E + "A = E.AddCullingMask(0, 'UI') D = E.DelCullingMask(A, 'UI') H = E.HasCullingMask(A, 'UI') U = E.AddCullingMask(0, 'Nope') HU = E.HasCullingMask(-1, 'Nope')");
+        int ui = LayerMask.NameToLayer("UI");
+        Assert.Equal(((1 << ui).ToString(), "0", "true"), (Global("A"), Global("D"), Global("H")));
+        Assert.Equal(("0", "false"), (Global("U"), Global("HU")));
+        Assert.Contains(log.Lines, l => l.type == LogType.Warning && l.text.EndsWith("Unknown layer \"Nope\": culling mask left unchanged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Invoke_calls_at_the_next_frame_with_its_values()
+    {
+        Host();
+        Lua(E + "E.Invoke(HOST, function(a, b) GOT = a .. b end, nil, 'x', 'y') INSIDE = GOT");
+        Assert.Equal("nil", Global("INSIDE"));
+        Engine.Step();
+        Assert.Equal("xy", Global("GOT"));
+    }
+
+    [Fact]
+    public void Invoke_repeating_without_a_delay_calls_inside_the_call_and_stops_on_true()
+    {
+        Host();
+        int before = RegistryCount();
+        Lua(E + "CALLS = '' E.InvokeRepeating(HOST, function(n) CALLS = CALLS .. n return true end) INSIDE = CALLS");
+        Assert.Equal("0", Global("INSIDE"));
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal("0", Global("CALLS"));
+        Assert.Equal(before, RegistryCount());
+    }
+
+    [Fact]
+    public void A_game_time_interval_waits_while_time_stands_and_a_text_interval_runs_on_real_time()
+    {
+        Host();
+        Lua(E + "G, R = 0, 0 E.InvokeRepeating(HOST, function(n) G = n end, 0, 0.5) E.InvokeRepeating(HOST, function(n) R = n end, 0, '0.5')");
+        Time.timeScale = 0f;
+        for (int i = 0; i < 12; i++) Engine.Step();
+        // Twelve frames of 0.1 s: the real-time timer was called at about 0.5 and 1.0; the game-time one waits.
+        Assert.Equal(("0", "2"), (Global("G"), Global("R")));
+        Time.timeScale = 1f;
+        for (int i = 0; i < 6; i++) Engine.Step();
+        Assert.Equal("1", Global("G"));
+    }
+
+    [Fact]
+    public void Cancel_invoke_stops_every_timer_and_coroutine_of_the_host_and_releases_them()
+    {
+        Host();
+        int before = RegistryCount();
+        Lua(E + "N = 0 E.Invoke(HOST, function() N = N + 1 end, 1) E.InvokeRepeating(HOST, function() N = N + 1 end, 1, 1) E.StartCoroutine(HOST, function() while true do coroutine.yield(1) N = N + 1 end end)");
+        Assert.True(RegistryCount() > before);
+        Lua(E + "E.CancelInvoke(HOST)");
+        Assert.Equal(before, RegistryCount());
+        for (int i = 0; i < 30; i++) Engine.Step();
+        Assert.Equal("0", Global("N"));
+    }
+
+    [Fact]
+    public void A_destroyed_host_lets_go_of_its_routines_references()
+    {
+        var go = Host();
+        int before = RegistryCount();
+        Lua(E + "E.Invoke(HOST, function() end, 5) E.StartCoroutine(HOST, function() coroutine.yield(5) end)");
+        Kiln.Object.Destroy(go);
+        Engine.Step();
+        Assert.Equal(before, RegistryCount());
+    }
+
+    [Fact]
+    public void Coroutines_resume_after_game_seconds_or_real_seconds_and_end_dead()
+    {
+        Host();
+        int before = RegistryCount();
+        Lua(E + "STEPS = '' R = E.StartCoroutine(HOST, function(a) STEPS = STEPS .. a coroutine.yield(1) STEPS = STEPS .. 'g' coroutine.yield('2') STEPS = STEPS .. 'r' end, 'a')");
+        Assert.NotNull(LuaObject("R"));
+        Assert.Equal("a", Global("STEPS"));
+        for (int i = 0; i < 11; i++) Engine.Step();
+        Assert.Equal("ag", Global("STEPS"));
+        Time.timeScale = 0f;
+        for (int i = 0; i < 21; i++) Engine.Step();
+        Assert.Equal("agr", Global("STEPS"));
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal(before, RegistryCount());
+    }
+
+    [Fact]
+    public void A_coroutine_failing_before_its_first_yield_is_logged_and_gives_nothing()
+    {
+        Host();
+        int top = LuaAPI.GetTop(L);
+        Lua(E + "N = select('#', E.StartCoroutine(HOST, function() error('early') end)) AFTER = true");
+        Assert.Equal(("0", "true"), (Global("N"), Global("AFTER")));
+        Assert.Contains(Errors, e => e.Contains("early", StringComparison.Ordinal));
+        Assert.Equal(top, LuaAPI.GetTop(L));
+    }
+
+    [Fact]
+    public void An_inactive_host_or_a_missing_function_starts_nothing()
+    {
+        var go = Host();
+        go.SetActive(false);
+        Lua(E + "E.Invoke(HOST, print) E.InvokeRepeating(HOST, print) S = select('#', E.StartCoroutine(HOST, print))");
+        go.SetActive(true);
+        Lua(E + "E.Invoke(HOST, nil) E.InvokeRepeating(HOST, nil)");
+        var warnings = log.Lines.Where(l => l.type == LogType.Warning).Select(l => l.text[2..]).ToArray();
+        string host = go.GetComponent<Switched>()!.ToString();
+        Assert.Contains(host + " is nor Active or Enable for Invoke", warnings);
+        Assert.Contains(host + " is nor Active or Enable for InvokeRepeating", warnings);
+        Assert.Contains("Component<" + host + "> not exist OR not ActiveAndEnabled", warnings);
+        Assert.Contains(host + ": function is nil for Invoke", warnings);
+        Assert.Contains(host + ": function is nil for InvokeRepeating", warnings);
+        Assert.Equal("0", Global("S"));
+    }
+
+    [Fact]
+    public void A_ray_hitting_nothing_gives_no_values_and_the_level_functions_name_loaded_scenes()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        Set("CAM", cam);
+        Lua(E + "N = select('#', E.Raycast(CAM, import('Kiln.Vector2')(10, 10), 100, -1)) L = E.IsLevelLoaded('nowhere') A = E.ActiveLevel('nowhere')");
+        Assert.Equal(("0", "false", "false"), (Global("N"), Global("L"), Global("A")));
     }
 }

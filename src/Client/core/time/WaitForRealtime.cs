@@ -7,12 +7,8 @@ public class WaitForRealtime : Kiln.CustomYieldInstruction
 
     public WaitForRealtime(float seconds)
     {
-        length = seconds;
         m_Seconds = Kiln.Time.realtimeSinceStartupAsDouble + seconds;
     }
-
-    /// <summary>The seconds waited, counted from the wait's creation.</summary>
-    public float length { get; }
 
     public override bool keepWaiting => m_Seconds > Kiln.Time.realtimeSinceStartupAsDouble;
 }

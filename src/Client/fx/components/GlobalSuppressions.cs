@@ -44,3 +44,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxMotionTrail.m_startWidth")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxMotionTrail.m_time")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxMotionTrail.m_trailScale")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:MaterialCtrl.TargetRenderer")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:RenderQueueModifier.m_target")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:RenderQueueModifier.m_type")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:ShaderLib.CustomShaders")]

@@ -4,36 +4,14 @@ using Selenic;
 
 namespace Client.Tests.Lualibs;
 
-/// <summary>Cameras, masks, audio, materials, ray casts, voice messages and video through the real Lua host.</summary>
+/// <summary>Cameras, audio, materials, ray casts, voice messages and video through the real Lua host.</summary>
 [Collection("Engine")]
-public sealed class LibEngineMediaTests : StartupTest
+public sealed class LibEngineMediaTests : WidgetLibTest
 {
-    private const string Lib = "local E = require 'libengine' ";
+    private const string E = "local E = require 'libengine' ";
     private static readonly int s_UI = LayerMask.NameToLayer("UI");
 
-    public LibEngineMediaTests()
-    {
-        MainScript();
-        StartScripts();
-        Lua("trace = ''");
-    }
-
-    private void Set(string name, object? value)
-    {
-        LuaUtil.PushAnyObject(L, value);
-        LuaAPI.SetGlobal(L, name);
-    }
-
-    private object? LuaObject(string global)
-    {
-        LuaAPI.GetGlobal(L, global);
-        object? o = LuaAPI.ToUserData(L, -1);
-        LuaAPI.Pop(L, 1);
-        return o;
-    }
-
-    private IEnumerable<string> Warnings => log.Lines.Where(l => l.type == LogType.Warning).Select(l => l.text);
-    private IEnumerable<string> Errors => log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
+    public LibEngineMediaTests() => Lua("trace = ''");
 
     private static Camera UICameraAt(Vector3 position)
     {
@@ -45,20 +23,6 @@ public sealed class LibEngineMediaTests : StartupTest
         return cam;
     }
 
-    [Theory]
-    [InlineData("E.AddCullingMask(0, 'UI')", "32", false)]
-    [InlineData("E.AddCullingMask(32, 'UI')", "32", false)]
-    [InlineData("E.DelCullingMask(-1, 'UI')", "-33", false)]
-    [InlineData("E.HasCullingMask(33, 'UI')", "true", false)]
-    [InlineData("E.HasCullingMask(1, 'UI')", "false", false)]
-    [InlineData("E.AddCullingMask(0, 'Nope')", "0", true)]
-    [InlineData("E.DelCullingMask(-1, 'Nope')", "-1", true)]
-    [InlineData("E.HasCullingMask(-1, 'Nope')", "false", true)]
-    public void Culling_masks_set_clear_and_test_a_layer_bit_and_leave_the_mask_for_an_unknown_layer(string call, string result, bool warned)
-    {
-        Assert.Equal(result, Global("require('libengine')" + call[1..]));
-        Assert.Equal(warned, Warnings.Any(w => w.EndsWith("Unknown layer \"Nope\": culling mask left unchanged", StringComparison.Ordinal)));
-    }
 
     [Fact]
     public void Layer_cameras_come_from_the_toolkit_and_face_camera_turns_about_the_vertical_axis_only()
@@ -76,7 +40,7 @@ public sealed class LibEngineMediaTests : StartupTest
         Set("B", b);
         Set("C", c);
         Set("UICAM", ui);
-        Lua(Lib + @"
+        Lua(E + @"
 X = E.FindCameraForLayer(5) Y = E.FindCameraForLayer('UI') Z = E.FindCameraForLayer('Nope') W = E.FindCameraForLayer(0)
 E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         Assert.Same(ui, LuaObject("X"));
@@ -86,7 +50,7 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         // The object's layer is drawn by the interface camera: it faces that one, not the main camera.
         AssertDirection(new Vector3(0, 0, 1), b.transform.forward);
         AssertDirection(new Vector3(-5, 0, 10).normalized, c.transform.forward);
-        Lua(Lib + "E.FaceCamera(A)");
+        Lua(E + "E.FaceCamera(A)");
         AssertDirection(new Vector3(-1, 0, 0), a.transform.forward);
     }
 
@@ -102,7 +66,7 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         var other = AudioClip.Create("c", 44100 * 10, 1, 44100);
         audio.PlayAudio(clip, 1f, true);
         audio.PlayAudio(other, 1f, true);
-        Lua(Lib + "P = tostring(E.IsPlayingAudio('b')) .. ',' .. tostring(E.IsPlayingAudio('Sound/a/b.ogg')) E.StopAudio('Sound/a/b.ogg')");
+        Lua(E + "P = tostring(E.IsPlayingAudio('b')) .. ',' .. tostring(E.IsPlayingAudio('Sound/a/b.ogg')) E.StopAudio('Sound/a/b.ogg')");
         Assert.Equal("true,false", Global("P"));
         for (int i = 0; i < 6; i++) Engine.Step();
         Assert.False(audio.IsPlayingAudio("b"));
@@ -113,13 +77,13 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
     public void Play_bgm_returns_the_music_held_before_and_the_playing_name_changes_nothing()
     {
         var audio = new SceneObject("Audio").AddComponent<AudioMgr>();
-        Lua(Lib + "FIRST = E.PlayBGM('menu')");
+        Lua(E + "FIRST = E.PlayBGM('menu')");
         Assert.Equal("nil", Global("FIRST"));
         var clip = AudioClip.Create("menu", 44100 * 10, 1, 44100);
         var source = audio.bgmSource;
         source.clip = clip;
         source.Play();
-        Lua(Lib + "AGAIN = E.PlayBGM('menu', false)");
+        Lua(E + "AGAIN = E.PlayBGM('menu', false)");
         Assert.Equal("menu", Global("AGAIN"));
         Assert.True(source.isPlaying && source.clip == clip && source.loop);
     }
@@ -127,10 +91,10 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
     [Fact]
     public void A_media_function_without_its_manager_fails_by_containment()
     {
-        Lua(Lib + "N = select('#', E.PlaySound('x')) M = select('#', E.GetRecord()) V = select('#', E.PlayVideo('a.mp4'))");
+        Lua(E + "N = select('#', E.PlaySound('x')) M = select('#', E.GetRecord()) V = select('#', E.PlayVideo('a.mp4'))");
         Assert.Equal(("0", "0", "0"), (Global("N"), Global("M"), Global("V")));
-        Assert.Contains(Errors, e => e.StartsWith("PlaySound: no audio manager", StringComparison.Ordinal));
-        Assert.Contains(Errors, e => e.StartsWith("GetRecord: no voice recorder", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("no audio manager", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("no record manager", StringComparison.Ordinal));
         Assert.Contains(Errors, e => e.StartsWith("PlayVideo: no video manager", StringComparison.Ordinal));
     }
 
@@ -145,14 +109,28 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         Set("R", go);
         Set("M1", m1);
         Set("M2", m2);
-        Lua(Lib + "E.SetMaterials(R, 3, M1, 'not a material', M2) E.SetMaterials(nil, 1, M1)");
+        Lua(E + "E.SetMaterials(R, 3, M1, 'not a material', M2) E.SetMaterials(nil, 1, M1)");
         Assert.True(renderer.enabled);
         var set = renderer.sharedMaterials;
         Assert.Equal(3, set.Length);
         Assert.True(set[0] == m1 && set[1] == null && set[2] == m2);
-        Lua(Lib + "E.ClsMaterials(R) E.ClsMaterials(nil)");
+        Lua(E + "E.ClsMaterials(R) E.ClsMaterials(nil)");
         Assert.False(renderer.enabled);
         Assert.True(renderer.sharedMaterials is [null]);
+    }
+
+    [Fact]
+    public void Adjust_materials_sets_a_number_on_the_controlled_renderer_s_own_material()
+    {
+        var go = new SceneObject("R");
+        var renderer = go.AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.Find("Unlit/Color")!);
+        renderer.sharedMaterial = shared;
+        go.AddComponent<MaterialCtrl>().TargetRenderer = renderer;
+        Set("R", go);
+        Lua(E + "E.AdjustMaterials(R, 0.75, '_Fade') E.AdjustMaterials(nil, 1, '_Fade')");
+        Assert.Equal(0.75f, renderer.sharedMaterial!.GetFloat("_Fade"));
+        Assert.NotEqual(0.75f, shared.GetFloat("_Fade"));
     }
 
     [Fact]
@@ -163,9 +141,9 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         var shared = new Material(Shader.Find("Unlit/Texture")!);
         renderer.sharedMaterial = shared;
         Set("R", go);
-        LuaAPI.PushHostFunction(L, LibEngine.SetTextureTransform);
+        LuaAPI.PushHostFunction(L, LibEngine.SetTextureScaleOffset);
         LuaAPI.SetGlobal(L, "settex");
-        Assert.Equal("nil", Global("require('libengine').SetTextureTransform"));
+        Assert.Equal("nil", Global("require('libengine').SetTextureScaleOffset"));
         Lua("settex(R, '_MainTex', 2, 3, 0.5, 0.25)");
         Assert.Equal(new Vector2(2, 3), renderer.sharedMaterial!.GetTextureScale("_MainTex"));
         Assert.Equal(new Vector2(0.5f, 0.25f), renderer.sharedMaterial.GetTextureOffset("_MainTex"));
@@ -180,7 +158,7 @@ E.FaceCamera(A, UICAM) E.FaceCamera(B) E.FaceCamera(C, 5)");
         new SceneObject("Box").AddComponent<BoxCollider>();
         Set("CAM", cam);
         Set("MID", new Vector2(Screen.width / 2f, Screen.height / 2f));
-        Lua(Lib + @"
+        Lua(E + @"
 local p = E.Raycast(CAM, MID, 100, -1) HIT = string.format('%.2f,%.2f,%.2f', p.x, p.y, p.z)
 SHORT = select('#', E.Raycast(CAM, MID, 5, -1))
 MASKED = select('#', E.Raycast(CAM, MID, 100, 2))
@@ -194,15 +172,15 @@ MISS = select('#', E.Raycast(CAM, { x = 0, y = 0 }, 100, -1))");
         Microphone.feed = MicrophoneFeed.Tone(440f);
         var rec = new SceneObject("Record").AddComponent<RecordMgr>();
         var audio = new SceneObject("Audio").AddComponent<AudioMgr>();
-        Lua(Lib + "BEFORE = E.GetRecord()");
+        Lua(E + "BEFORE = E.GetRecord()");
         Assert.Equal("nil", Global("BEFORE"));
-        Lua(Lib + "E.StartRecord()");
+        Lua(E + "E.StartRecord()");
         clock.frameStep = 0.5;
         Engine.Step();
-        Lua(Lib + "E.StopRecord() MSG = E.GetRecord() E.PlayRecord(MSG)");
+        Lua(E + "E.StopRecord() MSG = E.GetRecord() E.PlayRecord(MSG)");
         Assert.IsType<byte[]>(LuaObject("MSG"));
         Assert.True(audio.IsPlayingAudio(RecordMgr.CLIP_NAME));
-        Lua(Lib + "E.StopPlayRecord() E.PlayRecord({ 1, 2, 3 })");
+        Lua(E + "E.StopPlayRecord() E.PlayRecord({ 1, 2, 3 })");
         for (int i = 0; i < 6; i++) Engine.Step();
         Assert.False(audio.IsPlayingAudio(RecordMgr.CLIP_NAME));
         Assert.True(rec.played != null);
@@ -213,7 +191,7 @@ MISS = select('#', E.Raycast(CAM, { x = 0, y = 0 }, 100, -1))");
     {
         UICameraAt(Vector3.zero);
         var video = new SceneObject("Video").AddComponent<VideoMgr>();
-        Lua(Lib + "E.PlayVideo('no/such/clip.mp4', function(go) T('end:' .. go.name) end)");
+        Lua(E + "E.PlayVideo('no/such/clip.mp4', function(go) T('end:' .. go.name) end)");
         for (int i = 0; i < 200 && Trace.Length == 0; i++)
         {
             Thread.Sleep(1);

@@ -6,11 +6,12 @@ using Tools;
 
 namespace Bench;
 
-// Steady-state logic frames of a running fight: 5v5 on 36 × 18, 20v20 and 50v50 on 72 × 36, with the C#
-// bridge alone and with a Lua "broadcast" that does typical table work on every event. One operation is
-// one logic frame: frames/s = Op/s, bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s
-// without Lua and ≥ 5,000 with; 0 bytes per frame without Lua. The crowded fights take milliseconds a frame,
-// hence the short job.
+// Steady-state logic frames of a running fight: 5v5 on 36 × 18, 20v20 and 50v50 on 72 × 36 (generated
+// records), and "bundled", the bundled battle's records and skills (moba/ctrl.lua, its heroes made too
+// sturdy to die); with the C# bridge alone and with a Lua "broadcast" (the generated fights: typical table
+// work on every event; the bundled one: its own script). One operation is one logic frame: frames/s = Op/s,
+// bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s without Lua and ≥ 5,000 with; 50v50 ≥ 5,000
+// without Lua and a 50v50 frame ≤ 10 × a 20v20 frame; 0 bytes per frame without Lua, ≤ 16 with.
 [MemoryDiagnoser, OperationsPerSecond]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class BattleBench
@@ -31,7 +32,7 @@ public class BattleBench
         }
         """;
 
-    [Params("5v5", "20v20", "50v50")]
+    [Params("5v5", "20v20", "50v50", "bundled")]
     public string Size = "5v5";
 
     [Params(false, true)]
@@ -42,6 +43,11 @@ public class BattleBench
     [GlobalSetup]
     public void Setup()
     {
+        if (Size == "bundled")
+        {
+            m_Host = new BundledBattle(LockstepPeer.LuaScript(Bundled(), null), Lua).Start(600);
+            return;
+        }
         IBattleScript? lua = null;
         if (Lua)
         {
@@ -51,6 +57,17 @@ public class BattleBench
             lua = new LuaBattleScript(() => L);
         }
         m_Host = New(Size, lua).Start(300);
+    }
+
+    // content/lua/moba/ctrl.lua of the repository the benchmark was built in.
+    static string Bundled()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string ctrl = Path.Combine(dir.FullName, "content", "lua", "moba", "ctrl.lua");
+            if (File.Exists(ctrl)) return ctrl;
+        }
+        throw new FileNotFoundException("content/lua/moba/ctrl.lua not found above " + AppContext.BaseDirectory);
     }
 
     public static GeneratedBattle New(string size, IBattleScript? broadcast = null, int sn = 7) => size switch
@@ -67,23 +84,32 @@ public class BattleBench
     }
 }
 
-// The 5v5 battle on 8 threads at once, one battle context each, with the C# bridge: one operation is one
-// frame of one battle, so aggregate frames/s = Op/s.
+// The 5v5 battle alone, and on 4 and 8 threads at once, one battle context each, with the C# bridge. One
+// operation is one frame of one battle, so Op/s is each battle's frames/s and the Ratio column is how much
+// slower each battle runs beside the others: the aggregate of N battles is N / Ratio × one battle's, and
+// ≥ 0.8 × N × one battle's frames/s is a Ratio ≤ 1.25. Pin it to the cores it may use (taskset).
 [MemoryDiagnoser, OperationsPerSecond]
 public class BattleBenchThreads
 {
-    public const int THREADS = 8;
     const int FRAMES = 4000;
 
     BattleHost[] m_Hosts = null!;
 
     [GlobalSetup]
-    public void Setup() => m_Hosts = Enumerable.Range(0, THREADS).Select(_ => BattleBench.New("5v5").Start(300)).ToArray();
+    public void Setup() => m_Hosts = Enumerable.Range(0, 8).Select(_ => BattleBench.New("5v5").Start(300)).ToArray();
 
-    [Benchmark(OperationsPerInvoke = THREADS * FRAMES)]
-    public void EightThreads()
+    [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
+    public void One() => Run(1);
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void Four() => Run(4);
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void Eight() => Run(8);
+
+    void Run(int n)
     {
-        var threads = m_Hosts.Select(h => new Thread(() =>
+        var threads = m_Hosts.Take(n).Select(h => new Thread(() =>
         {
             for (int i = 0; i < FRAMES; i++) h.UpdateFrame();
         })).ToArray();

@@ -143,7 +143,7 @@ public sealed class LibSystemBridgeTests : LuaTest
     }
 
     [Fact]
-    public void A_registered_pair_gets_the_activity_and_the_param_text()
+    public void A_registered_pair_gets_the_param_text_and_its_answer_back()
     {
         Assert.Equal("echo:p", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\",\"param\":\"p\"}')"));
         Assert.Equal("nil", Text("S.SysCall('{\"class\":\"com.example.Tools\",\"method\":\"Echo\"}')"));

@@ -364,7 +364,7 @@ public static partial class LibEngine
                 int h = m_Status!.BeginPCall();
                 m_Co!.push(L);
                 m_Status.PCall(h, 1);
-                bool dead = LuaAPI.ToString(L, -1) == "dead";
+                bool dead = IsDead(L);
                 LuaAPI.SetTop(L, top);
                 if (dead) return false;
                 LuaUtil.PushTraceback(L);
@@ -385,6 +385,13 @@ public static partial class LibEngine
                 return true;
             }
             finally { LuaAPI.SetTop(L, top); }
+        }
+
+        // Read in place: a step makes no string.
+        private static unsafe bool IsDead(IntPtr L)
+        {
+            IntPtr p = LuaAPI.ToLString(L, -1, out int len);
+            return p != IntPtr.Zero && new ReadOnlySpan<byte>((void*)p, len).SequenceEqual("dead"u8);
         }
 
         public void Reset() => throw new NotSupportedException();

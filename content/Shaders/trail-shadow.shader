@@ -2,20 +2,23 @@
   "name": "FX/TrailShadow",
   "queue": "Transparent",
   "properties": {
-    "_Color": { "type": "color", "default": [0.5, 0.8, 1, 0.6] }
+    "_Color": { "type": "color", "default": [0.4, 0.7, 1, 0.6] },
+    "_MainTex": { "type": "texture", "default": "white" }
   },
   "passes": [
     {
-      "blend": "alpha",
+      "blend": "additive",
       "zWrite": false,
       "fragment": [
-        "// An afterimage: the body's own colours pushed towards the tint, as see-through as the tint's alpha.",
         "uniform vec4 _Color;",
+        "uniform sampler2D _MainTex;",
         "void main()",
         "{",
-        "    float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(kiln_CameraPos - fragWorldPos)));",
-        "    vec3 c = mix(fragColor.rgb, _Color.rgb, 0.65) + _Color.rgb * rim * 0.5;",
-        "    finalColor = vec4(c, _Color.a * (0.6 + 0.4 * rim));",
+        "    // Brighter where the surface turns away from the eye: a glowing outline of the body.",
+        "    vec3 toEye = normalize(kiln_CameraPos - fragWorldPos);",
+        "    float rim = 1.0 - abs(dot(normalize(fragNormal), toEye));",
+        "    float a = _Color.a * (0.35 + 0.65 * rim) * texture(_MainTex, fragTexCoord).a;",
+        "    finalColor = vec4(_Color.rgb * a, a);",
         "}"
       ]
     }

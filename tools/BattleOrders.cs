@@ -142,6 +142,28 @@ public sealed class OrderSchedule
 public static class BattleLoop
 {
     /// <summary>One rendered frame, the orders due at the start of the frame the tick is about to run, then the tick.</summary>
+    /// <summary>
+    /// Sets up a headless battle on its script and starts its first round (asking for it, unless its script
+    /// does), then runs <paramref name="warm"/> logic frames; a round that does not start is an error.
+    /// </summary>
+    public static BattleHost Launch(BattleHost host, bool askRound, int warm, Action<BattleHost>? started = null)
+    {
+        host.Awake();
+        host.hasView = false;
+        host.Begin();
+        if (askRound) host.StartNextRound(0);
+        var tick = (ManualTick)host.Tick;
+        for (int i = 0; i < 10 && host.status != BattleHost.Status.Running; i++)
+        {
+            host.RenderedFrame(CVar.FRAME_TIME);
+            tick.Step();
+        }
+        if (host.status != BattleHost.Status.Running) throw new InvalidOperationException("the round did not start");
+        started?.Invoke(host);
+        for (int i = 0; i < warm; i++) host.UpdateFrame();
+        return host;
+    }
+
     public static void Step(BattleHost host, OrderSchedule? orders)
     {
         host.RenderedFrame(CVar.FRAME_TIME);

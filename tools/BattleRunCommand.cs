@@ -15,6 +15,7 @@ public static class BattleRunCommand
 {
     public const string USAGE = "usage: tools battle run <script> [--serial N] [--frames N] [--stage FILE] [--trace calls,events,map[:N],roles,draws,moves,hits,missiles]\n       [--targets CASTER:rangeType,tarCamp,tarFilter,tarCount,Params...]... [--digest] [--bench] [--lua-root DIR]\n       [--orders FILE] [--record FILE]";
     const int DefaultFrames = 30 * 60 * 10;
+    const int BenchWarmUp = 150;
 
     sealed class Options
     {
@@ -243,9 +244,10 @@ public static class BattleRunCommand
 
         var tick = (ManualTick)host.Tick;
         var run = BattleDigest.New();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        int loops = 0, logicFrames = 0;
+        // The bench measures the logic frames after a warm-up (the JIT, the first loads and casts), with their bytes.
+        long bytes0 = 0;
+        var clock = new Stopwatch();
+        int loops = 0, logicFrames = 0, measured = 0;
         while (loops < o.frames && !bridge.over && !targetsDone)
         {
             int before = host.Logic.frameIndex;
@@ -254,6 +256,12 @@ public static class BattleRunCommand
             if (host.Logic.frameIndex != before)
             {
                 logicFrames++;
+                if (logicFrames == BenchWarmUp + 1 && o.bench)
+                {
+                    bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                    clock.Start();
+                }
+                if (clock.IsRunning) measured++;
                 if (o.mapEvery > 0 && host.Logic.frameIndex % o.mapEvery == 0) BattleMapTrace.Print(host.Logic, stdout);
             }
             if (o.digest)
@@ -266,12 +274,14 @@ public static class BattleRunCommand
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (o.digest) stdout.WriteLine($"digest run {run.Value:x16}");
-        if (o.bench)
+        if (o.bench && measured == 0)
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench: the run's {0} logic frames end within the warm-up of {1}; nothing measured", logicFrames, BenchWarmUp));
+        else if (o.bench)
         {
             double secs = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "bench {0} loops, {1} logic frames in {2:0.000} s: {3:0} logic frames/s, {4:0} bytes/logic frame",
-                loops, logicFrames, secs, logicFrames / secs, logicFrames == 0 ? 0 : (double)bytes / logicFrames));
+                "bench: {0} logic frames after a warm-up of {1}, in {2:0.000} s: {3:0} logic frames/s, {4:0.#} bytes/logic frame",
+                measured, BenchWarmUp, secs, measured / secs, (double)bytes / measured));
         }
         host.Release();
         recorder?.Stop();
@@ -337,30 +347,8 @@ public static class BattleRunCommand
     // Runs the script file and keeps what it returns as the battle script table PKG["moba/ctrl"].
     internal static void LoadCtrl(IntPtr L, string script, bool forShow = false)
     {
-        int top = LuaAPI.GetTop(L);
-        LuaAPI.GetGlobal(L, LuaBattleScript.PKG);
-        if (!LuaAPI.IsTable(L, -1))
-        {
-            LuaAPI.Pop(L, 1);
-            LuaAPI.NewTable(L);
-            LuaAPI.PushValue(L, -1);
-            LuaAPI.SetGlobal(L, LuaBattleScript.PKG);
-        }
-        int n = LuaUtil.DoBuffer(L, File.ReadAllBytes(script), "@" + script);
-        if (n < 1 || !LuaAPI.IsTable(L, -1))
-        {
-            LuaAPI.SetTop(L, top);
-            throw new LuaScriptException($"{script} returned no battle script table", script);
-        }
-        LuaAPI.SetTop(L, top + 2);
-        LuaAPI.GetField(L, -1, "show_only");
-        bool showOnly = LuaAPI.ToBoolean(L, -1);
-        LuaAPI.Pop(L, 1);
-        LuaAPI.PushString(L, LuaBattleScript.CTRL);
-        LuaAPI.Insert(L, -2);
-        LuaAPI.SetTable(L, top + 1);
-        LuaAPI.SetTop(L, top);
-        if (showOnly && !forShow) throw new LuaScriptException($"{script} holds records for `tools battle show` only: it runs no battle", script);
+        if (LuaBattleScript.Load(L, File.ReadAllBytes(script), script) && !forShow)
+            throw new LuaScriptException($"{script} holds records for `tools battle show` only: it runs no battle", script);
     }
 
     /// <summary>Prints each unit whose plane position changed in the frame just run: frame, index, position and cell.</summary>

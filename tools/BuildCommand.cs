@@ -168,6 +168,7 @@ public sealed class BundleStep : IContentStep
         (".template.json", AssetKinds.Template),
         (".mat.json", AssetKinds.Material),
         (".asset.json", AssetKinds.Data),
+        (".mesh.json", AssetKinds.Mesh),
     };
 
     private static readonly Dictionary<string, string> s_ByExtension = new(StringComparer.OrdinalIgnoreCase)

@@ -100,19 +100,6 @@ public sealed class GeneratedBattle : IBattleScript
     {
         var stage = new Stage();
         stage.Grounds.Add(new GroundInfo { Length = Length, Width = Width });
-        var host = new BattleHost { Script = this, Stage = stage };
-        host.Awake();
-        host.hasView = false;
-        host.Begin();
-        host.StartNextRound(0);
-        var tick = (ManualTick)host.Tick;
-        for (int i = 0; i < 10 && host.status != BattleHost.Status.Running; i++)
-        {
-            host.RenderedFrame(CVar.FRAME_TIME);
-            tick.Step();
-        }
-        if (host.status != BattleHost.Status.Running) throw new InvalidOperationException("the generated round did not start");
-        for (int i = 0; i < warm; i++) host.UpdateFrame();
-        return host;
+        return BattleLoop.Launch(new BattleHost { Script = this, Stage = stage }, askRound: true, warm);
     }
 }

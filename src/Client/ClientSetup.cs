@@ -22,6 +22,10 @@ public static class ClientSetup
         ("LuaEnv.libraries", () => LuaEnv.libraries, () => LuaEnv.libraries = Libraries.all),
         ("BattleClient.bindLink", () => BattleClient.bindLink, () => BattleClient.bindLink = BattleLink.Bind),
         ("ListBinding.eventDelegateFactory", () => ListBinding.eventDelegateFactory, () => ListBinding.eventDelegateFactory = InputBindings.EventEntry),
+        ("HudLinks.objects", () => HudLinks.objects, () => HudLinks.objects = static () => Battle.BattleMgr.ObjL),
+        ("HudLinks.curves", () => HudLinks.curves, () => HudLinks.curves = static () => Battle.BattleMgr.CurveL),
+        ("HudLinks.colors", () => HudLinks.colors, () => HudLinks.colors = static () => Battle.BattleMgr.ColorL),
+        ("HudLinks.config", () => HudLinks.config, () => HudLinks.config = Battle.BattleMgr.RunningCfg),
     };
 
     /// <summary>The hooks by name with their values now, for the check that this is the one place that sets them.</summary>

@@ -7,7 +7,8 @@ namespace Game;
 /// Resolves the asset references of plain content files: "builtin/Cube" (and Sphere, Plane, Quad) are the
 /// engine's primitive meshes; a material path names "PATH.json" and a texture path "PATH" (".png" added when
 /// it has no extension) under the content folder; "PATH.rt.json" is a render texture ({ "width", "height", "depth" }),
-/// one per path whoever asks for it; a clip path names "PATH.json" and a sound "PATH" (".wav" added). The shader
+/// one per path whoever asks for it; a clip path names "PATH.json" and a sound "PATH" (".wav" added); materials and
+/// clips without such a file come from the bundles (a built model's clips, a library's skins). The shader
 /// files of "Shaders/" are loaded first. Anything else is looked up in the built bundles of "AssetBundles" (a
 /// texture, text or template made by the content build, such as an atlas; a component type asks for that
 /// component on the template). Paths never leave the content folder.
@@ -68,7 +69,7 @@ public sealed class ContentAssets
         if (typeof(Material).IsAssignableFrom(type))
         {
             string? file = Inside(path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json");
-            if (file == null) return null;
+            if (file == null) return FromBundles(path, type);
             var m = MaterialJson.Read(File.ReadAllText(file), p => Resolve(p, typeof(Texture2D)) as Texture);
             if (m.name.Length == 0) m.name = Path.GetFileNameWithoutExtension(file);
             return m;
@@ -76,7 +77,7 @@ public sealed class ContentAssets
         if (type == typeof(AnimationClip))
         {
             string? file = Inside(path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json");
-            if (file == null) return null;
+            if (file == null) return FromBundles(path, type);
             try
             {
                 var clip = AnimationClip.FromJson(File.ReadAllText(file));

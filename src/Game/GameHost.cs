@@ -84,6 +84,7 @@ public sealed class GameHost
             // The built scene bundle of the packaged data folder, when there is one, is asked before the plain files.
             string scenes = Path.Combine(content, "AssetBundles", "scenes.bnd");
             if (File.Exists(scenes)) AssetBundle.LoadFromFile(scenes);
+            if (m_Options.battle) BattleLab.script = m_Options.battleScript != null ? Path.GetFullPath(m_Options.battleScript) : null;
             string first = m_Options.scene;
             SceneManager.LoadScene(first);
             if (SceneManager.GetActiveScene().name != first)

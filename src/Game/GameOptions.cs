@@ -7,7 +7,7 @@ public sealed class GameOptions
 {
     public const string Usage =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
-        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--input FILE]\n" +
+        "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--battle [SCRIPT]] [--input FILE]\n" +
         "            [--microphone tone:HZ|wav:FILE]\n" +
         "  --headless         no window: the frame loop runs without drawing\n" +
         "  --frames N         stop after N frames\n" +
@@ -15,6 +15,7 @@ public sealed class GameOptions
         "  --data DIR         the writable data folder\n" +
         "  --size WxH         the window size (default 1280x720)\n" +
         "  --scene NAME       start in another scene of content/scenes, without the start-up scripts (default start)\n" +
+        "  --battle [SCRIPT]  open the battle scene and watch a battle script play (default content/lua/moba/ctrl.lua)\n" +
         "  --input FILE       feed a JSON timeline of touches, keys, typed text and screenshots, by frame\n" +
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
@@ -37,6 +38,13 @@ public sealed class GameOptions
     public string? input;
     /// <summary>The fed microphone that replaces the capture cards, or null.</summary>
     public Kiln.MicrophoneFeed? microphone;
+
+    /// <summary>Whether the battle scene plays a battle script; <see cref="battleScript"/> names it (null: the bundled one).</summary>
+    public bool battle;
+    public string? battleScript;
+
+    /// <summary>The scene of <c>--battle</c>.</summary>
+    public const string BattleScene = "battle";
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> with a message naming the fault.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -121,6 +129,13 @@ public sealed class GameOptions
                     o.scene = v;
                     break;
                 }
+                case "--battle":
+                    o.battle = true;
+                    o.scene = BattleScene;
+                    // The script is optional: a following argument that is no option names it.
+                    if (inline != null) o.battleScript = NonEmpty(a, inline);
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.battleScript = args[++i];
+                    break;
                 case "--microphone":
                     try
                     {
@@ -145,6 +160,8 @@ public sealed class GameOptions
             throw new UsageException("--screenshot needs at least one frame to draw; --frames 0 draws none");
         if (o.screenshot != null && !o.screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException("--screenshot writes PNG: the name must end in .png, not '" + o.screenshot + "'");
+        if (o.battleScript != null && !File.Exists(o.battleScript))
+            throw new UsageException("--battle names no script file: " + o.battleScript);
         if (o.luaRoot != null)
         {
             string main = Path.Combine(o.luaRoot, "framework", "main.lua");

@@ -30,9 +30,7 @@ public sealed class HudLab : ScriptBehaviour
 
     protected override void Start()
     {
-        // The scene runs without the localisation files: the words it shows stand for themselves.
-        foreach (var word in new[] { "暴击", "闪避" })
-            if (!Localization.Exists(word)) Localization.Set(word, word);
+        LabTexts.Install();
         foreach (var u in units) ShadowProjector.SetVisible(u, true);
         m_Health = new int[heads.Length];
         for (int i = 0; i < heads.Length; i++)

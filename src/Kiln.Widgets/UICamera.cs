@@ -362,6 +362,8 @@ public class UICamera : ScriptBehaviour
     {
         world = default;
         camera = null;
+        // The immediate-mode GUI's buttons and fields take the pointer first.
+        if (GUI.IsOverControl(screen)) return null;
         SceneObject? best = null;
         for (int ci = list.Count - 1; ci >= 0; ci--)
         {

@@ -53,17 +53,62 @@ public static class Debug
         Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? "");
     }
 
+    /// <summary>
+    /// The longest text of an entry (and of its stack): the rest is cut, with a note of how much. 64 KiB and room
+    /// for a prefix and a note, so a line the client already cut keeps its own note.
+    /// </summary>
+    public const int MaxEntryChars = 65 * 1024;
+
+    private static readonly TimeSpan s_RepeatWindow = TimeSpan.FromSeconds(1);
+    private static string? s_LastEcho;
+    private static LogType s_LastType;
+    private static long s_LastAt;
+    private static int s_Repeats;
+
+    static Debug() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushRepeats();
+
+    private static string Bounded(string text)
+        => text.Length <= MaxEntryChars ? text
+            : text[..MaxEntryChars] + " … (" + (text.Length - MaxEntryChars).ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters left out)";
+
+    private static TextWriter Writer(LogType type) => type == LogType.Log ? Console.Out : Console.Error;
+
+    /// <summary>Writes how often the last echoed line came again within its second, if it did.</summary>
+    public static void FlushRepeats()
+    {
+        lock (s_Lock)
+        {
+            if (s_Repeats == 0) return;
+            Writer(s_LastType).WriteLine("(the line above " + s_Repeats.ToString(System.Globalization.CultureInfo.InvariantCulture) + (s_Repeats == 1 ? " more time)" : " more times)"));
+            s_Repeats = 0;
+        }
+    }
+
+    // The console gets a line repeated within a second once, and then its count; subscribers get every entry.
+    private static void Echo(LogType type, string shown)
+    {
+        lock (s_Lock)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (type == s_LastType && shown == s_LastEcho && System.Diagnostics.Stopwatch.GetElapsedTime(s_LastAt, now) < s_RepeatWindow)
+            {
+                s_Repeats++;
+                return;
+            }
+            FlushRepeats();
+            Writer(type).WriteLine(shown);
+            s_LastEcho = shown;
+            s_LastType = type;
+            s_LastAt = now;
+        }
+    }
+
     private static void Write(LogType type, string text, string stackTrace)
     {
+        text = Bounded(text);
+        stackTrace = Bounded(stackTrace);
         var filter = echoFilter;
-        if (echoToConsole && (filter == null || filter(type)))
-        {
-            lock (s_Lock)
-            {
-                var w = type == LogType.Log ? Console.Out : Console.Error;
-                w.WriteLine(stackTrace.Length == 0 ? text : text + "\n" + stackTrace);
-            }
-        }
+        if (echoToConsole && (filter == null || filter(type))) Echo(type, stackTrace.Length == 0 ? text : text + "\n" + stackTrace);
         var handler = logMessageReceived;
         if (handler == null) return;
         foreach (LogCallback cb in handler.GetInvocationList())

@@ -112,6 +112,7 @@ public static class Engine
             Invoker.RunDue();
             Motion.Advance();
             RunLateUpdates();
+            GUI.RunPass(s_Behaviours);
 
             for (int i = 0; i < s_Backends.Count; i++)
             {
@@ -391,12 +392,14 @@ public static class Engine
         Motion.Reset();
         AudioMixer.Reset();
         Microphone.Reset();
+        GUI.Reset();
         Gizmos.Clear();
         JavaSide.Clear();
         AssetBundle.ResetCaps();
         ObjectJson.assetResolver = null;
         ObjectJson.assetPathOf = null;
         FFmpeg.searchPath = null;
+        Debug.FlushRepeats();
         Debug.echoToConsole = true;
         Debug.echoFilter = null;
         clock = newClock ?? new SystemClock();

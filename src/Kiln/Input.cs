@@ -249,6 +249,14 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
 
     public static Vector3 mousePosition => s_MousePosition;
+
+    /// <summary>"Mouse X" and "Mouse Y": the pointer's movement this frame in pixels × 0.1; other axes are 0.</summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => (s_MousePosition.x - s_LastMouse.x) * 0.1f,
+        "Mouse Y" => (s_MousePosition.y - s_LastMouse.y) * 0.1f,
+        _ => 0f,
+    };
     public static Vector2 mouseScrollDelta => s_ScrollDelta;
     public static bool mousePresent => true;
     public static bool anyKeyDown => s_AnyDown;

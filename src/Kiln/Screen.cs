@@ -54,7 +54,10 @@ public static class Screen
         }
     }
 
-    public static Resolution currentResolution => new() { width = s_Width, height = s_Height, refreshRate = 60 };
+    /// <summary>The screen's size at the display's refresh rate (60 headless).</summary>
+    public static Resolution currentResolution => new() { width = s_Width, height = s_Height, refreshRate = s_RefreshRate };
+
+    private static int s_RefreshRate = 60;
 
     public static Resolution[] resolutions => (Resolution[])s_Resolutions.Clone();
 
@@ -81,7 +84,11 @@ public static class Screen
     }
 
     /// <summary>The backend reports the modes the display offers.</summary>
-    public static void ReportResolutions(Resolution[] modes) => s_Resolutions = modes.Length == 0 ? DefaultResolutions() : (Resolution[])modes.Clone();
+    public static void ReportResolutions(Resolution[] modes)
+    {
+        s_Resolutions = modes.Length == 0 ? DefaultResolutions() : (Resolution[])modes.Clone();
+        s_RefreshRate = modes.Length > 0 && modes[0].refreshRate > 0 ? modes[0].refreshRate : 60;
+    }
 
     private static void Raise()
     {
@@ -103,23 +110,64 @@ public static class Screen
         s_Height = 720;
         s_FullScreen = false;
         s_Resolutions = DefaultResolutions();
+        s_RefreshRate = 60;
         sleepTimeout = SleepTimeout.SystemSetting;
         changed = null;
     }
 }
 
-/// <summary>A few facts about the machine.</summary>
+/// <summary>A few facts about the machine: the processor and memory from the system's cpuinfo and meminfo, the graphics device from the window's GL driver.</summary>
 public static class SystemInfo
 {
+    private static string? s_ProcessorType;
+    private static int s_SystemMemory = -1;
+
     public static string deviceUniqueIdentifier { get; set; } = Environment.MachineName;
     public static string deviceModel => "PC";
     public static string deviceName => Environment.MachineName;
     public static string operatingSystem => Environment.OSVersion.VersionString;
+
+    /// <summary>The processor's model name ("unknown" where the system does not say).</summary>
+    public static string processorType => s_ProcessorType ??= ReadField("/proc/cpuinfo", "model name") ?? "unknown";
+
     public static int processorCount => Environment.ProcessorCount;
-    public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>The system's memory in MB.</summary>
+    public static int systemMemorySize
+    {
+        get
+        {
+            if (s_SystemMemory >= 0) return s_SystemMemory;
+            string? total = ReadField("/proc/meminfo", "MemTotal");
+            // "16318792 kB"
+            s_SystemMemory = total != null && long.TryParse(total.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb)
+                ? (int)(kb / 1024) : (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+            return s_SystemMemory;
+        }
+    }
+
+    /// <summary>The GL renderer of the window ("headless" without one).</summary>
     public static string graphicsDeviceName { get; set; } = "headless";
+
+    /// <summary>The graphics memory in MB where the driver reports it, else 0.</summary>
     public static int graphicsMemorySize { get; set; }
+
     public static bool supportsAudio { get; set; } = true;
-    /// <summary>True while a window draws (cameras can run image effects); false headless.</summary>
-    public static bool supportsImageEffects { get; internal set; }
+    /// <summary>True while a window draws (cameras can run image effects); false headless. Tests of image effects set it.</summary>
+    public static bool supportsImageEffects { get; set; }
+
+    /// <summary>The value of the first "key : value" line of a system file, or null.</summary>
+    internal static string? ReadField(string file, string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(file))
+            {
+                int colon = line.IndexOf(':');
+                if (colon > 0 && line.AsSpan(0, colon).Trim().SequenceEqual(key)) return line[(colon + 1)..].Trim();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
 }

@@ -43,6 +43,14 @@ public class ScriptBehaviour : Behaviour
     /// </summary>
     protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) { }
 
+    /// <summary>Once a frame after every LateUpdate: the immediate-mode GUI's labels, buttons and text fields (<see cref="GUI"/>).</summary>
+    protected virtual void OnGUI() { }
+
+    internal void CallOnGUI()
+    {
+        try { OnGUI(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
     /// <summary>Runs the image effect; exceptions reach the caller, which copies the source instead.</summary>
     internal void CallRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
 
@@ -191,9 +199,11 @@ internal readonly struct CallbackMask
     public readonly bool lateUpdate;
     public readonly bool renderImage;
     public readonly bool fixedUpdate;
+    public readonly bool onGUI;
 
-    private CallbackMask(bool update, bool lateUpdate, bool renderImage, bool fixedUpdate)
+    private CallbackMask(bool update, bool lateUpdate, bool renderImage, bool fixedUpdate, bool onGUI)
     {
+        this.onGUI = onGUI;
         this.fixedUpdate = fixedUpdate;
         this.update = update;
         this.lateUpdate = lateUpdate;
@@ -206,7 +216,7 @@ internal readonly struct CallbackMask
         {
             if (s_Cache.TryGetValue(t, out var m)) return m;
             m = new CallbackMask(Overrides(t, "Update"), Overrides(t, "LateUpdate"),
-                Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture)), Overrides(t, "FixedUpdate"));
+                Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture)), Overrides(t, "FixedUpdate"), Overrides(t, "OnGUI"));
             s_Cache[t] = m;
             return m;
         }

@@ -19,7 +19,11 @@ public sealed class BadStartTests : IDisposable
 
     private static Run Game(string program, IEnumerable<string> args, Dictionary<string, string>? env = null, Action<Process, Func<string>>? whileRunning = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started in the background of a script hands its children SIGINT ignored, and the game keeps it
+        // so, as a background job should; the game here gets the default back, so the interrupt case reaches it.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(program, "Game.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("KILN_DATA_DIR");
@@ -192,12 +196,15 @@ public sealed class BadStartTests : IDisposable
         Assert.Equal(new[] { "taken.png" }, Directory.GetFileSystemEntries(shots).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void The_first_interrupt_stops_a_looping_script_with_a_lua_error()
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    public void The_first_interrupt_stops_a_looping_script_with_a_lua_error(string loop)
     {
         string root = Path.Combine(m_Dir, "root");
         Directory.CreateDirectory(Path.Combine(root, "framework"));
-        File.WriteAllText(Path.Combine(root, "framework", "main.lua"), "local M = {}\nfunction M.awake() print('looping') while true do end end\nreturn M\n");
+        File.WriteAllText(Path.Combine(root, "framework", "main.lua"), "local M = {}\nfunction M.awake() print('looping') " + loop + " end\nreturn M\n");
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "debug.cfg"), "{\"logLevel\":\"i\"}");
         var run = Game(AppContext.BaseDirectory, new[] { "--headless", "--data", Data, "--lua-root", root }, whileRunning: (p, output) =>

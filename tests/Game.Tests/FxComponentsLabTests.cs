@@ -17,38 +17,15 @@ public sealed class FxComponentsLabTests : IDisposable
     [WindowFact]
     public void The_components_lab_shows_a_motion_trail_a_tether_the_drawn_circle_and_a_flip_book_cell()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "game-fxc-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "fxc.png");
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "fx-components", "--frames", "120", "--screenshot", shot, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
-
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((1280, 720), (img.width, img.height));
-            int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(img.GetPixel(x, 719 - y))) n++;
-                return n;
-            }
-
-            int trail = Count(430, 300, 700, 420, c => c.b > 160 && c.g > 110 && c.r < 120);
-            int tether = Count(640, 130, 860, 330, c => c.r > 220 && c.g > 110 && c.b < 90);
-            int ring = Count(520, 300, 760, 430, c => c.r > 230 && c.g > 230 && c.b > 230);
-            int book = Count(380, 140, 470, 240, c => c.r > 230 && c.g > 130 && c.g < 190 && c.b < 80);
-            Assert.True(trail > 1000, "the blade's motion trail: " + trail);
-            Assert.True(tether > 1600, "the tether ribbon from the tower to the walker: " + tether);
-            Assert.True(ring > 900, "the line drawer's circle: " + ring);
-            // the flip-book's sixth cell (index 5: second column, the texture's top row) after about two seconds at three a second
-            Assert.True(book > 3500, "the flip-book's cell: " + book);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var shot = SceneShot.Take("fx-components", 120);
+        int trail = shot.Count(430, 300, 700, 420, c => c.b > 160 && c.g > 110 && c.r < 120);
+        Assert.True(trail > 1000, "the blade's motion trail: " + trail);
+        int tether = shot.Count(640, 130, 860, 330, c => c.r > 220 && c.g > 110 && c.b < 90);
+        Assert.True(tether > 1600, "the tether ribbon from the tower to the walker: " + tether);
+        int ring = shot.Count(520, 300, 760, 430, c => c.r > 230 && c.g > 230 && c.b > 230);
+        Assert.True(ring > 900, "the line drawer's circle: " + ring);
+        // the flip-book's sixth cell (index 5: second column, the texture's top row) after about two seconds at three a second
+        int book = shot.Count(380, 140, 470, 240, c => c.r > 230 && c.g > 130 && c.g < 190 && c.b < 80);
+        Assert.True(book > 3500, "the flip-book's cell: " + book);
     }
 }

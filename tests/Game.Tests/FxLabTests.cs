@@ -1,4 +1,3 @@
-using Game;
 using Kiln;
 using TestSupport;
 
@@ -18,44 +17,22 @@ public sealed class FxLabTests : IDisposable
     [WindowFact]
     public void The_effect_lab_shows_a_following_aura_a_burst_left_behind_and_both_parts_of_a_group()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "game-fx-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "fx.png");
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "fx-lab", "--frames", "120", "--screenshot", shot, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
+        var shot = SceneShot.Take("fx-lab", 120);
+        static bool Cyan(Color32 c) => c.b > 180 && c.g > 180 && c.r < 140;
+        static bool Orange(Color32 c) => c.r > 200 && c.g > 100 && c.g < 200 && c.b < 110;
 
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((1280, 720), (img.width, img.height));
-            int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(img.GetPixel(x, 719 - y))) n++;
-                return n;
-            }
-            static bool Cyan(Color32 c) => c.b > 180 && c.g > 180 && c.r < 140;
-            static bool Orange(Color32 c) => c.r > 200 && c.g > 100 && c.g < 200 && c.b < 110;
-
-            // the dummy walked from x = -3 to the middle: the aura is round it there, and none is left at the start
-            int aura = Count(540, 360, 760, 480, Cyan);
-            Assert.True(aura > 1400, "the aura round the walking dummy: " + aura);
-            Assert.True(Count(250, 300, 500, 460, Cyan) < 50, "no aura where the dummy started");
-            // the burst spawned at the start stays there
-            int burst = Count(220, 220, 540, 500, Orange);
-            Assert.True(burst > 1200, "the burst left where it was spawned: " + burst);
-            Assert.True(Count(700, 300, 1000, 500, Orange) < 200, "no burst follows the dummy");
-            // both parts of the group on the stand: the pillar and the spray above it
-            int pillar = Count(820, 180, 900, 340, c => c.g > 200 && c.r < 120 && c.b < 160);
-            Assert.True(pillar > 2000, "the group's pillar: " + pillar);
-            int spray = Count(780, 40, 940, 180, c => c.r > 200 && c.b > 180 && c.g < 140);
-            Assert.True(spray > 900, "the group's spray: " + spray);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        // the dummy walked from x = -3 to the middle: the aura is round it there, and none is left at the start
+        int aura = shot.Count(540, 360, 760, 480, Cyan);
+        Assert.True(aura > 1400, "the aura round the walking dummy: " + aura);
+        Assert.True(shot.Count(250, 300, 500, 460, Cyan) < 50, "no aura where the dummy started");
+        // the burst spawned at the start stays there
+        int burst = shot.Count(220, 220, 540, 500, Orange);
+        Assert.True(burst > 1200, "the burst left where it was spawned: " + burst);
+        Assert.True(shot.Count(700, 300, 1000, 500, Orange) < 200, "no burst follows the dummy");
+        // both parts of the group on the stand: the pillar and the spray above it
+        int pillar = shot.Count(820, 180, 900, 340, c => c.g > 200 && c.r < 120 && c.b < 160);
+        Assert.True(pillar > 2000, "the group's pillar: " + pillar);
+        int spray = shot.Count(780, 40, 940, 180, c => c.r > 200 && c.b > 180 && c.g < 140);
+        Assert.True(spray > 900, "the group's spray: " + spray);
     }
 }

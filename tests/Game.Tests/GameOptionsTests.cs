@@ -24,6 +24,20 @@ public sealed class GameOptionsTests
         Assert.Equal("tone 440 Hz", GameOptions.Parse(new[] { "--microphone=tone:440" }).microphone!.name);
     }
 
+    [Fact]
+    public void The_battle_option_opens_the_battle_scene_with_an_optional_script()
+    {
+        var plain = GameOptions.Parse(new[] { "--battle", "--frames", "9" });
+        Assert.Equal((true, "battle", null, 9), (plain.battle, plain.scene, plain.battleScript, plain.frames));
+        string script = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(script, GameOptions.Parse(new[] { "--battle", script, "--headless" }).battleScript);
+            Assert.Equal(script, GameOptions.Parse(new[] { "--battle=" + script }).battleScript);
+        }
+        finally { File.Delete(script); }
+    }
+
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("unknown option 'scene'", "scene")]
@@ -38,6 +52,7 @@ public sealed class GameOptionsTests
     [InlineData("--scene needs the name of a scene of content/scenes, not 'a/b'", "--scene=a/b")]
     [InlineData("--microphone: a fed microphone is tone:HZ or wav:FILE, not 'hw:0'", "--microphone", "hw:0")]
     [InlineData("--microphone: cannot read /nonexistent.wav: Could not find file '/nonexistent.wav'.", "--microphone", "wav:/nonexistent.wav")]
+    [InlineData("--battle names no script file: /nonexistent.lua", "--battle", "/nonexistent.lua")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--screenshot needs at least one frame to draw; --frames 0 draws none", "--frames", "0", "--screenshot", "a.png")]
     public void Faulty_command_lines_say_what_is_wrong(string message, params string[] args)

@@ -5,7 +5,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The sample game's main menu in a window, driven by a timeline of clicks: open the settings, switch the
-/// interface to English, close the settings; the screenshots and the log show each step.
+/// interface to English, close the settings; open the list, drag it and step its hero picker; the screenshots
+/// and the log show each step. A second run on the same data folder starts in English.
 /// </summary>
 public sealed class MenuEndToEndTests : IDisposable
 {
@@ -50,18 +51,28 @@ public sealed class MenuEndToEndTests : IDisposable
         return n;
     }
 
+    private static string Drag(int frame, int x, int y0, int y1) => $$"""
+        { "frame": {{frame}}, "touch": { "id": 0, "x": {{x}}, "y": {{y0}}, "down": true } },
+        { "frame": {{frame + 2}}, "touch": { "id": 0, "y": {{y0 + (y1 - y0) / 3}} } },
+        { "frame": {{frame + 4}}, "touch": { "id": 0, "y": {{y0 + 2 * (y1 - y0) / 3}} } },
+        { "frame": {{frame + 6}}, "touch": { "id": 0, "y": {{y1}} } },
+        { "frame": {{frame + 7}}, "touch": { "id": 0, "down": false } },
+        """;
+
     private static string Click(int frame, int x, int y) => $$"""
         { "frame": {{frame}}, "touch": { "id": 0, "x": {{x}}, "y": {{y}}, "down": true } },
         { "frame": {{frame + 2}}, "touch": { "id": 0, "down": false } },
         """;
 
     [WindowFact]
-    public void Open_the_settings_switch_to_english_and_close_them_again()
+    public void Open_the_settings_switch_to_english_close_them_and_use_the_list()
     {
         string menu = Path.Combine(m_Dir, "menu.png"), settings = Path.Combine(m_Dir, "settings.png");
         string english = Path.Combine(m_Dir, "english.png"), closed = Path.Combine(m_Dir, "closed.png");
+        string list = Path.Combine(m_Dir, "list.png"), picked = Path.Combine(m_Dir, "picked.png");
         string timeline = Path.Combine(m_Dir, "input.json");
-        // The menu's "设置" at (200, 490), the settings' language toggle at (450, 430) and its close button at (640, 300).
+        // The menu's "设置" at (200, 490), the settings' language toggle at (450, 430) and its close button at (640, 300);
+        // the menu's "列表" at (200, 395), the list's rows around (640, 170) and its picker's right arrow at (878, 550).
         File.WriteAllText(timeline, $$"""
             { "events": [
               { "frame": 55, "screenshot": "{{menu}}" },
@@ -70,12 +81,17 @@ public sealed class MenuEndToEndTests : IDisposable
               {{Click(85, 450, 430)}}
               { "frame": 100, "screenshot": "{{english}}" },
               {{Click(105, 640, 300)}}
-              { "frame": 125, "screenshot": "{{closed}}" }
+              { "frame": 125, "screenshot": "{{closed}}" },
+              {{Click(130, 200, 395)}}
+              { "frame": 150, "screenshot": "{{list}}" },
+              {{Drag(155, 640, 170, 330)}}
+              {{Click(170, 878, 550)}}
+              { "frame": 195, "screenshot": "{{picked}}" }
             ] }
             """);
-        var o = GameOptions.Parse(new[] { "--frames", "128", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
+        var o = GameOptions.Parse(new[] { "--frames", "198", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
         Assert.Equal(0, new GameHost(o).Run());
-        Texture2D a = Load(menu), b = Load(settings), c = Load(english), d = Load(closed);
+        Texture2D a = Load(menu), b = Load(settings), c = Load(english), d = Load(closed), e = Load(list), f = Load(picked);
 
         // The menu's frame on the left, its first button's blue inside it.
         var frame = Px(a, 60, 150);
@@ -94,11 +110,29 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(Diff(Px(d, 640, 470), Px(a, 640, 470)) < 30, "the settings window is gone");
         Assert.True(Changed(a, d, 100, 300, 470, 510) > 40, "the menu keeps its English captions");
 
+        // The list: dragged, its rows moved up and rows past the first screen came in; the picker's centred
+        // card is another hero (the third, blue, gave way to the fourth, yellow).
+        Assert.True(Changed(e, f, 420, 860, 40, 320) > 400, "the rows moved");
+        Color32 before = Px(e, 640, 505), after = Px(f, 640, 505);
+        Assert.True(before.b > before.r && after.r > after.b, $"centred card {before.r},{before.g},{before.b} -> {after.r},{after.g},{after.b}");
+
         var lines = m_Log.Lines.Select(l => l.text).ToList();
         Assert.DoesNotContain(m_Log.Lines, l => l.type is LogType.Error or LogType.Exception);
         int open = lines.FindIndex(l => l.EndsWith("[menu] settings", StringComparison.Ordinal));
         int lang = lines.FindIndex(l => l.EndsWith("[settings] language en", StringComparison.Ordinal));
         int close = lines.FindIndex(l => l.EndsWith("[settings] close", StringComparison.Ordinal));
         Assert.True(open >= 0 && lang > open && close > lang, string.Join("\n", lines));
+        int listed = lines.FindIndex(l => l.EndsWith("[menu] list", StringComparison.Ordinal));
+        Assert.True(listed > close && lines.FindIndex(listed, l => l.EndsWith("[list] centred 牧师", StringComparison.Ordinal)) > listed, string.Join("\n", lines));
+
+        // The choice was kept in the data folder: the next run's menu is English from the start.
+        Assert.Contains("\"language\":\"en\"", File.ReadAllText(Path.Combine(m_Dir, "settings.json")));
+        Engine.Reset(new ManualClock(1.0 / 60));
+        string again = Path.Combine(m_Dir, "again.png");
+        var second = GameOptions.Parse(new[] { "--frames", "55", "--size", "1280x720", "--screenshot", again, "--data", m_Dir });
+        Assert.Equal(0, new GameHost(second).Run());
+        var g = Load(again);
+        Assert.True(Changed(a, g, 100, 300, 470, 510) > 40, "the menu starts in English");
+        Assert.True(Changed(d, g, 100, 300, 470, 510) < 40, "as it was when the first run ended");
     }
 }

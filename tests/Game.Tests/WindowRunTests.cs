@@ -55,41 +55,26 @@ public sealed class RenderLabTests : IDisposable
     [WindowFact]
     public void The_render_lab_shows_the_texture_quad_projection_lights_and_image_effect()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "game-lab-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "render-lab.png");
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "render-lab", "--frames", "60", "--screenshot", shot, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
+        var shot = SceneShot.Take("render-lab", 60);
+        Color32 At(int x, int y) => shot.At(x, y);
+        static string S(Color32 c) => $"{c.r},{c.g},{c.b}";
 
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((1280, 720), (img.width, img.height));
-            // Positions from the top-left; texture rows count from the bottom.
-            Color32 At(int x, int y) => img.GetPixel(x, 719 - y);
-            static string S(Color32 c) => $"{c.r},{c.g},{c.b}";
-
-            var cube = At(640, 187);
-            Assert.True(cube.r > 150 && cube.r > 3 * cube.g && cube.r > 3 * cube.b, "the texture camera's red cube on the quad: " + S(cube));
-            var backdrop = At(556, 110);
-            Assert.True(backdrop.b > 90 && backdrop.b > 2 * backdrop.r, "the texture camera's clear colour on the quad: " + S(backdrop));
-            var ring = At(538, 508);
-            Assert.True(ring.r > 150 && ring.g > 120 && ring.b < 90, "the projected ring on the floor: " + S(ring));
-            var pillar = At(727, 470);
-            Assert.True(Math.Abs(pillar.r - pillar.b) < 25 && pillar.b > 50, "the pillar on an ignored layer stays unmarked: " + S(pillar));
-            var glow = At(290, 490);
-            Assert.True(glow.r > 180 && glow.r > glow.g && glow.g > glow.b + 40, "the point light's orange glow: " + S(glow));
-            var spot = At(1000, 500);
-            Assert.True(spot.b > 180 && spot.b > spot.r + 80, "the spot light's cyan cone: " + S(spot));
-            var floor = At(640, 690);
-            Assert.True(floor.r < glow.r - 80 && floor.b < spot.b - 80, "the floor away from the lights: " + S(floor));
-            var corner = At(4, 4);
-            Assert.True(corner.r < 20 && corner.b < 26, "the vignette darkens the clear colour (32,38,46) in the corners: " + S(corner));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var cube = At(640, 187);
+        Assert.True(cube.r > 150 && cube.r > 3 * cube.g && cube.r > 3 * cube.b, "the texture camera's red cube on the quad: " + S(cube));
+        var backdrop = At(556, 110);
+        Assert.True(backdrop.b > 90 && backdrop.b > 2 * backdrop.r, "the texture camera's clear colour on the quad: " + S(backdrop));
+        var ring = At(538, 508);
+        Assert.True(ring.r > 150 && ring.g > 120 && ring.b < 90, "the projected ring on the floor: " + S(ring));
+        var pillar = At(727, 470);
+        Assert.True(Math.Abs(pillar.r - pillar.b) < 25 && pillar.b > 50, "the pillar on an ignored layer stays unmarked: " + S(pillar));
+        var glow = At(290, 490);
+        Assert.True(glow.r > 180 && glow.r > glow.g && glow.g > glow.b + 40, "the point light's orange glow: " + S(glow));
+        var spot = At(1000, 500);
+        Assert.True(spot.b > 180 && spot.b > spot.r + 80, "the spot light's cyan cone: " + S(spot));
+        var floor = At(640, 690);
+        Assert.True(floor.r < glow.r - 80 && floor.b < spot.b - 80, "the floor away from the lights: " + S(floor));
+        var corner = At(4, 4);
+        Assert.True(corner.r < 20 && corner.b < 26, "the vignette darkens the clear colour (32,38,46) in the corners: " + S(corner));
     }
 }
 
@@ -108,45 +93,22 @@ public sealed class MotionLabTests : IDisposable
     [WindowFact]
     public void The_motion_lab_shows_particles_a_trail_lines_and_animated_parts()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "game-motion-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "motion.png");
-        try
-        {
-            var o = GameOptions.Parse(new[] { "--scene", "motion-lab", "--frames", "120", "--screenshot", shot, "--data", dir });
-            Assert.Equal(0, new GameHost(o).Run());
-
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((1280, 720), (img.width, img.height));
-            // Game time is stepped, so each moving thing is where 2 s of play put it: each is counted by its colour
-            // inside the region it keeps to, with room only for small differences in drawing.
-            int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(img.GetPixel(x, 719 - y))) n++;
-                return n;
-            }
-
-            int sparks = Count(100, 120, 560, 420, c => c.r > 200 && c.g > 130 && c.b < 120);
-            Assert.True(sparks > 6000, "particles of the fountain: " + sparks);
-            int trail = Count(560, 240, 1000, 360, c => c.b > 180 && c.g > 170 && c.r < 140);
-            Assert.True(trail > 600, "the trail behind the sliding cube: " + trail);
-            int cube = Count(820, 280, 870, 330, c => c.b > 150 && c.r < 80 && c.g < 120);
-            Assert.True(cube > 800, "the sliding cube at the head of its trail: " + cube);
-            int ring = Count(500, 400, 780, 570, c => c.r > 200 && c.g < 150 && c.b > 140);
-            Assert.True(ring > 1100, "the facility's circle: " + ring);
-            int zigzag = Count(880, 300, 1120, 500, c => c.g > 200 && c.r < 150 && c.b < 150);
-            Assert.True(zigzag > 1800, "the line renderer's zigzag: " + zigzag);
-            int flag = Count(760, 140, 870, 240, c => c.r > 80 && c.g < 70 && c.b < 70);
-            Assert.True(flag > 900, "the flag where its clip holds it: " + flag);
-            int tentacle = Count(440, 150, 680, 380, c => c.r > 130 && c.b > 200 && c.g < 130);
-            Assert.True(tentacle > 1900, "the skinned, animated tentacle: " + tentacle);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var shot = SceneShot.Take("motion-lab", 120);
+        // Game time is stepped, so each moving thing is where 2 s of play put it: each is counted by its colour
+        // inside the region it keeps to, with room only for small differences in drawing.
+        int sparks = shot.Count(100, 120, 560, 420, c => c.r > 200 && c.g > 130 && c.b < 120);
+        Assert.True(sparks > 6000, "particles of the fountain: " + sparks);
+        int trail = shot.Count(560, 240, 1000, 360, c => c.b > 180 && c.g > 170 && c.r < 140);
+        Assert.True(trail > 600, "the trail behind the sliding cube: " + trail);
+        int cube = shot.Count(820, 280, 870, 330, c => c.b > 150 && c.r < 80 && c.g < 120);
+        Assert.True(cube > 800, "the sliding cube at the head of its trail: " + cube);
+        int ring = shot.Count(500, 400, 780, 570, c => c.r > 200 && c.g < 150 && c.b > 140);
+        Assert.True(ring > 1100, "the facility's circle: " + ring);
+        int zigzag = shot.Count(880, 300, 1120, 500, c => c.g > 200 && c.r < 150 && c.b < 150);
+        Assert.True(zigzag > 1800, "the line renderer's zigzag: " + zigzag);
+        int flag = shot.Count(760, 140, 870, 240, c => c.r > 80 && c.g < 70 && c.b < 70);
+        Assert.True(flag > 900, "the flag where its clip holds it: " + flag);
+        int tentacle = shot.Count(440, 150, 680, 380, c => c.r > 130 && c.b > 200 && c.g < 130);
+        Assert.True(tentacle > 1900, "the skinned, animated tentacle: " + tentacle);
     }
 }

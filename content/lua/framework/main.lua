@@ -14,6 +14,7 @@ PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 PKG["ui/wnd_main"] = require "ui/wnd_main"
 PKG["ui/wnd_settings"] = require "ui/wnd_settings"
+PKG["ui/wnd_list"] = require "ui/wnd_list"
 
 local M = { clicks = 0 }
 
@@ -67,7 +68,8 @@ function OnLevelLoaded(sceneName, ok)
     local audio = Audio.Singleton
     E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
     W.FixBrokenWord()
-    PKG["ui/wnd_settings"].set_language("zh")
+    local settings = PKG["ui/wnd_settings"]
+    settings.set_language(settings.load().language or "zh")
     M.menu = W.Create("UI/WNDMain", 0)
 end
 

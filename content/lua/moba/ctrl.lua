@@ -15,6 +15,7 @@ local function energy(id, amount)
 end
 
 -- a physical shield of base + extra for a while, an attribute change, a knock-back of so many fifths
+-- (and a lift of so many fifths: a knock-up)
 local function shield(id, base, extra, dura)
     return { id = id, func = "ShangHaiXiShou", hitChk = false, dura = dura, multi = false, Params = { base, 1, extra, 0, 0 } }
 end
@@ -23,8 +24,8 @@ local function buff(id, attrId, value, dura)
     return { id = id, func = "ShuXing", hitChk = false, dura = dura, multi = false, Params = { value, attrId } }
 end
 
-local function knock(id, fifths, dura)
-    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, 0 } }
+local function knock(id, fifths, dura, lift)
+    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 } }
 end
 
 -- Effect groups that other effects name by id.
@@ -54,8 +55,8 @@ end
 local skills = {
     [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
     [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), lib.state(1022, "ZhiMang", 1), chanceStun }),
-    -- the ultimate: a heavy blow that throws the target three cells back
-    [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4) }),
+    -- the ultimate: a heavy blow that throws the target three cells back and up
+    [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4, 8) }),
     -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
     [201] = missile(lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
         { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
@@ -95,6 +96,9 @@ local roles = {
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
 
+-- The effects the views show: a light and a heavy hurt (one pair per race).
+local fxnames = { hurt = { { "hurt", "hurt_heavy" } } }
+
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
     on = {
@@ -102,6 +106,12 @@ return lib.ctrl {
             mgr:SetAutoFight(1, true)
             mgr:SetAutoFight(2, true)
         end,
+        -- each unit's view gets its overhead bar, shown all the time
+        VIEW_LOADED = function(mgr, obj)
+            local hud = require("libmoba").MakeUnitHud(obj, "MOBAHud")
+            if hud then hud:SetAlwaysVisible(true) end
+        end,
     },
     roles = roles, heroes = heroes, skills = skills, effects = effects,
+    load_fxnames = function(kind) return fxnames[kind] end,
 }

@@ -54,10 +54,13 @@ function lib.ctrl(spec)
     end
 
     function M.broadcast(name, ...)
-        local mgr = lib.mgr()
         local handler = on[name]
+        local round = name == "BATTLE_INIT" or name == "BATTLE_OVER"
+        -- most events have no handler: the manager is looked up only for those that do
+        if not handler and not round then return end
+        local mgr = lib.mgr()
         if handler then handler(mgr, ...) end
-        if name == "BATTLE_INIT" or name == "BATTLE_OVER" then next_round(mgr) end
+        if round then next_round(mgr) end
     end
 
     for k, v in pairs(spec) do

@@ -1,5 +1,5 @@
 -- ui/wnd_main: the main menu. Its buttons fade in one after another; "设置" opens the settings window,
--- "列表" the list window once there is one, and the battle button waits for the battle library.
+-- "列表" the list window, and the battle button waits for the battle library.
 local E = require "libengine"
 local W = require "libwidget"
 
@@ -23,7 +23,10 @@ function M.start(go)
         E.LogI("[menu] settings")
         W.Create("UI/WNDSettings", 0)
     end)
-    on_click(ui.BtnList, function() E.LogI("[menu] list") end)
+    on_click(ui.BtnList, function()
+        E.LogI("[menu] list")
+        W.Create("UI/WNDList", 0)
+    end)
     ui.BtnBattle.isEnabled = false
 end
 

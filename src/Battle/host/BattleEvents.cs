@@ -197,10 +197,15 @@ public sealed class EventMgr
         Broadcast(EVENT.ENERGY_CHANGED, self, ValueToJson(param), from);
 
     public void OnStateChanged(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
-        Broadcast(EVENT.STATE_CHANGED, self, Eff.state, Box(n));
+        Broadcast(EVENT.STATE_CHANGED, self, Box(Eff.state), Box(n));
 
     public void OnStateImmuned(IUnitTarget self, StateEffect Eff, int n, IUnitTarget? from) =>
-        Broadcast(EVENT.STATE_IMMUNED, self, Eff.state, Box(n));
+        Broadcast(EVENT.STATE_IMMUNED, self, Box(Eff.state), Box(n));
+
+    // Every state boxed once (boxes are immutable): a state change boxes nothing.
+    static readonly object[] s_States = Enum.GetValues<ES_State>().Select(static s => (object)s).ToArray();
+
+    static object Box(ES_State s) => (uint)s < (uint)s_States.Length && (ES_State)s_States[(int)s] == s ? s_States[(int)s] : s;
 
     /// <summary>The cast and hold frames at the haste of the cast that has just started; then the show time of an ultimate.</summary>
     public void OnStartCast(IUnitTarget unit, IUnitTarget? hitTarget, Timers.ITimerParam? param)

@@ -26,6 +26,10 @@ public sealed class PosMatrix : WAStarFindPath.IWMapInfo
 
     public bool isBlocked(int x, int y, int radius) => checkObj(x, y, radius);
 
+    public ReadOnlySpan<int> cells => matrix.Length == 0 ? default
+        : System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(
+            ref System.Runtime.CompilerServices.Unsafe.As<byte, int>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(matrix)), matrix.Length);
+
     public int this[int x, int y]
     {
         get => matrix[x, y];

@@ -72,6 +72,9 @@ public sealed class WAStarFindPath
         int rows { get; }
         int cols { get; }
         bool isBlocked(int x, int y, int radius);
+
+        /// <summary>What the blocked tests read, as it stands now (empty: the map cannot tell, and no flood is kept).</summary>
+        ReadOnlySpan<int> cells => default;
     }
 
     public delegate bool FoundDelegate(int nx, int ny, int ex, int ey);
@@ -118,6 +121,26 @@ public sealed class WAStarFindPath
     // The flood's marks, by stamp too, and its queue of cells.
     int[] m_Flooded = [];
     int[] m_Queue = [];
+
+    // A flood that found no way, kept by its start cell: the map it ran on, the radius, and the cells it entered.
+    // On the same map, radius and start a flood enters the same cells, so whether a goal lies among them is
+    // asked of those cells alone; units held behind others ask it again frame after frame.
+    sealed class Flood
+    {
+        public int radius;
+        public int[] map = [];
+        public int[] cells = [];
+        public int count;
+        // The same cells as marks on the grid.
+        public bool[] entered = [];
+    }
+
+    const int MAX_FLOODS = 256;
+    readonly Dictionary<int, Flood> m_Floods = new();
+    // Whether the search now running is known to have a way (its kept flood holds a goal cell).
+    bool m_Reachable;
+    // With the goal test a disk, its squared radius around the end; below 0 the test is asked cell by cell.
+    float m_Disk = -1;
     readonly FoundDelegate m_DefautFound;
 
     public WAStarFindPath()
@@ -145,8 +168,15 @@ public sealed class WAStarFindPath
     /// The way points from the goal back towards the start (start left out), or null when there is no way
     /// or sp is ep. The list and its points are the finder's and are overwritten by the next search.
     /// </summary>
-    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found)
+    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found) => findPath(mapInfo, radius, sp, ep, found, -1);
+
+    /// <summary>
+    /// The same search, told that <paramref name="found"/> accepts exactly the cells (x, y) with
+    /// <paramref name="disk"/> ≥ (x − ex)² + (y − ey)² (a disk around the end), when <paramref name="disk"/> is 0 or more.
+    /// </summary>
+    public List<WPoint>? findPath(IWMapInfo mapInfo, int radius, WPoint sp, WPoint ep, FoundDelegate? found, float disk)
     {
+        m_Disk = disk;
         ArgumentNullException.ThrowIfNull(mapInfo);
         m_TestList?.Clear();
         m_PoolIdx = 0;
@@ -174,7 +204,68 @@ public sealed class WAStarFindPath
             Array.Clear(m_Flooded);
             m_Stamp = 1;
         }
-        return explore(sp, found ?? m_DefautFound);
+        found ??= m_DefautFound;
+        m_Reachable = false;
+        if (!m_EnableDebug && Kept() is { } kept)
+        {
+            // Walkers only take moves: with no goal cell among the flood's, the search can only fail.
+            if (!AnyFound(kept, found)) return null;
+            m_Reachable = true;
+        }
+        return explore(sp, found);
+    }
+
+    Flood? Kept()
+    {
+        var sp = m_StartPoint!;
+        var map = m_MapInfo!.cells;
+        if (map.IsEmpty || (uint)sp.x >= (uint)m_Cols || (uint)sp.y >= (uint)m_Rows) return null;
+        return m_Floods.TryGetValue(sp.x + sp.y * m_Cols, out var kept) && kept.radius == m_ObjRadius && map.SequenceEqual(kept.map) ? kept : null;
+    }
+
+    bool AnyFound(Flood kept, FoundDelegate found)
+    {
+        var end = m_EndPoint!;
+        if (m_Disk >= 0)
+        {
+            // The disk's cells on the grid, each asked whether the flood entered it: the same cells the test accepts.
+            int r = (int)Math.Min(Math.Sqrt(m_Disk) + 1, Math.Max(m_Cols, m_Rows));
+            for (int y = Math.Max(0, end.y - r); y <= Math.Min(m_Rows - 1, end.y + r); y++)
+                for (int x = Math.Max(0, end.x - r); x <= Math.Min(m_Cols - 1, end.x + r); x++)
+                {
+                    int dx = x - end.x, dy = y - end.y;
+                    if (m_Disk >= dx * dx + dy * dy && kept.entered[x + y * m_Cols]) return true;
+                }
+            return false;
+        }
+        for (int i = 0; i < kept.count; i++)
+        {
+            int c = kept.cells[i];
+            if (found(c % m_Cols, c / m_Cols, end.x, end.y)) return true;
+        }
+        return false;
+    }
+
+    void Keep(int count)
+    {
+        var sp = m_StartPoint!;
+        var map = m_MapInfo!.cells;
+        if (map.IsEmpty || (uint)sp.x >= (uint)m_Cols || (uint)sp.y >= (uint)m_Rows) return;
+        int key = sp.x + sp.y * m_Cols;
+        if (!m_Floods.TryGetValue(key, out var kept))
+        {
+            if (m_Floods.Count >= MAX_FLOODS) m_Floods.Clear();
+            m_Floods[key] = kept = new Flood();
+        }
+        kept.radius = m_ObjRadius;
+        if (kept.map.Length != map.Length) kept.map = new int[map.Length];
+        map.CopyTo(kept.map);
+        if (kept.cells.Length < count) kept.cells = new int[m_Queue.Length];
+        if (kept.entered.Length != m_Cols * m_Rows) kept.entered = new bool[m_Cols * m_Rows];
+        else for (int i = 0; i < kept.count; i++) kept.entered[kept.cells[i]] = false;
+        Array.Copy(m_Queue, kept.cells, count);
+        kept.count = count;
+        for (int i = 0; i < count; i++) kept.entered[kept.cells[i]] = true;
     }
 
     public WPoint GetPoint(int x, int y, WPoint? p)
@@ -400,6 +491,7 @@ public sealed class WAStarFindPath
             int c = m_Queue[head];
             if (floodFrom(c % m_Cols, c / m_Cols, found, ref tail)) return false;
         }
+        Keep(tail);
         return true;
     }
 
@@ -434,7 +526,7 @@ public sealed class WAStarFindPath
         for (int round = 0; ; round++)
         {
             // A search that has not ended soon is likely walled off: a flood settles that far faster than the walkers.
-            if (round == FloodAfter && !m_EnableDebug && cannotReach(found)) return null;
+            if (round == FloodAfter && !m_EnableDebug && !m_Reachable && cannotReach(found)) return null;
             index = trimGroup(group, index);
             if (index < 0) return null;
             WPoint? q = group[index]!;

@@ -15,6 +15,9 @@ public sealed class ClientSettings
     /// <summary>Plain scripts: the engine's data folder.</summary>
     public string? dataPath;
 
+    /// <summary>The bytes a Lua state may hold; past them an allocation is the script's "not enough memory" error.</summary>
+    public long scriptMemory = 512L << 20;
+
     /// <summary>The asset manager's start-up brings up the shaders and the UI root (false: a scene of its own without them).</summary>
     public bool startInterface = true;
 

@@ -17,6 +17,9 @@ public partial class LogMgr : SceneSingleton<LogMgr>
 
     public const string PROMPT = "{0} {1}";
 
+    /// <summary>The most a script's line of the log takes from its strings; the rest is left out, with a note.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
     private static volatile LogLevel s_Level = LogLevel.E;
 
     public static LogLevel logLevel

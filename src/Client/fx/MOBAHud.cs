@@ -3,30 +3,6 @@ using Battle;
 using Kiln;
 using Kiln.Widgets;
 
-/// <summary>Where the HUD finds the running battle's data; the battle manager points these at its own.</summary>
-public static class HudLinks
-{
-    /// <summary>The battle object library ("HUDColors" lives there).</summary>
-    public static Func<ObjectLibrary?>? objects;
-
-    /// <summary>The battle's curves ("HUD.Text.Scale" and the like).</summary>
-    public static Func<CurveLib?>? curves;
-
-    /// <summary>The battle's colours (text colours "HUD." + style).</summary>
-    public static Func<ColorLib?>? colors;
-
-    /// <summary>The battle's configuration, for number texts outside a logic frame.</summary>
-    public static Func<BattleCfg?>? config;
-
-    static HudLinks() => Engine.AddReset(() =>
-    {
-        objects = null;
-        curves = null;
-        colors = null;
-        config = null;
-    });
-}
-
 /// <summary>
 /// A unit's overhead HUD: a health bar that shows when health changes and fades after a hold, floating
 /// numbers through <see cref="FloatingLabels"/>, and floating texts and critical numbers as pooled labels

@@ -323,6 +323,13 @@ public static unsafe class LuaAPI
         return null;
     }
 
+    /// <summary>The host object of an object userdata; null for any other value, without a word (the checked readers say what is wrong).</summary>
+    public static object? ToHostObject(IntPtr L, int index)
+    {
+        int id = N.corvid_rawnetobj(L, index);
+        return id != -1 ? ObjectTranslator.FromState(L).GetObject(id) : null;
+    }
+
     /// <summary>Pushes a host object as object userdata with its class metatable (nil for null).</summary>
     public static void PushLightUserData(IntPtr L, object? obj)
     {

@@ -106,7 +106,7 @@ namespace Selenic
         public void CallFunc(string field, int nResult, object? arg0, object? arg1, object? arg2, object? arg3) => CallFuncN(field, nResult, arg0, arg1, arg2, arg3);
         public void CallFunc(string field, int nResult, object? arg0, object? arg1, object? arg2, object? arg3, object? arg4) => CallFuncN(field, nResult, arg0, arg1, arg2, arg3, arg4);
 
-        private void CallFuncN(string field, int nResult, params object?[] args)
+        private void CallFuncN(string field, int nResult, params ReadOnlySpan<object?> args)
         {
             if (!PreCallFunc(field))
             {

@@ -85,9 +85,16 @@ public static class LuaIndexChk
 
     public static object ChkUserDataSelf(IntPtr L, int index, string typeName)
     {
-        object? o = LuaAPI.ToUserData(L, index);
-        if (o == null) LuaAPI.L_ArgError(L, index, typeName + " expected, got nil");
+        object? o = LuaAPI.ToHostObject(L, index);
+        if (o == null) Wrong(L, index, typeName);
         return o!;
+    }
+
+    /// <summary>The one error of a wrong argument: the expected type and the given one ("nil" for a gone object).</summary>
+    private static void Wrong(IntPtr L, int index, string typeName)
+    {
+        if (LuaAPI.Type(L, index) is LuaTypes.LUA_TUSERDATA or LuaTypes.LUA_TLIGHTUSERDATA) LuaAPI.L_ArgError(L, index, typeName + " expected, got nil");
+        LuaAPI.TypeError(L, index, typeName);
     }
 
     public static Kiln.Object? ChkEngineObject(IntPtr L, int index, Type type)
@@ -95,8 +102,8 @@ public static class LuaIndexChk
 
     public static Kiln.Object ChkEngineObjectSelf(IntPtr L, int index, string typeName)
     {
-        if (LuaAPI.ToUserData(L, index) is Kiln.Object o && o) return o;
-        LuaAPI.L_ArgError(L, index, typeName + " expected, got nil");
+        if (LuaAPI.ToHostObject(L, index) is Kiln.Object o && o) return o;
+        Wrong(L, index, typeName);
         return null!;
     }
 
@@ -105,16 +112,17 @@ public static class LuaIndexChk
 
     public static Kiln.TrackedReference ChkTrackedObjectSelf(IntPtr L, int index, string typeName)
     {
-        if (LuaAPI.ToUserData(L, index) is Kiln.TrackedReference r && r != null) return r;
-        LuaAPI.L_ArgError(L, index, typeName + " expected, got nil");
+        if (LuaAPI.ToHostObject(L, index) is Kiln.TrackedReference r && r != null) return r;
+        Wrong(L, index, typeName);
         return null!;
     }
 
     public static Type ChkTypeObject(IntPtr L, int index)
     {
-        object? o = LuaAPI.ToUserData(L, index);
+        object? o = LuaAPI.ToHostObject(L, index);
         if (o is Type t) return t;
-        LuaAPI.L_ArgError(L, index, "Type expected, got " + (o == null ? "nil" : o.GetType().Name));
+        if (o == null) Wrong(L, index, "Type");
+        LuaAPI.L_ArgError(L, index, "Type expected, got " + o!.GetType().Name);
         return null!;
     }
 

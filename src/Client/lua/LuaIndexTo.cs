@@ -294,7 +294,9 @@ public static class LuaIndexTo
     public static void ToStringFromatArgs(IntPtr L, int index, out string format, out object?[] args)
     {
         index = LuaAPI.AbsIndex(L, index);
-        format = LuaIndexChk.ChkString(L, index);
+        if (!LuaAPI.IsString(L, index)) LuaAPI.TypeError(L, index, "string");
+        // a log line's format and texts are read only as far as a line holds them
+        format = Bounded(L, index);
         int top = LuaAPI.GetTop(L);
         args = new object?[Math.Max(0, top - index)];
         for (int i = index + 1; i <= top; i++)
@@ -303,10 +305,17 @@ public static class LuaIndexTo
             {
                 LuaTypes.LUA_TBOOLEAN => LuaAPI.ToBoolean(L, i),
                 LuaTypes.LUA_TNUMBER => LuaAPI.ToNumber(L, i),
-                LuaTypes.LUA_TSTRING => LuaAPI.ToString(L, i),
+                LuaTypes.LUA_TSTRING => Bounded(L, i),
                 _ => ToLuaString(L, i),
             };
         }
+    }
+
+    private static string Bounded(IntPtr L, int index)
+    {
+        var text = new BoundedText(LogMgr.MaxLineBytes);
+        text.Append(L, index);
+        return text.ToString();
     }
 
     // ---- arrays ----

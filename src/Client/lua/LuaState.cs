@@ -23,7 +23,7 @@ namespace Selenic
         public unsafe LuaState()
         {
             LuaHost.EnsureInit();
-            L = LuaNative.luaL_newstate();
+            L = LuaSandbox.NewState(ClientSettings.current.scriptMemory);
             if (L == IntPtr.Zero) throw new LuaException("the Lua state could not be created");
             LuaSandbox.OpenLibs(L);
             LuaNative.corvid_init(L);
@@ -50,7 +50,7 @@ namespace Selenic
             translator.PushTranslator(L);
 
             printFunction = LuaStatic.print;
-            loadfileFunction = LuaStatic.loader;
+            loadfileFunction = LuaStatic.loadfile;
             loaderFunction = LuaStatic.loader;
             dofileFunction = LuaStatic.dofile;
             import_wrapFunction = WrapToLua.import;
@@ -192,44 +192,82 @@ end
         {
             if (LogMgr.logLevel > LogMgr.LogLevel.D) return 0;
             int n = LuaAPI.GetTop(L);
-            var sb = new StringBuilder();
+            // A line of the log is bounded: what does not fit is read from no string, only counted.
+            var line = new BoundedText(LogMgr.MaxLineBytes);
             LuaAPI.GetGlobal(L, "tostring");
             for (int i = 1; i <= n; i++)
             {
                 LuaAPI.PushValue(L, -1);
                 LuaAPI.PushValue(L, i);
                 LuaAPI.Call(L, 1, 1);
-                if (i > 1) sb.Append('\t');
-                if (LuaAPI.Type(L, -1) is LuaTypes.LUA_TSTRING or LuaTypes.LUA_TNUMBER) sb.Append(LuaAPI.ToString(L, -1));
+                if (i > 1) line.Append("\t");
+                if (LuaAPI.Type(L, -1) is LuaTypes.LUA_TSTRING or LuaTypes.LUA_TNUMBER) line.Append(L, -1);
                 LuaAPI.Pop(L, 1);
             }
             LuaAPI.Pop(L, 1);
-            LogMgr.Log(LogMgr.LogLevel.D, "{0}{1}", DebugCurrentLine(L, 2), sb.ToString());
+            LogMgr.Log(LogMgr.LogLevel.D, "{0}{1}", DebugCurrentLine(L, 2), line.ToString());
             return 0;
         }
 
-        /// <summary>The first package loader, also the global loadfile.</summary>
-        public static int loader(IntPtr L)
+        /// <summary>
+        /// Compiles module <paramref name="name"/> and pushes it (true), or says why there is none (false, nothing
+        /// pushed). A script that does not compile raises its message.
+        /// </summary>
+        private static bool Compile(IntPtr L, string name, out string why)
         {
-            string name = LuaAPI.ToString(L, 1) ?? "";
+            why = "";
             int dot = name.IndexOf('.');
             if (dot > 0)
             {
-                LogMgr.Always(Kiln.LogType.Error, "[quern] modname should not contains '.': " + name);
-                return 0;
+                why = "[quern] modname should not contains '.': " + name;
+                return false;
             }
             name = name.Replace('.', '/');
             LuaUtil.PushTraceback(L);
             int oldTop = LuaAPI.GetTop(L);
-            byte[]? bytes = Load(name);
+            byte[]? bytes;
+            try
+            {
+                bytes = Load(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LuaAPI.Pop(L, 1);
+                why = "cannot read " + name + ": " + e.Message;
+                return false;
+            }
             if (bytes != null)
             {
-                if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) == LuaThreadStatus.LUA_OK) return 1;
-                RaiseFrom(L, oldTop - 1);
+                if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, oldTop - 1);
+                LuaAPI.Remove(L, oldTop);
+                return true;
             }
-            if (!name.Contains("mobdebug")) LogMgr.Always(Kiln.LogType.Error, "Loader lua file failed: " + name);
             LuaAPI.Pop(L, 1);
-            return 0;
+            why = "Loader lua file failed: " + name;
+            return false;
+        }
+
+        /// <summary>
+        /// The first package loader: the compiled module, or the reason there is none for require's message. A
+        /// failed require is the script's to handle (it raises, or a pcall takes it), so the log has it at debug only.
+        /// </summary>
+        public static int loader(IntPtr L)
+        {
+            string name = LuaAPI.ToString(L, 1) ?? "";
+            if (Compile(L, name, out string why)) return 1;
+            if (!name.Contains("mobdebug")) LogMgr.D("{0}", why);
+            LuaAPI.PushString(L, "\n\t" + why);
+            return 1;
+        }
+
+        /// <summary>The global loadfile: the compiled module, or nil and the reason, as Lua's own answers.</summary>
+        public static int loadfile(IntPtr L)
+        {
+            string name = LuaAPI.ToString(L, 1) ?? "";
+            if (Compile(L, name, out string why)) return 1;
+            LuaAPI.PushNil(L);
+            LuaAPI.PushString(L, name.IndexOf('.') > 0 ? name + ": module names take '/' between their parts, not '.'" : why);
+            return 2;
         }
 
         public static int dofile(IntPtr L)
@@ -238,8 +276,17 @@ end
             if (name.ToLowerInvariant().EndsWith(".lua", StringComparison.Ordinal)) name = name.Substring(0, name.LastIndexOf('.'));
             name = name.Replace('.', '/');
             int top = LuaAPI.GetTop(L);
-            byte[]? bytes = Load(name);
-            if (bytes == null) return 0;
+            byte[]? bytes;
+            try
+            {
+                bytes = Load(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return LuaAPI.Error(L, "cannot read " + name + ": " + e.Message);
+            }
+            // as Lua's own dofile: a script that is not there is an error
+            if (bytes == null) return LuaAPI.Error(L, "cannot open " + name);
             LuaUtil.PushTraceback(L);
             if (LuaAPI.L_LoadBuffer(L, bytes, chunkName(name)) != LuaThreadStatus.LUA_OK) RaiseFrom(L, top);
             LuaAPI.PushString(L, name);

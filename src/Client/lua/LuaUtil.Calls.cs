@@ -56,7 +56,7 @@ public static partial class LuaUtil
     public static void PCall(IntPtr L, int nResult, object? arg0, object? arg1, object? arg2, object? arg3, object? arg4)
         => PCallN(L, nResult, arg0, arg1, arg2, arg3, arg4);
 
-    internal static void PCallN(IntPtr L, int nResult, params object?[] args)
+    internal static void PCallN(IntPtr L, int nResult, params ReadOnlySpan<object?> args)
     {
         int h = BeginPCall(L);
         LuaAPI.CheckStack(L, args.Length + 1);

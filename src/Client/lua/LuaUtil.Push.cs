@@ -61,7 +61,11 @@ public static partial class LuaUtil
             case JsonKind.Object:
                 LuaAPI.CheckStack(L, 3);
                 LuaAPI.CreateTable(L, 0, value.Count);
-                foreach (var (k, v) in value.Members) TableAPI.SetDict(L, k, v);
+                for (int m = 0, n = value.Count; m < n; m++)
+                {
+                    var (k, v) = value.MemberAt(m);
+                    TableAPI.SetDict(L, k, v);
+                }
                 return;
             case JsonKind.Array:
                 LuaAPI.CheckStack(L, 3);

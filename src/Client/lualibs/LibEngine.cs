@@ -46,6 +46,39 @@ public static partial class LibEngine
         new("GetPosition", GetPosition),
         new("AddPosition", AddPosition),
         new("LookAt", LookAt),
+        new("FaceCamera", FaceCamera),
+        new("FindCameraForLayer", FindCameraForLayer),
+        new("PlayBGM", PlayBGM),
+        new("StopBGM", StopBGM),
+        new("PlaySound", PlaySound),
+        new("PlayVoice", PlayVoice),
+        new("PlayAudio", PlayAudio),
+        new("StopAudio", StopAudio),
+        new("IsPlayingAudio", IsPlayingAudio),
+        new("PauseBGM", PauseBGM),
+        new("SetMaterials", SetMaterials),
+        new("ClsMaterials", ClsMaterials),
+        new("AdjustMaterials", AdjustMaterials),
+        new("AddCullingMask", AddCullingMask),
+        new("DelCullingMask", DelCullingMask),
+        new("HasCullingMask", HasCullingMask),
+        new("Invoke", Invoke),
+        new("InvokeRepeating", InvokeRepeating),
+        new("CancelInvoke", CancelInvoke),
+        new("StartCoroutine", StartCoroutine),
+        new("Raycast", Raycast),
+        new("IsLevelLoaded", IsLevelLoaded),
+        new("LoadLevel", LoadLevel),
+        new("ActiveLevel", ActiveLevel),
+        new("UnloadLevel", UnloadLevel),
+        new("NewLevel", NewLevel),
+        new("GC", GC),
+        new("StartRecord", StartRecord),
+        new("StopRecord", StopRecord),
+        new("GetRecord", GetRecord),
+        new("PlayRecord", PlayRecord),
+        new("StopPlayRecord", StopPlayRecord),
+        new("PlayVideo", PlayVideo),
     };
 
     public static void OpenLib(IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
@@ -154,11 +187,7 @@ public static partial class LibEngine
         return 0;
     }
 
-    private static string Line(IntPtr L)
-    {
-        LuaIndexTo.ToStringFromatArgs(L, 1, out string format, out object?[] args);
-        return Libraries.Format(format, args);
-    }
+    private static string Line(IntPtr L) => Libraries.Format(L, 1);
 
     private static int IsObject(IntPtr L)
     {

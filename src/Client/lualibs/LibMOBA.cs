@@ -21,6 +21,7 @@ public static partial class LibMOBA
         new LuaMethod("DoDamage", DoDamage),
         new LuaMethod("DoHealHp", DoHealHp),
         new LuaMethod("DoHealMp", DoHealMp),
+        new LuaMethod("MakeUnitHud", MakeUnitHud),
     };
 
     public static void OpenLib(System.IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
@@ -126,6 +127,18 @@ public static partial class LibMOBA
         return true;
     }
 
+    /// <summary>MakeUnitHud(view, template, name = nil) → the HUD made over a unit view (a battle object stands for its view); nothing when none resolves.</summary>
+    static int MakeUnitHud(System.IntPtr L)
+    {
+        string template = LuaIndexChk.ChkString(L, 2);
+        string? name = LuaIndexOpt.OptString(L, 3, null);
+        var view = LuaAPI.ToUserData(L, 1) is IObject obj ? obj.view as Kiln.Component : LuaIndexTo.ToComponent<Kiln.Component>(L, 1);
+        var hud = UnitHud.MakeUnitHud(view, template, name);
+        if (hud == null) return 0;
+        LuaUtil.PushAnyObject(L, hud);
+        return 1;
+    }
+
     /// <summary>BreakCasting(unit): breaks the unit's cast.</summary>
     static int BreakCasting(System.IntPtr L)
     {
@@ -162,7 +175,7 @@ public static partial class LibMOBA
         var who = ToBattle<IUnitTarget>(L, 1);
         var whom = ToBattle<IUnitTarget>(L, 2) ?? throw new System.ArgumentException("DoDamage: the target does not resolve");
         int change = OptInt(L, 3, 0);
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException("DoDamage: an effect is required");
+        var eff = RequiredEffect(L, 4);
         int type = OptInt(L, 5, 0);
         bool crit = LuaAPI.ToBoolean(L, 6);
         HostCalls.Tell(s_DoDamage, null, new object?[] { who, whom, change, eff, type, crit });
@@ -204,9 +217,17 @@ public static partial class LibMOBA
         if (whom != null) HealMpEffect.DoHealMp(who, whom, amount, eff.tag, eff, eff.ToString());
     }
 
+    // The effect a change is made with: anything else is the script's mistake, one Lua error naming it.
+    static Effect RequiredEffect(System.IntPtr L, int index)
+    {
+        if (LuaAPI.ToHostObject(L, index) is Effect eff) return eff;
+        LuaAPI.TypeError(L, index, "Battle.Effect");
+        return null!;
+    }
+
     static (IUnitTarget? who, IValueProcessor? whom, int amount, Effect eff) ValueChange(System.IntPtr L, string name)
     {
-        var eff = LuaAPI.ToUserData(L, 4) as Effect ?? throw new System.ArgumentException(name + ": an effect is required");
+        var eff = RequiredEffect(L, 4);
         return (ToBattle<IUnitTarget>(L, 1), ToBattle<IValueProcessor>(L, 2), OptInt(L, 3, 0), eff);
     }
 

@@ -53,7 +53,7 @@ public static partial class LibWidget
             }
             case TweenKind.Clipping:
             {
-                var panel = go.GetComponent<UIPanel>() ?? throw new ArgumentException("TweenClipping: " + go.name + " has no panel");
+                var panel = Must(go.GetComponent<UIPanel>(), () => new ArgumentException("TweenClipping: " + go.name + " has no panel"));
                 var tw = TweenClipping.Begin(panel, d, Range(to));
                 if (from != null) tw.value = Range(from);
                 return tw;
@@ -72,14 +72,14 @@ public static partial class LibWidget
             }
             case TweenKind.Height:
             {
-                var w = go.GetComponent<UIWidget>() ?? throw new ArgumentException("TweenHeight: " + go.name + " has no widget");
+                var w = Must(go.GetComponent<UIWidget>(), () => new ArgumentException("TweenHeight: " + go.name + " has no widget"));
                 var tw = TweenHeight.Begin(w, d, (int)As<float>(to, kind));
                 if (from != null) tw.value = (int)As<float>(from, kind);
                 return tw;
             }
             case TweenKind.Width:
             {
-                var w = go.GetComponent<UIWidget>() ?? throw new ArgumentException("TweenWidth: " + go.name + " has no widget");
+                var w = Must(go.GetComponent<UIWidget>(), () => new ArgumentException("TweenWidth: " + go.name + " has no widget"));
                 var tw = TweenWidth.Begin(w, d, (int)As<float>(to, kind));
                 if (from != null) tw.value = (int)As<float>(from, kind);
                 return tw;
@@ -99,7 +99,7 @@ public static partial class LibWidget
             }
             case TweenKind.Number:
             {
-                var label = go.GetComponent<UILabel>() ?? throw new ArgumentException("TweenNumber: " + go.name + " has no label");
+                var label = Must(go.GetComponent<UILabel>(), () => new ArgumentException("TweenNumber: " + go.name + " has no label"));
                 var tw = TweenNumber.Begin(label, d, (int)As<float>(to, kind));
                 if (from != null) tw.value = (int)As<float>(from, kind);
                 return tw;
@@ -342,7 +342,7 @@ public static partial class LibWidget
     private static int PlayTweenHeightForSkill(IntPtr L)
     {
         var go = Untested(LuaIndexTo.ToSceneObject(L, 1), "PlayTweenHeightForSkill");
-        var com = go.GetComponent<TweenHeigthForSubSkill>() ?? throw new NullReferenceException("PlayTweenHeightForSkill: no TweenHeigthForSubSkill on " + go.name);
+        var com = Must(go.GetComponent<TweenHeigthForSubSkill>(), () => new NullReferenceException("PlayTweenHeightForSkill: no TweenHeigthForSubSkill on " + go.name));
         com.OnHandle();
         return 0;
     }

@@ -153,7 +153,7 @@ public static partial class LibWidget
     private static int LoadLocalize(IntPtr L)
     {
         string path = LuaIndexChk.ChkString(L, 1);
-        Assets("LoadLocalize").LoadAsync(typeof(TextAsset), path, LoadMethod.Default, (_, obj, _) => Localization.LoadCSV((obj as TextAsset)?.bytes));
+        Assets("LoadLocalize").LoadAsync(typeof(TextAsset), path, LoadMethod.Default, (_, obj, _) => Localization.LoadCSV(obj is TextAsset t && t != null ? t.bytes : null));
         return 0;
     }
 
@@ -583,7 +583,7 @@ public static partial class LibWidget
     private static int SetAnchorPivot(IntPtr L)
     {
         var go = Untested(LuaIndexTo.ToSceneObject(L, 1), "SetAnchorPivot");
-        var w = go.GetComponent<UIWidget>() ?? throw new NullReferenceException("SetAnchorPivot: no widget on " + go.name);
+        var w = Must(go.GetComponent<UIWidget>(), () => new NullReferenceException("SetAnchorPivot: no widget on " + go.name));
         w.pivot = (UIWidget.Pivot)(int)LuaIndexTo.ToSingle(L, 2);
         return 0;
     }

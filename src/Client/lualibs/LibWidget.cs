@@ -46,6 +46,7 @@ public static partial class LibWidget
         new("AnchorTo", AnchorTo),
         new("InsideScreen", InsideScreen),
         new("SetArray", SetArray),
+        new("UIViewportSet", UIViewportSet),
         new("SetAtlas", SetAtlas),
         new("SetFont", SetFont),
         new("UIPanelOffSet", UIPanelOffSet),
@@ -56,6 +57,14 @@ public static partial class LibWidget
         new("SetAnchorPivot", SetAnchorPivot),
         new("PlayTweenHeightForSkill", PlayTweenHeightForSkill),
         new("GetStringLen", GetStringLen),
+        new("InitCircularScroll", InitCircularScroll),
+        new("SetCircularScrollState", SetCircularScrollState),
+        new("SetScrollViewState", SetScrollViewState),
+        new("SetScrollViewcenter", SetScrollViewcenter),
+        new("ctrlScrollViewcontrl", CtrlScrollViewcontrl),
+        new("ctrlScrollViewadd", CtrlScrollViewadd),
+        new("SetModelFollowUI", SetModelFollowUI),
+        new("SetChooseScrollview", SetChooseScrollview),
     };
 
     public static void OpenLib(IntPtr L) => Libraries.Open(L, LIB_NAME, ref s_Methods, Methods);
@@ -83,8 +92,11 @@ public static partial class LibWidget
         return c != null ? c : throw new ArgumentException(what + ": no " + typeof(T).Name);
     }
 
+    /// <summary>The object, or the failure when it is absent (by the engine's rule: a destroyed one is absent too).</summary>
+    private static T Must<T>(T? o, Func<Exception> failure) where T : Kiln.Object => o != null ? o : throw failure();
+
     private static AssetsMgr Assets(string what)
-        => AssetsMgr.A ?? throw new InvalidOperationException(what + ": no asset manager");
+        => Must(AssetsMgr.A, () => new InvalidOperationException(what + ": no asset manager"));
 
     /// <summary>An enumeration slot (value table, number or name); a name the enumeration lacks fails the call.</summary>
     private static T EnumArg<T>(IntPtr L, int index, string what) where T : struct, System.Enum

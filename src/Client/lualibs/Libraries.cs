@@ -28,4 +28,11 @@ internal static class Libraries
     /// reads "2.5" and a boolean "True" on every machine. A format that does not fit its values throws.
     /// </summary>
     internal static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    /// <summary>The format at the slot (required) applied to the values after it, read as the log lines read them.</summary>
+    internal static string Format(IntPtr L, int index)
+    {
+        LuaIndexTo.ToStringFromatArgs(L, index, out string format, out object?[] args);
+        return Format(format, args);
+    }
 }

@@ -58,6 +58,9 @@ public sealed class Android : IPlatform
     public const string ALERT_CLASS = UTIL_PKG_NAME + ".XAlertDialog";
     public const string SDK_CLASS = SDK_PKG_NAME + ".SDKApi";
 
+    /// <summary>The device's network address: a static method of the helper package's name used as a class.</summary>
+    public const string MAC_ADDRESS_METHOD = "GetMacAddress";
+
     public void OnAppLaunch() { }
 
     public void CancelAllNotification() => Call(NOTIFICATION_CLASS, "CancelAllNotifications", Array.Empty<object?>());

@@ -16,6 +16,7 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
     public string onHttpDownload = "";
 
     private LuaTable? m_Tb;
+    private bool m_NoScript;
 
     public static NetworkMgr? Inst => Instance;
 
@@ -37,6 +38,13 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
     private void RunScriptNow()
     {
         IntPtr L = m_Lua;
+        // A script root of one's own may well have no network script: said once, and the results go nowhere.
+        if (NoScript())
+        {
+            m_NoScript = true;
+            LogMgr.I("NetworkMgr: there is no {0} among the scripts; HTTP results and downloads reach no script", luaScript);
+            return;
+        }
         int top = LuaAPI.GetTop(L);
         try
         {
@@ -55,6 +63,12 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
         else Forward(onInit, this);
     }
 
+    private bool NoScript()
+    {
+        try { return LuaStatic.Load(luaScript) == null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>An error of its own; when the start already failed (the scripts could not load), it follows from that fault.</summary>
     private static void Fault(string line)
     {
@@ -67,7 +81,7 @@ public class NetworkMgr : SceneSingleton<NetworkMgr>
     {
         if (m_Tb == null)
         {
-            LogMgr.E("NetworkMgr: {0} cannot be called: {1} returned no table", name, luaScript);
+            if (!m_NoScript) LogMgr.E("NetworkMgr: {0} cannot be called: {1} returned no table", name, luaScript);
             return;
         }
         try

@@ -9,3 +9,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_Title")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_DisabledStyle")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StdButtonState.m_NormalColor")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UICircularScroll.IsDraging")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:UICircularScroll.AutoRotate")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FanwiseScrollView.YpositionCurve")]

@@ -32,13 +32,24 @@ public static class UILabelBinding
 
     private static int Find(IntPtr L)
     {
-        var root = LuaAPI.ToUserData(L, 1) switch
+        // nil finds nothing; anything but an object or a component is the script's mistake
+        SceneObject? root = null;
+        if (!LuaAPI.IsNoneOrNil(L, 1))
         {
-            SceneObject go when go => go,
-            Component c when c => c.sceneObject,
-            _ => null,
-        };
-        string path = LuaAPI.Type(L, 2) == Selenic.LuaTypes.LUA_TSTRING ? LuaAPI.ToString(L, 2) ?? "" : "";
+            switch (LuaAPI.ToHostObject(L, 1))
+            {
+                case SceneObject go:
+                    if (go) root = go;
+                    break;
+                case Component c:
+                    if (c) root = c.sceneObject;
+                    break;
+                default:
+                    LuaAPI.TypeError(L, 1, "Kiln.SceneObject");
+                    break;
+            }
+        }
+        string path = LuaAPI.IsNoneOrNil(L, 2) ? "" : LuaIndexChk.ChkString(L, 2);
         UILabel? label = null;
         if (root != null)
         {

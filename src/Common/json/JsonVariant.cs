@@ -172,6 +172,10 @@ public sealed class JsonVariant : IEnumerable<JsonVariant?>
     }
 
     /// <summary>An object's members in order; empty for the other kinds.</summary>
+    /// <summary>An object's member <paramref name="i"/> (0 to <see cref="Count"/> − 1), without an enumerator.</summary>
+    public KeyValuePair<string, JsonVariant?> MemberAt(int i) =>
+        m_Members != null ? m_Members[i] : throw new InvalidOperationException("JSON " + KindName + " has no members");
+
     public IEnumerable<KeyValuePair<string, JsonVariant?>> Members =>
         m_Members ?? (IEnumerable<KeyValuePair<string, JsonVariant?>>)Array.Empty<KeyValuePair<string, JsonVariant?>>();
 

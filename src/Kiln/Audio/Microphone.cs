@@ -21,7 +21,7 @@ public static class Microphone
         get => s_Feed;
         set
         {
-            End(null);
+            Stop();
             s_Feed = value;
         }
     }
@@ -76,8 +76,17 @@ public static class Microphone
         return null;
     }
 
-    /// <summary>Ends the capture (any device's: one runs at a time); its clip keeps what it took.</summary>
+    /// <summary>Ends the capture (any device's: one runs at a time); its clip keeps what it took, up to now.</summary>
     public static void End(string? deviceName)
+    {
+        var c = s_Capture;
+        if (c == null) return;
+        // What the device gave since the last frame belongs to the recording too.
+        Pump(c);
+        Stop();
+    }
+
+    private static void Stop()
     {
         var c = s_Capture;
         s_Capture = null;
@@ -93,10 +102,14 @@ public static class Microphone
     internal static void EndFrame()
     {
         var c = s_Capture;
-        if (c == null) return;
+        if (c != null) Pump(c);
+    }
+
+    private static void Pump(Capture c)
+    {
         if (c.clip == null)
         {
-            End(null);
+            Stop();
             return;
         }
         while (true)
@@ -108,7 +121,7 @@ public static class Microphone
         if (c.failed != null)
         {
             Debug.LogError("microphone: the capture stopped: " + c.failed);
-            End(null);
+            Stop();
         }
     }
 
@@ -128,7 +141,7 @@ public static class Microphone
             if (c.position < data.Length) continue;
             if (!c.loop)
             {
-                End(null);
+                Stop();
                 return false;
             }
             c.position = 0;
@@ -138,7 +151,7 @@ public static class Microphone
 
     internal static void Reset()
     {
-        End(null);
+        Stop();
         s_Feed = null;
     }
 

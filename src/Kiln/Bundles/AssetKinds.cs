@@ -20,6 +20,7 @@ public static class AssetKinds
     public const string Data = "data";
     public const string Clip = "clip";
     public const string Video = "video";
+    public const string Mesh = "mesh";
 
     public sealed class Kind
     {
@@ -71,6 +72,12 @@ public static class AssetKinds
             return c;
         });
         Register(Video, typeof(VideoClip), (name, data) => new VideoClip(name, data));
+        Register(Mesh, typeof(Kiln.Mesh), (name, data) =>
+        {
+            var m = MeshJson.Read(new TextAsset(data).text);
+            if (m.name.Length == 0) m.name = name;
+            return m;
+        });
         // A shader entry is a whole shader (a JSON object, made findable by name), or the name of one the player has.
         Register(Shader, typeof(Kiln.Shader), (name, data) =>
         {

@@ -153,7 +153,8 @@ public static class LineDrawing
     /// <summary>Lines the facility holds (shown now or kept for later frames).</summary>
     public static int count => s_Lines.Count;
 
-    internal static IReadOnlyList<DrawnLine> lines => s_Lines;
+    /// <summary>The lines the facility holds, in the order they were first shown.</summary>
+    public static IReadOnlyList<DrawnLine> lines => s_Lines;
 
     /// <summary>A temporary line through the points, drawn every frame for <paramref name="seconds"/>, then dropped.</summary>
     public static DrawnLine SetLine(Color color, float seconds, params Vector3[] points)

@@ -47,6 +47,18 @@ public abstract class TrailBase : Renderer
     /// <summary>Forgets every point.</summary>
     private protected void ClearPoints() { m_Head = 0; m_Count = 0; }
 
+    private protected void AddPoint(Vector3 p)
+    {
+        if (m_Count == m_Points.Length)
+        {
+            var grown = new Point[m_Points.Length * 2];
+            for (int i = 0; i < m_Count; i++) grown[i] = At(i);
+            m_Points = grown;
+            m_Head = 0;
+        }
+        At(m_Count++) = new Point { position = p, birth = (float)m_Clock };
+    }
+
     internal virtual void Advance(float scaled, float unscaled)
     {
         if (!Drawn.InScene(this)) return;
@@ -56,14 +68,7 @@ public abstract class TrailBase : Renderer
         if (!m_Emitting) return;
         var p = transform.position;
         if (m_Count > 0 && (p - At(m_Count - 1).position).sqrMagnitude < minVertexDistance * minVertexDistance) return;
-        if (m_Count == m_Points.Length)
-        {
-            var grown = new Point[m_Points.Length * 2];
-            for (int i = 0; i < m_Count; i++) grown[i] = At(i);
-            m_Points = grown;
-            m_Head = 0;
-        }
-        At(m_Count++) = new Point { position = p, birth = now };
+        AddPoint(p);
     }
 
     /// <summary>Where point <paramref name="i"/> is drawn (subclasses may move points with their age).</summary>
@@ -147,6 +152,15 @@ public sealed class RibbonTrail : TrailBase
     }
 
     public void ClearTrail() => ClearPoints();
+
+    /// <summary>Lays the trail along a straight line from <paramref name="from"/> to <paramref name="to"/>, a point every <paramref name="step"/>, all born now.</summary>
+    public void RenderTrail(Vector3 from, Vector3 to, float step)
+    {
+        ClearPoints();
+        float length = Vector3.Distance(from, to);
+        int n = step > 0f ? (int)(length / step) : 0;
+        for (int i = 0; i <= n; i++) AddPoint(Vector3.Lerp(from, to, n == 0 ? 1f : (float)i / n));
+    }
 }
 
 /// <summary>A plume of smoke: a trail whose points drift under a constant force (an acceleration) as they age.</summary>

@@ -124,6 +124,7 @@ public sealed unsafe partial class RaylibBackend : IDisposable, IBlitter
         Rlgl.DisableFramebuffer();
         RenderTexture.active = null;
         Rlgl.Viewport(0, 0, sw, sh);
+        DrawGui(sw, sh);
         framesDrawn++;
     }
 

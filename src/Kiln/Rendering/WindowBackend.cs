@@ -37,7 +37,7 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
             int hz = Raylib.GetMonitorRefreshRate(monitor);
             Screen.ReportResolutions(new[] { new Resolution { width = mw, height = mh, refreshRate = hz > 0 ? hz : 60 } });
         }
-        SystemInfo.graphicsDeviceName = "raylib";
+        (SystemInfo.graphicsDeviceName, SystemInfo.graphicsMemorySize) = GlInfo.Query();
     }
 
     /// <summary>Opens the window and hooks it into the frame loop.</summary>

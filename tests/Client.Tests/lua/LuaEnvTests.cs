@@ -46,7 +46,10 @@ public class LuaEnvTests : LuaTest
     {
         string? err = ErrorOf("require 'a.b'");
         Assert.Contains("module 'a.b' not found", err);
-        Assert.Contains("[quern] modname should not contains '.': a.b", Lines(Kiln.LogType.Error));
+        Assert.Contains("[quern] modname should not contains '.': a.b", err);
+        // the script's own failure: the log has it at debug level only
+        Assert.Contains("D [quern] modname should not contains '.': a.b", Lines(Kiln.LogType.Log));
+        Assert.Empty(Lines(Kiln.LogType.Error));
     }
 
     [Fact]
@@ -80,11 +83,11 @@ public class LuaEnvTests : LuaTest
         string outside = Path.Combine(Path.GetTempPath(), "outside").Replace('.', '_');
         File.WriteAllText(outside + ".lua", "return 'escaped'");
         Assert.Contains("not found", ErrorOf("require '" + outside + "'"));
-        Assert.Contains("Loader lua file failed: " + outside, Lines(Kiln.LogType.Error));
+        Assert.Contains("D Loader lua file failed: " + outside, Lines(Kiln.LogType.Log));
         File.Delete(outside + ".lua");
 
         Assert.Contains("module 'x/mobdebug' not found", ErrorOf("require 'x/mobdebug'"));
-        Assert.DoesNotContain(Lines(Kiln.LogType.Error), l => l.Contains("mobdebug"));
+        Assert.DoesNotContain(Lines(Kiln.LogType.Log), l => l.Contains("mobdebug"));
     }
 
     [Theory]

@@ -180,7 +180,8 @@ public class ReaderTests : LuaTest
     {
         SetGlobalFunction("self", L => { LuaIndexChk.ChkUserDataSelf(L, 1, "Client.Tests.Lua.Animal"); return 0; });
         Run("holder = { m = self }");
-        Assert.EndsWith("calling 'm' on bad self (Client.Tests.Lua.Animal expected, got nil)", ErrorOf("holder:m()"));
+        Assert.EndsWith("calling 'm' on bad self (Client.Tests.Lua.Animal expected, got table)", ErrorOf("holder:m()"));
+        Assert.DoesNotContain(Lines(Kiln.LogType.Warning), l => l.Contains("try to convert"));
     }
 
     private string Json(string expr)

@@ -130,22 +130,66 @@ public class SandboxTests : LuaTest
         Assert.Contains(expected, ErrorOf(chunk));
     }
 
-    [Fact]
-    public void A_looping_script_is_interrupted_with_a_lua_error()
+    // Each loops for good unless the interrupt stops it, wherever the loop runs.
+    public static TheoryData<string, string> Loops => new()
+    {
+        { "on the main thread", "local n = 0 while true do n = n + 1 end" },
+        { "in a coroutine made before the interrupt", "local co = coroutine.create(function() while true do end end) coroutine.resume(co)" },
+        { "in a wrapped coroutine", "coroutine.wrap(function() while true do end end)()" },
+        { "under a pcall that goes on", "while true do pcall(function() while true do end end) end" },
+        { "under an xpcall whose handler is Lua", "while true do xpcall(function() while true do end end, function(e) return e end) end" },
+        { "in a coroutine under a pcall", "while true do pcall(coroutine.wrap(function() while true do end end)) end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_looping_script_is_interrupted_with_a_lua_error_until_the_host_takes_over(string where, string chunk)
     {
         Exception? caught = null;
         var worker = new Thread(() =>
         {
-            try { Run("local n = 0 while true do n = n + 1 end"); }
+            try { Run(chunk); }
             catch (Exception e) { caught = e; }
-        });
+        }) { IsBackground = true };
         worker.Start();
         Thread.Sleep(100);
         LuaSandbox.Interrupt(L);
-        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the script was not interrupted");
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the script looping " + where + " was not interrupted");
         Assert.Contains("interrupted", Assert.IsType<LuaScriptException>(caught).Message);
-        // The hook went with the interrupt: the state runs on as before.
+        // Still interrupted: nothing runs until the host withdraws it; then the state runs on as before.
+        Assert.Contains("interrupted", Assert.Throws<LuaScriptException>(() => Run("local x = 1")).Message);
+        LuaSandbox.CancelInterrupt(L);
         Assert.Equal(3.0, Convert.ToDouble(Eval("1 + 2")));
+        Assert.Equal(2.0, Convert.ToDouble(Eval("select(2, coroutine.resume(coroutine.create(function() return 2 end)))")));
+    }
+
+    // Past the state's budget an allocation fails as Lua's own memory error, which a script catches.
+    public static TheoryData<string> Hungry => new()
+    {
+        "string.rep('xy', 2e9)",
+        "local t = {} for i = 1, 1e9 do t[i] = i end",
+        "local s = 'x' while true do s = s .. s end",
+        "local t = {} for i = 1, 1e9 do t[i] = { i } end",
+    };
+
+    [Theory]
+    [MemberData(nameof(Hungry))]
+    public void A_script_past_its_memory_budget_gets_a_lua_error_it_can_catch_and_the_state_goes_on(string chunk)
+    {
+        ClientSettings.current.scriptMemory = 16 << 20;
+        var small = new LuaEnv().L;
+        int top = LuaAPI.GetTop(small);
+        // The script's garbage is still there when pcall returns: it lets it go before it goes on.
+        string script = "local ok, err = pcall(function() " + chunk + " end) collectgarbage() caught = tostring(ok) .. ' ' .. err";
+        LuaUtil.DoBuffer(small, Encoding.UTF8.GetBytes(script), "test");
+        LuaAPI.GetGlobal(small, "caught");
+        Assert.Equal("false not enough memory", LuaAPI.ToString(small, -1));
+        LuaAPI.SetTop(small, top);
+        Assert.True(LuaSandbox.MemoryUsed(small) <= 16 << 20);
+        LuaUtil.DoBuffer(small, "answer = ('ab'):rep(1000):len()"u8.ToArray(), "test");
+        LuaAPI.GetGlobal(small, "answer");
+        Assert.Equal(2000.0, LuaAPI.ToNumber(small, -1));
+        LuaAPI.SetTop(small, top);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kiln;
 using Selenic;
 
@@ -99,18 +98,8 @@ public sealed class LibEngineTests : StartupTest
     [Fact]
     public void Log_lines_use_the_invariant_culture_and_have_no_level_prefix()
     {
-        var culture = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        CultureInfo.CurrentCulture = comma;
-        try
-        {
+        using (new CommaCulture())
             Lua(Lib + "E.LogW('{0} {1}', true, 2.5) E.LogI('{0,4}|{1:F2}|{2}|{{x}}', 7, 1, {}) E.LogD('d {0}', nil)");
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
         Assert.Contains((LogType.Warning, "True 2.5"), log.Lines);
         Assert.Contains(log.Lines, l => l.type == LogType.Log && l.text.StartsWith("   7|1.00|table: ", StringComparison.Ordinal) && l.text.EndsWith("|{x}", StringComparison.Ordinal));
         Assert.Contains((LogType.Log, "d "), log.Lines);

@@ -112,9 +112,9 @@ public sealed class LibMOBATests : LuaTest
         int energy = m_Two.Energy.current;
         Run("libmoba.DoHealHp(1, 2, 20, eff) libmoba.DoHealMp(1, 2, 7, eff)");
         Assert.Equal((400, energy + 7), (m_Two.Health.current, m_Two.Energy.current));
-        // without an effect: contained, nothing changes
-        Assert.Empty(Run("return libmoba.DoDamage(1, 2, -120, nil, 1, false)"));
-        Run("libmoba.DoHealHp(1, 2, 20)");
+        // without an effect: the script's mistake, one Lua error naming it, and nothing changes
+        Assert.Contains("bad argument #4 to 'DoDamage' (Battle.Effect expected, got nil)", ErrorOf("libmoba.DoDamage(1, 2, -120, nil, 1, false)"));
+        Assert.Contains("bad argument #4 to 'DoHealHp' (Battle.Effect expected, got number)", ErrorOf("libmoba.DoHealHp(1, 2, 20, 7)"));
         Assert.Equal(400, m_Two.Health.current);
     }
 

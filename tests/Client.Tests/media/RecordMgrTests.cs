@@ -87,7 +87,7 @@ public sealed class RecordMgrTests : EngineTest
         var reading = p.StandardOutput.BaseStream.CopyToAsync(output);
         p.StandardInput.BaseStream.Write(message);
         p.StandardInput.Close();
-        reading.Wait(TimeSpan.FromSeconds(30));
+        Assert.True(Client.Tests.Net.Wait.Done(reading, 30_000));
         Assert.True(p.WaitForExit(30_000));
         Assert.Equal(0, p.ExitCode);
         Assert.Equal(codes, output.ToArray());

@@ -86,19 +86,29 @@ return M
         Assert.Equal(errors, log.Lines.Count(l => l.type is LogType.Error or LogType.Exception));
     }
 
-    [Theory]
-    [InlineData("net/none", null)]
-    [InlineData("net/five", "return 5")]
-    public void A_manager_without_a_table_fails_at_on_init_and_at_every_forward(string script, string? text)
+    [Fact]
+    public void A_manager_without_a_table_fails_at_on_init_and_at_every_forward()
     {
         Start();
-        if (text != null) Script(script, text);
-        var mgr = Manager(script);
+        Script("net/five", "return 5");
+        var mgr = Manager("net/five");
         Assert.Null(mgr.table);
         Assert.Contains(log.Texts, t => t.Contains("on_init cannot be called"));
         mgr.OnHttpDownload("u", 1, 2, null);
         Assert.Contains(log.Texts, t => t.Contains("on_dl cannot be called"));
         Assert.True(mgr.GetTcpHandler("BattleTcp") != null);
+    }
+
+    [Fact]
+    public void A_manager_whose_script_is_not_among_the_scripts_says_so_once_at_info()
+    {
+        Start();
+        var mgr = Manager("net/none");
+        mgr.OnHttpDownload("u", 1, 2, null);
+        mgr.OnHttpDownload("u", 2, 2, null);
+        Assert.Null(mgr.table);
+        Assert.Equal(new[] { (LogType.Log, "I NetworkMgr: there is no net/none among the scripts; HTTP results and downloads reach no script") },
+            log.Lines.Where(l => l.text.Contains("NetworkMgr")).ToArray());
     }
 
     [Fact]

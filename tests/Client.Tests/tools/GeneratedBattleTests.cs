@@ -35,4 +35,21 @@ public sealed class GeneratedBattleTests
         foreach (var r in results) Assert.Equal(lone, r);
         Assert.NotEqual(lone, Run(8));
     }
+
+    // The generated fights' runs, taken before the battle was made faster: speed work must not change them.
+    [Theory]
+    [InlineData(5, 36, 18, 400, "75b252724cbd6bfc")]
+    [InlineData(20, 72, 36, 400, "aac914021fa0021f")]
+    [InlineData(50, 72, 36, 300, "8c1f77e626a6a8c5")]
+    public void The_generated_fights_keep_their_digests(int perCamp, int length, int width, int frames, string digest)
+    {
+        var host = new GeneratedBattle(perCamp, length, width).Start(0);
+        var run = BattleDigest.New();
+        for (int i = 0; i < frames; i++)
+        {
+            host.UpdateFrame();
+            run.Add(BattleDigest.Of(host));
+        }
+        Assert.Equal(digest, run.Value.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -69,6 +69,19 @@ public sealed class MicrophoneTests : EngineTest
     }
 
     [Fact]
+    public void Ending_a_capture_keeps_what_the_device_gave_since_the_last_frame()
+    {
+        Microphone.feed = MicrophoneFeed.Tone(440f);
+        var clip = Microphone.Start(null, false, 1, 8000)!;
+        Engine.Step();
+        clock.Advance(0.25);
+        Microphone.End(null);
+        var s = Samples(clip);
+        Assert.NotEqual(0f, s[3999]);
+        Assert.All(s.Skip(4000), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void A_fed_file_is_resampled_to_the_rate_asked_and_mixed_down_then_silence_follows()
     {
         // Half a second of 1 kHz at 16000 Hz in stereo.

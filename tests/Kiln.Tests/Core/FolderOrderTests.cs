@@ -13,7 +13,7 @@ public sealed class FolderOrderTests
     public static readonly string[] Order =
     {
         "Math Platform Networking Data",
-        "Debugging Serialization",
+        "Debugging Serialization Gui",
         "Rendering Scenes",
         "Effects Audio Layers Navigation Physics",
         "Animation Video",

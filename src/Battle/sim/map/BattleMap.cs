@@ -113,7 +113,7 @@ public sealed class BattleMap
         m_Stopping = range * range;
         m_Start.init((int)from.x, (int)from.y, null);
         m_End.init((int)to.x, (int)to.y, null);
-        var path = m_Pathfinding.findPath(Data, radius, m_Start, m_End, m_RangeFound);
+        var path = m_Pathfinding.findPath(Data, radius, m_Start, m_End, m_RangeFound, m_Stopping);
         if (path == null) return;
         for (int i = path.Count - 1; i >= 0; i--)
             list.Add(new Vector2(path[i].x, path[i].y));

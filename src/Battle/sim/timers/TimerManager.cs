@@ -163,7 +163,8 @@ public sealed class TimerManager
         }
     }
 
-    public static List<Timer> GetPool() => ListPool<Timer>.Get();
+    /// <summary>A list of the current battle's own (no lock shared with other battles); give it back with <see cref="ReleasePool"/>.</summary>
+    public static List<Timer> GetPool() => BattleContext.Current.TimerLists.Get();
 
-    public static void ReleasePool(List<Timer> list) => ListPool<Timer>.Release(list);
+    public static void ReleasePool(List<Timer> list) => BattleContext.Current.TimerLists.Release(list);
 }

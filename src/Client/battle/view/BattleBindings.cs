@@ -8,5 +8,7 @@ namespace Battle
         [LuaBinding("Battle.BattleHost")] private static Type BattleHost(IntPtr L) => ReflectWrap.Register(L, typeof(BattleHost));
         [LuaBinding("Battle.Effect")] private static Type Effect(IntPtr L) => ReflectWrap.Register(L, typeof(Effect));
         [LuaBinding("Battle.LogicMgr")] private static Type LogicMgr(IntPtr L) => ReflectWrap.Register(L, typeof(LogicMgr));
+        // The overhead bar the battle library hands back ("MakeUnitHud").
+        [LuaBinding("MOBAHud")] private static Type MOBAHud(IntPtr L) => ReflectWrap.Register(L, typeof(global::MOBAHud));
     }
 }

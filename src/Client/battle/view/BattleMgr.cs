@@ -29,6 +29,9 @@ namespace Battle
         // A scene may name its battle object library; otherwise it is loaded through the asset manager.
         [SerializeField] private ObjectLibrary? m_AssetLib;
 
+        /// <summary>Gives the manager its battle object library (tests).</summary>
+        internal ObjectLibrary? assetLib { set => m_AssetLib = value; }
+
         public const string MODEL_PATH = "Heroes/{0}/{0}";
         public const string FX_BUNDLE = "FX/{0}FX/";
         public const string CASTER_PATH = "MOBA/Caster";
@@ -76,14 +79,6 @@ namespace Battle
             m_Host.Cfg.Localize = Kiln.Widgets.Localization.Get;
             FX.FxTool.Grid2World = Grid2World;
             FX.FxTool.inBattle = static () => I != null;
-            HudLinks.objects = static () => ObjL;
-            HudLinks.curves = static () => CurveL;
-            HudLinks.colors = static () => ColorL;
-            HudLinks.config = static () =>
-            {
-                var mgr = I;
-                return mgr != null ? mgr.m_Host.Cfg : null;
-            };
             m_Host.Awake();
             if (m_Camera != null)
             {
@@ -262,6 +257,8 @@ namespace Battle
             else LogMgr.W("{0}没有模型，使用占位视图", assetPath);
             view ??= root.AddChild().AddComponent<PlaceholderView>();
             view.Subscribe(unit);
+            // Placed for the round: the view walks to its cell and turns to the battle before it reports ready.
+            view.SyncGrid(0);
             if (unit.L != null && unit.L.Join(unit)) unit.L.OnObjLoaded(unit);
         }
 
@@ -296,6 +293,13 @@ namespace Battle
                 if (mgr.m_AssetLib == null) mgr.m_AssetLib = GetLib();
                 return mgr.m_AssetLib;
             }
+        }
+
+        /// <summary>The configuration of the battle the manager runs, or null without a manager.</summary>
+        public static BattleCfg? RunningCfg()
+        {
+            var mgr = I;
+            return mgr != null ? mgr.m_Host.Cfg : null;
         }
 
         public static CurveLib? CurveL => ObjL is { } lib && lib != null ? lib.Get<CurveLib>("MOBACurves") : null;

@@ -65,6 +65,39 @@ namespace Battle
             return LuaAPI.Type(L, -1) == LuaTypes.LUA_TTABLE ? LuaIndexTo.ToJsonObj(L, -1) : LuaIndexTo.ToAnyObject(L, -1);
         }
 
+        /// <summary>
+        /// Runs a battle script chunk and files the table it returns as <c>PKG["moba/ctrl"]</c> (making <c>PKG</c> when
+        /// missing); a chunk that returns no table is a <see cref="LuaScriptException"/>. True when the table says it
+        /// holds records to show only ("show_only"), no battle.
+        /// </summary>
+        public static bool Load(IntPtr L, byte[] chunk, string chunkName)
+        {
+            int top = LuaAPI.GetTop(L);
+            LuaAPI.GetGlobal(L, PKG);
+            if (!LuaAPI.IsTable(L, -1))
+            {
+                LuaAPI.Pop(L, 1);
+                LuaAPI.NewTable(L);
+                LuaAPI.PushValue(L, -1);
+                LuaAPI.SetGlobal(L, PKG);
+            }
+            int n = LuaUtil.DoBuffer(L, chunk, "@" + chunkName);
+            if (n < 1 || !LuaAPI.IsTable(L, -1))
+            {
+                LuaAPI.SetTop(L, top);
+                throw new LuaScriptException($"{chunkName} returned no battle script table", chunkName);
+            }
+            LuaAPI.SetTop(L, top + 2);
+            LuaAPI.GetField(L, -1, "show_only");
+            bool showOnly = LuaAPI.ToBoolean(L, -1);
+            LuaAPI.Pop(L, 1);
+            LuaAPI.PushString(L, CTRL);
+            LuaAPI.Insert(L, -2);
+            LuaAPI.SetTable(L, top + 1);
+            LuaAPI.SetTop(L, top);
+            return showOnly;
+        }
+
         public void Release()
         {
             m_Tb?.Dispose();

@@ -34,7 +34,7 @@ public static class EnumeratorBinding
         {
             Getter("Current", L =>
             {
-                if (LuaAPI.ToUserData(L, 1) is not IEnumerator e)
+                if (LuaAPI.ToHostObject(L, 1) is not IEnumerator e)
                 {
                     if (LuaAPI.IsTable(L, 1)) return LuaAPI.L_Error(L, "unknown member name Current");
                     return LuaAPI.L_Error(L, "attempt to index Current on a nil value");

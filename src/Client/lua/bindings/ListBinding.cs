@@ -42,7 +42,7 @@ public static class ListBinding
 
     private static IList Held(IntPtr L, string member)
     {
-        if (LuaAPI.ToUserData(L, 1) is IList list) return list;
+        if (LuaAPI.ToHostObject(L, 1) is IList list) return list;
         if (LuaAPI.IsTable(L, 1)) LuaAPI.L_Error(L, "unknown member name " + member);
         LuaAPI.L_Error(L, "attempt to index " + member + " on a nil value");
         return null!;

@@ -89,7 +89,7 @@ public static class Vector4Binding
 
     private static Vector4 Held(IntPtr L, string name)
     {
-        object? o = LuaAPI.ToUserData(L, 1);
+        object? o = LuaAPI.ToHostObject(L, 1);
         if (o == null)
         {
             if (LuaAPI.IsTable(L, 1)) LuaAPI.L_Error(L, "unknown member name " + name);

@@ -2,16 +2,83 @@
  * The script environment. Scripts arrive by download, so a state opens only the
  * libraries they use and nothing that reaches the machine beyond the game: no io,
  * no programs, no native modules, no precompiled chunks (Lua 5.1 does not verify
- * them), no debug setters. The host's interrupt is a count hook set from outside.
+ * them), no debug setters. Its memory is counted against a budget, and the host's
+ * interrupt reaches every Lua thread of the state.
  */
 #include <lua.h>
 #include <lauxlib.h>
 #include <lualib.h>
 #include <stdio.h>
+#include <stdlib.h>
 #include <string.h>
 
-/* Longest pattern accepted by the string library: its matcher recurses once per item, unbounded in 5.1. */
-#define MAX_PATTERN 4096
+/* What a state of ours carries beside it: its memory budget and the interrupt. */
+typedef struct {
+    size_t used;
+    size_t limit;
+    int interrupted; /* read and written atomically: the host sets it from any thread */
+} sandbox_state;
+
+/* Coroutines look at the interrupt every this many instructions (the main thread at once). */
+#define CHECK_EVERY 1000
+
+static void *budget_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    sandbox_state *s = (sandbox_state *)ud;
+    if (nsize == 0) {
+        free(ptr);
+        s->used -= osize;
+        return NULL;
+    }
+    /* past the budget a growth fails, and Lua raises "not enough memory"; a shrink always goes */
+    if (nsize > osize && nsize - osize > s->limit - s->used)
+        return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p != NULL)
+        s->used = s->used - osize + nsize;
+    return p;
+}
+
+/* The state's own record, or NULL for a state not made by sandbox_newstate. */
+static sandbox_state *state_of(lua_State *L)
+{
+    void *ud = NULL;
+    return lua_getallocf(L, &ud) == budget_alloc ? (sandbox_state *)ud : NULL;
+}
+
+/* A state whose memory is held to limit bytes; NULL when not even that can be had. */
+lua_State *sandbox_newstate(size_t limit)
+{
+    sandbox_state *s = (sandbox_state *)calloc(1, sizeof *s);
+    if (s == NULL)
+        return NULL;
+    s->limit = limit;
+    lua_State *L = lua_newstate(budget_alloc, s);
+    if (L == NULL)
+        free(s);
+    return L;
+}
+
+/* Bytes the state holds now. */
+size_t sandbox_memoryused(lua_State *L)
+{
+    sandbox_state *s = state_of(L);
+    return s != NULL ? s->used : 0;
+}
+
+/* Closes a state made by sandbox_newstate and frees its record. */
+void sandbox_close(lua_State *L)
+{
+    sandbox_state *s = state_of(L);
+    lua_close(L);
+    free(s);
+}
+
+static int co_create(lua_State *L);
+static int co_wrap(lua_State *L);
+
+/* The string library's matchers with a bounded search (pattern.c). */
+void pattern_open(lua_State *L);
 
 static int is_binary(const char *s, size_t n)
 {
@@ -118,20 +185,6 @@ static int d_getinfo(lua_State *L)
     return lua_gettop(L);
 }
 
-/* A string-library matcher with its pattern (argument 2) bounded in length. */
-static int s_bounded(lua_State *L)
-{
-    size_t n = 0;
-    if (lua_type(L, 2) == LUA_TSTRING)
-        lua_tolstring(L, 2, &n);
-    if (n > MAX_PATTERN)
-        return luaL_argerror(L, 2, "pattern too long");
-    lua_pushvalue(L, lua_upvalueindex(1));
-    lua_insert(L, 1);
-    lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
-    return lua_gettop(L);
-}
-
 static void open(lua_State *L, lua_CFunction f, const char *name)
 {
     lua_pushcfunction(L, f);
@@ -185,7 +238,6 @@ void sandbox_openlibs(lua_State *L)
 {
     static const char *const os_keep[] = { "time", "clock", "date", "difftime", NULL };
     static const char *const debug_keep[] = { "traceback", "getinfo", NULL };
-    static const char *const matchers[] = { "find", "match", "gmatch", "gsub", NULL };
 
     open(L, luaopen_base, "");
     open(L, luaopen_package, LUA_LOADLIBNAME);
@@ -198,8 +250,9 @@ void sandbox_openlibs(lua_State *L)
     keep_only(L, LUA_OSLIBNAME, os_keep);
     keep_only(L, LUA_DBLIBNAME, debug_keep);
     wrap(L, LUA_DBLIBNAME, "getinfo", d_getinfo);
-    for (int i = 0; matchers[i] != NULL; i++)
-        wrap(L, LUA_STRLIBNAME, matchers[i], s_bounded);
+    wrap(L, LUA_COLIBNAME, "create", co_create);
+    wrap(L, LUA_COLIBNAME, "wrap", co_wrap);
+    pattern_open(L);
 
     lua_register(L, "load", b_load);
     lua_register(L, "loadstring", b_loadstring);
@@ -219,26 +272,69 @@ void sandbox_openlibs(lua_State *L)
 
 /* ---- the interrupt ---- */
 
-static void interrupted(lua_State *L, lua_Debug *ar)
+/*
+ * The count hook of every thread: while the state is interrupted each instruction it
+ * runs raises "interrupted", so a pcall that catches one meets the next at once.
+ */
+static void check_interrupt(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
-    lua_sethook(L, NULL, 0, 0);
-    luaL_error(L, "interrupted");
+    sandbox_state *s = state_of(L);
+    if (s == NULL || __atomic_load_n(&s->interrupted, __ATOMIC_ACQUIRE))
+        luaL_error(L, "interrupted");
+}
+
+/* A coroutine looks at the interrupt from its birth; the main thread only once it is asked. */
+static void watch(lua_State *co)
+{
+    lua_sethook(co, check_interrupt, LUA_MASKCOUNT, CHECK_EVERY);
+}
+
+/* coroutine.create(f) */
+static int co_create(lua_State *L)
+{
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, lua_gettop(L) - 1, 1);
+    if (lua_isthread(L, -1))
+        watch(lua_tothread(L, -1));
+    return 1;
+}
+
+/* coroutine.wrap(f): the wrapper holds its coroutine as its one upvalue. */
+static int co_wrap(lua_State *L)
+{
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, lua_gettop(L) - 1, 1);
+    if (lua_getupvalue(L, -1, 1) != NULL) {
+        if (lua_isthread(L, -1))
+            watch(lua_tothread(L, -1));
+        lua_pop(L, 1);
+    }
+    return 1;
 }
 
 /*
- * Asks the running script to stop: the next instruction raises "interrupted". Safe from
- * another thread or a signal handler (it only sets the hook fields), and costs nothing
- * until it is called.
+ * Asks every script running on the state to stop: the main thread raises "interrupted" at
+ * its next instruction, a coroutine within a thousand, and each instruction after that
+ * raises again until the host withdraws the interrupt. Safe from another thread or a
+ * signal handler (it sets a flag and the hook fields); costs nothing until it is called.
  */
 void sandbox_interrupt(lua_State *L)
 {
-    lua_sethook(L, interrupted, LUA_MASKCOUNT, 1);
+    sandbox_state *s = state_of(L);
+    if (s != NULL)
+        __atomic_store_n(&s->interrupted, 1, __ATOMIC_RELEASE);
+    lua_sethook(L, check_interrupt, LUA_MASKCOUNT, 1);
 }
 
-/* Withdraws an interrupt that no script picked up. */
+/* Withdraws the interrupt: the host has control back, and scripts run as before. */
 void sandbox_cancelinterrupt(lua_State *L)
 {
+    sandbox_state *s = state_of(L);
+    if (s != NULL)
+        __atomic_store_n(&s->interrupted, 0, __ATOMIC_RELEASE);
     lua_sethook(L, NULL, 0, 0);
 }
 

@@ -55,9 +55,31 @@ public sealed class DesktopSide : IEngineBackend
             var r = side.sdkResponder;
             return r == null ? null : r((string?)a[1]);
         });
+        JavaSide.Register(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD, a =>
+        {
+            Expect(a, Android.UTIL_PKG_NAME + "." + Android.MAC_ADDRESS_METHOD);
+            return MacAddress();
+        });
         Engine.AddBackend(side);
         current = side;
         return side;
+    }
+
+    /// <summary>The hardware address of the first network interface that is not a loopback one ("aa:bb:…"), or null.</summary>
+    public static string? MacAddress()
+    {
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.NetworkInterfaceType == System.Net.NetworkInformation.NetworkInterfaceType.Loopback) continue;
+                var bytes = nic.GetPhysicalAddress().GetAddressBytes();
+                if (bytes.Length == 0) continue;
+                return string.Join(":", bytes.Select(b => b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { }
+        return null;
     }
 
     /// <summary>Takes the stand-ins away again.</summary>
@@ -68,6 +90,7 @@ public sealed class DesktopSide : IEngineBackend
         JavaSide.Unregister(Android.NOTIFICATION_CLASS, "CancelAllNotifications");
         JavaSide.Unregister(Android.ALERT_CLASS, "Alert");
         JavaSide.Unregister(Android.SDK_CLASS, "OnGameMessageReturn");
+        JavaSide.Unregister(Android.UTIL_PKG_NAME, Android.MAC_ADDRESS_METHOD);
         alerts.Clear();
         Engine.RemoveBackend(this);
         if (current == this) current = null;

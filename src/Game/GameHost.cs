@@ -36,6 +36,9 @@ public sealed class GameHost
         string data = m_Options.dataDir ?? (string.IsNullOrEmpty(env) ? Application.persistentDataPath : env);
         Application.SetPersistentDataPath(UsableDataFolder(data, m_Options.dataDir != null ? "--data" : !string.IsNullOrEmpty(env) ? Application.DataDirVariable : null));
 
+        // A timeline that cannot run is said before anything starts.
+        var timeline = m_Options.input != null ? InputTimeline.Load(m_Options.input) : null;
+
         // Scripts from the script bundle, or for development the plain files of a script root.
         var settings = new ClientSettings
         {
@@ -89,7 +92,7 @@ public sealed class GameHost
             SceneManager.LoadScene(first);
             if (SceneManager.GetActiveScene().name != first)
                 throw new StartupException("cannot load the first scene '" + first + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
-            exit = Loop(win, cancel);
+            exit = Loop(win, cancel, timeline);
             cancel.Finish();
         }
         finally
@@ -100,7 +103,8 @@ public sealed class GameHost
             AudioDevice.Stop();
             Kiln.Debug.echoFilter = echo;
         }
-        if (win != null && m_Options.screenshot != null && win.screenshotError != null) exit = 1;
+        // any screenshot asked for, by --screenshot or by the timeline, that was not written fails the run
+        if (win != null && win.failedScreenshots > 0) exit = 1;
         // Without its scripts or its UI a bounded or headless run has failed; a window run went on showing the scene.
         if ((m_Options.frames != null || m_Options.headless) && StartupFaults.lines.Count > 0) exit = 1;
         return exit;
@@ -124,10 +128,9 @@ public sealed class GameHost
         return Path.GetFullPath(folder);
     }
 
-    private int Loop(WindowBackend? win, CancelOnCtrlC cancel)
+    private int Loop(WindowBackend? win, CancelOnCtrlC cancel, InputTimeline? timeline)
     {
         int limit = m_Options.frames ?? int.MaxValue;
-        var timeline = m_Options.input != null ? InputTimeline.Load(m_Options.input) : null;
         var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < limit && !Engine.hasQuit && !cancel.requested; frame++)
         {

@@ -175,6 +175,13 @@ public static partial class LibEngine
         return values;
     }
 
+    // Tables and functions among a timer's values are references of their own: they go with the timer.
+    private static void Release(object?[]? values)
+    {
+        if (values == null) return;
+        foreach (var v in values) (v as IDisposable)?.Dispose();
+    }
+
     /// <summary>Calls the function with the values (after a count, when given); its first result when asked, dropped otherwise.</summary>
     private static bool CallTimer(LuaFunction func, int? count, object?[]? values)
     {
@@ -195,7 +202,7 @@ public static partial class LibEngine
     {
         private LuaFunction? m_Func;
         private readonly object? m_Wait;
-        private readonly object?[]? m_Args;
+        private object?[]? m_Args;
         private int m_Step;
 
         public LuaInvoke(LuaFunction func, object? wait, object?[]? args)
@@ -227,6 +234,8 @@ public static partial class LibEngine
         {
             m_Func?.Dispose();
             m_Func = null;
+            Release(m_Args);
+            m_Args = null;
         }
     }
 
@@ -236,7 +245,7 @@ public static partial class LibEngine
         private LuaFunction? m_Func;
         private readonly object? m_Delay;
         private readonly object? m_Interval;
-        private readonly object?[]? m_Args;
+        private object?[]? m_Args;
         private readonly string? m_IntervalText;
         private int m_Count;
         private bool m_Started;
@@ -291,6 +300,8 @@ public static partial class LibEngine
         {
             m_Func?.Dispose();
             m_Func = null;
+            Release(m_Args);
+            m_Args = null;
         }
     }
 
@@ -353,7 +364,7 @@ public static partial class LibEngine
                 int h = m_Status!.BeginPCall();
                 m_Co!.push(L);
                 m_Status.PCall(h, 1);
-                bool dead = LuaAPI.ToString(L, -1) == "dead";
+                bool dead = IsDead(L);
                 LuaAPI.SetTop(L, top);
                 if (dead) return false;
                 LuaUtil.PushTraceback(L);
@@ -374,6 +385,13 @@ public static partial class LibEngine
                 return true;
             }
             finally { LuaAPI.SetTop(L, top); }
+        }
+
+        // Read in place: a step makes no string.
+        private static unsafe bool IsDead(IntPtr L)
+        {
+            IntPtr p = LuaAPI.ToLString(L, -1, out int len);
+            return p != IntPtr.Zero && new ReadOnlySpan<byte>((void*)p, len).SequenceEqual("dead"u8);
         }
 
         public void Reset() => throw new NotSupportedException();
@@ -469,7 +487,9 @@ public static partial class LibEngine
             return 0;
         }
         LuaAPI.PushValue(L, -1);
-        var co = new LuaFunction(LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX), L);
+        // Kept on the main state: the caller may itself be a coroutine that ends and is collected first.
+        var state = ObjectTranslator.FromState(L).interpreter;
+        var co = new LuaFunction(LuaAPI.L_Ref(L, LuaAPI.LUA_REGISTRYINDEX), state);
         // coroutine.resume(co, values...)
         int coSlot = LuaAPI.GetTop(L);
         LuaAPI.GetGlobal(L, "coroutine");
@@ -494,7 +514,7 @@ public static partial class LibEngine
         }
         object? wait = LuaIndexTo.ToYieldValue(L, -1);
         LuaAPI.SetTop(L, top);
-        var routine = host.StartCoroutine(new LuaCoroutine(L, co, wait));
+        var routine = host.StartCoroutine(new LuaCoroutine(state.L, co, wait));
         LuaAPI.PushLightUserData(L, routine);
         return 1;
     }
@@ -641,10 +661,9 @@ public static partial class LibEngine
 
     // ---- not registered: scripts cannot reach these ----
 
-#pragma warning disable IDE0051 // kept in the library's form, outside its registration
-    private static int Nothing(IntPtr L) => 0;
+    internal static int Nothing(IntPtr L) => 0;
 
-    private static int SetTextureScaleOffset(IntPtr L)
+    internal static int SetTextureScaleOffset(IntPtr L)
     {
         var r = LuaIndexTo.ToComponent<Renderer>(L, 1);
         string prop = LuaIndexChk.ChkString(L, 2);
@@ -657,5 +676,4 @@ public static partial class LibEngine
         m.SetTextureOffset(prop, offset);
         return 0;
     }
-#pragma warning restore IDE0051
 }

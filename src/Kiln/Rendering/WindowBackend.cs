@@ -23,6 +23,9 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
     /// <summary>Set when the last requested screenshot could not be written (the message), else null.</summary>
     public string? screenshotError { get; private set; }
 
+    /// <summary>How many screenshots could not be written.</summary>
+    public int failedScreenshots { get; private set; }
+
     private WindowBackend(PlayerWindow window, string? fontFile)
     {
         this.window = window;
@@ -150,6 +153,7 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     screenshotError = e.Message;
+                    failedScreenshots++;
                     Debug.LogError("screenshot: cannot write " + path + ": " + e.Message);
                 }
             }

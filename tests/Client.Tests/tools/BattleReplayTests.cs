@@ -164,7 +164,7 @@ public sealed class BattleReplayTests : IDisposable
         string folder = Directory.CreateDirectory(Path.Combine(m_Dir, "records")).FullName;
         var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "samples", "empty.lua"), "--record", folder);
         Assert.Equal(2, code);
-        Assert.Contains("--record takes a file, not the folder", stderr);
+        Assert.Contains("--record names a folder, not a file", stderr);
         Assert.Equal("", stdout);
         Assert.Empty(Directory.GetFileSystemEntries(folder));
         Assert.Equal(new[] { folder }, Directory.GetFileSystemEntries(m_Dir));

@@ -94,9 +94,10 @@ public static partial class Bundle
         public string? error => m_Error;
 
         /// <summary>
-        /// Opens the pack (failing here when it cannot be opened) and starts the worker. The output folder is
-        /// made only once the pack is open. With <paramref name="listOnly"/> the records are read and announced,
-        /// and nothing is written.
+        /// Opens the pack (failing here when it cannot be opened, or when the output folder is a file) and starts
+        /// the worker. The output folder is made only once the pack shows a record (or, empty, has been read
+        /// whole), so what is not a pack leaves no folder behind. With <paramref name="listOnly"/> the records are
+        /// read and announced, and nothing is written.
         /// </summary>
         public void Start(string packPath, string outputFolder, bool listOnly = false)
         {
@@ -113,7 +114,7 @@ public static partial class Bundle
                 try
                 {
                     m_Bodies = File.OpenHandle(packPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-                    SystemTools.NeedDirectory(outputFolder);
+                    if (File.Exists(m_Output)) throw new IOException(outputFolder + " is a file, not a folder");
                 }
                 catch
                 {
@@ -236,6 +237,8 @@ public static partial class Bundle
                 else
                 {
                     CloseStreams();
+                    // an empty pack still makes its folder
+                    if (!m_ListOnly) SystemTools.NeedDirectory(m_Output);
                     m_Progress.Value = 1;
                 }
             }

@@ -197,19 +197,36 @@ public static partial class LibEngine
         finally { func.EndPCall(top); }
     }
 
-    /// <summary>One call after a wait; the function reference goes with the routine, however it ends.</summary>
-    public sealed class LuaInvoke : IEnumerator, IDisposable
+    /// <summary>What a timer holds: its function and its values, let go of together when the routine is disposed.</summary>
+    public abstract class LuaTimer : IDisposable
     {
-        private LuaFunction? m_Func;
-        private readonly object? m_Wait;
-        private object?[]? m_Args;
-        private int m_Step;
+        protected LuaFunction? m_Func;
+        protected object?[]? m_Args;
 
-        public LuaInvoke(LuaFunction func, object? wait, object?[]? args)
+        protected LuaTimer(LuaFunction func, object?[]? args)
         {
             m_Func = func;
-            m_Wait = wait;
             m_Args = args;
+        }
+
+        public void Dispose()
+        {
+            m_Func?.Dispose();
+            m_Func = null;
+            Release(m_Args);
+            m_Args = null;
+        }
+    }
+
+    /// <summary>One call after a wait; the function reference goes with the routine, however it ends.</summary>
+    public sealed class LuaInvoke : LuaTimer, IEnumerator
+    {
+        private readonly object? m_Wait;
+        private int m_Step;
+
+        public LuaInvoke(LuaFunction func, object? wait, object?[]? args) : base(func, args)
+        {
+            m_Wait = wait;
         }
 
         public object? Current { get; private set; }
@@ -229,33 +246,21 @@ public static partial class LibEngine
         }
 
         public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
-        {
-            m_Func?.Dispose();
-            m_Func = null;
-            Release(m_Args);
-            m_Args = null;
-        }
     }
 
     /// <summary>Calls with a growing count after a first wait and then each interval, until the function answers true.</summary>
-    public sealed class LuaInvokeRepeating : IEnumerator, IDisposable
+    public sealed class LuaInvokeRepeating : LuaTimer, IEnumerator
     {
-        private LuaFunction? m_Func;
         private readonly object? m_Delay;
         private readonly object? m_Interval;
-        private object?[]? m_Args;
         private readonly string? m_IntervalText;
         private int m_Count;
         private bool m_Started;
 
-        public LuaInvokeRepeating(LuaFunction func, object? delay, object? interval, object?[]? args, string? intervalText)
+        public LuaInvokeRepeating(LuaFunction func, object? delay, object? interval, object?[]? args, string? intervalText) : base(func, args)
         {
-            m_Func = func;
             m_Delay = delay;
             m_Interval = interval;
-            m_Args = args;
             m_IntervalText = intervalText;
         }
 
@@ -295,14 +300,6 @@ public static partial class LibEngine
         }
 
         public void Reset() => throw new NotSupportedException();
-
-        public void Dispose()
-        {
-            m_Func?.Dispose();
-            m_Func = null;
-            Release(m_Args);
-            m_Args = null;
-        }
     }
 
     private static object LuaIndexToRealtime(string text) => new Tovrik.WaitForRealtime(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture));

@@ -278,4 +278,20 @@ public sealed class BodyEffectTests : FxTest
         Frames(3);
         Assert.Null(fx.node.GetComponent<FxScalingBody>()!.m_Actor);
     }
+
+    [Fact]
+    public void Without_a_view_a_fading_body_waits_counting_nothing_and_starts_once_its_unit_has_one()
+    {
+        var holder = new Holder(1);
+        var fx = Spawn(CtrlTemplate("body", "", """{ "type": "Battle.FX.FxFadingBody" }"""), holder)[0];
+        var body = fx.node.GetComponent<FxFadingBody>()!;
+        clock.frameStep = 0.05;
+        Frames(10);
+        Assert.Equal((0f, null), (body.time, body.view));
+        var view = BodyView.Make(holder);
+        Frames(2);
+        Assert.Same(view, body.view);
+        Assert.Equal(0.05f, body.time, 4);
+        Assert.Empty(Errors);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kiln;
 
@@ -40,16 +39,7 @@ public sealed class VideoStep : IContentStep
     /// <summary>The ffmpeg arguments (before the output file) a description asks for; a faulty one fails naming its file.</summary>
     public static List<string> Arguments(string file, byte[] description)
     {
-        JsonObject root;
-        try
-        {
-            root = JsonNode.Parse(description, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new BuildException(file + ": a video description is a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(file + ": " + e.Message);
-        }
+        var root = Descriptions.Object(file, description, "video");
         string picture = Text(root, file, "picture", "testsrc2");
         if (!pictures.Contains(picture)) throw new BuildException(file + ": unknown picture \"" + picture + "\" (" + string.Join(", ", pictures) + ")");
         string size = Text(root, file, "size", "640x360");
@@ -57,9 +47,9 @@ public sealed class VideoStep : IContentStep
         if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             || w < 16 || h < 16 || w > 1920 || h > 1080 || w % 2 != 0 || h % 2 != 0)
             throw new BuildException(file + ": \"size\" must be WIDTHxHEIGHT in even pixels from 16x16 to 1920x1080, not \"" + size + "\"");
-        double rate = Number(root, file, "rate", 25, 1, 60);
-        double seconds = Number(root, file, "seconds", 3, 0.1, MaxSeconds);
-        double tone = Number(root, file, "tone", 0, 0, 20000);
+        double rate = Descriptions.Number(root, file, "rate", 25, 1, 60);
+        double seconds = Descriptions.Number(root, file, "seconds", 3, 0.1, MaxSeconds);
+        double tone = Descriptions.Number(root, file, "tone", 0, 0, 20000);
         string n = seconds.ToString("0.###", CultureInfo.InvariantCulture);
         var args = new List<string> { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i",
             picture + "=size=" + w + "x" + h + ":rate=" + rate.ToString("0.###", CultureInfo.InvariantCulture) + ":duration=" + n };
@@ -110,16 +100,5 @@ public sealed class VideoStep : IContentStep
         var node = root[key];
         if (node == null) return fallback;
         return node is JsonValue v && v.TryGetValue(out string? s) ? s : throw new BuildException(file + ": \"" + key + "\" must be a text");
-    }
-
-    private static double Number(JsonObject root, string file, string key, double fallback, double min, double max)
-    {
-        var node = root[key];
-        if (node == null) return fallback;
-        if (node is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d))
-            throw new BuildException(file + ": \"" + key + "\" must be a number");
-        if (d < min || d > max)
-            throw new BuildException(file + ": \"" + key + "\" must lie between " + min.ToString(CultureInfo.InvariantCulture) + " and " + max.ToString(CultureInfo.InvariantCulture));
-        return d;
     }
 }

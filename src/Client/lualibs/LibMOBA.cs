@@ -66,17 +66,14 @@ public static partial class LibMOBA
 
     // A call from outside the battle's own calls (a button's click between ticks) has no battle context on
     // this thread: it enters the scene's battle for the call, so the battle code finds its own state.
-    static LuaMethod Fn(string name, LuaHostFunction f) => new(name, L =>
-    {
-        using var entered = EnterBattle();
-        return f(L);
-    });
+    static LuaMethod Fn(string name, LuaHostFunction f) => new(name, L => BattleContext.Entered ? f(L) : InSceneBattle(L, f));
 
-    static BattleContext.Scope EnterBattle()
+    static int InSceneBattle(System.IntPtr L, LuaHostFunction f)
     {
-        if (BattleContext.Entered) return default;
         var mgr = BattleMgr.I;
-        return mgr != null ? mgr.Host.Context.Enter() : default;
+        if (mgr == null) return f(L);
+        using var entered = mgr.Host.Context.Enter();
+        return f(L);
     }
 
     /// <summary>The battle the call runs for, or null.</summary>

@@ -353,7 +353,11 @@ public class UIPanel : ScriptBehaviour
         m_Widgets.Clear();
     }
 
-    protected override void OnDestroy() => ReleaseDrawCalls(0);
+    protected override void OnDestroy()
+    {
+        ReleaseDrawCalls(0);
+        foreach (var dc in m_DrawCalls) dc.FreeBuffer();
+    }
 
     protected override void LateUpdate()
     {
@@ -526,6 +530,7 @@ public class UIPanel : ScriptBehaviour
                 dc = m_DrawCalls[used++];
                 dc.mainTexture = tex;
                 dc.m_Count = 0;
+                dc.m_Version++;
                 dc.widgetCount = 0;
                 dc.depthStart = w.depth;
             }

@@ -135,4 +135,57 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(Changed(a, g, 100, 300, 470, 510) > 40, "the menu starts in English");
         Assert.True(Changed(d, g, 100, 300, 470, 510) < 40, "as it was when the first run ended");
     }
+
+    [WindowFact]
+    public void Enter_the_lobby_behind_the_loading_window_come_back_and_play_the_intro()
+    {
+        string menu = Path.Combine(m_Dir, "menu.png"), loading = Path.Combine(m_Dir, "loading.png"), lobby = Path.Combine(m_Dir, "lobby.png");
+        string home = Path.Combine(m_Dir, "home.png"), later = Path.Combine(m_Dir, "later.png"), intro = Path.Combine(m_Dir, "intro.png");
+        string timeline = Path.Combine(m_Dir, "input.json");
+        // The menu's "进入大厅" at (200, 205) and "片头动画" at (200, 110); the lobby's back button at (640, 85).
+        File.WriteAllText(timeline, $$"""
+            { "events": [
+              { "frame": 55, "screenshot": "{{menu}}" },
+              {{Click(60, 200, 205)}}
+              { "frame": 63, "screenshot": "{{loading}}" },
+              { "frame": 120, "screenshot": "{{lobby}}" },
+              {{Click(125, 640, 85)}}
+              { "frame": 200, "screenshot": "{{home}}" },
+              { "frame": 275, "screenshot": "{{later}}" },
+              {{Click(280, 200, 110)}}
+              { "frame": 325, "screenshot": "{{intro}}" }
+            ] }
+            """);
+        var o = GameOptions.Parse(new[] { "--frames", "328", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
+        Assert.Equal(0, new GameHost(o).Run());
+        Texture2D a = Load(menu), b = Load(loading), c = Load(lobby), d = Load(home), e = Load(later), f = Load(intro);
+
+        // Loading: the bar across the middle over the dimmed menu.
+        var bar = Px(b, 640, 340);
+        Assert.True(Math.Abs(bar.r - bar.b) < 12 && bar.r > 40 && Diff(bar, Px(a, 640, 340)) > 20, $"loading bar {bar.r},{bar.g},{bar.b}");
+        Assert.True(Px(b, 200, 490).b < Px(a, 200, 490).b - 40, "the loading window dims the menu");
+        // The lobby: its camera's purple, its back button's blue, and no menu.
+        var sky = Px(c, 1200, 650);
+        Assert.True(sky.b > sky.r && sky.r > sky.g, $"lobby background {sky.r},{sky.g},{sky.b}");
+        var back = Px(c, 560, 85);
+        Assert.True(back.b > 120 && back.b > 2 * back.r, $"back button {back.r},{back.g},{back.b}");
+        Assert.True(Diff(Px(c, 200, 490), Px(a, 200, 490)) > 60, "the menu is gone in the lobby");
+        // Back: the menu's frame and its first button where they were, on the menu's scene.
+        Assert.True(Diff(Px(d, 60, 150), Px(a, 60, 150)) < 30 && Diff(Px(d, 110, 490), Px(a, 110, 490)) < 30, "the menu is back");
+        Assert.True(Diff(Px(d, 1200, 100), Px(a, 1200, 100)) < 30, "on the menu's background");
+        // The clock in the corner moves on with real time, and the versions sit above it.
+        Assert.True(Changed(d, e, 1000, 1160, 630, 660) > 20, "the clock ticked");
+        Assert.True(Changed(d, e, 1000, 1160, 668, 692) < 5 && Changed(a, d, 1000, 1160, 668, 692) < 5, "the versions stay");
+        // The intro covers the screen: ffmpeg's test picture has red, green and blue bars in its lower half.
+        Color32 red = Px(f, 100, 100), green = Px(f, 320, 100), blue = Px(f, 750, 100);
+        Assert.True(red.r > 200 && red.g < 60 && green.g > 200 && green.r < 60 && blue.b > 200 && blue.g < 60,
+            $"intro bars {red.r},{red.g},{red.b} {green.r},{green.g},{green.b} {blue.r},{blue.g},{blue.b}");
+
+        var lines = m_Log.Lines.Select(l => l.text).ToList();
+        Assert.DoesNotContain(m_Log.Lines, l => l.type is LogType.Error or LogType.Exception);
+        string[] steps = { "[menu] lobby", "[menu] entered lobby", "[lobby] back", "[lobby] back at home", "[menu] intro" };
+        var at = steps.Select(step => lines.FindIndex(l => l.EndsWith(step, StringComparison.Ordinal))).ToArray();
+        Assert.True(at[0] >= 0 && at.Zip(at.Skip(1)).All(p => p.First < p.Second), string.Join("\n", lines));
+        Assert.Equal(2, lines.Count(l => l.Contains("=LoadLevel", StringComparison.Ordinal)));
+    }
 }

@@ -27,7 +27,7 @@ local function buff(id, attrId, value, dura)
 end
 
 local function knock(id, fifths, dura, lift)
-    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 } }
+    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 }, fxH = "knock_trail" }
 end
 
 -- a dash of the caster to its target taking ms milliseconds; a freeze of dura seconds if the hit lands
@@ -54,7 +54,7 @@ end
 
 -- Effect groups that other effects name by id.
 local effects = {
-    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false },
+    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false, fxH = "frost" },
     [9002] = { id = 9002, func = "ShangHai", hitChk = false, Params = { 90, 2, 0, 0, 0 } },
     -- one revival after 3 s at 0 health, with 40 % of the health back
     [9100] = { id = 9100, func = "Revive", hitChk = false, dura = 90, multi = false, Params = { 400, 0, 0, 1, 0 } },
@@ -94,6 +94,9 @@ local skills = {
         { act = "skill01", fxCed = "blink" }),
 }
 
+-- as the shockwave starts, a copy of the warrior strikes beside its target
+skills[103].Cfg.fxCT = "shock_echo"
+
 local function hero(id, name, o, skillList, cycle, ultimate)
     return lib.hero(id, name, lib.attr(o), { SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate })
 end
@@ -123,8 +126,8 @@ local roles = {
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
 
--- The effects the views show: a light and a heavy hurt (one pair per race).
-local fxnames = { hurt = { { "hurt", "hurt_heavy" } } }
+-- The effects the views show: a light and a heavy hurt (one pair per race), and the revive's.
+local fxnames = { hurt = { { "hurt", "hurt_heavy" } }, relive = { fx = "revive_fade" } }
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },

@@ -50,6 +50,13 @@ namespace Battle.FX
         {
             base.OnCreated();
             if (m_Shader == null) m_Shader = Shader.Find(DefaultShader);
+            // Templates cannot write a gradient: without one an afterimage fades out over its life.
+            if (m_Gradient == null)
+            {
+                m_Gradient = new Gradient();
+                m_Gradient.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) },
+                    new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+            }
         }
 
         protected override void OnEnable()
@@ -103,7 +110,7 @@ namespace Battle.FX
             {
                 if (s.rdr == null || !s.rdr.sceneObject.activeInHierarchy) continue;
                 float f = m_Length > 0f ? (time - s.time) / m_Length : 1f;
-                var c = m_Gradient != null ? m_Gradient.Evaluate(f) : Color.white;
+                var c = m_Gradient!.Evaluate(f);
                 if (s.ownMaterials != null)
                     foreach (var m in s.ownMaterials) if (m != null) m.SetColor(m_Property, c);
                 if (f >= 1f) s.rdr.sceneObject.SetActive(false);

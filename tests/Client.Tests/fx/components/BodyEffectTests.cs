@@ -5,7 +5,7 @@ using Kiln;
 namespace Client.Tests.FX.Components;
 
 /// <summary>A unit view that records what the body effects ask of it, over a model with skins on both hero layers and a weapon on another.</summary>
-public sealed class BodyView : SceneBehavior, IObjView, IActorView, IViewable
+public sealed class BodyView : TestView, IActorView, IViewable
 {
     public readonly List<string> calls = new();
     public bool gone;
@@ -58,16 +58,6 @@ public sealed class BodyView : SceneBehavior, IObjView, IActorView, IViewable
     public void SetSkinLayer(int layer) { }
     public void ShowView(float fadeTime) => calls.Add("show");
     public void HideView(float fadeTime) => calls.Add("hide");
-
-    public bool exist => this != null;
-    public bool ready => true;
-    public string Name => name;
-    public IObject? Obj { get; private set; }
-    public void Ready(bool ready) { }
-    public void Subscribe(IObject obj) => Obj = obj;
-    public void Unsubscribe() { }
-    public void SyncGrid(float rate) { }
-    public void DestroySelf(float delay) => Destroy(sceneObject, delay);
 }
 
 /// <summary>Effects that fade, tint, copy and trail a unit's body through its view.</summary>

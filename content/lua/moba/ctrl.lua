@@ -1,12 +1,10 @@
 -- moba/ctrl: the bundled battle script table. One round of two camps of three, fighting on their
 -- own (auto-fight): a warrior with physical blows, a cleave that blinds and a knock-back ultimate
 -- once its energy is full, a mage with magic bolts that bounce on to a second enemy, and a priest
--- who heals the weakest ally and gives it energy, or dashes to it, shields it and raises its attack. The
+-- who heals the weakest ally and gives it energy, or shields it and raises its attack. The
 -- warriors start with their bodies overlapping and first make room; the ranged ones reach the
 -- enemy from where they stand, and everyone walks on to the next enemy. The warrior's cleave may
--- also stun; the mage's fireball splashes the units around the one it hits and freezes it for a second and a half.
--- The ultimate leaves a shadow of the warrior behind it and afterimages of the unit it throws; the
--- priest's dash blinks its body out and back in; a frozen unit turns icy blue. Camp 1's warrior is
+-- also stun; the mage's fireball splashes the units around the one it hits. Camp 1's warrior is
 -- born with a revive for the round; camp 2's with a health trigger that heals it and makes it
 -- invincible at 30 % health, at most once per 5 seconds.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
@@ -28,28 +26,6 @@ end
 
 local function knock(id, fifths, dura, lift)
     return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 }, fxH = "knock_trail" }
-end
-
--- a dash of the caster to its target taking ms milliseconds; a freeze of dura seconds if the hit lands
-local function dash(id, ms)
-    return { id = id, func = "ChongFeng", hitChk = false, Params = { 0, 0, 0, 0, ms } }
-end
-
-local function freeze(id, dura)
-    return { id = id, func = "BingDong", hitChk = true, dura = dura, multi = false }
-end
-
--- the effect e shows the effect fx on the unit it lands on
-local function shown(e, fx)
-    e.fxH = fx
-    return e
-end
-
--- fields of the skill's Cfg: its clip ("act") and its effects on the caster at the start of the cast
--- ("fxC") and when it strikes ("fxCed")
-local function looks(s, cfg)
-    for k, v in pairs(cfg) do s.Cfg[k] = v end
-    return s
 end
 
 -- Effect groups that other effects name by id.
@@ -79,19 +55,16 @@ end
 local skills = {
     [101] = lib.skill(101, "Slash", "a", { 0.2, 0.3, 0.6 }, 1, 1, { lib.damage(1011, 150, 1) }),
     [102] = lib.skill(102, "Cleave", "n", { 0.3, 0.4, 0.9 }, 1, 1, { lib.damage(1021, 280, 1), lib.state(1022, "ZhiMang", 1), chanceStun }),
-    -- the ultimate: a heavy blow that throws the target three cells back and up, trailing afterimages,
-    -- with a shadow of the warrior striking behind it
-    [103] = looks(lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1,
-        { lib.damage(1031, 420, 1), shown(knock(1032, 15, 0.4, 8), "afterimage") }), { act = "skill01", fxC = "shadow_clone" }),
+    -- the ultimate: a heavy blow that throws the target three cells back and up
+    [103] = lib.skill(103, "Shockwave", "s", { 0.3, 0.5, 1.0 }, 1, 1, { lib.damage(1031, 420, 1), knock(1032, 15, 0.4, 8) }),
     -- 12 cells a second, then once more to an enemy within 4 cells of the one hit
     [201] = missile(lib.skill(201, "Bolt", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(2011, 110, 2) }),
         { speed = 12, mode = 1, fx = "bolt", Params = { 1, 20, 1 } }),
-    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2), splash, shown(freeze(2023, 1.5), "freeze") }),
+    [202] = lib.skill(202, "Fireball", "n", { 0.4, 0.6, 1.2 }, 8, 1, { lib.damage(2021, 320, 2), splash }),
     [301] = lib.skill(301, "Staff", "a", { 0.3, 0.4, 0.8 }, 8, 1, { lib.damage(3011, 70, 2) }),
     [302] = lib.skill(302, "Mend", "n", { 0.3, 0.5, 1.0 }, 8, 2, { lib.heal(3021, 260), energy(3022, 20) }),
-    -- a quarter-second dash to the ally, then 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
-    [303] = looks(lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { dash(3030, 250), shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
-        { act = "skill01", fxCed = "blink" }),
+    -- 150 + 100 against physical damage and +40 attack (attribute 1), both for 6 s
+    [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
 }
 
 -- as the shockwave starts, a copy of the warrior strikes beside its target

@@ -8,7 +8,7 @@ public sealed class BattleReplayTests : IDisposable
     // The bundled battle with its orders. A change of the battle's rules, of its step order or rounding, or of
     // moba/ctrl.lua changes it; when that is meant, take the new digest from:
     //   dotnet run --project tools -- battle run content/lua/moba/ctrl.lua --orders content/battle/orders.json --record r.json
-    private const string Golden = "recorded: 721 frames, digest 8a6649af301a71c3";
+    private const string Golden = "recorded: 637 frames, digest 21370a4786fecf6f";
 
     private readonly string m_Dir = Directory.CreateTempSubdirectory("battlereplay").FullName;
 

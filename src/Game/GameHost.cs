@@ -132,8 +132,18 @@ public sealed class GameHost
     {
         int limit = m_Options.frames ?? int.MaxValue;
         var watch = Stopwatch.StartNew();
+        // The rate and the memory are read again after the first tenth of the frames, past the start-up.
+        int frames = 0, warm = Math.Max(1, limit / 10);
+        TimeSpan warmTime = default;
+        long warmMemory = 0;
         for (int frame = 0; frame < limit && !Engine.hasQuit && !cancel.requested; frame++)
         {
+            if (frame == warm)
+            {
+                warmTime = watch.Elapsed;
+                warmMemory = Environment.WorkingSet;
+            }
+            frames++;
             if (win != null)
             {
                 int fps = Application.targetFrameRate;
@@ -151,6 +161,8 @@ public sealed class GameHost
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
+        // The figure of a bounded headless run, shown with the informational lines of a debug.cfg.
+        if (win == null && m_Options.frames != null && LogMgr.logLevel == LogMgr.LogLevel.I) ReportRate(frames, watch.Elapsed, warm, warmTime, warmMemory);
         // A window closed before the last frame: take the picture of what is there now.
         if (win != null && m_Options.screenshot != null && m_Options.frames == null && !Engine.hasQuit)
         {
@@ -158,6 +170,20 @@ public sealed class GameHost
             Engine.Step();
         }
         return 0;
+    }
+
+    private static void ReportRate(int frames, TimeSpan elapsed, int warm, TimeSpan warmTime, long warmMemory)
+    {
+        const double MB = 1024 * 1024;
+        double seconds = Math.Max(elapsed.TotalSeconds, 1e-9);
+        if (frames <= warm)
+        {
+            LogMgr.I("headless: {0} frames in {1:F2} s, {2:F0} frames/s; resident {3:F1} MB", frames, seconds, frames / seconds, Environment.WorkingSet / MB);
+            return;
+        }
+        double steady = Math.Max((elapsed - warmTime).TotalSeconds, 1e-9);
+        LogMgr.I("headless: {0} frames in {1:F2} s; after frame {2}: {3:F0} frames/s, resident {4:F1} MB then and {5:F1} MB at the end",
+            frames, seconds, warm, (frames - warm) / steady, warmMemory / MB, Environment.WorkingSet / MB);
     }
 
     private bool m_MessagesPosted;

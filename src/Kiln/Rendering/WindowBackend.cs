@@ -41,6 +41,8 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
             Screen.ReportResolutions(new[] { new Resolution { width = mw, height = mh, refreshRate = hz > 0 ? hz : 60 } });
         }
         (SystemInfo.graphicsDeviceName, SystemInfo.graphicsMemorySize) = GlInfo.Query();
+        // Known from the open window, before the first frame's components start and ask.
+        SystemInfo.supportsImageEffects = true;
     }
 
     /// <summary>Opens the window and hooks it into the frame loop.</summary>

@@ -50,7 +50,7 @@ namespace Battle.FX
         {
             base.OnCreated();
             if (m_Shader == null) m_Shader = Shader.Find(DefaultShader);
-            // Templates cannot write a gradient: without one an afterimage fades out over its life.
+            // Without a gradient an afterimage fades out over its life.
             if (m_Gradient == null)
             {
                 m_Gradient = new Gradient();

@@ -20,15 +20,7 @@ public sealed class LibMOBAViewTests : ViewTest
         Run("libmoba = require 'libmoba'");
     }
 
-    private object?[] Run(string chunk)
-    {
-        int top = LuaAPI.GetTop(L);
-        int n = LuaUtil.DoBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), "test");
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = LuaIndexTo.ToAnyObject(L, top + 1 + i);
-        LuaAPI.SetTop(L, top);
-        return results;
-    }
+    private object?[] Run(string chunk) => LuaTest.Run(L, chunk);
 
     private void Global(string name, object? value)
     {

@@ -20,15 +20,7 @@ public sealed class LibMOBAViewTests : ViewTest
         Run("libmoba = require 'libmoba'");
     }
 
-    private object?[] Run(string chunk)
-    {
-        int top = LuaAPI.GetTop(L);
-        int n = LuaUtil.DoBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), "test");
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = LuaIndexTo.ToAnyObject(L, top + 1 + i);
-        LuaAPI.SetTop(L, top);
-        return results;
-    }
+    private object?[] Run(string chunk) => LuaTest.Run(L, chunk);
 
     private void Global(string name, object? value)
     {
@@ -117,5 +109,57 @@ public sealed class LibMOBAViewTests : ViewTest
         Assert.Equal(new object?[] { null }, Run("return libmoba.GetUnitBone(1, 'Screen')"));
         Assert.Empty(Run("return libmoba.GetUnitBone(1, 'Nose')"));
         Assert.Contains(Errors, e => e.Contains("no such point: Nose", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_effect_shown_on_a_view_is_loaded_first_and_shows_there()
+    {
+        var (view, _) = Bound();
+        Global("A", view);
+        Run("libmoba.ShowFx(A, 'spark')");
+        // not at once: a routine of the view waits for the load
+        Assert.Empty(Named("spark"));
+        for (int i = 0; i < 10 && Named("spark").Length == 0; i++) Frames(1);
+        Assert.Single(Named("spark"));
+    }
+
+    [Fact]
+    public void The_camera_moves_under_the_centres_mark_at_once_or_over_its_times()
+    {
+        var center = new SceneObject("Center").AddComponent<NavMeshAgent>();
+        center.enabled = false;
+        var mark = new SceneObject("CAM").transform;
+        mark.SetParent(center.transform, false);
+        mark.position = new Vector3(3, 4, 5);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(-2, 9, -9);
+        mgr.m_Center = center;
+        mgr.m_Camera = camera;
+        Run("libmoba.SetCamera(nil, 0, 0)");
+        Assert.Same(mark, camera.transform.parent);
+        Assert.Equal(Vector3.zero, camera.transform.localPosition);
+        // over a second: on its way after a third of it, there at its end
+        var other = new SceneObject("Other").transform;
+        Global("OTHER", other);
+        Run("libmoba.SetCamera(OTHER, 1, 1)");
+        Assert.Same(other, camera.transform.parent);
+        Frames(10);
+        Assert.NotEqual(Vector3.zero, camera.transform.localPosition);
+        Frames(25);
+        Assert.True(Vector3.Distance(Vector3.zero, camera.transform.localPosition) < 0.01f, camera.transform.localPosition.ToString());
+    }
+
+    [Fact]
+    public void A_child_made_from_a_template_path_is_pooled_named_and_goes_back_to_the_pool()
+    {
+        var parent = new SceneObject("Parent");
+        Global("P", parent);
+        var made = (SceneObject?)Run("return libmoba.AddChild(P, 'FX/spark', 'copy')")[0];
+        Assert.NotNull(made);
+        Assert.Equal(("copy", parent.transform), (made.name, made.transform.parent));
+        Assert.Equal(new object?[] { null }, Run("return libmoba.AddChild(P, 'FX/nothing')"));
+        Global("C", made);
+        Run("libmoba.Destroy(C)");
+        Assert.False(made.activeInHierarchy);
     }
 }

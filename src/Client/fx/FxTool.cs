@@ -125,7 +125,11 @@ namespace Battle.FX
             if (ReferenceEquals(self, fxTarget))
             {
                 if (self is IBattleTarget bt && bt.currTarget is { } aim && aim.grid != self!.grid) LookAtCell(t, aim.grid);
-                else if (ViewTransform(self?.view) is { } vt) t.forward = vt.forward;
+                else
+                {
+                    var vt = ViewTransform(self?.view);
+                    if (vt != null) t.forward = vt.forward;
+                }
             }
             else if (self != null) LookAtCell(t, self.grid);
         }

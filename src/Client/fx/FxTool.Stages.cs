@@ -64,7 +64,7 @@ namespace Battle.FX
 
         private static MOBAHud? HudOf(IObjView? view)
         {
-            if (view is not IHudView hv || (view is Kiln.Object o && o == null)) return null;
+            if (view is not IHudView hv || !GoTools.Exists(view)) return null;
             var hud = hv.hud;
             return hud != null ? hud : null;
         }

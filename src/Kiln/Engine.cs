@@ -142,9 +142,14 @@ public static class Engine
         {
             var b = pending[i];
             if (b.m_Destroyed || b.m_Started) continue;
+            // Waiting ones (disabled, or on an inactive object) are passed over before the walk up for a due destroy.
+            if (!b.m_Enabled || !b.m_Awakened || !b.m_SceneObject.m_ActiveInHierarchy)
+            {
+                if (!b.m_DestroyQueued) pending[keep++] = b;
+                continue;
+            }
             if (IsDoomed(b)) continue;
-            if (b.m_Enabled && b.m_Awakened && b.m_SceneObject.m_ActiveInHierarchy) b.CallStart();
-            else pending[keep++] = b;
+            b.CallStart();
         }
         // Components added during these Starts wait for the next frame, in order.
         int added = pending.Count - n;

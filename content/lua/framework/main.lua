@@ -18,6 +18,7 @@ PKG["ui/wnd_main"] = require "ui/wnd_main"
 PKG["ui/wnd_settings"] = require "ui/wnd_settings"
 PKG["ui/wnd_list"] = require "ui/wnd_list"
 PKG["ui/wnd_lobby"] = require "ui/wnd_lobby"
+PKG["ui/wnd_battle"] = require "ui/wnd_battle"
 
 local M = { clicks = 0 }
 

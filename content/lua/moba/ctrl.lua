@@ -7,8 +7,11 @@
 -- also stun; the mage's fireball splashes the units around the one it hits. Camp 1's warrior is
 -- born with a revive for the round; camp 2's with a health trigger that heals it and makes it
 -- invincible at 30 % health, at most once per 5 seconds.
+-- In the client's interface the battle opens its window, whose button orders camp 1's warrior's ultimate.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
+local E = require "libengine"
+local W = require "libwidget"
 
 local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
@@ -108,6 +111,10 @@ return lib.ctrl {
         BATTLE_START = function(mgr)
             mgr:SetAutoFight(1, true)
             mgr:SetAutoFight(2, true)
+            if lib.interface() then W.Create("UI/WNDBattle", 0) end
+        end,
+        BATTLE_OVER = function(mgr)
+            E.LogI("[battle] over")
         end,
         -- each unit's view gets its overhead bar, shown all the time
         VIEW_LOADED = function(mgr, obj)

@@ -1,6 +1,7 @@
 -- ui/wnd_main: the main menu. Its buttons fade in one after another; "设置" opens the settings window,
 -- "列表" the list window, "进入大厅" loads the lobby behind the loading window and "片头动画" plays the intro
--- full screen; the battle button waits for the battle library. The corner shows both versions and a clock.
+-- full screen; "开始战斗" loads the battle's level and starts the bundled battle there. The corner shows both
+-- versions and a clock.
 local E = require "libengine"
 local A = require "libasset"
 local W = require "libwidget"
@@ -9,6 +10,11 @@ local M = {}
 
 M.LOBBY = "Scenes/Menu/lobby"
 M.INTRO = "AssetBundles/Movies/intro.mp4"
+M.BATTLE = "Scenes/Arena/battle"
+-- The battle's manager, asleep in its level until what its views and effects load from is open.
+M.BATTLE_MGR = "Arena/Battle"
+-- The start screen's texts on the UI root, hidden in the battle.
+M.SCREEN = "UIROOT/Screen"
 
 local BUTTONS = { "BtnSettings", "BtnList", "BtnBattle", "BtnLobby", "BtnIntro" }
 
@@ -57,7 +63,19 @@ function M.start(go)
             E.PlayBGM()
         end)
     end)
-    ui.BtnBattle.isEnabled = false
+    on_click(ui.BtnBattle, function()
+        E.LogI("[menu] battle")
+        -- A fresh battle script table for every battle: it counts its rounds.
+        package.loaded["moba/ctrl"] = nil
+        PKG["moba/ctrl"] = require "moba/ctrl"
+        E.LoadLevel(M.BATTLE, "Single", function(name)
+            E.LogI("[menu] entered {0}", name)
+            E.SetActive(M.SCREEN, false)
+            A.Preload("MOBA/", "FX/", "FX/Common/", function()
+                E.SetActive(M.BATTLE_MGR, true)
+            end)
+        end)
+    end)
 end
 
 function M.on_recycle()

@@ -357,6 +357,7 @@ public class UILabel : UIWidget
         if (m_Layout.missing || font.pending)
         {
             m_GeometryChanged = true;
+            UIPanel.Changed();
             m_LayoutValid = false;
         }
     }

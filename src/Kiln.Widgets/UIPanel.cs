@@ -17,6 +17,9 @@ public class UIPanel : ScriptBehaviour
             s_Updater = null;
             s_ListSorted = false;
             s_RebuildAll = false;
+            s_SeenChanges = -1;
+            s_Roots.Clear();
+            s_CameraCount = 0;
         });
     }
 
@@ -90,6 +93,7 @@ public class UIPanel : ScriptBehaviour
             if (m_Depth == value) return;
             m_Depth = value;
             s_ListSorted = false;
+            Changed();
         }
     }
 
@@ -102,6 +106,7 @@ public class UIPanel : ScriptBehaviour
             if (a == m_Alpha) return;
             if (a == 0f || a == 1f) onAlphaChanging?.Invoke(m_Alpha, a);
             m_Alpha = a;
+            Changed();
         }
     }
 
@@ -128,6 +133,7 @@ public class UIPanel : ScriptBehaviour
             if (m_Clipping == value) return;
             m_Clipping = value;
             m_Dirty = true;
+            Changed();
         }
     }
 
@@ -142,6 +148,7 @@ public class UIPanel : ScriptBehaviour
             if (m_ClipRange == value) return;
             m_ClipRange = value;
             m_Dirty = true;
+            Changed();
             onClipMove?.Invoke(this);
         }
     }
@@ -154,6 +161,7 @@ public class UIPanel : ScriptBehaviour
             if (m_ClipSoftness == value) return;
             m_ClipSoftness = value;
             m_Dirty = true;
+            Changed();
         }
     }
 
@@ -166,6 +174,7 @@ public class UIPanel : ScriptBehaviour
             if (m_ClipOffset == value) return;
             m_ClipOffset = value;
             m_Dirty = true;
+            Changed();
             onClipMove?.Invoke(this);
         }
     }
@@ -288,6 +297,7 @@ public class UIPanel : ScriptBehaviour
     /// <summary>The first enabled camera whose culling mask draws <paramref name="layer"/>.</summary>
     public static Camera? CameraFor(int layer)
     {
+        s_CameraReads++;
         foreach (var cam in Camera.allCameras)
             if ((cam.cullingMask & (1 << layer)) != 0) return cam;
         return null;
@@ -339,6 +349,7 @@ public class UIPanel : ScriptBehaviour
     {
         if (!list.Contains(this)) list.Add(this);
         s_PanelsChanged++;
+        Changed();
         s_ListSorted = false;
         m_Dirty = true;
     }
@@ -347,6 +358,7 @@ public class UIPanel : ScriptBehaviour
     {
         list.Remove(this);
         s_PanelsChanged++;
+        Changed();
         ReleaseDrawCalls(0);
         for (int i = 0; i < m_Widgets.Count; i++)
         {
@@ -359,6 +371,7 @@ public class UIPanel : ScriptBehaviour
     protected override void OnDestroy()
     {
         s_PanelsChanged++;
+        Changed();
         ReleaseDrawCalls(0);
         foreach (var dc in m_DrawCalls) dc.FreeBuffer();
     }
@@ -409,6 +422,7 @@ public class UIPanel : ScriptBehaviour
     public static void RebuildAllDrawCalls()
     {
         s_RebuildAll = true;
+        Changed();
         foreach (var w in UIWidget.list) w.m_GeometryChanged = true;
     }
 
@@ -419,16 +433,36 @@ public class UIPanel : ScriptBehaviour
     /// </summary>
     public static void UpdateAll()
     {
+        if (Unchanged())
+        {
+            AssignRenderQueues();
+            return;
+        }
+        // What this pass starts from: a change made during it (an anchor that moved a widget another one
+        // follows, a label waiting for glyphs) brings the next frame back here.
+        s_SeenChanges = s_Changes;
+        s_SeenTransforms = Transform.changeCount;
+        s_SeenLayers = SceneObject.layerChangeCount;
+        s_Roots.Clear();
+        long cameraReads = s_CameraReads;
         for (int i = 0; i < list.Count; i++)
         {
             var ap = list[i];
-            if (ap != null && ap.isAnchored) ap.UpdateAnchors();
+            if (ap == null) continue;
+            SeeRoot(ap.transform);
+            if (ap.isAnchored)
+            {
+                SeeAnchorRoots(ap.leftAnchor, ap.rightAnchor, ap.bottomAnchor, ap.topAnchor);
+                ap.UpdateAnchors();
+            }
         }
         var widgets = UIWidget.list;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
             if (w == null || !w.isActiveAndEnabled) continue;
+            SeeRoot(w.transform);
+            if (w.isAnchored) SeeAnchorRoots(w.leftAnchor, w.rightAnchor, w.bottomAnchor, w.topAnchor);
             var p = FindFor(w);
             if (!ReferenceEquals(p, w.m_Panel) || (p != null && !w.m_InPanel))
             {
@@ -440,7 +474,6 @@ public class UIPanel : ScriptBehaviour
             catch (Exception e) { Debug.LogException(e); }
         }
         if (!s_ListSorted) SortPanels();
-        int queue = RenderQueue.Transparent, rank = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
@@ -448,6 +481,22 @@ public class UIPanel : ScriptBehaviour
             if (s_RebuildAll) p.m_Dirty = true;
             try { p.Rebuild(); }
             catch (Exception e) { Debug.LogException(e); }
+        }
+        s_RebuildAll = false;
+        // Only a pass that looked at the cameras (anchors to a panel that does not clip) depends on them.
+        s_WatchCameras = s_CameraReads != cameraReads;
+        if (s_WatchCameras) SeeCameras();
+        AssignRenderQueues();
+    }
+
+    /// <summary>Hands out render queues in panel-depth order (the queue settings are plain fields: read every frame).</summary>
+    private static void AssignRenderQueues()
+    {
+        int queue = RenderQueue.Transparent, rank = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p == null) continue;
             if (p.renderQueue == RenderQueueMode.StartAt) queue = p.startingRenderQueue;
             for (int d = 0; d < p.m_DrawCallCount; d++)
             {
@@ -456,7 +505,109 @@ public class UIPanel : ScriptBehaviour
                 dc.m_Rank = rank++;
             }
         }
-        s_RebuildAll = false;
+    }
+
+    // ---- skipping unchanged frames
+
+    // Counts every change that can alter what the toolkit draws or where: widget and panel setters, anchors,
+    // widgets and panels coming and going. With the tree stamps of the hierarchies the widgets, panels and
+    // anchor targets live in, the layers and the cameras, it tells that a frame has nothing to update.
+    private static long s_Changes;
+    private static long s_SeenChanges = -1;
+    private static long s_SeenTransforms;
+    private static long s_SeenLayers;
+    private static readonly List<Transform> s_Roots = new();
+    private static long s_CameraReads;
+    private static bool s_WatchCameras;
+
+    internal static void Changed() => s_Changes++;
+
+    /// <summary>Whether nothing that the last full pass read has changed since it began.</summary>
+    private static bool Unchanged()
+    {
+        if (s_SeenChanges != s_Changes || s_RebuildAll || s_SeenLayers != SceneObject.layerChangeCount) return false;
+        long seen = s_SeenTransforms;
+        for (int i = 0; i < s_Roots.Count; i++)
+            if (s_Roots[i].latestChangeInTree > seen) return false;
+        return !s_WatchCameras || CamerasAsSeen();
+    }
+
+    private static void SeeRoot(Transform t)
+    {
+        var r = t.root;
+        for (int i = 0; i < s_Roots.Count; i++)
+            if (ReferenceEquals(s_Roots[i], r)) return;
+        s_Roots.Add(r);
+    }
+
+    private static void SeeAnchorRoots(UIWidget.AnchorPoint l, UIWidget.AnchorPoint r, UIWidget.AnchorPoint b, UIWidget.AnchorPoint t)
+    {
+        if (l.target != null) SeeRoot(l.target);
+        if (r.target != null) SeeRoot(r.target);
+        if (b.target != null) SeeRoot(b.target);
+        if (t.target != null) SeeRoot(t.target);
+    }
+
+    // Anchors to a panel that does not clip follow the view of the camera drawing it: what of the cameras
+    // that view depends on, as the last full pass saw it.
+    private struct CameraView
+    {
+        public Camera camera;
+        public float depth, orthographicSize, fieldOfView;
+        public int cullingMask, targetWidth, targetHeight;
+        public bool orthographic;
+        public Rect rect;
+        public long moved;
+
+        public static CameraView Of(Camera c)
+        {
+            var t = c.targetTexture;
+            bool live = t != null;
+            return new CameraView
+            {
+                camera = c,
+                depth = c.depth,
+                orthographicSize = c.orthographicSize,
+                fieldOfView = c.fieldOfView,
+                cullingMask = c.cullingMask,
+                targetWidth = live ? t!.width : -1,
+                targetHeight = live ? t!.height : -1,
+                orthographic = c.orthographic,
+                rect = c.rect,
+                moved = c.transform.LatestChangeUpTo(null),
+            };
+        }
+
+        public readonly bool Same(in CameraView o) =>
+            ReferenceEquals(camera, o.camera) && depth == o.depth && orthographicSize == o.orthographicSize && fieldOfView == o.fieldOfView
+            && cullingMask == o.cullingMask && targetWidth == o.targetWidth && targetHeight == o.targetHeight && orthographic == o.orthographic
+            && rect == o.rect && moved == o.moved;
+    }
+
+    // One more than is kept, to tell that there are too many.
+    private static readonly Camera[] s_CameraScratch = new Camera[17];
+    private static readonly CameraView[] s_Cameras = new CameraView[16];
+    // -1: more cameras than are kept, so every frame is a full one.
+    private static int s_CameraCount;
+    private static int s_ScreenWidth, s_ScreenHeight;
+
+    private static void SeeCameras()
+    {
+        s_ScreenWidth = Screen.width;
+        s_ScreenHeight = Screen.height;
+        int n = Camera.GetAllCameras(s_CameraScratch);
+        if (n > s_Cameras.Length) { s_CameraCount = -1; return; }
+        for (int i = 0; i < n; i++) s_Cameras[i] = CameraView.Of(s_CameraScratch[i]);
+        s_CameraCount = n;
+    }
+
+    private static bool CamerasAsSeen()
+    {
+        if (s_CameraCount < 0 || Screen.width != s_ScreenWidth || Screen.height != s_ScreenHeight) return false;
+        if (Camera.GetAllCameras(s_CameraScratch) != s_CameraCount) return false;
+        for (int i = 0; i < s_CameraCount; i++)
+            if (!CameraView.Of(s_CameraScratch[i]).Same(s_Cameras[i])) return false;
+        return true;
     }
 
     private static void SortPanels()
@@ -473,6 +624,7 @@ public class UIPanel : ScriptBehaviour
 
     internal void AddWidget(UIWidget w)
     {
+        Changed();
         w.m_Panel = this;
         w.m_InPanel = true;
         w.m_GeometryChanged = true;
@@ -484,6 +636,7 @@ public class UIPanel : ScriptBehaviour
 
     internal void RemoveWidget(UIWidget w)
     {
+        Changed();
         w.m_InPanel = false;
         if (m_Widgets.Remove(w)) m_Dirty = true;
     }

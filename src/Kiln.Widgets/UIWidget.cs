@@ -40,9 +40,27 @@ public class UIWidget : ScriptBehaviour
     [Serializable]
     public sealed class AnchorPoint
     {
-        public Transform? target;
-        public float relative;
-        public int absolute;
+        // Properties so that a change is counted: the toolkit skips frames in which nothing it draws changed.
+        [field: SerializeField]
+        public Transform? target
+        {
+            get;
+            set { field = value; UIPanel.Changed(); }
+        }
+
+        [field: SerializeField]
+        public float relative
+        {
+            get;
+            set { field = value; UIPanel.Changed(); }
+        }
+
+        [field: SerializeField]
+        public int absolute
+        {
+            get;
+            set { field = value; UIPanel.Changed(); }
+        }
 
         public AnchorPoint() { }
 
@@ -282,6 +300,7 @@ public class UIWidget : ScriptBehaviour
     protected override void OnEnable()
     {
         if (!list.Contains(this)) list.Add(this);
+        UIPanel.Changed();
         m_Panel = null;
         m_GeometryChanged = true;
         m_HasMatrix = false;
@@ -299,6 +318,7 @@ public class UIWidget : ScriptBehaviour
 
     internal void RemoveFromPanel()
     {
+        UIPanel.Changed();
         if (!ReferenceEquals(m_Panel, null)) m_Panel.RemoveWidget(this);
         m_Panel = null;
         m_InPanel = false;
@@ -314,6 +334,7 @@ public class UIWidget : ScriptBehaviour
 
     internal void MarkPanelDirty()
     {
+        UIPanel.Changed();
         if (m_Panel != null) m_Panel.m_Dirty = true;
     }
 

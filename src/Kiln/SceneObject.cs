@@ -63,9 +63,16 @@ public sealed class SceneObject : Object
                 Debug.LogError("A scene object can only be in one layer. The layer needs to be in the range [0...31]");
                 return;
             }
+            if (m_Layer == value) return;
             m_Layer = value;
+            s_LayerChanges++;
         }
     }
+
+    private static long s_LayerChanges;
+
+    /// <summary>Counts changes of any object's layer (it only grows): what was worked out from layers holds while it stands.</summary>
+    public static long layerChangeCount => s_LayerChanges;
 
     public string tag
     {

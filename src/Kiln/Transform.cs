@@ -25,6 +25,8 @@ public class Transform : Component, IEnumerable
     // so whatever was computed from a chain of transforms is still right while no stamp on the chain is newer.
     private static long s_Changes;
     internal long m_Stamp;
+    // The newest stamp of this transform or of any below it: a change is stamped up the chain to the root.
+    private long m_TreeStamp;
 
     /// <summary>The number the latest change of any transform's place took (it only grows).</summary>
     public static long changeCount => s_Changes;
@@ -44,10 +46,23 @@ public class Transform : Component, IEnumerable
         return ancestor is null ? latest : long.MaxValue;
     }
 
+    /// <summary>
+    /// The newest change stamp of this transform and of everything below it, a move out from under it included:
+    /// one compare on a root tells whether anything in its hierarchy moved.
+    /// </summary>
+    public long latestChangeInTree => m_TreeStamp;
+
     internal void Moved()
     {
         hasChanged = true;
-        m_Stamp = ++s_Changes;
+        Stamp();
+    }
+
+    private void Stamp()
+    {
+        long s = ++s_Changes;
+        m_Stamp = s;
+        for (var t = this; t is not null; t = t.m_Parent) t.m_TreeStamp = s;
     }
 
     // ----- hierarchy -----
@@ -142,8 +157,9 @@ public class Transform : Component, IEnumerable
     {
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else m_SceneObject.m_Scene?.roots.Remove(m_SceneObject);
+        // Stamped while still below the old parent, so the hierarchy it leaves sees the change.
+        Stamp();
         m_Parent = null;
-        m_Stamp = ++s_Changes;
     }
 
     public bool IsChildOf(Transform parent)
@@ -413,10 +429,10 @@ public class Transform : Component, IEnumerable
         for (int i = 0; i < m_Children.Count; i++)
         {
             m_Children[i].m_Parent = this;
-            m_Children[i].m_Stamp = ++s_Changes;
+            m_Children[i].Stamp();
         }
         other.m_Children.Clear();
-        m_Stamp = ++s_Changes;
+        Stamp();
     }
 
     internal void SetLocalsRaw(Vector3 p, Quaternion r, Vector3 s)
@@ -424,7 +440,7 @@ public class Transform : Component, IEnumerable
         m_LocalPosition = p;
         m_LocalRotation = r;
         m_LocalScale = s;
-        m_Stamp = ++s_Changes;
+        Stamp();
     }
 }
 

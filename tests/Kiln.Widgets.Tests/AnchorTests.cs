@@ -50,6 +50,39 @@ public sealed class AnchorTests : WidgetTest
         Assert.Equal(new Vector3(-30, 40, 0), v.transform.localPosition);
     }
 
+    public static TheoryData<string> ChangesAfterIdleFrames => new() { "anchor field", "target in another tree", "camera", "panel layer" };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterIdleFrames))]
+    public void Anchored_widgets_follow_a_change_made_while_the_toolkit_had_nothing_to_do(string change)
+    {
+        var root = Root();
+        // A panel that does not clip: its region is the view of the camera drawing its layer.
+        var view = Panel(root, 0, "View");
+        var w = Widget<UIWidget>(view, "W", 10, 10);
+        w.SetAnchor(view.transform, 0, 0, 0, 0);
+        var point = new SceneObject("Point");
+        var v = Widget<UIWidget>(view, "V", 10, 10);
+        v.leftAnchor.Set(point.transform, 0f, 0);
+        v.rightAnchor.Set(point.transform, 0f, 40);
+        v.UpdateAnchors();
+        for (int i = 0; i < 3; i++) Rebuild();
+        Assert.Equal((640, 360, 20f), (w.width, w.height, v.transform.localPosition.x));
+
+        (int, int, float) expected;
+        switch (change)
+        {
+            case "anchor field": w.rightAnchor.absolute = -40; expected = (600, 360, 20f); break;
+            // One world unit is 180 virtual pixels under the root.
+            case "target in another tree": point.transform.position = new Vector3(1, 0, 0); expected = (640, 360, 200f); break;
+            case "camera": root.GetComponentInChildren<Camera>()!.orthographicSize = 0.5f; expected = (320, 180, 20f); break;
+            // No camera draws the panel now: it anchors as a point.
+            default: view.sceneObject.layer = 6; expected = (2, 2, 20f); break;
+        }
+        Rebuild();
+        Assert.Equal(expected, (w.width, w.height, v.transform.localPosition.x));
+    }
+
     [Fact]
     public void A_clipping_panel_anchors_by_its_clip_region()
     {

@@ -67,6 +67,15 @@ public sealed class Camera : Behaviour
 
     public static int allCamerasCount => Sorted().Count;
 
+    /// <summary>Fills <paramref name="cameras"/> with the enabled cameras, lowest depth first, as many as it holds; returns how many it wrote.</summary>
+    public static int GetAllCameras(Camera[] cameras)
+    {
+        var all = Sorted();
+        int n = Math.Min(all.Count, cameras.Length);
+        for (int i = 0; i < n; i++) cameras[i] = all[i];
+        return n;
+    }
+
     /// <summary>Enabled cameras by depth (stable for equal depths); the list is reused.</summary>
     internal static List<Camera> Sorted()
     {

@@ -32,7 +32,7 @@ public static partial class ObjectJson
             FieldInfo? field = null;
             for (int i = 0; i < known.Length; i++)
             {
-                if (known[i].Name == kv.Key) { field = known[i]; break; }
+                if (SerializedFields.NameOf(known[i]) == kv.Key) { field = known[i]; break; }
             }
             if (field is null)
             {

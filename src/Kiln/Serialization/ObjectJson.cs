@@ -191,7 +191,7 @@ public static partial class ObjectJson
                 FieldInfo? f = null;
                 for (int i = 0; i < known.Length; i++)
                 {
-                    if (known[i].Name == kv.Key) { f = known[i]; break; }
+                    if (SerializedFields.NameOf(known[i]) == kv.Key) { f = known[i]; break; }
                 }
                 if (f is null)
                 {
@@ -345,7 +345,7 @@ public static partial class ObjectJson
             {
                 foreach (var f in fields)
                 {
-                    if (f.Name == kv.Key) { f.SetValue(result, ReadValue(kv.Value, f.FieldType, ctx, depth + 1)); break; }
+                    if (SerializedFields.NameOf(f) == kv.Key) { f.SetValue(result, ReadValue(kv.Value, f.FieldType, ctx, depth + 1)); break; }
                 }
             }
             return result;
@@ -438,7 +438,7 @@ public static partial class ObjectJson
                 var co = new JsonObject { ["type"] = ComponentTypes.NameOf(c.GetType()) };
                 if (c is Behaviour b) co["enabled"] = b.m_Enabled;
                 var fields = new JsonObject();
-                foreach (var f in SerializedFields.Of(c.GetType())) fields[f.Name] = WriteValue(f.GetValue(c), 0);
+                foreach (var f in SerializedFields.Of(c.GetType())) fields[SerializedFields.NameOf(f)] = WriteValue(f.GetValue(c), 0);
                 co["fields"] = fields;
                 comps.Add(co);
             }
@@ -491,7 +491,7 @@ public static partial class ObjectJson
                 return a;
             }
             var obj = new JsonObject();
-            foreach (var f in SerializedFields.Of(t)) obj[f.Name] = WriteValue(f.GetValue(v), depth + 1);
+            foreach (var f in SerializedFields.Of(t)) obj[SerializedFields.NameOf(f)] = WriteValue(f.GetValue(v), depth + 1);
             return obj;
         }
 

@@ -39,6 +39,17 @@ internal static class SerializedFields
         return arr;
     }
 
+    /// <summary>
+    /// The name a field is saved under: its own, or for the field behind a property marked
+    /// <c>[field: SerializeField]</c> the property's, so a public field can become a property without changing files.
+    /// </summary>
+    public static string NameOf(FieldInfo f)
+    {
+        var n = f.Name;
+        const string Suffix = ">k__BackingField";
+        return n.Length > Suffix.Length + 1 && n[0] == '<' && n.EndsWith(Suffix, StringComparison.Ordinal) ? n[1..^Suffix.Length] : n;
+    }
+
     public static bool IsSerializableType(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;

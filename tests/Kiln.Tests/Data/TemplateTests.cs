@@ -7,6 +7,10 @@ public class Stage
 {
     public string id = "";
     public float[] times = Array.Empty<float>();
+
+    // Saved under the property's name, as a public field of that name would be.
+    [field: SerializeField]
+    public int take { get; set; }
 }
 
 public class Mover : ScriptBehaviour
@@ -46,7 +50,7 @@ public class TemplateTests : EngineTest
         { "type": "Kiln.Tests.Data.Mover", "fields": {
             "speed": 2.5, "count": 7, "flag": true, "label": "héros", "mood": "Angry",
             "offset": [0, 1, 0], "turn": [0, 0, 0, 1], "tint": "#FF000080", "area": [1, 2, 3, 4],
-            "names": ["a", "b"], "stage": { "id": "s1", "times": [0.5, 1] },
+            "names": ["a", "b"], "stage": { "id": "s1", "times": [0.5, 1], "take": 3 },
             "stages": [ { "id": "x", "times": [] } ],
             "target": { "ref": "Body/Head" }, "targetTransform": { "ref": "Body" },
             "peer": { "ref": "Body/Head", "component": "Kiln.Tests.Data.Mover" },
@@ -81,7 +85,7 @@ public class TemplateTests : EngineTest
         Assert.True(m.tint == new Color(1, 0, 0, 128 / 255f));
         Assert.Equal(new Rect(1, 2, 3, 4), m.area);
         Assert.Equal(new[] { "a", "b" }, m.names);
-        Assert.Equal("s1", m.stage.id);
+        Assert.Equal(("s1", 3), (m.stage.id, m.stage.take));
         Assert.Equal(new[] { 0.5f, 1f }, m.stage.times);
         Assert.Equal("x", Assert.Single(m.stages).id);
         var head = hero.transform.Find("Body/Head")!;

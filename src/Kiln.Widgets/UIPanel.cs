@@ -460,8 +460,9 @@ public class UIPanel : ScriptBehaviour
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (w == null || !w.isActiveAndEnabled) continue;
+            if (w == null) continue;
             SeeRoot(w.transform);
+            if (!w.isActiveAndEnabled) continue;
             if (w.isAnchored) SeeAnchorRoots(w.leftAnchor, w.rightAnchor, w.bottomAnchor, w.topAnchor);
             var p = FindFor(w);
             if (!ReferenceEquals(p, w.m_Panel) || (p != null && !w.m_InPanel))

@@ -416,6 +416,8 @@ public class Transform : Component, IEnumerable
 
     internal void CopyPlacementFrom(Transform other)
     {
+        // Whatever watches the old one's hierarchy sees that it changed.
+        other.Stamp();
         m_LocalPosition = other.m_LocalPosition;
         m_LocalRotation = other.m_LocalRotation;
         m_LocalScale = other.m_LocalScale;

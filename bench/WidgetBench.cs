@@ -112,8 +112,10 @@ public class WidgetBench
 
 /// <summary>
 /// Drawing 1,000 atlas sprites in a window through the toolkit (one draw call) against the drawing library
-/// drawing the same textured quads directly, in the same run. Needs a display (run under xvfb-run).
+/// drawing the same textured quads directly, in the same run. Needs a display (run under xvfb-run). An unchanged
+/// frame should allocate nothing and send no vertices to the GPU.
 /// </summary>
+[MemoryDiagnoser]
 public class WidgetDrawBench
 {
     private PlayerWindow? m_Window;
@@ -135,6 +137,8 @@ public class WidgetDrawBench
         m_Quads = dc.vertices.ToArray();
         var img = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
         m_Tex = Raylib.LoadTextureFromImage(img);
+        // Sampled as the atlas is.
+        Raylib.SetTextureFilter(m_Tex, TextureFilter.Bilinear);
         Raylib.UnloadImage(img);
     }
 
@@ -162,6 +166,8 @@ public class WidgetDrawBench
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cam = new Camera2D { Zoom = 1f, Offset = new System.Numerics.Vector2(640, 360) };
         Raylib.BeginMode2D(cam);
+        // The quads face away once y is flipped: with culling on, nothing would be drawn at all.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(m_Tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < m_Quads.Length; i++)
@@ -173,6 +179,8 @@ public class WidgetDrawBench
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode2D();
         m_Window.EndFrame();
     }

@@ -97,7 +97,7 @@ public static class BattleLockstepCommand
                     break;
             }
         }
-        if (BattleRunCommand.MissingFile(o.script, o.stage, o.orders) is string missing) return Fail(missing);
+        if (BattleRunCommand.MissingFile(o.script, o.stage, o.orders, o.luaRoot) is string missing) return Fail(missing);
         if (o.peerOf != null && (o.index < 0 || o.index >= o.peers)) return Fail("a peer needs --index below --peers");
         if (o.malformed >= o.peers) return Fail("--malformed takes a peer's index below --peers");
         return o;

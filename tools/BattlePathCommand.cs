@@ -26,6 +26,7 @@ public static class BattlePathCommand
 
         Stage stage;
         string? file = line.Value("--stage");
+        if (file != null) CommandLine.Paths(PathArgs.FileToRead("--stage", file));
         try
         {
             stage = file == null ? Stage.Default() : Stage.Parse(File.ReadAllText(file));

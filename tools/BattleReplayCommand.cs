@@ -32,6 +32,7 @@ public static class BattleReplayCommand
             else file = a;
         }
         if (file == null) return Usage(REPLAY_USAGE, "no record given");
+        if (PathArgs.FileToRead("record", file) is string noRecord) return Usage(REPLAY_USAGE, noRecord);
         var record = Load(file);
         if (record == null) return 1;
         var (host, playback) = NewPlayback(record, serial);
@@ -41,6 +42,7 @@ public static class BattleReplayCommand
     public static int Verify(string[] args)
     {
         if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal)) return Usage(VERIFY_USAGE, args.Length == 0 ? "no record given" : $"unexpected argument \"{args[^1]}\"");
+        if (PathArgs.FileToRead("record", args[0]) is string noRecord) return Usage(VERIFY_USAGE, noRecord);
         var record = Load(args[0]);
         if (record == null) return 1;
 

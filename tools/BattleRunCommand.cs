@@ -106,20 +106,20 @@ public static class BattleRunCommand
                     break;
             }
         }
-        if (MissingFile(o.script, o.stage, o.orders) is string missing) return Fail(missing);
+        if (MissingFile(o.script, o.stage, o.orders, o.luaRoot) is string missing) return Fail(missing);
         if (o.record == "") return Fail("--record takes a file");
-        if (o.record != null && Directory.Exists(o.record)) return Fail($"--record takes a file, not the folder \"{o.record}\"");
+        if (o.record != null && PathArgs.FileToWrite("--record", o.record) is string record) return Fail(record);
         return o;
     }
 
-    /// <summary>What is wrong with the files a battle command names, or null.</summary>
-    internal static string? MissingFile(string script, string? stage, string? orders)
+    /// <summary>What is wrong with the paths a battle command names, or null: all are looked at before anything runs.</summary>
+    internal static string? MissingFile(string script, string? stage, string? orders, string? luaRoot)
     {
         if (script.Length == 0) return "no script given";
-        if (stage != null && !File.Exists(stage)) return $"no stage at \"{stage}\"";
-        if (!File.Exists(script)) return $"no script at \"{script}\"";
-        if (orders != null && !File.Exists(orders)) return $"no orders at \"{orders}\"";
-        return null;
+        return PathArgs.FileToRead("script", script)
+            ?? (stage != null ? PathArgs.FileToRead("--stage", stage) : null)
+            ?? (orders != null ? PathArgs.FileToRead("--orders", orders) : null)
+            ?? (luaRoot != null ? PathArgs.FolderToRead("--lua-root", luaRoot) : null);
     }
 
     static Options? Fail(string why)
@@ -129,16 +129,24 @@ public static class BattleRunCommand
         return null;
     }
 
-    // The script root: the "lua" folder of the content the script lies in, else ./content/lua.
+    // The script root: the "lua" folder of the content the script lies in, else the bundled content's, beside the
+    // program or above it (never the current folder's).
     static string LuaRoot(Options o) => LuaRoot(o.script, o.luaRoot);
 
     internal static string LuaRoot(string script, string? luaRoot)
     {
         if (luaRoot != null) return Path.GetFullPath(luaRoot);
         for (var dir = new FileInfo(script).Directory; dir != null; dir = dir.Parent)
-            if (dir.Name == "lua" && File.Exists(Path.Combine(dir.FullName, "moba", "lib.lua"))) return dir.FullName;
-        return Path.GetFullPath(Path.Combine("content", "lua"));
+            if (IsScriptRoot(dir.FullName)) return dir.FullName;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string bundled = Path.Combine(dir.FullName, "content", "lua");
+            if (IsScriptRoot(bundled)) return bundled;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content", "lua");
     }
+
+    static bool IsScriptRoot(string dir) => Path.GetFileName(dir) == "lua" && File.Exists(Path.Combine(dir, "moba", "lib.lua"));
 
     static int RunBattle(Options o)
     {

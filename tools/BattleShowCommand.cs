@@ -29,11 +29,7 @@ public static class BattleShowCommand
         var changes = Changes(line.Value("--changes"));
         if (changes.Count > 0 && kind != "hero")
             throw new UsageException("--changes applies to a hero");
-        if (!File.Exists(script))
-        {
-            Console.Error.WriteLine($"tools battle show: no script at {script}");
-            return 1;
-        }
+        CommandLine.Paths(PathArgs.FileToRead("script", script), root != null ? PathArgs.FolderToRead("--lua-root", root) : null);
 
         LogHook.levelled = (level, format, args) => Console.Error.WriteLine(level + " " + LogMgr.Format(format, args));
         ClientSettings.Use(new ClientSettings { packedScripts = false, luaRoot = BattleRunCommand.LuaRoot(script, root) });

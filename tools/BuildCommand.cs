@@ -277,6 +277,7 @@ public static class BuildCommand
         string version = line.Value("--version") ?? "1.0.0.0";
         if (!ContentBuild.IsVersion(version))
             throw new UsageException($"--version needs numbers joined by dots (such as 1.0.0.0), not '{version}'");
+        CommandLine.Paths(PathArgs.FolderToRead("content", line.positional[0]), PathArgs.FolderToWrite("output", line.positional[1]));
         var build = new ContentBuild(line.positional[0], line.positional[1], version);
         try
         {

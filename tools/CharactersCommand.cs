@@ -13,11 +13,7 @@ public static class CharactersCommand
     {
         var line = CommandLine.Parse(a, 2);
         string content = line.positional[0], output = line.positional[1];
-        if (!Directory.Exists(content))
-        {
-            Console.Error.WriteLine("tools characters: no content folder " + content);
-            return 1;
-        }
+        CommandLine.Paths(PathArgs.FolderToRead("content", content), PathArgs.FileToWrite("output", output));
         string text = Collect(content);
         // Written only when it changed, so the program is not rebuilt for nothing.
         if (!File.Exists(output) || File.ReadAllText(output, Encoding.UTF8) != text)

@@ -28,6 +28,7 @@ public static class CipherCommand
         bool lzf = line.Has("--lzf");
         string? key = line.Value("--key");
         var paths = line.positional;
+        CommandLine.Paths(PathArgs.FileToRead("input", paths[0]), PathArgs.FileToWrite("output", paths[1]));
         if (key != null) ToolLib.ByteCipher.Key = System.Text.Encoding.UTF8.GetBytes(key);
         try
         {

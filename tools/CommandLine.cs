@@ -95,6 +95,13 @@ public sealed class CommandLine
     }
 
     /// <summary>A whole number within bounds, or a usage error saying which bound it misses.</summary>
+    /// <summary>Each path named with what it must be: a usage fault, in the game's words, for the first that is not.</summary>
+    public static void Paths(params string?[] problems)
+    {
+        foreach (string? p in problems)
+            if (p != null) throw new UsageException(p);
+    }
+
     public static int Number(string what, string v, int min, int max)
     {
         string digits = v.StartsWith('-') ? v[1..] : v;

@@ -316,18 +316,7 @@ public sealed class ModelStep : IContentStep
         }
     }
 
-    private static JsonObject Parse(string rel, byte[] bytes)
-    {
-        try
-        {
-            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new BuildException(rel + ": a model description is a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(rel + ": " + e.Message);
-        }
-    }
+    private static JsonObject Parse(string rel, byte[] bytes) => Descriptions.Object(rel, bytes, "model");
 
     private static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 

@@ -23,12 +23,12 @@ public static class PackCommand
         var line = CommandLine.Parse(args, 2, ("--pattern", true));
         string pattern = line.Value("--pattern") ?? "*";
         string folder = line.positional[0], pack = line.positional[1];
-        if (!Directory.Exists(folder)) return Error("pack", $"no folder {folder}");
+        CommandLine.Paths(PathArgs.FolderToRead("source", folder), PathArgs.FileToWrite("pack", pack));
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         var packer = new Bundle.Packer();
         string root = Path.GetFullPath(folder);
-        packer.Start(root, Directory.EnumerateFiles(root, pattern, SearchOption.AllDirectories), pack);
+        packer.Start(root, FilesToPack(root, pattern, line => Console.Error.WriteLine("tools pack: " + line)), pack);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; packer.Abort(); };
         var bar = new ProgressBar();
         while (!packer.Wait(TimeSpan.FromMilliseconds(100))) bar.Show(packer.progress, packer.current);
@@ -49,6 +49,7 @@ public static class PackCommand
             throw new UsageException(list ? "--list takes no output folder" : "missing the output folder");
         string pack = line.positional[0];
         string folder = list ? "." : line.positional[1];
+        CommandLine.Paths(PathArgs.FileToRead("pack", pack), list ? null : PathArgs.FolderToWrite("output", folder));
 
         Kiln.Debug.echoToConsole = false; // the failure is printed once, below
         using var unpacker = new Bundle.Unpacker(block);
@@ -81,10 +82,46 @@ public static class PackCommand
         while (progress != 1 && progress != -1);
         bar.End();
         if (progress < 0) return Error("unpack", unpacker.error ?? "failed");
-        Console.WriteLine(list
-            ? $"{files.ToString(CultureInfo.InvariantCulture)} files in {pack}"
-            : $"unpacked {files.ToString(CultureInfo.InvariantCulture)} files into {folder}, digests checked");
+        // the listing alone goes to the output, so it reads as a list; the rest is progress
+        if (list) Console.Error.WriteLine($"{files.ToString(CultureInfo.InvariantCulture)} files in {pack}");
+        else Console.WriteLine($"unpacked {files.ToString(CultureInfo.InvariantCulture)} files into {folder}, digests checked");
         return 0;
+    }
+
+    /// <summary>
+    /// The files under <paramref name="root"/> whose names match <paramref name="pattern"/>. A link to a file
+    /// inside the folder is packed as a file; a link that leads out of it, and any link to a folder, is not
+    /// followed: each is one line through <paramref name="skipped"/>.
+    /// </summary>
+    internal static List<string> FilesToPack(string root, string pattern, Action<string> skipped)
+    {
+        var files = new List<string>();
+        var folders = new Stack<DirectoryInfo>();
+        folders.Push(new DirectoryInfo(root));
+        while (folders.Count > 0)
+        {
+            foreach (var entry in folders.Pop().EnumerateFileSystemInfos().OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                string name = Path.GetRelativePath(root, entry.FullName);
+                if (entry.LinkTarget != null)
+                {
+                    var target = entry.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target is DirectoryInfo { Exists: true })
+                    {
+                        skipped($"skipped {name}: a symbolic link to a folder ({entry.LinkTarget})");
+                        continue;
+                    }
+                    if (target is not FileInfo { Exists: true } || ConfinedPath.Resolve(entry.FullName, root, root) == null)
+                    {
+                        skipped($"skipped {name}: a symbolic link to {entry.LinkTarget}, outside {root}");
+                        continue;
+                    }
+                }
+                if (entry is DirectoryInfo sub) folders.Push(sub);
+                else if (System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, entry.Name)) files.Add(entry.FullName);
+            }
+        }
+        return files;
     }
 
     private static int Error(string command, string message)

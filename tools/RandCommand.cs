@@ -17,10 +17,16 @@ public static class RandCommand
         int count = CommandLine.Number("the count", line.positional[1], 0, int.MaxValue);
         int max = CommandLine.Number("max", line.positional[2], 0, int.MaxValue);
         var g = new GVar { sn = sn };
-        var text = new System.Text.StringBuilder();
-        for (int i = 0; i < count; i++)
-            text.Append(g.NextInt(max).ToString(CultureInfo.InvariantCulture)).Append('\n');
-        Console.Out.Write(text.ToString());
+        // streamed: a count of billions holds no more than a buffer
+        using var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
+        try
+        {
+            for (int i = 0; i < count; i++) output.WriteLine(g.NextInt(max).ToString(CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+            // the reader went away (tools rand … | head): the draws it wanted are out
+        }
         return 0;
     }
 }

@@ -51,16 +51,7 @@ public sealed class SoundStep : IContentStep
     /// <summary>The WAV image a description makes; a faulty one fails the build naming its file and fault.</summary>
     public static byte[] Synthesise(string file, byte[] description)
     {
-        JsonObject root;
-        try
-        {
-            root = JsonNode.Parse(description, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new BuildException(file + ": a sound description is a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(file + ": " + e.Message);
-        }
+        var root = Descriptions.Object(file, description, "sound");
         var read = new Reader(file);
         int rate = (int)read.Number(root, "rate", 22050, MinRate, MaxRate);
         double tempo = read.Number(root, "tempo", 120, 20, 600);
@@ -162,14 +153,7 @@ public sealed class SoundStep : IContentStep
         internal string Where => where == null ? file : file + ", " + where;
 
         internal double Number(JsonObject o, string key, double fallback, double min, double max)
-        {
-            if (o[key] is not JsonNode n) return fallback;
-            if (n is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d))
-                throw new BuildException(Where + ": \"" + key + "\" must be a number");
-            if (d < min || d > max)
-                throw new BuildException(Where + ": \"" + key + "\" must lie between " + min.ToString(CultureInfo.InvariantCulture) + " and " + max.ToString(CultureInfo.InvariantCulture));
-            return d;
-        }
+            => Descriptions.Number(o, Where, key, fallback, min, max);
 
         internal Wave WaveOf(JsonObject track)
         {

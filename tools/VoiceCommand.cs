@@ -19,6 +19,7 @@ public static class VoiceCommand
         if (args.Length == 0) throw new UsageException("pack or unpack?");
         var line = CommandLine.Parse(args[1..], 2);
         string from = line.positional[0], to = line.positional[1];
+        if (args[0] is "pack" or "unpack") CommandLine.Paths(PathArgs.FileToRead("input", from), PathArgs.FileToWrite("output", to));
         try
         {
             return args[0] switch

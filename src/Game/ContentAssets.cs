@@ -64,6 +64,8 @@ public sealed class ContentAssets
 
     private Object? Load(string path, Type type)
     {
+        // Shaders are known by name once the content's shader files are read.
+        if (type == typeof(Shader)) return Shader.Find(path);
         if (path.StartsWith("builtin/", StringComparison.Ordinal))
             return typeof(Mesh).IsAssignableFrom(type) || type == typeof(Object) ? Mesh.FindPrimitive(path["builtin/".Length..]) : null;
         if (typeof(Material).IsAssignableFrom(type))

@@ -36,6 +36,9 @@ public sealed class GameHost
         string data = m_Options.dataDir ?? (string.IsNullOrEmpty(env) ? Application.persistentDataPath : env);
         Application.SetPersistentDataPath(UsableDataFolder(data, m_Options.dataDir != null ? "--data" : !string.IsNullOrEmpty(env) ? Application.DataDirVariable : null));
 
+        // A timeline that cannot run is said before anything starts.
+        var timeline = m_Options.input != null ? InputTimeline.Load(m_Options.input) : null;
+
         // Scripts from the script bundle, or for development the plain files of a script root.
         var settings = new ClientSettings
         {
@@ -89,7 +92,7 @@ public sealed class GameHost
             SceneManager.LoadScene(first);
             if (SceneManager.GetActiveScene().name != first)
                 throw new StartupException("cannot load the first scene '" + first + "' from " + Path.Combine(content, "scenes") + " (see the messages above)");
-            exit = Loop(win, cancel);
+            exit = Loop(win, cancel, timeline);
             cancel.Finish();
         }
         finally
@@ -100,7 +103,8 @@ public sealed class GameHost
             AudioDevice.Stop();
             Kiln.Debug.echoFilter = echo;
         }
-        if (win != null && m_Options.screenshot != null && win.screenshotError != null) exit = 1;
+        // any screenshot asked for, by --screenshot or by the timeline, that was not written fails the run
+        if (win != null && win.failedScreenshots > 0) exit = 1;
         // Without its scripts or its UI a bounded or headless run has failed; a window run went on showing the scene.
         if ((m_Options.frames != null || m_Options.headless) && StartupFaults.lines.Count > 0) exit = 1;
         return exit;
@@ -124,13 +128,22 @@ public sealed class GameHost
         return Path.GetFullPath(folder);
     }
 
-    private int Loop(WindowBackend? win, CancelOnCtrlC cancel)
+    private int Loop(WindowBackend? win, CancelOnCtrlC cancel, InputTimeline? timeline)
     {
         int limit = m_Options.frames ?? int.MaxValue;
-        var timeline = m_Options.input != null ? InputTimeline.Load(m_Options.input) : null;
         var watch = Stopwatch.StartNew();
+        // The rate and the memory are read again after the first tenth of the frames, past the start-up.
+        int frames = 0, warm = Math.Max(1, limit / 10);
+        TimeSpan warmTime = default;
+        long warmMemory = 0;
         for (int frame = 0; frame < limit && !Engine.hasQuit && !cancel.requested; frame++)
         {
+            if (frame == warm)
+            {
+                warmTime = watch.Elapsed;
+                warmMemory = Environment.WorkingSet;
+            }
+            frames++;
             if (win != null)
             {
                 int fps = Application.targetFrameRate;
@@ -148,6 +161,8 @@ public sealed class GameHost
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
+        // The figure of a bounded headless run, shown with the informational lines of a debug.cfg.
+        if (win == null && m_Options.frames != null && LogMgr.logLevel == LogMgr.LogLevel.I) ReportRate(frames, watch.Elapsed, warm, warmTime, warmMemory);
         // A window closed before the last frame: take the picture of what is there now.
         if (win != null && m_Options.screenshot != null && m_Options.frames == null && !Engine.hasQuit)
         {
@@ -155,6 +170,20 @@ public sealed class GameHost
             Engine.Step();
         }
         return 0;
+    }
+
+    private static void ReportRate(int frames, TimeSpan elapsed, int warm, TimeSpan warmTime, long warmMemory)
+    {
+        const double MB = 1024 * 1024;
+        double seconds = Math.Max(elapsed.TotalSeconds, 1e-9);
+        if (frames <= warm)
+        {
+            LogMgr.I("headless: {0} frames in {1:F2} s, {2:F0} frames/s; resident {3:F1} MB", frames, seconds, frames / seconds, Environment.WorkingSet / MB);
+            return;
+        }
+        double steady = Math.Max((elapsed - warmTime).TotalSeconds, 1e-9);
+        LogMgr.I("headless: {0} frames in {1:F2} s; after frame {2}: {3:F0} frames/s, resident {4:F1} MB then and {5:F1} MB at the end",
+            frames, seconds, warm, (frames - warm) / steady, warmMemory / MB, Environment.WorkingSet / MB);
     }
 
     private bool m_MessagesPosted;

@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>The command line of the game.</summary>
 public sealed class GameOptions
 {
-    public const string Usage =
+    public static string Usage { get; } =
         "usage: game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
         "            [--unpacked] [--lua-root DIR] [--host-message NAME[:PAYLOAD]]... [--scene NAME] [--battle [SCRIPT]] [--input FILE]\n" +
         "            [--microphone tone:HZ|wav:FILE]\n" +
@@ -19,10 +19,13 @@ public sealed class GameOptions
         "  --input FILE       feed a JSON timeline of touches, keys, typed text and screenshots, by frame\n" +
         "  --unpacked         run the plain .lua files of content/lua instead of the script bundle\n" +
         "  --lua-root DIR     run the plain .lua files under DIR (implies --unpacked)\n" +
-        "  --host-message M   send a platform host message once the scripts run: OnReceiveMemoryWarning or\n" +
-        "                     OnAlertButtonClick, with an optional :PAYLOAD (may be repeated)\n" +
+        "  --host-message M   send a platform host message once the scripts run, one of\n" +
+        "                     " + string.Join(", ", HostMessageBus.Known) + ",\n" +
+        "                     with an optional :PAYLOAD (may be repeated; an SDK message's payload is never logged)\n" +
         "  --microphone M     a microphone that captures a tone (tone:HZ) or plays a sound file (wav:FILE)\n" +
-        "                     instead of the capture cards";
+        "                     instead of the capture cards\n" +
+        "Every option also takes the --name=value form (--frames=90).\n" +
+        "In the window: F9 sends a memory warning, F10 an alert-button click, F11 opens a sample alert box.";
 
     public bool headless;
     public int? frames;
@@ -164,11 +167,11 @@ public sealed class GameOptions
             throw new UsageException("--battle names no script file: " + o.battleScript);
         if (o.luaRoot != null)
         {
-            string main = Path.Combine(o.luaRoot, "framework", "main.lua");
-            if (File.Exists(o.luaRoot)) throw new UsageException("--lua-root names a file, not a folder: " + o.luaRoot);
-            if (!Directory.Exists(o.luaRoot)) throw new UsageException("--lua-root names no folder: " + o.luaRoot);
-            if (!File.Exists(main)) throw new UsageException("--lua-root " + o.luaRoot + " has no framework/main.lua");
+            if (PathArgs.FolderToRead("--lua-root", o.luaRoot) is string bad) throw new UsageException(bad);
+            if (!File.Exists(Path.Combine(o.luaRoot, "framework", "main.lua"))) throw new UsageException("--lua-root " + o.luaRoot + " has no framework/main.lua");
         }
+        if (o.input != null && PathArgs.FileToRead("--input", o.input) is string noInput) throw new UsageException(noInput);
+        if (o.screenshot != null && PathArgs.FileToWrite("--screenshot", o.screenshot) is string noShot) throw new UsageException(noShot);
         return o;
     }
 

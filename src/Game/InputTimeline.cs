@@ -44,43 +44,93 @@ public sealed class InputTimeline
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!doc.RootElement.TryGetProperty("events", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new FormatException("it needs an object {\"events\": [...]}, not " + Shown(root));
+            if (!root.TryGetProperty("events", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new FormatException("it needs an \"events\" array");
             int index = 0;
             foreach (var e in arr.EnumerateArray())
             {
                 string where = "event " + index++;
-                if (!e.TryGetProperty("frame", out var f) || !f.TryGetInt32(out int frame) || frame < 0)
-                    throw new FormatException(where + " needs a \"frame\" of 0 or more");
+                if (e.ValueKind != JsonValueKind.Object) throw new FormatException(where + " needs to be an object, not " + Shown(e));
+                int frame = Int(e, "frame", where) ?? -1;
+                if (frame < 0) throw new FormatException(where + " needs a \"frame\" of 0 or more");
                 if (e.TryGetProperty("touch", out var t))
                 {
-                    int id = t.TryGetProperty("id", out var idv) && idv.TryGetInt32(out int i) ? i : 0;
+                    string at = where + ", its touch,";
+                    if (t.ValueKind != JsonValueKind.Object) throw new FormatException(at + " needs to be an object, not " + Shown(t));
+                    int id = Int(t, "id", at) ?? 0;
                     if ((uint)id >= Input.MaxTouches) throw new FormatException(where + ": touch ids run from 0 to " + (Input.MaxTouches - 1));
-                    bool? down = t.TryGetProperty("down", out var dv) ? dv.GetBoolean() : null;
-                    float? x = t.TryGetProperty("x", out var xv) ? xv.GetSingle() : null;
-                    float? y = t.TryGetProperty("y", out var yv) ? yv.GetSingle() : null;
-                    events.Add(new TouchEvent(frame, id, down, x, y));
+                    events.Add(new TouchEvent(frame, id, Bool(t, "down", at), Number(t, "x", at), Number(t, "y", at)));
                 }
-                else if (e.TryGetProperty("key", out var k))
+                else if (e.TryGetProperty("key", out _))
                 {
-                    string keyName = k.GetString() ?? "";
+                    string keyName = Text(e, "key", where)!;
                     if (!Enum.TryParse(keyName, true, out KeyCode code) || !Enum.IsDefined(code))
                         throw new FormatException(where + ": no key named '" + keyName + "'");
-                    bool down = !e.TryGetProperty("down", out var dv) || dv.GetBoolean();
-                    events.Add(new KeyEvent(frame, code, down));
+                    events.Add(new KeyEvent(frame, code, Bool(e, "down", where) ?? true));
                 }
-                else if (e.TryGetProperty("text", out var tx)) events.Add(new TextEvent(frame, tx.GetString() ?? ""));
-                else if (e.TryGetProperty("screenshot", out var s)) events.Add(new ShotEvent(frame, s.GetString() ?? ""));
+                else if (e.TryGetProperty("text", out _)) events.Add(new TextEvent(frame, Text(e, "text", where)!));
+                else if (e.TryGetProperty("screenshot", out _))
+                {
+                    string file = Text(e, "screenshot", where)!;
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new FormatException(where + ": the screenshot " + file + " needs a name ending in .png");
+                    events.Add(new ShotEvent(frame, file));
+                }
                 else throw new FormatException(where + " needs one of \"touch\", \"key\", \"text\" or \"screenshot\"");
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             throw new StartupException("input timeline " + name + ": " + e.Message);
         }
         // Stable: events of one frame keep their file order.
         var sorted = events.Select((e, i) => (e, i)).OrderBy(p => p.e.frame).ThenBy(p => p.i).Select(p => p.e).ToList();
         return new InputTimeline(sorted);
+    }
+
+    private static string Shown(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "the text " + v.GetRawText(),
+        JsonValueKind.Number => "the number " + v.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        _ => "null",
+    };
+
+    private static FormatException Wrong(string where, string field, string wanted, JsonElement v)
+        => new(where + " \"" + field + "\" needs " + wanted + ", not " + Shown(v));
+
+    private static int? Int(JsonElement o, string field, string where)
+    {
+        if (!o.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw Wrong(where, field, "a whole number", v);
+    }
+
+    private static float? Number(JsonElement o, string field, string where)
+    {
+        if (!o.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Wrong(where, field, "a number", v);
+    }
+
+    private static bool? Bool(JsonElement o, string field, string where)
+    {
+        if (!o.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Wrong(where, field, "true or false", v),
+        };
+    }
+
+    private static string? Text(JsonElement o, string field, string where)
+    {
+        if (!o.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(where, field, "a text", v);
     }
 
     /// <summary>Feeds the events of <paramref name="frame"/>; screenshots go to the window (none headless).</summary>

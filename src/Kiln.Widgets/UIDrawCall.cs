@@ -9,6 +9,9 @@ public sealed class UIDrawCall : IRenderItem
     internal QuadVertex[] m_Verts = new QuadVertex[64];
     internal int m_Count;
     internal int m_Rank;
+    // Bumped whenever the panel refills the vertices, so the GPU copy is made again only then.
+    internal int m_Version;
+    private readonly QuadBuffer m_Buffer = new();
     private bool m_Registered;
 
     internal UIDrawCall(UIPanel panel) { this.panel = panel; }
@@ -65,8 +68,14 @@ public sealed class UIDrawCall : IRenderItem
         // A texture destroyed since the batch was made draws nothing rather than white quads.
         if (!ReferenceEquals(tex, null) && tex == null) return;
         int n = p.GetClipRegions(s_Clips);
-        QuadBatch.Draw(p.transform.localToWorldMatrix, tex, m_Verts, m_Count, s_Clips.AsSpan(0, n));
+        // The renderer writes depth for the opaque queues only.
+        m_Buffer.Draw(p.transform.localToWorldMatrix, tex, m_Verts, m_Count, m_Version, s_Clips.AsSpan(0, n), renderQueue < RenderQueue.GeometryLast);
     }
+
+    /// <summary>Times the batch's vertices went to the GPU.</summary>
+    public int uploads => m_Buffer.uploads;
+
+    internal void FreeBuffer() => m_Buffer.Dispose();
 
     // Drawing happens on the main thread, one call at a time.
     private static readonly ClipRegion[] s_Clips = new ClipRegion[QuadBatch.MaxClips];

@@ -80,6 +80,7 @@ public class UIPanel : ScriptBehaviour
     internal bool m_SortNeeded = true;
     private float m_DrawnAlpha = -1f;
     private Matrix4x4 m_WorldToLocal;
+    private long m_WorldToLocalAt = -1;
 
     public int depth
     {
@@ -337,6 +338,7 @@ public class UIPanel : ScriptBehaviour
     protected override void OnEnable()
     {
         if (!list.Contains(this)) list.Add(this);
+        s_PanelsChanged++;
         s_ListSorted = false;
         m_Dirty = true;
     }
@@ -344,6 +346,7 @@ public class UIPanel : ScriptBehaviour
     protected override void OnDisable()
     {
         list.Remove(this);
+        s_PanelsChanged++;
         ReleaseDrawCalls(0);
         for (int i = 0; i < m_Widgets.Count; i++)
         {
@@ -353,7 +356,12 @@ public class UIPanel : ScriptBehaviour
         m_Widgets.Clear();
     }
 
-    protected override void OnDestroy() => ReleaseDrawCalls(0);
+    protected override void OnDestroy()
+    {
+        s_PanelsChanged++;
+        ReleaseDrawCalls(0);
+        foreach (var dc in m_DrawCalls) dc.FreeBuffer();
+    }
 
     protected override void LateUpdate()
     {
@@ -365,6 +373,22 @@ public class UIPanel : ScriptBehaviour
     }
 
     /// <summary>The panel on the object or its nearest parent.</summary>
+    // Counts panels coming and going (enabled, disabled, destroyed): with the transforms' change stamps it tells
+    // when a widget's panel, found once, is still the one Find would give.
+    private static long s_PanelsChanged;
+
+    /// <summary>The widget's panel as <see cref="Find"/> gives it, looked up again only after panels or transforms above it changed.</summary>
+    private static UIPanel? FindFor(UIWidget w)
+    {
+        var t = w.transform;
+        if (w.m_FoundPanelsAt == s_PanelsChanged && t.LatestChangeUpTo(null) <= w.m_FoundAt) return w.m_FoundPanel;
+        var p = Find(t);
+        w.m_FoundPanel = p;
+        w.m_FoundAt = Transform.changeCount;
+        w.m_FoundPanelsAt = s_PanelsChanged;
+        return p;
+    }
+
     public static UIPanel? Find(Transform? t)
     {
         for (; t != null; t = t.parent)
@@ -399,7 +423,7 @@ public class UIPanel : ScriptBehaviour
         {
             var w = widgets[i];
             if (w == null || !w.isActiveAndEnabled) continue;
-            var p = Find(w.transform);
+            var p = FindFor(w);
             if (!ReferenceEquals(p, w.m_Panel) || (p != null && !w.m_InPanel))
             {
                 w.RemoveFromPanel();
@@ -484,14 +508,23 @@ public class UIPanel : ScriptBehaviour
     {
         float fa = finalAlpha;
         if (fa != m_DrawnAlpha) { m_DrawnAlpha = fa; m_Dirty = true; }
-        var toLocal = transform.worldToLocalMatrix;
-        if (toLocal != m_WorldToLocal) { m_WorldToLocal = toLocal; m_Dirty = true; }
+        // Matrices are worked out again only when a transform on their way up moved since.
+        var panelTransform = transform;
+        if (m_WorldToLocalAt < 0 || panelTransform.LatestChangeUpTo(null) > m_WorldToLocalAt)
+        {
+            var toLocal = panelTransform.worldToLocalMatrix;
+            m_WorldToLocalAt = Transform.changeCount;
+            if (toLocal != m_WorldToLocal) { m_WorldToLocal = toLocal; m_Dirty = true; }
+        }
         for (int i = 0; i < m_Widgets.Count; i++)
         {
             var w = m_Widgets[i];
             if (w == null) { m_Widgets.RemoveAt(i--); m_Dirty = true; continue; }
             if (w.UpdateGeometry()) m_Dirty = true;
-            var m = ToPanel(w.transform, toLocal);
+            var wt = w.transform;
+            if (w.m_HasMatrix && wt.LatestChangeUpTo(panelTransform) <= w.m_MatrixAt) continue;
+            var m = ToPanel(wt, m_WorldToLocal);
+            w.m_MatrixAt = Transform.changeCount;
             if (!w.m_HasMatrix || m != w.m_ToPanel)
             {
                 w.m_ToPanel = m;
@@ -526,6 +559,7 @@ public class UIPanel : ScriptBehaviour
                 dc = m_DrawCalls[used++];
                 dc.mainTexture = tex;
                 dc.m_Count = 0;
+                dc.m_Version++;
                 dc.widgetCount = 0;
                 dc.depthStart = w.depth;
             }

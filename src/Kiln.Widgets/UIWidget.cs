@@ -87,6 +87,12 @@ public class UIWidget : ScriptBehaviour
     internal bool m_GeometryChanged = true;
     internal Matrix4x4 m_ToPanel;
     internal bool m_HasMatrix;
+    // The transform change count when m_ToPanel was worked out: it holds while nothing on the way up is newer.
+    internal long m_MatrixAt;
+    // The panel Find gave, and the transform change count and panel count it was found at.
+    internal UIPanel? m_FoundPanel;
+    internal long m_FoundAt;
+    internal long m_FoundPanelsAt = -1;
     internal float m_DrawnAlpha = -1f;
     internal QuadVertex[] m_Verts = new QuadVertex[8];
     internal int m_VertCount;

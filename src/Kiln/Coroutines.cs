@@ -231,6 +231,7 @@ internal static class Scheduler
     {
         var list = s_Routines;
         int n = list.Count;
+        int frame = Time.frameCount;
         for (int i = 0; i < n; i++)
         {
             var r = list[i];
@@ -241,7 +242,9 @@ internal static class Scheduler
                 Finish(r);
                 continue;
             }
-            if (Ready(r) && !r.m_Done) Step(r);
+            // The common wait, a plain next frame, is decided here without a call.
+            bool ready = r.m_Wait == Coroutine.Wait.NextFrame ? frame >= r.m_ResumeFrame : Ready(r);
+            if (ready && !r.m_Done) Step(r);
         }
         if (s_AnyDone)
         {

@@ -23,6 +23,8 @@ public static class Engine
 {
     internal static readonly List<SceneObject> s_SceneObjects = new(1024);
     internal static readonly List<ScriptBehaviour> s_Behaviours = new(1024);
+    // The behaviours whose type has each callback, in creation order: a pass walks only those.
+    private static readonly List<ScriptBehaviour> s_Updaters = new(256), s_LateUpdaters = new(256), s_FixedUpdaters = new(64), s_GuiDrawers = new(16);
     private static readonly List<ScriptBehaviour> s_PendingStart = new(256);
     private static readonly List<IEngineBackend> s_Backends = new();
     private static readonly List<(Object obj, double due)> s_DestroyQueue = new();
@@ -112,7 +114,7 @@ public static class Engine
             Invoker.RunDue();
             Motion.Advance();
             RunLateUpdates();
-            GUI.RunPass(s_Behaviours);
+            GUI.RunPass(s_GuiDrawers);
 
             for (int i = 0; i < s_Backends.Count; i++)
             {
@@ -140,9 +142,14 @@ public static class Engine
         {
             var b = pending[i];
             if (b.m_Destroyed || b.m_Started) continue;
+            // Waiting ones (disabled, or on an inactive object) are passed over before the walk up for a due destroy.
+            if (!b.m_Enabled || !b.m_Awakened || !b.m_SceneObject.m_ActiveInHierarchy)
+            {
+                if (!b.m_DestroyQueued) pending[keep++] = b;
+                continue;
+            }
             if (IsDoomed(b)) continue;
-            if (b.m_Enabled && b.m_Awakened && b.m_SceneObject.m_ActiveInHierarchy) b.CallStart();
-            else pending[keep++] = b;
+            b.CallStart();
         }
         // Components added during these Starts wait for the next frame, in order.
         int added = pending.Count - n;
@@ -177,7 +184,7 @@ public static class Engine
             Time.inFixedTimeStep = true;
             try
             {
-                var list = s_Behaviours;
+                var list = s_FixedUpdaters;
                 int count = list.Count;
                 for (int i = 0; i < count; i++)
                 {
@@ -196,7 +203,7 @@ public static class Engine
 
     private static void RunUpdates()
     {
-        var list = s_Behaviours;
+        var list = s_Updaters;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -207,7 +214,7 @@ public static class Engine
 
     private static void RunLateUpdates()
     {
-        var list = s_Behaviours;
+        var list = s_LateUpdaters;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -226,6 +233,10 @@ public static class Engine
         if (s_BehavioursDirty)
         {
             s_Behaviours.RemoveAll(s_IsDeadBehaviour);
+            s_Updaters.RemoveAll(s_IsDeadBehaviour);
+            s_LateUpdaters.RemoveAll(s_IsDeadBehaviour);
+            s_FixedUpdaters.RemoveAll(s_IsDeadBehaviour);
+            s_GuiDrawers.RemoveAll(s_IsDeadBehaviour);
             for (int i = 0; i < s_Behaviours.Count; i++) s_Behaviours[i].m_BehaviourIndex = i;
             s_PendingStart.RemoveAll(s_IsDestroyed);
             s_BehavioursDirty = false;
@@ -244,6 +255,11 @@ public static class Engine
         {
             sb.m_BehaviourIndex = s_Behaviours.Count;
             s_Behaviours.Add(sb);
+            var mask = sb.m_Mask;
+            if (mask.update) s_Updaters.Add(sb);
+            if (mask.lateUpdate) s_LateUpdaters.Add(sb);
+            if (mask.fixedUpdate) s_FixedUpdaters.Add(sb);
+            if (mask.onGUI) s_GuiDrawers.Add(sb);
             if (!sb.m_Started) s_PendingStart.Add(sb);
         }
     }
@@ -366,6 +382,10 @@ public static class Engine
         }
         s_SceneObjects.Clear();
         s_Behaviours.Clear();
+        s_Updaters.Clear();
+        s_LateUpdaters.Clear();
+        s_FixedUpdaters.Clear();
+        s_GuiDrawers.Clear();
         s_PendingStart.Clear();
         s_DestroyQueue.Clear();
         s_ObjectsDirty = s_BehavioursDirty = false;

@@ -153,8 +153,8 @@ public static class SystemInfo
     public static int graphicsMemorySize { get; set; }
 
     public static bool supportsAudio { get; set; } = true;
-    /// <summary>True while a window draws (cameras can run image effects); false headless.</summary>
-    public static bool supportsImageEffects { get; internal set; }
+    /// <summary>True while a window draws (cameras can run image effects); false headless. Tests of image effects set it.</summary>
+    public static bool supportsImageEffects { get; set; }
 
     /// <summary>The value of the first "key : value" line of a system file, or null.</summary>
     internal static string? ReadField(string file, string key)

@@ -133,6 +133,11 @@ public class ScriptBehaviour : Behaviour
         if (m_Destroyed || m_SceneObject is null || !m_SceneObject.isLive || !m_SceneObject.m_ActiveInHierarchy)
         {
             Debug.LogError("Coroutine couldn't be started because the scene object '" + name + "' is inactive!");
+            // A refused routine is discarded as a stopped one is: what it holds is let go now.
+            if (routine is IDisposable d)
+            {
+                try { d.Dispose(); } catch (Exception e) { Debug.LogException(e); }
+            }
             return Coroutine.Finished(this, routine);
         }
         return Scheduler.Start(this, routine);

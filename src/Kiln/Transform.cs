@@ -21,6 +21,35 @@ public class Transform : Component, IEnumerable
 
     public bool hasChanged { get; set; }
 
+    // Every change of a transform's place (its local values or its parent) takes the next number of one counter,
+    // so whatever was computed from a chain of transforms is still right while no stamp on the chain is newer.
+    private static long s_Changes;
+    internal long m_Stamp;
+
+    /// <summary>The number the latest change of any transform's place took (it only grows).</summary>
+    public static long changeCount => s_Changes;
+
+    /// <summary>
+    /// The newest change stamp on the chain from this transform up to <paramref name="ancestor"/> (not included; the
+    /// root when null); <see cref="long.MaxValue"/> when <paramref name="ancestor"/> is not above this one.
+    /// </summary>
+    public long LatestChangeUpTo(Transform? ancestor)
+    {
+        long latest = 0;
+        for (var t = this; t is not null; t = t.m_Parent)
+        {
+            if (ReferenceEquals(t, ancestor)) return latest;
+            if (t.m_Stamp > latest) latest = t.m_Stamp;
+        }
+        return ancestor is null ? latest : long.MaxValue;
+    }
+
+    internal void Moved()
+    {
+        hasChanged = true;
+        m_Stamp = ++s_Changes;
+    }
+
     // ----- hierarchy -----
 
     public Transform? parent
@@ -89,7 +118,7 @@ public class Transform : Component, IEnumerable
             Vector3 ps = p is null ? Vector3.one : p.lossyScale;
             m_LocalScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
         }
-        hasChanged = true;
+        Moved();
         Lifecycle.RefreshActive(m_SceneObject);
         NotifyParentChanged(this);
     }
@@ -114,6 +143,7 @@ public class Transform : Component, IEnumerable
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else m_SceneObject.m_Scene?.roots.Remove(m_SceneObject);
         m_Parent = null;
+        m_Stamp = ++s_Changes;
     }
 
     public bool IsChildOf(Transform parent)
@@ -220,19 +250,19 @@ public class Transform : Component, IEnumerable
     public Vector3 localPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; hasChanged = true; }
+        set { m_LocalPosition = value; Moved(); }
     }
 
     public Quaternion localRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); hasChanged = true; }
+        set { m_LocalRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 localScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; hasChanged = true; }
+        set { m_LocalScale = value; Moved(); }
     }
 
     public Vector3 localEulerAngles
@@ -380,8 +410,13 @@ public class Transform : Component, IEnumerable
             if (i >= 0) m_Parent.m_Children[i] = this;
         }
         m_Children.AddRange(other.m_Children);
-        for (int i = 0; i < m_Children.Count; i++) m_Children[i].m_Parent = this;
+        for (int i = 0; i < m_Children.Count; i++)
+        {
+            m_Children[i].m_Parent = this;
+            m_Children[i].m_Stamp = ++s_Changes;
+        }
         other.m_Children.Clear();
+        m_Stamp = ++s_Changes;
     }
 
     internal void SetLocalsRaw(Vector3 p, Quaternion r, Vector3 s)
@@ -389,6 +424,7 @@ public class Transform : Component, IEnumerable
         m_LocalPosition = p;
         m_LocalRotation = r;
         m_LocalScale = s;
+        m_Stamp = ++s_Changes;
     }
 }
 

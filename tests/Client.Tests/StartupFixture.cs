@@ -117,6 +117,19 @@ return M
         return s;
     }
 
+    /// <summary>Live registry references: numbered entries (freed ones hold the free list's numbers).</summary>
+    protected int RegistryRefs()
+    {
+        int n = 0;
+        LuaAPI.PushNil(L);
+        while (LuaAPI.Next(L, LuaAPI.LUA_REGISTRYINDEX))
+        {
+            if (LuaAPI.Type(L, -2) == LuaTypes.LUA_TNUMBER && LuaAPI.Type(L, -1) != LuaTypes.LUA_TNUMBER) n++;
+            LuaAPI.Pop(L, 1);
+        }
+        return n;
+    }
+
     protected void Lua(string chunk)
     {
         int top = LuaAPI.GetTop(L);

@@ -191,8 +191,8 @@ public sealed class BadStartTests : IDisposable
         string shots = Path.Combine(m_Dir, "shots");
         Directory.CreateDirectory(Path.Combine(shots, "taken.png"));
         var run = Game(AppContext.BaseDirectory, new[] { "--frames", "2", "--size", "320x180", "--data", Data, "--screenshot", Path.Combine(shots, "taken.png") });
-        Assert.Equal(1, run.code);
-        Assert.Contains("is a folder", run.output);
+        Assert.Equal(2, run.code);
+        Assert.Contains("--screenshot names a folder, not a file", run.output);
         Assert.Equal(new[] { "taken.png" }, Directory.GetFileSystemEntries(shots).Select(Path.GetFileName));
     }
 

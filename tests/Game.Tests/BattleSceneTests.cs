@@ -88,4 +88,28 @@ public sealed class BattleSceneTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>At 4 s the camp 2 warrior has just thrown its foe back and up: pale blue afterimages trail the flying unit.</summary>
+    [WindowFact]
+    public void A_unit_thrown_by_the_ultimate_leaves_afterimages()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "battle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "knock.png");
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--battle", "--frames", "240", "--size", "1280x720", "--screenshot", shot, "--data", dir });
+            Assert.Equal(0, new GameHost(o).Run());
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "battle-knock.png"), true);
+            var t = new Texture2D(1, 1);
+            Assert.True(t.LoadImage(File.ReadAllBytes(shot)));
+            // The missiles and the mages' orbs alone stay well under this.
+            int ghosts = Count(t, p => p.b > 200 && p.g > 170 && p.r > 90 && p.r < 235 && p.b > p.r + 15);
+            Assert.True(ghosts > 800, $"afterimages: {ghosts}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -26,9 +26,9 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "script bundle: packaged")]
-    [InlineData(true, "scripts: plain files under ")]
-    public void The_scripts_first_screen_is_reached_from_the_built_content(bool unpacked, string sourceLine)
+    [InlineData(false, "script bundle: packaged", "script bundle: packaged")]
+    [InlineData(true, "scripts: plain files under ", "script bundle: plain files")]
+    public void The_scripts_first_screen_is_reached_from_the_built_content(bool unpacked, string sourceLine, string bundleLine)
     {
         var args = new List<string> { "--headless", "--frames", "90", "--data", m_Data };
         if (unpacked) args.Add("--unpacked");
@@ -39,6 +39,7 @@ public sealed class StartupChainTests : IDisposable
         lines = log.Select(l => l.text).ToArray();
         Assert.DoesNotContain(log, l => l.type is LogType.Error or LogType.Exception);
         Assert.Contains(lines, l => l.StartsWith(sourceLine, StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("script bundle: ", StringComparison.Ordinal) && l == bundleLine);
         string[] order = lines.Where(l => l.StartsWith("start-up:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(4, order.Length);
         Assert.Equal("start-up: scripts handed over on UIROOT", order[0]);

@@ -38,6 +38,44 @@ public sealed class WindowRunTests : IDisposable
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    // What the run is given → its exit code; a window larger than any screen is fitted to the one there is.
+    [WindowTheory]
+    [InlineData("8000x6000", "shot.png", 0)]
+    [InlineData("320x180", "a-file-in-the-way", 1)]
+    public void A_window_too_large_is_fitted_to_the_screen_and_a_screenshot_not_written_fails_the_run(string size, string shot, int exit)
+    {
+        string dir = Directory.CreateTempSubdirectory("game-fit").FullName;
+        try
+        {
+            using var log = new LogCapture();
+            string path = Path.Combine(dir, shot);
+            // a timeline's screenshot into a folder that is a file cannot be written
+            if (exit != 0)
+            {
+                File.WriteAllText(path, "");
+                path = Path.Combine(path, "shot.png");
+            }
+            string timeline = Path.Combine(dir, "t.json");
+            File.WriteAllText(timeline, "{\"events\": [{\"frame\": 1, \"screenshot\": \"" + path + "\"}]}");
+            var o = GameOptions.Parse(new[] { "--frames", "3", "--size", size, "--input", timeline, "--data", dir });
+            Assert.Equal(exit, new GameHost(o).Run());
+            if (exit != 0) return;
+            var img = new Texture2D(1, 1);
+            Assert.True(img.LoadImage(File.ReadAllBytes(path)));
+            // "the window size 8000x6000 does not fit the screen (SWxSH): it is WxH"
+            string warning = Assert.Single(log.Lines, l => l.type == LogType.Warning && l.text.StartsWith("the window size " + size + " does not fit the screen (", StringComparison.Ordinal)).text;
+            var m = System.Text.RegularExpressions.Regex.Match(warning, @"\((\d+)x(\d+)\): it is (\d+)x(\d+)$");
+            int sw = int.Parse(m.Groups[1].Value), sh = int.Parse(m.Groups[2].Value);
+            Assert.Equal((int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)), (img.width, img.height));
+            Assert.True(img.width <= sw && img.height <= sh && (img.width == sw || img.height == sh), warning);
+            Assert.Equal(4.0 / 3.0, (double)img.width / img.height, 2);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public sealed class RenderLabTests : IDisposable

@@ -117,6 +117,39 @@ public sealed class DrawCallTests : WidgetTest
         Assert.Equal(Vector3.zero, p.GetDrawCall(0).vertices[0].position);
     }
 
+    // Matrices and panels found once are kept while nothing above the widget changes: each step below changes
+    // something above it (a group between it and its panel, its parent, a panel going) and must show.
+    [Fact]
+    public void A_widget_follows_changes_above_it_after_its_matrix_and_panel_are_kept()
+    {
+        var root = Root();
+        var outer = Panel(root, 0, "Outer");
+        var group = new SceneObject("Group") { layer = outer.sceneObject.layer };
+        group.transform.SetParent(outer.transform, false);
+        var s = Sprite(group.transform, Atlas("A"), "a", 40, 20, new Vector3(10, 5, 0));
+        s.pivot = UIWidget.Pivot.BottomLeft;
+        Rebuild();
+        Rebuild();
+        Assert.Equal(new Vector3(10, 5, 0), outer.GetDrawCall(0).vertices[0].position);
+
+        group.transform.localPosition = new Vector3(100, 0, 0);
+        Rebuild();
+        Assert.Equal(new Vector3(110, 5, 0), outer.GetDrawCall(0).vertices[0].position);
+
+        var inner = Panel(outer, 1, "Inner");
+        inner.transform.localPosition = new Vector3(0, 50, 0);
+        s.transform.SetParent(inner.transform, false);
+        Rebuild();
+        Assert.Same(inner, s.panel);
+        Assert.Equal(0, outer.drawCallCount);
+        Assert.Equal(new Vector3(10, 5, 0), inner.GetDrawCall(0).vertices[0].position);
+
+        inner.enabled = false;
+        Rebuild();
+        Assert.Same(outer, s.panel);
+        Assert.Equal(new Vector3(10, 55, 0), outer.GetDrawCall(0).vertices[0].position);
+    }
+
     [Theory]
     [InlineData(UIBasicSprite.FillDirection.Horizontal, false, 0.5f, 0f, 0f, 0.5f, 1f)]
     [InlineData(UIBasicSprite.FillDirection.Horizontal, true, 0.5f, 0.5f, 0f, 1f, 1f)]

@@ -25,6 +25,7 @@ function M.on_init(mgr)
     h.doRecieving = function(handler, msg)
         local body = hex(msg.buffer.array, 0, msg.readSize)
         print(string.format('doRecieving: type %d, U32 %d, string ""%s"" (body %s)', msg.type, msg:readU32(), msg:readString(), body))
+        RECEIVED = true
         handler:Disconnect()
     end
     h.onDisconnected = function(handler)
@@ -35,6 +36,14 @@ function M.on_init(mgr)
 end
 return M
 ";
+
+    private static bool Global(IntPtr L, string name)
+    {
+        LuaAPI.GetGlobal(L, name);
+        bool set = LuaAPI.ToBoolean(L, -1);
+        LuaAPI.Pop(L, 1);
+        return set;
+    }
 
     /// <summary>tools net tcp --handler: the exchange through a headless network manager, its script and the "BattleTcp" handler.</summary>
     private static int TcpHandler(bool ipv6, string? host, int port)
@@ -65,13 +74,11 @@ return M
             mgr.luaScript = "net/tool";
             mgr.onInit = "on_init";
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until)
+            bool done = false;
+            while (!done && DateTime.UtcNow < until)
             {
                 Engine.Step();
-                LuaAPI.GetGlobal(L, "DONE");
-                bool done = LuaAPI.ToBoolean(L, -1);
-                LuaAPI.Pop(L, 1);
-                if (done) break;
+                done = Global(L, "DONE");
                 Thread.Sleep(2);
             }
             if (server != null)
@@ -79,7 +86,8 @@ return M
                 server.Connections.FirstOrDefault()?.Done.Wait(5000);
                 if (server.Connections.Length > 0) PrintWire(server.Connections[0]);
             }
-            return 0;
+            if (!done) return Fail("the exchange did not end");
+            return Global(L, "RECEIVED") ? 0 : Fail("no message came back");
         }
         finally
         {

@@ -48,6 +48,9 @@ public static partial class NetCommand
                     Thread.Sleep(1);
                 }
                 if (!ended) return Fail("the download did not end");
+                // the bytes wait under the part's name until the file is complete
+                string saving = Path.Combine(folder, "sample.bin");
+                Console.WriteLine($"on disk  sample.bin.part {Size(saving + HttpRequester.PartSuffix)}, sample.bin {Size(saving)}");
             }
             string saved = Path.Combine(folder, "sample.bin");
             Console.WriteLine($"served     {CMD5.MD5Data(file)}  {file.Length.ToString(CultureInfo.InvariantCulture)} bytes");
@@ -61,6 +64,8 @@ public static partial class NetCommand
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    private static string Size(string file) => File.Exists(file) ? new FileInfo(file).Length.ToString(CultureInfo.InvariantCulture) + " bytes" : "none";
 
     private static string Describe(object? error) => error switch
     {

@@ -53,10 +53,12 @@ public static partial class NetCommand
             var queue = new NetMsgQueue();
             using var connected = new ManualResetEventSlim();
             using var ended = new ManualResetEventSlim();
-            var client = new NetClient(queue, _ => connected.Set(), _ => ended.Set(), t => Console.WriteLine("error: " + t));
+            // The client tells a failure twice, its message and then its full description: the message is the line.
+            string? failure = null;
+            var client = new NetClient(queue, _ => connected.Set(), _ => ended.Set(), t => failure ??= t);
             client.Connect(host, port);
             if (!WaitAny(connected, ended, 5000) || !client.Connected)
-                return Fail("no handshake with " + host + ":" + port);
+                return Fail("no handshake with " + host + ":" + port + (failure != null ? ": " + failure : ""));
 
             var msg = NetMsg.createMsg(5).writeU32(7).writeString("hi");
             int flag = NetMsg.sendNum;
@@ -64,8 +66,8 @@ public static partial class NetCommand
             Console.WriteLine($"sent type 5 (U32 7, string \"hi\") with flag {flag}");
             var until = DateTime.UtcNow.AddSeconds(5);
             INetMsg? reply = null;
-            while (DateTime.UtcNow < until && !queue.TryDequeue(out reply!)) Thread.Sleep(5);
-            if (reply == null) return Fail("no message came back");
+            while (DateTime.UtcNow < until && !queue.TryDequeue(out reply!) && !ended.IsSet) Thread.Sleep(5);
+            if (reply == null) return Fail("no message came back" + (failure != null ? ": " + failure : ""));
             client.Close();
 
             if (server != null)

@@ -9,12 +9,16 @@ local A = require "libasset"
 local W = require "libwidget"
 local cfg = require "config/app"
 local Audio = import "AudioMgr"
+-- The menu's music, loaded and played by the audio manager through the engine library.
+local MUSIC = "menu"
 PKG["framework/notify"] = require "framework/notify"
 PKG["framework/sdk"] = require "framework/sdk"
 PKG["ui/wnd_loading"] = require "ui/wnd_loading"
 PKG["ui/wnd_main"] = require "ui/wnd_main"
 PKG["ui/wnd_settings"] = require "ui/wnd_settings"
 PKG["ui/wnd_list"] = require "ui/wnd_list"
+PKG["ui/wnd_lobby"] = require "ui/wnd_lobby"
+PKG["ui/wnd_battle"] = require "ui/wnd_battle"
 
 local M = { clicks = 0 }
 
@@ -29,8 +33,7 @@ function M.awake()
     -- preload list, so it comes before anything else adds to it).
     A.PrepareAssets({ ["UI/"] = "Forever", ["Text/zh/"] = "Forever", ["Text/en/"] = "Forever" })
     -- Asked for before the start-up preload, so the menu music is loaded and playing by OnLevelLoaded.
-    local audio = Audio.Singleton
-    if audio then audio:PlayBGM("menu", true) end
+    if Audio.Singleton then E.PlayBGM(MUSIC) end
 end
 
 function M.start(root)
@@ -66,7 +69,7 @@ end
 function OnLevelLoaded(sceneName, ok)
     E.LogI("[main] OnLevelLoaded {0} {1}", sceneName, ok)
     local audio = Audio.Singleton
-    E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio("menu"))
+    E.LogI("[main] menu music playing: {0}", audio ~= nil and audio:IsPlayingAudio(MUSIC))
     W.FixBrokenWord()
     local settings = PKG["ui/wnd_settings"]
     settings.set_language(settings.load().language or "zh")

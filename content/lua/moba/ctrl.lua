@@ -7,8 +7,11 @@
 -- also stun; the mage's fireball splashes the units around the one it hits. Camp 1's warrior is
 -- born with a revive for the round; camp 2's with a health trigger that heals it and makes it
 -- invincible at 30 % health, at most once per 5 seconds.
+-- In the client's interface the battle opens its window, whose button orders camp 1's warrior's ultimate.
 -- Times are in seconds; lengths in fifths of a cell except the attack reach and the ranges.
 local lib = require "moba/lib"
+local E = require "libengine"
+local W = require "libwidget"
 
 local function energy(id, amount)
     return { id = id, func = "HuoDeNengLiang", hitChk = false, Params = { amount, 0 } }
@@ -25,12 +28,12 @@ local function buff(id, attrId, value, dura)
 end
 
 local function knock(id, fifths, dura, lift)
-    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 } }
+    return { id = id, func = "JiTui", hitChk = true, dura = dura, multi = false, Params = { fifths, lift or 0 }, fxH = "knock_trail" }
 end
 
 -- Effect groups that other effects name by id.
 local effects = {
-    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false },
+    [9001] = { id = 9001, func = "XuanYun", hitChk = false, dura = 1, multi = false, fxH = "frost" },
     [9002] = { id = 9002, func = "ShangHai", hitChk = false, Params = { 90, 2, 0, 0, 0 } },
     -- one revival after 3 s at 0 health, with 40 % of the health back
     [9100] = { id = 9100, func = "Revive", hitChk = false, dura = 90, multi = false, Params = { 400, 0, 0, 1, 0 } },
@@ -67,6 +70,9 @@ local skills = {
     [303] = lib.skill(303, "Aegis", "n", { 0.3, 0.5, 1.0 }, 8, 2, { shield(3031, 150, 100, 6), buff(3032, 1, 40, 6) }),
 }
 
+-- as the shockwave starts, a copy of the warrior strikes beside its target
+skills[103].Cfg.fxCT = "shock_echo"
+
 local function hero(id, name, o, skillList, cycle, ultimate)
     return lib.hero(id, name, lib.attr(o), { SkillSeq = cycle or { 0, 0, 1 }, Skills = skillList, RSkill = ultimate })
 end
@@ -96,8 +102,8 @@ local roles = {
     { index = 6, camp = 2, x = 13, y = -2, id = 1003 },
 }
 
--- The effects the views show: a light and a heavy hurt (one pair per race).
-local fxnames = { hurt = { { "hurt", "hurt_heavy" } } }
+-- The effects the views show: a light and a heavy hurt (one pair per race), and the revive's.
+local fxnames = { hurt = { { "hurt", "hurt_heavy" } }, relive = { fx = "revive_fade" } }
 
 return lib.ctrl {
     consts = lib.consts { sn = 20161, timeLimit = 90 },
@@ -105,6 +111,10 @@ return lib.ctrl {
         BATTLE_START = function(mgr)
             mgr:SetAutoFight(1, true)
             mgr:SetAutoFight(2, true)
+            if lib.interface() then W.Create("UI/WNDBattle", 0) end
+        end,
+        BATTLE_OVER = function(mgr)
+            E.LogI("[battle] over")
         end,
         -- each unit's view gets its overhead bar, shown all the time
         VIEW_LOADED = function(mgr, obj)

@@ -9,6 +9,13 @@ function lib.mgr()
     return import("Battle.BattleHost").I
 end
 
+-- Whether the battle runs in the client's interface (a battle manager in a scene, under the UI root), where
+-- it may open windows; not in the runner nor in the battle lab.
+function lib.interface()
+    local mgr = import("Battle.BattleMgr")
+    return mgr ~= nil and mgr.I ~= nil and require("libengine").Find("UIROOT") ~= nil
+end
+
 -- The battle constants, with the formulas' usual rates; fields of t replace them.
 function lib.consts(t)
     local c = {

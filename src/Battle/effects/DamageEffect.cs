@@ -54,28 +54,29 @@ public class DamageEffect : Effect
     /// <summary>
     /// Applies a damage (<paramref name="finalDmg"/> negative): immunities, shields, caps, the health change,
     /// the attacker's report, death and the kill reward. On return <paramref name="finalDmg"/> holds the change
-    /// applied (unchanged when an immunity stopped it).
+    /// applied (unchanged when an immunity stopped it). A script's damage may come without an effect: then the
+    /// change, the report and the kill reward carry no tag.
     /// </summary>
-    public static HitResult DoDamage(IUnitTarget? Who, IUnitTarget Whom, ref int finalDmg, Effect Eff, int dmgType, bool isCrit)
+    public static HitResult DoDamage(IUnitTarget? Who, IUnitTarget Whom, ref int finalDmg, Effect? Eff, int dmgType, bool isCrit)
     {
         ArgumentNullException.ThrowIfNull(Whom);
-        ArgumentNullException.ThrowIfNull(Eff);
+        string? tag = Eff?.tag;
         if (Whom is IStateProcessor sp && IsImmune(sp.State, dmgType)) return HitResult.Immune;
         int absorbed = AbsorbEffect.Absorb(Whom, ref finalDmg, dmgType);
         MaxDamageEffect.Cap(Whom, ref finalDmg);
         if (dmgType >= DMGType.Count) Log.E(Who, "Error Damage Type = {0}, {1} -> {2} : {3}", dmgType, Who, Whom, Eff);
         if (Whom is not IValueProcessor target) return HitResult.Hit;
-        int applied = target.OnHealthChanged(ValueInf.Set(finalDmg, (DM_Type)dmgType, absorbed, isCrit, Eff.tag, Eff), Who);
+        int applied = target.OnHealthChanged(ValueInf.Set(finalDmg, (DM_Type)dmgType, absorbed, isCrit, tag, Eff), Who);
         finalDmg = applied;
         if (applied >= 0) return HitResult.Hit;
         var source = Who as IValueProcessor;
-        source?.OnDamageChanged(ValueInf.Set(-applied, (DM_Type)dmgType, absorbed, isCrit, Eff.tag, Eff), Whom);
+        source?.OnDamageChanged(ValueInf.Set(-applied, (DM_Type)dmgType, absorbed, isCrit, tag, Eff), Whom);
         if (Whom.IsAlive()) return HitResult.Hit;
         (Who?.L ?? Whom.L)?.OnUnitDied(Whom, Who, Eff);
         if (source != null)
         {
             int reward = (int)(CVar.killMpRate * source.Energy.limit);
-            if (reward != 0) HealMpEffect.DoHealMp(Whom, source, reward, Eff.tag, Eff, KillReward);
+            if (reward != 0) HealMpEffect.DoHealMp(Whom, source, reward, tag, Eff, KillReward);
         }
         return HitResult.Hit;
     }

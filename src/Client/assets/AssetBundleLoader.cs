@@ -160,15 +160,39 @@ public class AssetBundleLoader : AssetLoader
         return p.StartsWith("file://", StringComparison.Ordinal) ? p : "file://" + p;
     }
 
-    /// <summary>The copy of the bundle to open: writable "AssetBundles", then "Downloads", then packaged.</summary>
+    /// <summary>
+    /// Whether the script-bundle choice took the downloaded scripts (their digest matched the one it trusts); until
+    /// then, and otherwise, bundles that hold code are read from the packaged folder only.
+    /// </summary>
+    public bool downloadedScripts { get; set; }
+
+    private readonly HashSet<string> m_Ignored = new(StringComparer.Ordinal);
+
+    /// <summary>The bundles whose assets are scripts: every later start would run what they hold.</summary>
+    public static bool HoldsCode(string bundleName) => bundleName.StartsWith(AssetsMgr.LUA_ROOT, StringComparison.Ordinal);
+
+    /// <summary>The copy of the bundle in the writable folders ("AssetBundles", then "Downloads"), or null.</summary>
+    public static string? WritableCopy(string bundleName)
+    {
+        string own = Path.Combine(bundleRootPath, bundleName);
+        if (File.Exists(own)) return own;
+        string dl = Path.Combine(downloadRootPath, bundleName);
+        return File.Exists(dl) ? dl : null;
+    }
+
+    /// <summary>
+    /// The copy of the bundle to open: writable "AssetBundles", then "Downloads", then packaged. A bundle that holds
+    /// code comes from a writable folder only when the script-bundle choice took the download; an ignored one is
+    /// named once.
+    /// </summary>
     public string GetAssetBundlePath(string bundleName, bool forcedStreaming)
     {
         if (!forcedStreaming)
         {
-            string own = Path.Combine(bundleRootPath, bundleName);
-            if (File.Exists(own)) return own;
-            string dl = Path.Combine(downloadRootPath, bundleName);
-            if (File.Exists(dl)) return dl;
+            string? writable = WritableCopy(bundleName);
+            if (writable != null && (downloadedScripts || !HoldsCode(bundleName))) return writable;
+            if (writable != null && m_Ignored.Add(writable))
+                LogMgr.Always(LogType.Warning, writable + " is ignored: scripts are read from the data folder only when the script-bundle choice takes the download; the packaged " + bundleName + " is used");
         }
         return Path.Combine(streamingRootPath, bundleName);
     }

@@ -49,15 +49,18 @@ public partial class AssetsMgr
         if (abl != null)
         {
             string scriptBundle = AssetLoader.GetAssetpath(LUA_SCRIPT).bundleName!;
-            var choice = ChooseScriptBundle(abl.md5, () => DownloadedDigest(abl, scriptBundle), WipeDownloads);
-            string? problem = choice == ScriptBundleChoice.Downloaded ? AssetBundle.Problem(abl.GetAssetBundlePath(scriptBundle, false)) : null;
+            var choice = ChooseScriptBundle(abl.md5, () => DownloadedDigest(scriptBundle), WipeDownloads);
+            string? downloaded = AssetBundleLoader.WritableCopy(scriptBundle);
+            string? problem = choice == ScriptBundleChoice.Downloaded && downloaded != null ? AssetBundle.Problem(downloaded) : null;
             if (problem != null)
             {
-                LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", abl.GetAssetBundlePath(scriptBundle, false), problem);
+                LogMgr.E("the downloaded script bundle {0} matches its digest but cannot be opened ({1}); the packaged scripts are used", downloaded, problem);
                 choice = ScriptBundleChoice.Packaged;
             }
-            LogMgr.Always(LogType.Log, "script bundle: " + (choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
+            LogMgr.Always(LogType.Log, "script bundle: " + (!useLuaAssetBundle ? "plain files" : choice == ScriptBundleChoice.Downloaded ? "downloaded" : "packaged"));
             chosen = choice;
+            // from here on the code bundles of the data folder count only when the download was taken
+            abl.downloadedScripts = choice == ScriptBundleChoice.Downloaded;
             if (choice == ScriptBundleChoice.Downloaded)
             {
                 entry?.Unload(true);
@@ -71,11 +74,10 @@ public partial class AssetsMgr
     }
 
     /// <summary>The digest of the downloaded script bundle the loader would open, or null when there is none.</summary>
-    private static string? DownloadedDigest(AssetBundleLoader abl, string bundleName)
+    private static string? DownloadedDigest(string bundleName)
     {
-        string path = abl.GetAssetBundlePath(bundleName, false);
-        string packaged = abl.GetAssetBundlePath(bundleName, true);
-        if (path == packaged || !File.Exists(path)) return null;
+        string? path = AssetBundleLoader.WritableCopy(bundleName);
+        if (path == null) return null;
         try { return CMD5.MD5File(path); }
         catch (IOException e)
         {

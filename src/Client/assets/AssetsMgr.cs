@@ -36,6 +36,8 @@ namespace Tovrik.Asset
 /// </summary>
 public partial class AssetsMgr : SceneSingleton<AssetsMgr>
 {
+    /// <summary>The folder of the bundles that hold scripts.</summary>
+    public const string LUA_ROOT = "lua/";
     public const string LUA_SCRIPT = "lua/script/";
     public const string LUA_CONFIG = "lua/config/";
     public const string KEY_MD5_STREAMING_LUA = "Streaming-Lua";

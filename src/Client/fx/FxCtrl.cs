@@ -19,25 +19,19 @@ public class FxCtrl : FxInst, IFxCfg
     [SerializeField] private float m_AutoDespwan;
 
     private bool m_Cached;
-    // Mesh and line renderers: particle and trail renderers are left alone so that a fade shows them dying out.
-    private readonly List<Renderer> m_Meshes = new();
-    private readonly List<ParticleSystem> m_Particles = new();
-    private readonly List<Animation> m_Animations = new();
-    private readonly List<Animator> m_Animators = new();
-    private readonly List<RibbonTrail> m_RibbonTrails = new();
-    private readonly List<TrailRenderer> m_EngineTrails = new();
-    private readonly List<FxTiming> m_Timings = new();
+    // Its meshes are mesh and line renderers: particle and trail renderers are left alone so that a fade shows them dying out.
+    private readonly FxPartCache m_Parts = new();
 
     protected Action? Updating;
     protected Action? m_Action;
 
-    public List<Renderer> Meshes => m_Meshes;
-    public List<ParticleSystem> Particles => m_Particles;
-    public List<Animation> Animations => m_Animations;
-    public List<Animator> Animators => m_Animators;
-    public List<RibbonTrail> RibbonTrails => m_RibbonTrails;
-    public List<TrailRenderer> EngineTrails => m_EngineTrails;
-    public List<FxTiming> Timings => m_Timings;
+    public List<Renderer> Meshes => m_Parts.meshes;
+    public List<ParticleSystem> Particles => m_Parts.particles;
+    public List<Animation> Animations => m_Parts.animations;
+    public List<Animator> Animators => m_Parts.animators;
+    public List<RibbonTrail> RibbonTrails => m_Parts.ribbonTrails;
+    public List<TrailRenderer> EngineTrails => m_Parts.engineTrails;
+    public List<FxTiming> Timings => m_Parts.timings;
 
     public override bool IsFollow => m_Follow;
 
@@ -82,63 +76,18 @@ public class FxCtrl : FxInst, IFxCfg
     public void CachedObjects()
     {
         m_Cached = true;
-        var go = sceneObject;
-        var renderers = new List<Renderer>();
-        go.GetComponentsInChildren(true, renderers);
-        foreach (var r in renderers)
-            if (r is not (ParticleSystemRenderer or TrailBase)) m_Meshes.Add(r);
-        go.GetComponentsInChildren(true, m_Particles);
-        go.GetComponentsInChildren(true, m_Animations);
-        go.GetComponentsInChildren(true, m_Animators);
-        go.GetComponentsInChildren(true, m_RibbonTrails);
-        go.GetComponentsInChildren(true, m_EngineTrails);
-        go.GetComponentsInChildren(true, m_Timings);
+        m_Parts.Gather(sceneObject, false);
     }
 
     /// <summary>Animators and ribbon trails follow the controller's clock; an animator without a state machine is removed.</summary>
-    public void UpdateIgnoreTimeScale()
-    {
-        bool real = IsUpdate;
-        for (int i = m_Animators.Count - 1; i >= 0; i--)
-        {
-            var a = m_Animators[i];
-            if (a == null) continue;
-            if (a.hasStateMachine)
-            {
-                a.updateMode = real ? AnimatorUpdateMode.UnscaledTime : AnimatorUpdateMode.Normal;
-                continue;
-            }
-            LogMgr.E("多余的动作控制器（缺少状态机）:{0}", a.GetHierarchy());
-            Destroy(a);
-            m_Animators.RemoveAt(i);
-        }
-        foreach (var r in m_RibbonTrails)
-            if (r != null) r.IgnoreTimeScale = real;
-    }
+    public void UpdateIgnoreTimeScale() =>
+        m_Parts.UpdateIgnoreTimeScale(IsUpdate, static a => LogMgr.E("多余的动作控制器（缺少状态机）:{0}", a.GetHierarchy()));
 
     public override void Reset()
     {
         time = 0f;
         m_Action = Updating;
-        foreach (var ps in m_Particles)
-        {
-            if (ps == null) continue;
-            ps.Clear(false);
-            ps.Play(false);
-            ps.time = 0f;
-        }
-        foreach (var r in m_RibbonTrails)
-            if (r != null) r.Emit = true;
-        foreach (var t in m_EngineTrails)
-            if (t != null) t.enabled = true;
-        foreach (var m in m_Meshes)
-            if (m != null) m.enabled = true;
-        foreach (var t in m_Timings)
-        {
-            if (t == null) continue;
-            t.enabled = true;
-            t.Reset();
-        }
+        m_Parts.Restart();
     }
 
     protected override void Update() => m_Action?.Invoke();
@@ -150,27 +99,7 @@ public class FxCtrl : FxInst, IFxCfg
         if (dt == 0f) return;
         float prev = time;
         time += dt;
-        if (ignoreTimeScale)
-        {
-            if (Time.timeScale != 0f)
-            {
-                foreach (var ps in m_Particles)
-                    if (ps != null && ps.isPaused) ps.Play(false);
-            }
-            else
-            {
-                float real = Time.unscaledDeltaTime;
-                foreach (var ps in m_Particles)
-                    if (ps != null) ps.Simulate(real, false, false);
-                foreach (var a in m_Animations)
-                {
-                    if (a == null || !a.enabled) continue;
-                    foreach (AnimationState s in a)
-                        if (s.enabled) s.time += real;
-                    a.Sample();
-                }
-            }
-        }
+        if (ignoreTimeScale) m_Parts.FollowRealTime();
         ChkAutoDespwan(prev);
     }
 
@@ -178,14 +107,7 @@ public class FxCtrl : FxInst, IFxCfg
     {
         int layer = visible ? LAYERS.FX : LAYERS.Invisible;
         sceneObject.layer = layer;
-        foreach (var ps in m_Particles)
-            if (ps != null) ps.sceneObject.layer = layer;
-        foreach (var r in m_RibbonTrails)
-            if (r != null) r.sceneObject.layer = layer;
-        foreach (var t in m_EngineTrails)
-            if (t != null) t.sceneObject.layer = layer;
-        foreach (var m in m_Meshes)
-            if (m != null) m.sceneObject.layer = layer;
+        m_Parts.SetLayer(layer);
     }
 
     /// <summary>Stops every part that can fade; the delay is the longest fade of a looping particle system or a ribbon trail.</summary>
@@ -194,21 +116,21 @@ public class FxCtrl : FxInst, IFxCfg
         float delay = 0f;
         if (m_Fading)
         {
-            foreach (var ps in m_Particles)
+            foreach (var ps in m_Parts.particles)
             {
                 if (ps == null) continue;
                 ps.Stop(false);
                 if (ps.loop && ps.duration > delay) delay = ps.duration;
             }
-            foreach (var r in m_RibbonTrails)
+            foreach (var r in m_Parts.ribbonTrails)
             {
                 if (r == null) continue;
                 r.Emit = false;
                 if (r.Lifetime > delay) delay = r.Lifetime;
             }
-            foreach (var t in m_EngineTrails)
+            foreach (var t in m_Parts.engineTrails)
                 if (t != null) t.enabled = false;
-            foreach (var t in m_Timings)
+            foreach (var t in m_Parts.timings)
                 if (t != null) t.enabled = false;
         }
         Hide();
@@ -218,7 +140,7 @@ public class FxCtrl : FxInst, IFxCfg
     /// <summary>Disables every cached mesh renderer.</summary>
     public void Hide()
     {
-        foreach (var m in m_Meshes)
+        foreach (var m in m_Parts.meshes)
             if (m != null) m.enabled = false;
     }
 
@@ -239,35 +161,29 @@ public class FxCtrl : FxInst, IFxCfg
     public override void OnPauseGame()
     {
         if (ignoreGamePause) return;
-        foreach (var a in m_Animations)
+        foreach (var a in m_Parts.animations)
             if (a != null) a.enabled = false;
-        foreach (var a in m_Animators)
+        foreach (var a in m_Parts.animators)
             if (a != null) a.enabled = false;
-        foreach (var ps in m_Particles)
+        foreach (var ps in m_Parts.particles)
             if (ps != null) ps.Pause(false);
     }
 
     public override void OnResumeGame()
     {
         if (ignoreGamePause) return;
-        foreach (var a in m_Animations)
+        foreach (var a in m_Parts.animations)
             if (a != null) a.enabled = true;
-        foreach (var a in m_Animators)
+        foreach (var a in m_Parts.animators)
             if (a != null) a.enabled = true;
-        foreach (var ps in m_Particles)
+        foreach (var ps in m_Parts.particles)
             if (ps != null && ps.isPaused) ps.Play(false);
     }
 
     protected override void OnDisable() => OnDisabled();
 
     /// <summary>Clears every trail, so a reused object does not draw a strip from where it was.</summary>
-    public virtual void OnDisabled()
-    {
-        foreach (var r in m_RibbonTrails)
-            if (r != null) r.ClearTrail();
-        foreach (var t in m_EngineTrails)
-            if (t != null) t.Clear();
-    }
+    public virtual void OnDisabled() => m_Parts.ClearTrails();
 
     /// <summary>Destroys the object of every effect controller on <paramref name="obj"/> and below it (a copied model sheds its effects).</summary>
     public static void DestroyFxesOn(SceneObject? obj)

@@ -17,4 +17,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Battle.FX.SfxPlayer.m_Loop")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FloatingLabels.m_EntryOffset")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxMultiTimer.Targets")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxUICtrl.m_AutoRecycle")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:FxUICtrl.m_RecycleOnDisable")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:MOBAHud.HudRoot")]

@@ -300,11 +300,21 @@ public static partial class LibAsset
         using var unpacker = new Tovrik.Bundle.Unpacker(block);
         try
         {
-            unpacker.Start(pack, dest);
+            // A pack that cannot be opened is a failed unpack: the script hears -1 once, as for a damaged one.
+            bool opened = true;
+            try
+            {
+                unpacker.Start(pack, dest);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LogMgr.E("Unpack {0}: {1}", pack, e.Message);
+                opened = false;
+            }
             yield return null;
             while (true)
             {
-                float p = unpacker.progress;
+                float p = opened ? unpacker.progress : -1f;
                 if (callback != null) Report(callback, p, unpacker);
                 if (p < 0f || p == 1f) yield break;
                 yield return null;

@@ -16,10 +16,11 @@ public interface IHttpTransfer : IDisposable
 }
 
 /// <summary>
-/// One HTTP request on the shared client: a GET or a form POST collected as text, or a resumable download ("GETF")
-/// appended to a file from its current length. The response is read on a worker in blocks of 1024 bytes; the owner
-/// polls the fields below, all kept under one lock, and <see cref="Dispose"/> holds that lock while it closes the
-/// file and cancels the request, so no byte is written after it.
+/// One HTTP request on the shared client: a GET or a form POST collected as text, or a resumable download ("GETF").
+/// A download's bytes go to "&lt;name&gt;.part", appended from its current length, and only a complete file moves to
+/// the name; a failed one leaves the part for the next try. The response is read on a worker in blocks of 1024
+/// bytes; the owner polls the fields below, all kept under one lock, and <see cref="Dispose"/> holds that lock while
+/// it closes the file and cancels the request, so no byte is written after it.
 /// </summary>
 public sealed class HttpRequester : IHttpTransfer
 {
@@ -27,6 +28,9 @@ public sealed class HttpRequester : IHttpTransfer
     public const string DiskFull = "Disk Full ({0} / {1})";
     public const string Busy = "busy";
     public const string Unknown = "Unknown";
+
+    /// <summary>What a download's file is called until it is complete.</summary>
+    public const string PartSuffix = ".part";
 
     // Files being downloaded now: a second download of one path is refused instead of writing it twice.
     private static readonly HashSet<string> s_Busy = new(StringComparer.Ordinal);
@@ -48,6 +52,8 @@ public sealed class HttpRequester : IHttpTransfer
     private object? m_Error;
     private FileStream? m_SaveStream;
     private string? m_BusyPath;
+    private string? m_SavePath;
+    private bool m_StartedOver;
     private bool m_Disposed;
     private bool m_Started;
 
@@ -138,11 +144,12 @@ public sealed class HttpRequester : IHttpTransfer
                     if (!s_Busy.Add(path)) { Fail(Busy, null); return; }
                 }
                 m_BusyPath = path;
+                m_SavePath = path;
                 long length;
                 try
                 {
                     SystemTools.NeedDirectory(Path.GetDirectoryName(path));
-                                        var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+                    var stream = OpenPart(path + PartSuffix);
                     stream.Seek(0, SeekOrigin.End);
                     length = stream.Length;
                     lock (m_Lock)
@@ -166,6 +173,20 @@ public sealed class HttpRequester : IHttpTransfer
                 return;
         }
         _ = Task.Run(() => Read(request, 0));
+    }
+
+    /// <summary>The part file of a download, to append to. A link planted at its name is not written through: it goes.</summary>
+    private static FileStream OpenPart(string part)
+    {
+        if (new FileInfo(part).LinkTarget != null) File.Delete(part);
+        return new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+    }
+
+    /// <summary>The complete download takes its name (the file is closed).</summary>
+    private void MovePartIntoPlace()
+    {
+        string path = m_SavePath!;
+        File.Move(path + PartSuffix, path, overwrite: true);
     }
 
     private bool Checked(string url, out Uri? uri)
@@ -200,8 +221,34 @@ public sealed class HttpRequester : IHttpTransfer
             int status = (int)answer.StatusCode;
             if (download && status == 416)
             {
-                // the range starts at the end: the file is complete
-                Complete(rspFile, total: null);
+                // The range starts at or past the end: the part is the whole file only when its length is the
+                // server's; any other part starts over, once.
+                long? whole = answer.Content.Headers.ContentRange?.Length;
+                if (whole == fileLength)
+                {
+                    lock (m_Lock)
+                    {
+                        if (m_Disposed) return;
+                        m_SaveStream?.Dispose();
+                        m_SaveStream = null;
+                    }
+                    MovePartIntoPlace();
+                    Complete(rspFile, total: null);
+                    return;
+                }
+                if (m_StartedOver || !Checked(reqUri, out var again)) throw new HttpRequestException("the server answers no range of the file");
+                m_StartedOver = true;
+                lock (m_Lock)
+                {
+                    if (m_Disposed) return;
+                    m_SaveStream!.SetLength(0);
+                    m_SaveStream.Seek(0, SeekOrigin.Begin);
+                }
+                answer.Dispose();
+                answer = null;
+                var fresh = new HttpRequestMessage(HttpMethod.Get, again);
+                fresh.Headers.Range = new RangeHeaderValue(0, null);
+                await Read(fresh, 0).ConfigureAwait(false);
                 return;
             }
             if (status >= 400)
@@ -290,6 +337,7 @@ public sealed class HttpRequester : IHttpTransfer
                 }
                 process?.Invoke(this, cur, tot);
             }
+            if (download) MovePartIntoPlace();
             Complete(download ? rspFile : Encoding.UTF8.GetString(text!.GetBuffer(), 0, (int)text.Length), total: m_Total);
         }
         catch (OperationCanceledException) when (m_Cancel.IsCancellationRequested)

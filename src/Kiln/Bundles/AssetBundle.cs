@@ -272,20 +272,24 @@ public sealed class AssetBundle : Object
         return null;
     }
 
-    /// <summary>An entry's bytes, never more than it declares: a damaged or hostile one fails instead of growing.</summary>
+    /// <summary>
+    /// An entry's bytes, never more than it declares: a damaged or hostile one fails instead of growing. The size was
+    /// held to the caps when the bundle opened, so the entry costs what it declares, read straight into place once.
+    /// </summary>
     private static byte[] ReadAll(Stream s, ZipArchiveEntry e)
     {
-        // The buffer grows with what decodes, so a size that lies costs nothing up front.
-        using var ms = new MemoryStream((int)Math.Min(e.Length, 1 << 20));
-        var buffer = new byte[81920];
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        if (e.Length > Array.MaxLength) throw new InvalidDataException("entry " + e.FullName + " declares more bytes than one asset can hold");
+        var data = new byte[e.Length];
+        int got = 0;
+        while (got < data.Length)
         {
-            if (ms.Length + n > e.Length)
-                throw new InvalidDataException("entry " + e.FullName + " holds more than the " + e.Length + " bytes it declares");
-            ms.Write(buffer, 0, n);
+            int n = s.Read(data, got, data.Length - got);
+            if (n == 0) break;
+            got += n;
         }
-        return ms.ToArray();
+        if (s.ReadByte() >= 0)
+            throw new InvalidDataException("entry " + e.FullName + " holds more than the " + e.Length + " bytes it declares");
+        return got == data.Length ? data : data[..got];
     }
 
     // ----- unloading -----

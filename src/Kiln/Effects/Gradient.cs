@@ -28,8 +28,9 @@ public struct GradientAlphaKey
 [Serializable]
 public sealed class Gradient
 {
-    private GradientColorKey[] m_Colors = { new(Color.white, 0f), new(Color.white, 1f) };
-    private GradientAlphaKey[] m_Alphas = { new(1f, 0f), new(1f, 1f) };
+    // Saved with its component, so a copy of a template keeps its colours (keys in time order).
+    [SerializeField] private GradientColorKey[] m_Colors = { new(Color.white, 0f), new(Color.white, 1f) };
+    [SerializeField] private GradientAlphaKey[] m_Alphas = { new(1f, 0f), new(1f, 1f) };
 
     public GradientColorKey[] colorKeys
     {

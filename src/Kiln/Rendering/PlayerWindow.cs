@@ -38,6 +38,7 @@ public sealed unsafe class PlayerWindow : IDisposable
             throw new InvalidOperationException("cannot open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
         if (!X11Probe(out IntPtr probe))
             throw new InvalidOperationException("cannot open a window: the display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached");
+        FitScreen(probe, ref width, ref height);
         NativeLog.Install();
         var flags = ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -75,6 +76,29 @@ public sealed unsafe class PlayerWindow : IDisposable
             return true;
         }
     }
+
+    /// <summary>A size larger than the screen is made smaller, keeping its shape, with one warning.</summary>
+    private static void FitScreen(IntPtr display, ref int width, ref int height)
+    {
+        if (display == IntPtr.Zero) return;
+        int screen = XDefaultScreen(display);
+        int sw = XDisplayWidth(display, screen), sh = XDisplayHeight(display, screen);
+        if (sw <= 0 || sh <= 0 || (width <= sw && height <= sh)) return;
+        double k = Math.Min((double)sw / width, (double)sh / height);
+        int w = Math.Max(1, (int)(width * k)), h = Math.Max(1, (int)(height * k));
+        Debug.LogWarning($"the window size {width}x{height} does not fit the screen ({sw}x{sh}): it is {w}x{h}");
+        width = w;
+        height = h;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

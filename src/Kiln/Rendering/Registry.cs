@@ -42,7 +42,9 @@ internal sealed class Registry<T> where T : Object
         {
             var it = m_Items[r];
             if (it == null) continue;
-            m_Items[w++] = it;
+            // Most walks find nothing destroyed: leave the slots as they are.
+            if (w != r) m_Items[w] = it;
+            w++;
         }
         if (w < m_Items.Count) m_Items.RemoveRange(w, m_Items.Count - w);
         return m_Items;

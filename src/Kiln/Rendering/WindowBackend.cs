@@ -23,6 +23,9 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
     /// <summary>Set when the last requested screenshot could not be written (the message), else null.</summary>
     public string? screenshotError { get; private set; }
 
+    /// <summary>How many screenshots could not be written.</summary>
+    public int failedScreenshots { get; private set; }
+
     private WindowBackend(PlayerWindow window, string? fontFile)
     {
         this.window = window;
@@ -38,6 +41,8 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
             Screen.ReportResolutions(new[] { new Resolution { width = mw, height = mh, refreshRate = hz > 0 ? hz : 60 } });
         }
         (SystemInfo.graphicsDeviceName, SystemInfo.graphicsMemorySize) = GlInfo.Query();
+        // Known from the open window, before the first frame's components start and ask.
+        SystemInfo.supportsImageEffects = true;
     }
 
     /// <summary>Opens the window and hooks it into the frame loop.</summary>
@@ -150,6 +155,7 @@ public sealed class WindowBackend : IEngineBackend, IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     screenshotError = e.Message;
+                    failedScreenshots++;
                     Debug.LogError("screenshot: cannot write " + path + ": " + e.Message);
                 }
             }

@@ -153,6 +153,7 @@ public static partial class ObjectJson
                     if (ch is not JsonObject cobj) continue;
                     var child = Shell(cobj, pending);
                     child.m_Transform.m_Parent = go.m_Transform;
+                    child.m_Transform.Moved();
                     go.m_Transform.m_Children.Add(child.m_Transform);
                 }
             }

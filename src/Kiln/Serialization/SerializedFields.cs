@@ -142,6 +142,7 @@ internal static class Cloner
             if (children[i].m_Destroyed) continue;
             var child = CloneShell(children[i].m_SceneObject, map);
             child.m_Transform.m_Parent = dst.m_Transform;
+            child.m_Transform.Moved();
             dst.m_Transform.m_Children.Add(child.m_Transform);
         }
         return dst;

@@ -231,6 +231,19 @@ public sealed class HitTests : EffectFixture
     }
 
     [Fact]
+    public void A_killing_blow_without_an_effect_applies_and_rewards_without_a_tag()
+    {
+        L.UnitDied += (who, killer, p) => Seen.Add($"died {who.index} by {killer!.index} {p?.GetType().Name ?? "nothing"}");
+        m_D.HealthChanged += (s, v, f) => Seen.Add($"hp tag {v.tag ?? "none"}");
+        m_A.EnergyChanged += (s, v, f) => Seen.Add($"reward {v.tag ?? "none"} from {f!.index}");
+        Seen.Clear();
+        int dmg = -5000;
+        Assert.Equal(HitResult.Hit, DamageEffect.DoDamage(m_A, m_D, ref dmg, null, 1, false));
+        Assert.Equal(-1000, dmg);
+        Assert.Equal(new[] { "3 hp -1000", "hp tag none", "died 3 by 1 nothing", "1 mp 250", "reward none from 3" }, Seen);
+    }
+
+    [Fact]
     public void A_loss_that_kills_reports_the_death_without_a_reward()
     {
         L.UnitDied += (who, killer, p) => Seen.Add($"died {who.index}");

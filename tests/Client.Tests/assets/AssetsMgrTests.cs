@@ -62,6 +62,35 @@ public sealed class AssetsMgrTests : IDisposable
         Assert.True(mgr.Load<SceneObject>("Launch/UIROOT") != null);
     }
 
+    // Where a script planted a configuration bundle, and whether the choice took downloaded scripts (planted beside it,
+    // with the digest the choice trusts) → the configuration the start-up opens, and whether the planted file is named.
+    [Theory]
+    [InlineData("AssetBundles", false, "x", true)]
+    [InlineData("Downloads", false, "x", true)]
+    [InlineData("AssetBundles", true, "planted", false)]
+    [InlineData("Downloads", true, "planted", false)]
+    public void A_code_bundle_of_the_data_folder_runs_only_when_the_choice_took_the_download(string folder, bool download, string config, bool named)
+    {
+        string planted = Path.Combine(m_Dir, "rw", folder, "lua");
+        Directory.CreateDirectory(planted);
+        Write(Path.Combine(planted, "config.bnd"), new BundleFile.Writer().AddText("config%app", "planted"));
+        if (download)
+        {
+            var scripts = new BundleFile.Writer().AddText("framework%main", "downloaded").ToBytes();
+            File.WriteAllBytes(Path.Combine(planted, "script.bnd"), scripts);
+            PlayerPrefs.SetString(AssetsMgr.KEY_MD5_STREAMING_LUA, "p1");
+            PlayerPrefs.SetString(AssetsMgr.KEY_DATE_STREAMING_LUA, "2026-01-01 00:00:00");
+            PlayerPrefs.SetString(AssetsMgr.KEY_MD5_USING_LUA, CMD5.MD5Data(scripts));
+            PlayerPrefs.SetString(AssetsMgr.KEY_DATE_USING_LUA, "2026-01-02 00:00:00");
+        }
+        var mgr = Start();
+        Assert.Equal(config, mgr.Load<TextAsset>("lua/config/config%app")!.text);
+        Assert.Contains(m_Log.Texts, t => t == "script bundle: " + (download ? "downloaded" : "packaged"));
+        var warned = m_Log.Lines.Where(l => l.type == LogType.Warning && l.text.Contains("config.bnd")).Select(l => l.text).ToArray();
+        if (named) Assert.StartsWith(Path.Combine(planted, "config.bnd") + " is ignored", Assert.Single(warned));
+        else Assert.Empty(warned);
+    }
+
     [Fact]
     public void With_a_window_manager_present_only_the_configuration_is_loaded()
     {

@@ -155,6 +155,29 @@ public sealed class BundleCacheTests : LoaderTest
         Assert.True(other != null);
         Assert.True(recycler != null);
     }
+    [Theory]
+    [InlineData(LoadMethod.Default)]
+    [InlineData(LoadMethod.Cache)]
+    [InlineData(LoadMethod.Forever)]
+    public void A_bundle_within_the_caps_costs_what_it_declares_each_entry_read_once(LoadMethod method)
+    {
+        const int entry = 32 << 20, count = 4;
+        string path = Path.Combine(RootPath(Root.Streaming), "big.bnd");
+        {
+            var w = new BundleFile.Writer();
+            for (int i = 0; i < count; i++) w.Add("Zeros" + i, AssetKinds.Text, new byte[entry]);
+            w.Save(path);
+        }
+        Assert.True(new FileInfo(path).Length < 1 << 20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Open("big/", method);
+        var assets = Enumerable.Range(0, count).Select(i => loader.Load(typeof(TextAsset), "big/Zeros" + i) as TextAsset).ToArray();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(assets, a => Assert.Equal(entry, a!.bytes.Length));
+        // one copy of each entry, and a little for the work around it
+        Assert.InRange(allocated, (long)count * entry, (long)count * entry + (16 << 20));
+        Assert.All(assets, a => Assert.Same(a, loader.Load(typeof(TextAsset), "big/" + a!.name)));
+    }
 }
 
 public sealed class BundleFolderTests : LoaderTest
@@ -391,4 +414,5 @@ public sealed class MultiBundleTests : LoaderTest
         Assert.Equal(1f, p.seen[^1]);
         Assert.Equal(1f, p.seen[^2]);
     }
+
 }

@@ -129,7 +129,8 @@ public sealed class ContentBuildTests : LoaderTest
     public void The_command_reports_usage_and_failures_by_exit_code()
     {
         Assert.Equal(2, BuildCommand.Run(new[] { "only-one" }));
-        Assert.Equal(1, BuildCommand.Run(new[] { Path.Combine(dir, "no-such-folder"), Path.Combine(dir, "out") }));
+        // a content folder that is not there is a faulty command line, as a missing --lua-root is the game's
+        Assert.Equal(2, BuildCommand.Run(new[] { Path.Combine(dir, "no-such-folder"), Path.Combine(dir, "out") }));
         Assert.Equal(0, BuildCommand.Run(new[] { Source(("a/b.txt", "x")), Path.Combine(dir, "out"), "--version", "2.0.0.1" }));
     }
 }

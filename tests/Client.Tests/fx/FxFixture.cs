@@ -78,7 +78,7 @@ public sealed class Holder : IUnitTarget, IBattleTarget
 }
 
 /// <summary>A view that carries effects: the points a unit view has ("Body" with "Hud", "Foot", a fire point), a suffix and a shown flag.</summary>
-public sealed class PointsView : SceneBehavior, IObjView, IFxHolder, IHudView
+public sealed class PointsView : TestView, IFxHolder, IHudView
 {
     public bool shown = true;
     public string? suffix;
@@ -112,11 +112,15 @@ public sealed class PointsView : SceneBehavior, IObjView, IFxHolder, IHudView
     public bool visible => shown;
 
     public MOBAHud? hud { get; set; }
+}
 
+/// <summary>A unit view that is always ready and follows no battle object of its own: what the effects' test views share.</summary>
+public abstract class TestView : SceneBehavior, IObjView
+{
     public bool exist => this != null;
     public bool ready => true;
     public string Name => name;
-    public IObject? Obj { get; private set; }
+    public IObject? Obj { get; protected set; }
     public void Ready(bool ready) { }
     public void Subscribe(IObject obj) => Obj = obj;
     public void Unsubscribe() { }

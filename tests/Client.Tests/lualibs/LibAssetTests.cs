@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Client.Tests.Assets.Pack;
 using Client.Tests.UI;
 using Kiln;
+using Selenic;
 using Tovrik.Asset;
 
 namespace Client.Tests.Lualibs;
@@ -147,5 +150,146 @@ public sealed class LibAssetTests : WidgetLibTest
         Assert.Equal("nil", Global("CALLED"));
         Assert.Equal(2, Errors.Count(e => e.Contains("(outside the data folders)", StringComparison.Ordinal)));
         Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(Application.persistentDataPath)!, "elsewhere")));
+    }
+
+    [Fact]
+    public void A_progress_dropped_by_the_collector_is_released_on_the_main_thread()
+    {
+        int refs = RegistryRefs();
+        PreloadWithCallback();
+        StepUntil(() => Global("DONE") == "true");
+        var state = Tovrik.LuaScriptMgr.Instance!.Env!.ls;
+        for (int i = 0; i < 5 && state.PendingReleases == 0; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(RegistryRefs() > refs);
+        Engine.Step();
+        Assert.Equal(refs, RegistryRefs());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PreloadWithCallback() => Lua(A + "A.Preload('Three/c', function() DONE = true end)");
+
+    private void TypeGlobal()
+    {
+        LuaAPI.PushLightUserData(L, typeof(TextAsset));
+        LuaAPI.SetGlobal(L, "TEXT");
+    }
+
+    [Fact]
+    public void Get_and_load_read_open_bundles_and_unload_by_path_keeps_what_is_kept()
+    {
+        TypeGlobal();
+        m_Content.Open("Lib/");
+        Lua(A + "A.LoadAsync(nil, 'One/a', true) A.LoadAsync(nil, 'Two/b', false)");
+        StepUntil(() => Bundle("One/a") != null && Bundle("Two/b") != null);
+        Lua(A + @"
+X = A.Load(TEXT, 'One/a').name
+Y = tostring(A.Load(TEXT, 'One/missing', false))
+S = A.Get('Lib/Shared', 'a', TEXT).name
+M = tostring(A.Get('Lib/Shared', 'absent'))
+N = select('#', A.Get('Lib/Nothing', 'a'))");
+        Assert.Equal(("a", "nil", "a", "nil", "0"), (Global("X"), Global("Y"), Global("S"), Global("M"), Global("N")));
+        Lua(A + "A.Unload('Two/b') A.Unload('One/a')");
+        Assert.True(Bundle("Two/b") != null);
+        Assert.True(Bundle("One/a") == null);
+    }
+
+    [Fact]
+    public void The_loading_observer_sees_bundle_progress_and_is_released_when_replaced()
+    {
+        int refs = RegistryRefs();
+        Lua(A + "SEEN = '' A.ViewLoading(function(name, p) if p == 1 then SEEN = SEEN .. name end end) A.LoadAsync(nil, 'Three/c')");
+        StepUntil(() => Bundle("Three/c") != null);
+        Assert.Equal("three" + AssetLoader.ASSET_EXT, Global("SEEN"));
+        Lua(A + "A.ViewLoading(nil)");
+        Assert.Null(Loader.Loading);
+        Assert.Equal(refs, RegistryRefs());
+    }
+
+    private string Data(string relative) => Path.Combine(Application.persistentDataPath, relative);
+
+    /// <summary>Runs an unpack from Lua to its end; every report as "progress:name=md5,...", and the frames stepped.</summary>
+    private (List<string> reports, int frames) Unpacked(string pack, string dest)
+    {
+        Lua(A + "REPORTS = {} A.Unpack('" + pack + "', '" + dest + @"', 64, function(p, files)
+  local names = {}
+  for i, f in ipairs(files) do names[i] = f.name .. '=' .. f.md5 end
+  REPORTS[#REPORTS + 1] = string.format('%g', p) .. ':' .. table.concat(names, ',')
+end)");
+        int frames = 0;
+        string last = "";
+        for (; frames < 2000 && !(last.StartsWith("1:", StringComparison.Ordinal) || last.StartsWith("-1:", StringComparison.Ordinal)); frames++)
+        {
+            Thread.Sleep(1);
+            Engine.Step();
+            last = Global("REPORTS[#REPORTS]") ?? "";
+        }
+        for (int i = 0; i < 3; i++) Engine.Step();
+        int n = int.Parse(Global("#REPORTS")!, CultureInfo.InvariantCulture);
+        return (Enumerable.Range(1, n).Select(i => Global("REPORTS[" + i + "]")!).ToList(), frames);
+    }
+
+    [Fact]
+    public void Unpack_reports_once_a_frame_each_finished_file_with_its_digest()
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        WritePack("small.pak", PackFixture.Build(PackFixture.Files));
+        var (reports, frames) = Unpacked("small.pak", "out");
+        Assert.Equal(frames, reports.Count);
+        Assert.StartsWith("1:", reports[^1], StringComparison.Ordinal);
+        Assert.All(reports.SkipLast(1), r => Assert.False(r.StartsWith("1:", StringComparison.Ordinal) || r.StartsWith('-')));
+        var announced = reports.SelectMany(r => r[(r.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(PackFixture.Files.Select(f => f.Name + "=" + CMD5.MD5Data(f.Content)), announced);
+        foreach (var f in PackFixture.Files) Assert.Equal(f.Content, File.ReadAllBytes(Path.Combine(Data("out"), f.Name)));
+    }
+
+    [Fact]
+    public void A_pack_cut_short_or_missing_reports_minus_1_once_after_the_files_before_the_fault()
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        WritePack("short.pak", PackFixture.Build(3, PackFixture.Files[0]));
+        var (reports, _) = Unpacked("short.pak", "out");
+        Assert.Single(reports, r => r.StartsWith("-1:", StringComparison.Ordinal));
+        Assert.StartsWith("-1:", reports[^1], StringComparison.Ordinal);
+        Assert.Contains(PackFixture.Files[0].Name + "=", string.Concat(reports), StringComparison.Ordinal);
+
+        var (missing, _) = Unpacked("no-such.pak", "out");
+        Assert.Equal(new[] { "-1:" }, missing);
+        Assert.Contains(Errors, e => e.Contains("no-such.pak", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/tmp/elsewhere.pak", "out")]
+    [InlineData("small.pak", "../escaped")]
+    [InlineData("small.pak", "/tmp")]
+    [InlineData("../small.pak", "out")]
+    [InlineData("small.pak", ".")]
+    public void Unpack_refuses_a_pack_or_an_output_outside_the_data_folders(string pack, string dest)
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        WritePack("small.pak", PackFixture.Build(PackFixture.Files));
+        Lua(A + "CALLED = false A.Unpack('" + pack + "', '" + dest + "', 64, function() CALLED = true end)");
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal("false", Global("CALLED"));
+        Assert.Contains(Errors, e => e.Contains("Unpack: refused", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(Application.persistentDataPath)!, "escaped", "c.txt")));
+        Assert.False(File.Exists(Data("c.txt")));
+    }
+
+    [Fact]
+    public void Prepare_assets_replaces_the_preload_list_and_a_key_that_is_no_text_fails_the_call()
+    {
+        Loader.CachedPreload("Three/c", LoadMethod.Default);
+        Lua(A + "A.PrepareAssets({ ['One/'] = 'Forever' })");
+        Assert.Equal(1, Loader.CountPreLoad());
+        Lua(A + "A.PrepareAssets({ ['Two/'] = 'Always' }, true)");
+        StepUntil(() => Bundle("Two/b") != null);
+        Assert.Equal(0, Loader.CountPreLoad());
+        Lua(A + "N = select('#', A.PrepareAssets({ 'x' }))");
+        Assert.Equal("0", Global("N"));
+        Assert.Contains(Errors, e => e.Contains("asset paths must be texts", StringComparison.Ordinal));
     }
 }

@@ -3,6 +3,13 @@ using Selenic;
 
 namespace Client.Tests.Lualibs;
 
+/// <summary>A script component with a method of its own, "Ping", for the engine's invocation by name.</summary>
+public sealed class TimerHost : ScriptBehaviour
+{
+    public int pings;
+    private void Ping() => pings++;
+}
+
 /// <summary>The engine library's masks, timers, coroutines and other late functions, on frames of 0.1 s of both clocks.</summary>
 [Collection("Engine")]
 public sealed class LibEngineTimingTests : WidgetLibTest
@@ -17,20 +24,6 @@ public sealed class LibEngineTimingTests : WidgetLibTest
         base.Dispose();
     }
 
-    /// <summary>How many references the registry holds now (a released slot keeps a number: the free list's link).</summary>
-    private int RegistryCount()
-    {
-        int top = LuaAPI.GetTop(L);
-        int n = 0;
-        LuaAPI.PushNil(L);
-        while (LuaAPI.Next(L, LuaAPI.LUA_REGISTRYINDEX))
-        {
-            if (LuaAPI.Type(L, -2) == LuaTypes.LUA_TNUMBER && LuaAPI.Type(L, -1) != LuaTypes.LUA_TNUMBER) n++;
-            LuaAPI.Pop(L, 1);
-        }
-        LuaAPI.SetTop(L, top);
-        return n;
-    }
 
     private SceneObject Host(string name = "Host")
     {
@@ -64,12 +57,12 @@ public sealed class LibEngineTimingTests : WidgetLibTest
     public void Invoke_repeating_without_a_delay_calls_inside_the_call_and_stops_on_true()
     {
         Host();
-        int before = RegistryCount();
+        int before = RegistryRefs();
         Lua(E + "CALLS = '' E.InvokeRepeating(HOST, function(n) CALLS = CALLS .. n return true end) INSIDE = CALLS");
         Assert.Equal("0", Global("INSIDE"));
         for (int i = 0; i < 5; i++) Engine.Step();
         Assert.Equal("0", Global("CALLS"));
-        Assert.Equal(before, RegistryCount());
+        Assert.Equal(before, RegistryRefs());
     }
 
     [Fact]
@@ -90,11 +83,11 @@ public sealed class LibEngineTimingTests : WidgetLibTest
     public void Cancel_invoke_stops_every_timer_and_coroutine_of_the_host_and_releases_them()
     {
         Host();
-        int before = RegistryCount();
+        int before = RegistryRefs();
         Lua(E + "N = 0 E.Invoke(HOST, function() N = N + 1 end, 1) E.InvokeRepeating(HOST, function() N = N + 1 end, 1, 1) E.StartCoroutine(HOST, function() while true do coroutine.yield(1) N = N + 1 end end)");
-        Assert.True(RegistryCount() > before);
+        Assert.True(RegistryRefs() > before);
         Lua(E + "E.CancelInvoke(HOST)");
-        Assert.Equal(before, RegistryCount());
+        Assert.Equal(before, RegistryRefs());
         for (int i = 0; i < 30; i++) Engine.Step();
         Assert.Equal("0", Global("N"));
     }
@@ -103,18 +96,18 @@ public sealed class LibEngineTimingTests : WidgetLibTest
     public void A_destroyed_host_lets_go_of_its_routines_references()
     {
         var go = Host();
-        int before = RegistryCount();
+        int before = RegistryRefs();
         Lua(E + "E.Invoke(HOST, function() end, 5) E.StartCoroutine(HOST, function() coroutine.yield(5) end)");
         Kiln.Object.Destroy(go);
         Engine.Step();
-        Assert.Equal(before, RegistryCount());
+        Assert.Equal(before, RegistryRefs());
     }
 
     [Fact]
     public void Coroutines_resume_after_game_seconds_or_real_seconds_and_end_dead()
     {
         Host();
-        int before = RegistryCount();
+        int before = RegistryRefs();
         Lua(E + "STEPS = '' R = E.StartCoroutine(HOST, function(a) STEPS = STEPS .. a coroutine.yield(1) STEPS = STEPS .. 'g' coroutine.yield('2') STEPS = STEPS .. 'r' end, 'a')");
         Assert.NotNull(LuaObject("R"));
         Assert.Equal("a", Global("STEPS"));
@@ -125,7 +118,7 @@ public sealed class LibEngineTimingTests : WidgetLibTest
         Assert.Equal("agr", Global("STEPS"));
         Engine.Step();
         Engine.Step();
-        Assert.Equal(before, RegistryCount());
+        Assert.Equal(before, RegistryRefs());
     }
 
     [Fact]
@@ -164,5 +157,94 @@ public sealed class LibEngineTimingTests : WidgetLibTest
         Set("CAM", cam);
         Lua(E + "N = select('#', E.Raycast(CAM, import('Kiln.Vector2')(10, 10), 100, -1)) L = E.IsLevelLoaded('nowhere') A = E.ActiveLevel('nowhere')");
         Assert.Equal(("0", "false", "false"), (Global("N"), Global("L"), Global("A")));
+    }
+
+    [Fact]
+    public void A_lua_error_in_a_timer_is_logged_and_ends_only_that_timer()
+    {
+        Host();
+        Lua(E + @"CALLS = ''
+E.InvokeRepeating(HOST, function(n) CALLS = CALLS .. 'bad' .. n .. ';' error('boom ' .. n) end)
+E.InvokeRepeating(HOST, function(n) CALLS = CALLS .. 'good' .. n .. ';' end)");
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal("bad0;good0;good1;good2;", Global("CALLS"));
+        Assert.Contains(Errors, e => e.Contains("boom 0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_coroutine_waits_for_another_s_handle_and_a_failure_after_a_yield_is_logged()
+    {
+        Host();
+        Lua(E + @"STEPS = ''
+FIRST = E.StartCoroutine(HOST, function() coroutine.yield(0.25) STEPS = STEPS .. 'first;' end)
+E.StartCoroutine(HOST, function() coroutine.yield(FIRST) STEPS = STEPS .. 'second;' end)
+E.StartCoroutine(HOST, function() coroutine.yield() error('late') end)
+N = select('#', E.StartCoroutine(HOST, 5))");
+        Assert.Equal("0", Global("N"));
+        Assert.Contains(Errors, e => e.EndsWith("coroutine.create FAIL!", StringComparison.Ordinal));
+        for (int i = 0; i < 3; i++) Engine.Step();
+        Assert.Equal("first;", Global("STEPS"));
+        // A coroutine that has returned is found dead one wait later; the one waiting for it goes on then.
+        Engine.Step();
+        Assert.Equal("first;second;", Global("STEPS"));
+        Assert.Contains(Errors, e => e.Contains("late", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_coroutine_started_from_a_coroutine_outlives_it()
+    {
+        Host();
+        Lua(E + @"STEPS = ''
+E.StartCoroutine(HOST, function()
+  E.StartCoroutine(HOST, function() for i = 1, 4 do coroutine.yield() STEPS = STEPS .. i end end)
+end)");
+        // The starting coroutine ends and is collected while the one it started still runs.
+        for (int i = 0; i < 3; i++)
+        {
+            Engine.Step();
+            Lua("collectgarbage('collect')");
+        }
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal("1234", Global("STEPS"));
+    }
+
+    [Fact]
+    public void Cancel_invoke_with_a_name_cancels_only_the_engine_s_invocation_of_that_method()
+    {
+        var host = new SceneObject("Named").AddComponent<TimerHost>();
+        Set("NAMED", host.sceneObject);
+        Lua(E + "CALLED = false E.Invoke(NAMED, function() CALLED = true end, 0.3)");
+        host.Invoke("Ping", 0.1f);
+        Lua(E + "E.CancelInvoke(NAMED, 'Ping')");
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal((0, "true"), (host.pings, Global("CALLED")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_host_gone_during_a_wait_releases_the_timers_values_too(bool destroy)
+    {
+        var go = Host();
+        int before = RegistryRefs();
+        Lua(E + @"CALLS = ''
+E.Invoke(HOST, function() CALLS = 'invoke' end, 5, { 1 }, 'text')
+E.InvokeRepeating(HOST, function() CALLS = 'repeat' end, 1, 1, function() end)
+E.StartCoroutine(HOST, function() coroutine.yield('3') CALLS = 'coroutine' end)");
+        Assert.True(RegistryRefs() > before);
+        if (destroy)
+        {
+            // The destruction itself comes at the end of the frame.
+            Kiln.Object.Destroy(go);
+            Engine.Step();
+        }
+        else go.SetActive(false);
+        Assert.Equal(before, RegistryRefs());
+        if (!destroy) go.SetActive(true);
+        clock.frameStep = 1;
+        for (int i = 0; i < 8; i++) Engine.Step();
+        Assert.Equal("", Global("CALLS"));
     }
 }

@@ -76,7 +76,7 @@ public class HttpHandlerTests : HttpTest
     {
         byte[] file = Bytes(1500);
         server.Files["f"] = file;
-        File.WriteAllBytes(Path.Combine(data, "f.bin"), file[..1000]);
+        File.WriteAllBytes(Path.Combine(data, "f.bin.part"), file[..1000]);
         handler.StartDownload(server.Url("/files/f"), "f.bin", 10);
         StepUntil(() => downloads.Count > 0 && downloads[^1].current == 1500);
         Assert.Equal("bytes=1000-", server.Log.Single().Header("Range"));
@@ -85,27 +85,30 @@ public class HttpHandlerTests : HttpTest
         Assert.All(progress, d => Assert.True(d.current >= 1000 && d.current < 1500));
         Assert.Equal((1500u, 1500u, (object?)null), (downloads[^1].current, downloads[^1].total, downloads[^1].error));
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(data, "f.bin")));
+        Assert.False(File.Exists(Path.Combine(data, "f.bin.part")));
         Assert.Equal(1499u, progress[^1].current);
     }
 
     [Fact]
-    public void A_complete_file_ends_at_once()
+    public void A_complete_part_ends_at_once()
     {
         server.Files["f"] = Bytes(800);
-        File.WriteAllBytes(Path.Combine(data, "f.bin"), server.Files["f"]);
+        File.WriteAllBytes(Path.Combine(data, "f.bin.part"), server.Files["f"]);
         handler.StartDownload(server.Url("/files/f"), "f.bin", 10);
         StepUntil(() => downloads.Count == 2);
         Assert.Equal(new[] { (0u, 1u), (1u, 1u) }, downloads.Select(d => (d.current, d.total)));
         Assert.All(downloads, d => Assert.Null(d.error));
+        Assert.Equal(server.Files["f"], File.ReadAllBytes(Path.Combine(data, "f.bin")));
     }
 
     [Fact]
-    public void Not_found_gives_the_number_and_keeps_the_empty_file()
+    public void Not_found_gives_the_number_and_keeps_the_empty_part()
     {
         handler.StartDownload(server.Url("/files/none"), "sub/none.bin", 10);
         StepUntil(() => downloads.Count == 1);
         Assert.Equal(404, downloads[0].error);
-        Assert.Equal(0, new FileInfo(Path.Combine(data, "sub", "none.bin")).Length);
+        Assert.Equal(0, new FileInfo(Path.Combine(data, "sub", "none.bin.part")).Length);
+        Assert.False(File.Exists(Path.Combine(data, "sub", "none.bin")));
     }
 
     [Fact]
@@ -123,7 +126,8 @@ public class HttpHandlerTests : HttpTest
         Assert.Equal((3000u, 5000u, (object?)408), (downloads[^1].current, downloads[^1].total, downloads[^1].error));
         // the 408 is set on the first frame past the deadline (5.25 s), the transfer disposed on the next, the end reported after it
         Assert.Equal(5.75, finalAt - lastChange, 6);
-        Assert.Equal(3000, new FileInfo(Path.Combine(data, "f.bin")).Length);
+        Assert.Equal(3000, new FileInfo(Path.Combine(data, "f.bin.part")).Length);
+        Assert.False(File.Exists(Path.Combine(data, "f.bin")));
     }
 
     [Fact]
@@ -183,7 +187,39 @@ public class HttpHandlerTests : HttpTest
         handler.StartDownload(server.Url("/cut/f?after=1000"), "f.bin", 10);
         StepUntil(() => downloads.Any(d => d.error != null));
         Assert.Equal((1000u, 5000u, (object?)HttpRequester.Unknown), (downloads[^1].current, downloads[^1].total, downloads[^1].error));
-        Assert.Equal(server.Files["f"][..1000], File.ReadAllBytes(Path.Combine(data, "f.bin")));
+        Assert.Equal(server.Files["f"][..1000], File.ReadAllBytes(Path.Combine(data, "f.bin.part")));
+        Assert.False(File.Exists(Path.Combine(data, "f.bin")));
+    }
+
+    // What lies at f.bin.part before (none, the server's whole file, more than it, a link elsewhere) and whether an
+    // old f.bin is there → the ranges asked for; the download always ends as the server's file under its name.
+    [Theory]
+    [InlineData("none", true, "bytes=0-")]
+    [InlineData("whole", false, "bytes=1500-")]
+    [InlineData("longer", false, "bytes=1600- bytes=0-")]
+    [InlineData("link", true, "bytes=0-")]
+    public void Only_a_complete_download_takes_its_name(string part, bool oldFile, string ranges)
+    {
+        byte[] file = Bytes(1500);
+        server.Files["f"] = file;
+        string path = Path.Combine(data, "f.bin"), elsewhere = Path.Combine(data, "elsewhere.bin");
+        if (oldFile) File.WriteAllText(path, "old");
+        switch (part)
+        {
+            case "whole": File.WriteAllBytes(path + ".part", file); break;
+            case "longer": File.WriteAllBytes(path + ".part", Bytes(1600, seed: 9)); break;
+            case "link":
+                File.WriteAllText(elsewhere, "not the download's");
+                File.CreateSymbolicLink(path + ".part", elsewhere);
+                break;
+        }
+        handler.StartDownload(server.Url("/files/f"), "f.bin", 10);
+        StepUntil(() => downloads.Any(d => d.error != null || d.current == d.total && d.total > 1) || downloads.Count > 1 && part == "whole");
+        Assert.All(downloads, d => Assert.Null(d.error));
+        Assert.Equal(ranges, string.Join(" ", server.Log.Select(r => r.Header("Range"))));
+        Assert.Equal(file, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".part"));
+        if (part == "link") Assert.Equal("not the download's", File.ReadAllText(elsewhere));
     }
 
     [Fact]
@@ -196,7 +232,7 @@ public class HttpHandlerTests : HttpTest
         StepUntil(() => downloads.Any(d => d.error != null));
         Assert.Equal(HttpRequester.Busy, downloads.Single(d => d.error != null).error);
         Thread.Sleep(50);
-        Assert.Equal(server.Files["f"][..2000], File.ReadAllBytes(Path.Combine(data, "f.bin")));
+        Assert.Equal(server.Files["f"][..2000], File.ReadAllBytes(Path.Combine(data, "f.bin.part")));
         Assert.Single(server.Log);
     }
 

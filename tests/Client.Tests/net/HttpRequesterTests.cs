@@ -22,10 +22,11 @@ public class HttpRequesterTests : HttpTest
         var r = HttpRequester.Download(server.Url("/stall/f?after=100000"), 0, path, null, null);
         Until(() => r.current >= 100_000);
         r.Dispose();
-        long kept = new FileInfo(path).Length;
+        long kept = new FileInfo(path + ".part").Length;
         Assert.Equal(100_000, kept);
         Thread.Sleep(100);
-        Assert.Equal(kept, new FileInfo(path).Length);
+        Assert.Equal(kept, new FileInfo(path + ".part").Length);
+        Assert.False(File.Exists(path));
 
         var again = HttpRequester.Download(server.Url("/files/f"), kept, path, null, null);
         Until(() => again.isDone || again.error != null);
@@ -41,12 +42,13 @@ public class HttpRequesterTests : HttpTest
         server.Files["f"] = Bytes(3000);
         string path = Path.Combine(data, "f.bin");
         byte[] before = Bytes(1000, seed: 5);
-        File.WriteAllBytes(path, before);
+        File.WriteAllBytes(path + ".part", before);
         var r = HttpRequester.Download(server.Url("/shifted/f"), 1000, path, null, null);
         Until(() => r.isDone || r.error != null);
         Assert.Equal(HttpRequester.Unknown, r.error);
         r.Dispose();
-        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(before, File.ReadAllBytes(path + ".part"));
+        Assert.False(File.Exists(path));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tools;
 
 namespace Client.Tests.Tools;
 
@@ -92,6 +93,59 @@ public sealed class BattleReplayTests : IDisposable
         Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
     }
 
+    // A script that changes the battle through the battle library: values, a role made mid-battle and
+    // re-specified, a displacement, the ultimate's targets (which may draw), a damage without an effect.
+    private const string LibraryCalls = """
+        local lib = require "moba/lib"
+        local M = require "libmoba"
+        local V = import "Kiln.Vector2"
+        local skills = {
+            [401] = lib.skill(401, "Jab", "a", { 0.1, 0.2, 0.5 }, 1, 1, { lib.damage(4011, 90, 1) }),
+            [402] = lib.skill(402, "Smash", "s", { 0.1, 0.3, 0.6 }, 1, 1, { lib.damage(4021, 200, 1) }),
+        }
+        local function hero(id, name) return lib.hero(id, name, lib.attr({}), { Skills = { skills[401] }, RSkill = skills[402] }) end
+        local heroes = { [4001] = hero(4001, "Knight"), [4002] = hero(4002, "Squire"), [4003] = hero(4003, "Page") }
+        return lib.ctrl {
+            consts = lib.consts { sn = 3, timeLimit = 20 },
+            on = {
+                BATTLE_START = function(mgr)
+                    M.SetUnitHealth(1, 700)
+                    M.SetUnitEnergy(2, 40, true)
+                    M.CreateObj(heroes[4003], 3, 1, V(12, 8))
+                    M.DoShift(2, 2, V(22, 9), 0, 2)
+                    M.AdjustAttr(true)
+                    M.GetUnitsBySkill(1, V(30, 9))
+                end,
+                FRAME_UPDATE = function(mgr, frame)
+                    if frame == 20 then
+                        M.DoDamage(1, 2, -150)
+                        M.SetUnitDying(3, true)
+                    elseif frame == 25 then
+                        M.SetUnitDying(3, false)
+                        M.TransObj(3, heroes[4002], 3)
+                    end
+                end,
+            },
+            roles = { { index = 1, camp = 1, x = 15, y = 0, id = 4001 }, { index = 2, camp = 2, x = 15, y = 0, id = 4002 } },
+            heroes = heroes, skills = skills,
+        }
+        """;
+
+    [Fact]
+    public void A_scripts_calls_through_the_battle_library_are_recorded_and_made_again_without_lua()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "library.lua"), LibraryCalls);
+        var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", "library.lua", "--record", "l.json");
+        Assert.True(code == 0, stderr);
+        string recorded = Regex.Match(stdout, "recorded: (\\d+ frames, digest [0-9a-f]+)").Groups[1].Value;
+        var calls = BattleRecord.Parse(File.ReadAllText(Path.Combine(m_Dir, "l.json"))).actions
+            .Where(a => a.call["type"]?.GetString() == nameof(LibMOBA)).Select(a => a.call["member"]!.GetString()).ToArray();
+        Assert.Equal(new[] { "SetUnitHealth", "SetUnitEnergy", "CreateObj", "DoShift", "AdjustAttr", "GetUnitsBySkill", "DoDamage", "SetUnitDying", "SetUnitDying", "TransObj" }, calls);
+        (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "replay", "l.json");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal("identical: " + recorded, stdout.Trim());
+    }
+
     public static TheoryData<string, string, int, string> Faults => new()
     {
         // a call the battle asks that the record does not have next stops the replay, naming both
@@ -164,7 +218,7 @@ public sealed class BattleReplayTests : IDisposable
         string folder = Directory.CreateDirectory(Path.Combine(m_Dir, "records")).FullName;
         var (code, stdout, stderr) = ToolsProcess.Run(m_Dir, "battle", "run", Content("lua", "moba", "samples", "empty.lua"), "--record", folder);
         Assert.Equal(2, code);
-        Assert.Contains("--record takes a file, not the folder", stderr);
+        Assert.Contains("--record names a folder, not a file", stderr);
         Assert.Equal("", stdout);
         Assert.Empty(Directory.GetFileSystemEntries(folder));
         Assert.Equal(new[] { folder }, Directory.GetFileSystemEntries(m_Dir));

@@ -47,6 +47,56 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Contains("usage: tools", stderr);
     }
 
+    // A path of the wrong kind, or none at all, is a usage fault, in the words the game uses too ("f" a file, "d" a folder).
+    public static TheoryData<string[], string> WrongPaths => new()
+    {
+        { ["build", "f", "out"], "the content f is a file, not a folder" },
+        { ["build", "d", "f"], "the output f is a file, not a folder" },
+        { ["pack", "d", "d"], "the pack d is a folder, not a file" },
+        { ["unpack", "d", "out"], "the pack d is a folder, not a file" },
+        { ["unpack", "f", "f"], "the output f is a file, not a folder" },
+        { ["unpack", "none.pack", "--list"], "no pack file none.pack" },
+        { ["decipher", "d", "out"], "the input d is a folder, not a file" },
+        { ["battle", "run", "d"], "the script d is a folder, not a file" },
+        { ["battle", "run", "f", "--lua-root", "f"], "--lua-root names a file, not a folder: f" },
+        { ["battle", "run", "f", "--orders", "d"], "--orders names a folder, not a file: d" },
+        { ["battle", "show", "f", "hero", "1", "--lua-root", "nowhere"], "--lua-root names no folder: nowhere" },
+        { ["battle", "lockstep", "f", "--lua-root", "nowhere"], "--lua-root names no folder: nowhere" },
+        { ["battle", "verify", "d"], "the record d is a folder, not a file" },
+        { ["battle", "path", "--stage", "d", "--from", "1,1", "--to", "2,2"], "--stage names a folder, not a file: d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongPaths))]
+    public void A_path_of_the_wrong_kind_is_a_usage_fault_said_before_anything_runs(string[] args, string message)
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "f"), "return {}");
+        Directory.CreateDirectory(Path.Combine(m_Dir, "d"));
+        var (code, stdout, stderr) = Tools(args);
+        Assert.Equal(2, code);
+        Assert.Contains(": " + message + "\n", stderr);
+        Assert.Empty(stdout);
+        Assert.Equal(new[] { "d", "f" }, Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_battle_script_of_ones_own_runs_from_any_folder()
+    {
+        File.Copy(BattleShowTests.Sample("melee.lua"), Path.Combine(m_Dir, "mine.lua"));
+        var (code, stdout, stderr) = Tools("battle", "run", "mine.lua", "--frames", "30", "--trace", "events");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("BATTLE_INIT", stdout + stderr);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_one_line_and_a_failure()
+    {
+        var (code, stdout, stderr) = Tools("net", "tcp", "--host", "127.0.0.1", "--port", "1");
+        Assert.Equal(1, code);
+        Assert.Equal("tools net: no handshake with 127.0.0.1:1: Connection refused", stderr.Trim());
+        Assert.DoesNotContain("   at ", stdout);
+    }
+
     [Theory]
     [InlineData("--help", "usage: tools <command>")]
     [InlineData("pack --help", "usage: tools pack")]
@@ -89,10 +139,13 @@ public sealed class ToolCommandTests : IDisposable
 
         Assert.Equal(0, Tools("pack", "src", "out.pack").code);
 
-        var (code, stdout, _) = Tools("unpack", "out.pack", "--list");
+        var (code, stdout, stderr) = Tools("unpack", "out.pack", "--list");
         Assert.Equal(0, code);
-        Assert.Contains("a/one.txt", stdout);
-        Assert.Contains("two.txt", stdout);
+        // the output is the listing alone: a digest and a name a line; the count is progress
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches("^[0-9a-f]{32}  ", l));
+        Assert.Equal(new[] { "a/one.txt", "two.txt" }, lines.Select(l => l[34..]).Order());
+        Assert.Contains("2 files in out.pack", stderr);
         Assert.Equal(new[] { "out.pack", "src" }, Directory.GetFileSystemEntries(m_Dir).Select(Path.GetFileName).Order());
 
         Assert.Equal(0, Tools("unpack", "out.pack", "dest").code);
@@ -103,9 +156,50 @@ public sealed class ToolCommandTests : IDisposable
     public void A_pack_that_cannot_be_opened_leaves_no_output_folder()
     {
         var (code, _, stderr) = Tools("unpack", "missing.pack", "dest");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("missing.pack", stderr);
         Assert.False(Directory.Exists(Path.Combine(m_Dir, "dest")));
+    }
+
+    // Files that are not packs: each fails with its reason and leaves no output folder.
+    public static TheoryData<byte[], string> NotPacks => new()
+    {
+        { [0x01, 0x02], "shorter than its 4-byte file count" },
+        { [0xFF, 0xFF, 0xFF, 0xFF, 0x00], "is not a pack: its file count is -1" },
+        { "hello, world"u8.ToArray(), "record 1 has a name length" },
+        { [0x02, 0x00, 0x00, 0x00], "holds 0 of the 2 files" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPacks))]
+    public void What_is_not_a_pack_fails_and_leaves_no_output_folder(byte[] bytes, string reason)
+    {
+        File.WriteAllBytes(Path.Combine(m_Dir, "p.pack"), bytes);
+        var (code, _, stderr) = Tools("unpack", "p.pack", "dest");
+        Assert.Equal(1, code);
+        Assert.Contains(reason, stderr);
+        Assert.False(Directory.Exists(Path.Combine(m_Dir, "dest")));
+    }
+
+    [Fact]
+    public void Packing_follows_no_link_out_of_its_folder_and_names_each_it_skips()
+    {
+        string src = Path.Combine(m_Dir, "src"), outside = Path.Combine(m_Dir, "outside");
+        Directory.CreateDirectory(src);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(src, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(src, "out.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(src, "folder"), outside);
+        File.CreateSymbolicLink(Path.Combine(src, "same.txt"), "a.txt");
+
+        var (code, _, stderr) = Tools("pack", "src", "p.pack");
+        Assert.Equal(0, code);
+        Assert.Equal(2, stderr.Split('\n').Count(l => l.StartsWith("tools pack: skipped ", StringComparison.Ordinal)));
+        Assert.Contains("skipped out.txt: a symbolic link to " + Path.Combine(outside, "secret.txt") + ", outside", stderr);
+        Assert.Contains("skipped folder: a symbolic link to a folder", stderr);
+        var (_, listing, _) = Tools("unpack", "p.pack", "--list");
+        Assert.Equal(new[] { "a.txt", "same.txt" }, listing.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[34..]).Order());
     }
 
     [Fact]

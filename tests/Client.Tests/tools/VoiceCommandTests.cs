@@ -52,7 +52,7 @@ public sealed class VoiceCommandTests : IDisposable
     [InlineData(new[] { "voice" }, 2, "pack or unpack?")]
     [InlineData(new[] { "voice", "play", "a", "b" }, 2, "unknown voice command 'play'")]
     [InlineData(new[] { "voice", "pack", "a" }, 2, "missing argument")]
-    [InlineData(new[] { "voice", "pack", "none.wav", "x.msg" }, 1, "none.wav")]
+    [InlineData(new[] { "voice", "pack", "none.wav", "x.msg" }, 2, "no input file none.wav")]
     [InlineData(new[] { "voice", "pack", "text.wav", "x.msg" }, 1, "not a WAV, OGG or MP3 sound")]
     [InlineData(new[] { "voice", "unpack", "long.msg", "x.wav" }, 1, "claims 90001 code bytes")]
     [InlineData(new[] { "voice", "unpack", "text.wav", "x.wav" }, 1, "tools voice: Can't Read")]

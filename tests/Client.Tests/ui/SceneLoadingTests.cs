@@ -178,6 +178,20 @@ function broken(name) error('no lobby for ' .. name) end";
     }
 
     [Fact]
+    public void The_script_side_loads_behind_the_window_reads_its_mode_by_name_and_activates_loaded_levels()
+    {
+        const string Lib = "local E = require 'libengine' ";
+        Lua(Lib + "E.LoadLevel('Scenes/Menu/lobby', 'Single', function(name) T('lua:' .. name .. ':' .. tostring(E.IsLevelLoaded(name))) end)");
+        Assert.True(Window!.sceneObject.activeInHierarchy);
+        Settle();
+        Assert.Equal("open;lua:lobby:true;closed;", Trace);
+        Lua(Lib + "A = E.ActiveLevel('lobby') B = E.ActiveLevel('nowhere') N = select('#', E.LoadLevel('Scenes/Menu/lobby', 'Bogus', loaded))");
+        Assert.Equal(("true", "false", "0"), (Global("A"), Global("B"), Global("N")));
+        Assert.False(Window!.sceneObject.activeSelf);
+        Assert.Contains(log.Texts, t => t.Contains("no scene load mode Bogus", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_slow_load_is_reported_once_and_goes_on()
     {
         WNDLoading.slowLoadSeconds = 0f;

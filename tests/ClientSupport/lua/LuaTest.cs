@@ -34,7 +34,10 @@ public abstract class LuaTest : IDisposable
     }
 
     /// <summary>Runs a chunk and returns its results.</summary>
-    protected object?[] Run(string chunk)
+    protected object?[] Run(string chunk) => Run(L, chunk);
+
+    /// <summary>Runs a chunk in a state and returns its results, leaving the stack as it was.</summary>
+    public static object?[] Run(IntPtr L, string chunk)
     {
         int top = LuaAPI.GetTop(L);
         int n = LuaUtil.DoBuffer(L, System.Text.Encoding.UTF8.GetBytes(chunk), "test");

@@ -168,6 +168,19 @@ public class RoutineTests : EngineTest
         Assert.True(c.isDone);
         Assert.Empty(m_Host.trace);
         Assert.Single(Errors);
+        // A refused routine is discarded at once, as a stopped one is, so what it holds is let go.
+        var held = new Held();
+        Assert.True(m_Host.StartCoroutine(held).isDone);
+        Assert.True(held.disposed);
+    }
+
+    private sealed class Held : IEnumerator, IDisposable
+    {
+        public bool disposed;
+        public object? Current => null;
+        public bool MoveNext() => true;
+        public void Reset() { }
+        public void Dispose() => disposed = true;
     }
 
     [Fact]

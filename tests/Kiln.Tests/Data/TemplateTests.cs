@@ -168,4 +168,20 @@ public class TemplateTests : EngineTest
         var go = ObjectJson.LoadTemplate("""{ "name": "a", "components": [ { "type": "MoverAlias" } ] }""");
         Assert.NotNull(go.GetComponent<Mover>());
     }
+
+    [Fact]
+    public void A_gradient_is_read_from_a_template_and_kept_by_its_copies()
+    {
+        var template = ObjectJson.LoadTemplate("""
+            { "name": "sparks", "components": [ { "type": "Kiln.ParticleSystem", "fields": { "colorOverLifetime": {
+                "m_Colors": [ { "color": "#FF0000", "time": 0 }, { "color": "#0000FF", "time": 1 } ],
+                "m_Alphas": [ { "alpha": 1, "time": 0 }, { "alpha": 0, "time": 1 } ] } } } ] }
+            """);
+        var copy = Object.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var g = copy.colorOverLifetime!;
+        Assert.NotSame(template.GetComponent<ParticleSystem>()!.colorOverLifetime, g);
+        Assert.Equal(new Color(0.5f, 0f, 0.5f, 0.5f), g.Evaluate(0.5f));
+        var back = ObjectJson.LoadTemplate(ObjectJson.ToJson(copy.sceneObject)).GetComponent<ParticleSystem>()!;
+        Assert.Equal(Color.red, back.colorOverLifetime!.Evaluate(0f));
+    }
 }

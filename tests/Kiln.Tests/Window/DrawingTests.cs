@@ -227,6 +227,50 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    /// <summary>One red quad kept on the GPU; its stamp changes only when the test says the geometry did.</summary>
+    private sealed class KeptQuads : IRenderItem
+    {
+        internal readonly QuadBuffer buffer = new();
+        internal int version = 1;
+        internal Color32 color = new(255, 0, 0, 255);
+        private readonly QuadVertex[] m_Verts = new QuadVertex[4];
+
+        public bool IsDrawnBy(Camera camera) => true;
+        public int renderQueue => 3000;
+        public int sortingOrder => 0;
+        public float SortDepth(Camera camera) => 0f;
+        public void Draw(Camera camera)
+        {
+            var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) };
+            for (int i = 0; i < 4; i++) m_Verts[i] = new QuadVertex(corners[i], default, color);
+            buffer.Draw(Matrix4x4.identity, null, m_Verts, 4, version, default, depthWrites: false);
+        }
+    }
+
+    [WindowFact]
+    public void Kept_quads_go_to_the_GPU_again_only_when_their_stamp_changes()
+    {
+        MakeCamera(Color.black, new Vector3(0, 0, -3));
+        var item = new KeptQuads();
+        RenderItems.Add(item);
+        try
+        {
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+            item.color = new Color32(0, 0, 255, 255);
+            // Same stamp: the GPU still holds the red quad.
+            AssertColor(Red, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+            Assert.Equal(1, item.buffer.uploads);
+            item.version++;
+            AssertColor(Blue, m_Fixture.Draw().GetPixel(W / 2, H / 2));
+            Assert.Equal(2, item.buffer.uploads);
+        }
+        finally
+        {
+            RenderItems.Remove(item);
+            item.buffer.Dispose();
+        }
+    }
+
     private sealed class Faulty : IRenderItem
     {
         public bool IsDrawnBy(Camera camera) => true;

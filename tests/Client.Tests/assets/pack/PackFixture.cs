@@ -63,7 +63,8 @@ public static class PackFixture
         return new Result(progress, unpacker.error, announced);
     }
 
-    public static string[] FilesUnder(string folder) =>
+    // A folder that was never made holds nothing.
+    public static string[] FilesUnder(string folder) => !Directory.Exists(folder) ? [] :
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
 }

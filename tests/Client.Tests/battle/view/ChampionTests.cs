@@ -31,7 +31,7 @@ public sealed class ChampionTests : ViewTest
             seen.Add((s.enabled ? expected : "-", CrossFaded(s), view.fxSuffix));
             Frames(2);
         }
-        Assert.Equal(new[] { ("combo1", true, "1"), ("combo2", false, "2"), ("combo1", true, "1") }, seen);
+        Assert.Equal(new (string, bool, string?)[] { ("combo1", true, "1"), ("combo2", false, "2"), ("combo1", true, "1") }, seen);
         Assert.Equal(WrapMode.ClampForever, ani["combo1"]!.wrapMode);
     }
 

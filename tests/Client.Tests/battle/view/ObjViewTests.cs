@@ -101,7 +101,7 @@ public sealed class ObjViewTests : ViewTest
         Frames(1);
         Assert.Null(L.Timer.Find("FxList|Ready|8"));
         Assert.Empty(Named("spark"));
-        Assert.Empty(Errors.Where(e => e.Contains("OnCaster", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Errors, e => e.Contains("OnCaster", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -381,7 +381,13 @@ public class UIPanel : ScriptBehaviour
     private static UIPanel? FindFor(UIWidget w)
     {
         var t = w.transform;
-        if (w.m_FoundPanelsAt == s_PanelsChanged && t.LatestChangeUpTo(null) <= w.m_FoundAt) return w.m_FoundPanel;
+        long now = Transform.changeCount;
+        if (w.m_FoundPanelsAt == s_PanelsChanged && (w.m_FoundAt == now || t.LatestChangeUpTo(null) <= w.m_FoundAt))
+        {
+            // Still right now: nothing above changed since it was found.
+            w.m_FoundAt = now;
+            return w.m_FoundPanel;
+        }
         var p = Find(t);
         w.m_FoundPanel = p;
         w.m_FoundAt = Transform.changeCount;
@@ -510,21 +516,27 @@ public class UIPanel : ScriptBehaviour
         if (fa != m_DrawnAlpha) { m_DrawnAlpha = fa; m_Dirty = true; }
         // Matrices are worked out again only when a transform on their way up moved since.
         var panelTransform = transform;
-        if (m_WorldToLocalAt < 0 || panelTransform.LatestChangeUpTo(null) > m_WorldToLocalAt)
+        long changes = Transform.changeCount;
+        if (m_WorldToLocalAt < 0 || (m_WorldToLocalAt != changes && panelTransform.LatestChangeUpTo(null) > m_WorldToLocalAt))
         {
             var toLocal = panelTransform.worldToLocalMatrix;
-            m_WorldToLocalAt = Transform.changeCount;
             if (toLocal != m_WorldToLocal) { m_WorldToLocal = toLocal; m_Dirty = true; }
         }
+        m_WorldToLocalAt = changes;
         for (int i = 0; i < m_Widgets.Count; i++)
         {
             var w = m_Widgets[i];
             if (w == null) { m_Widgets.RemoveAt(i--); m_Dirty = true; continue; }
             if (w.UpdateGeometry()) m_Dirty = true;
             var wt = w.transform;
-            if (w.m_HasMatrix && wt.LatestChangeUpTo(panelTransform) <= w.m_MatrixAt) continue;
+            long now = Transform.changeCount;
+            if (w.m_HasMatrix && (w.m_MatrixAt == now || wt.LatestChangeUpTo(panelTransform) <= w.m_MatrixAt))
+            {
+                w.m_MatrixAt = now;
+                continue;
+            }
             var m = ToPanel(wt, m_WorldToLocal);
-            w.m_MatrixAt = Transform.changeCount;
+            w.m_MatrixAt = now;
             if (!w.m_HasMatrix || m != w.m_ToPanel)
             {
                 w.m_ToPanel = m;

@@ -145,7 +145,12 @@ public static class Engine
             // Waiting ones (disabled, or on an inactive object) are passed over before the walk up for a due destroy.
             if (!b.m_Enabled || !b.m_Awakened || !b.m_SceneObject.m_ActiveInHierarchy)
             {
-                if (!b.m_DestroyQueued) pending[keep++] = b;
+                if (!b.m_DestroyQueued)
+                {
+                    // Most stay where they are: a store into the list checks its type, so only moves are written.
+                    if (keep != i) pending[keep] = b;
+                    keep++;
+                }
                 continue;
             }
             if (IsDoomed(b)) continue;

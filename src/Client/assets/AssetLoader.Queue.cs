@@ -1,6 +1,5 @@
 using System.Collections;
 using Kiln;
-using Object = Kiln.Object;
 
 namespace Tovrik.Asset;
 
@@ -142,7 +141,7 @@ public abstract partial class AssetLoader
     /// <summary>Sends progress to a receiver, unless it is a component that has been destroyed.</summary>
     protected static void Report(IAssetProgress? prog, float progress)
     {
-        if (prog is null || (prog is Object o && o == null)) return;
+        if (!GoTools.Exists(prog)) return;
         prog.SetProgress(progress);
     }
 

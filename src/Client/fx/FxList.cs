@@ -33,7 +33,7 @@ namespace Battle.FX
             else m_List.AddRange(list);
         }
 
-        private static bool Gone(IFxCtrl fx) => fx is Kiln.Object o && o == null;
+        private static bool Gone(IFxCtrl fx) => !GoTools.Exists(fx);
 
         /// <summary>The caster's controllers without an auto-despawn time fade; the others end by themselves.</summary>
         public void OnFinish()

@@ -60,7 +60,7 @@ namespace Battle.FX
 
         public static Transform? GetBone(IFxHolder? holder, FXPoint point)
         {
-            if (holder == null || (holder is Kiln.Object o && o == null)) return null;
+            if (!GoTools.Exists(holder)) return null;
             return point switch
             {
                 FXPoint.Foot => holder.footPoint,

@@ -8,7 +8,11 @@ namespace Battle.FX
         /// <summary>The name with the caster view's suffix; nothing for an empty name.</summary>
         private static string? Suffixed(string? name, string? suffix) => string.IsNullOrEmpty(name) ? null : name + suffix;
 
-        private static string? SuffixOf(IUnitTarget self) => HolderOf(self.view)?.fxSuffix;
+        private static string? SuffixOf(IUnitTarget self)
+        {
+            var h = HolderOf(self.view);
+            return h != null ? h.fxSuffix : null;
+        }
 
         private static Timer? FindTimer(IUnitTarget self, string? unique) => string.IsNullOrEmpty(unique) ? null : self.L?.Timer.Find(unique);
 
@@ -60,7 +64,7 @@ namespace Battle.FX
 
         private static MOBAHud? HudOf(IObjView? view)
         {
-            if (view is not IHudView hv || (view is Kiln.Object o && o == null)) return null;
+            if (view is not IHudView hv || !GoTools.Exists(view)) return null;
             var hud = hv.hud;
             return hud != null ? hud : null;
         }

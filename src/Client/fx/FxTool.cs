@@ -90,7 +90,7 @@ namespace Battle.FX
 
         private static Transform? ViewTransform(IObjView? view) => view is Component c && c != null ? c.transform : null;
 
-        private static IFxHolder? HolderOf(IObjView? view) => view is IFxHolder h && (view is not Kiln.Object o || o != null) ? h : null;
+        internal static IFxHolder? HolderOf(IObjView? view) => view is IFxHolder h && GoTools.Exists(view) ? h : null;
 
         /// <summary>Gives a spawned part its caster and holder and places it on the holder (or on the battle plane at the holder's cell).</summary>
         public static void AddFx(IUnitTarget? self, IUnitTarget? fxTarget, IFxCtrl fx)
@@ -125,7 +125,11 @@ namespace Battle.FX
             if (ReferenceEquals(self, fxTarget))
             {
                 if (self is IBattleTarget bt && bt.currTarget is { } aim && aim.grid != self!.grid) LookAtCell(t, aim.grid);
-                else if (ViewTransform(self?.view) is { } vt) t.forward = vt.forward;
+                else
+                {
+                    var vt = ViewTransform(self?.view);
+                    if (vt != null) t.forward = vt.forward;
+                }
             }
             else if (self != null) LookAtCell(t, self.grid);
         }

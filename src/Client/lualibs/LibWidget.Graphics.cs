@@ -198,7 +198,7 @@ public static partial class LibWidget
         widget.enabled = widget.mainTexture != null;
         if (widget.snap) widget.MakePixelPerfect();
         var auto = widget.sceneObject.GetComponent<IGraphicAutoSize>();
-        if (auto is Kiln.Object o && o != null) auto.UpdateSize();
+        if (GoTools.Exists(auto)) auto.UpdateSize();
     }
 
     private static int SetFont(IntPtr L)

@@ -418,7 +418,7 @@ public static partial class LibWidget
             else child.SetActive(i < count);
         }
         var layout = root.sceneObject.GetComponent<IWidgetLayout>();
-        if (layout is Kiln.Object lo && lo != null) layout.Reposition();
+        if (GoTools.Exists(layout)) layout.Reposition();
         return 0;
     }
 }

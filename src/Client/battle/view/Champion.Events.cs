@@ -221,7 +221,8 @@ namespace Battle
                     ctrl.caster = unit;
                 }
                 go.name = name;
-                go.GetComponent<IObjView>()?.Subscribe(missile);
+                var view = go.GetComponent<IObjView>();
+                if (view != null) view.Subscribe(missile);
             }
             catch (Exception e) { Fault(e, nameof(OnFireMissile)); }
         }

@@ -486,7 +486,7 @@ namespace Battle
                         s = ani[s_AttackVariants[n]];
                         if (s != null) m_FxSuffix = s_AttackSuffixes[n];
                     }
-                    s ??= ani[AnimATK];
+                    if (s == null) s = ani[AnimATK];
                 }
                 else if (ani != null) s = ani[action];
                 if (s != null && s.layer != 0) m_ActCombo = 0;
@@ -516,7 +516,8 @@ namespace Battle
             if (m_Obj is BattleObj b && !b.IsAlive()) return;
             var ani = Ani;
             if (ani == null) return;
-            var s = ani[anim ?? AnimIDLE] ?? ani[AnimIDLE];
+            var s = ani[anim ?? AnimIDLE];
+            if (s == null) s = ani[AnimIDLE];
             if (s != null) ani.CrossFade(s.name, 0.3f, PlayMode.StopAll);
         }
 

@@ -155,7 +155,7 @@ namespace Battle
             catch (Exception e) { Fault(e, nameof(OnDestrut)); }
         }
 
-        private static IFxHolder? Holder(IUnitTarget? u) => u?.view is IFxHolder h && (h is not Kiln.Object o || o != null) ? h : null;
+        private static IFxHolder? Holder(IUnitTarget? u) => FxTool.HolderOf(u?.view);
 
         internal void OnLaunch(Missile missile, float t)
         {

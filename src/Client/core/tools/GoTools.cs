@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 using Tovrik;
 
@@ -19,6 +20,13 @@ public static class GoTools
         if (found == null) LogMgr.W("AddChild: no template at \"{0}\"", path);
         return found;
     }
+
+    /// <summary>
+    /// Whether a reference held as an interface or as <c>object</c> is there: such a reference compares by
+    /// identity, so a destroyed engine object behind it would still look present. False for null and for a
+    /// destroyed engine object.
+    /// </summary>
+    public static bool Exists([NotNullWhen(true)] object? o) => o is Kiln.Object e ? e : o != null;
 
     public static void SetParent(this SceneObject self, SceneObject? parent, bool worldPositionStays = true)
     {

@@ -30,7 +30,7 @@ namespace Battle.FX
         public abstract void PostFade(float t);
 
         /// <summary>Finds the view of the unit holding the effect; it stays null while there is none.</summary>
-        public virtual void Prepare() => view = ViewOf(GetComponent<IFxCtrl>()?.holder);
+        public virtual void Prepare() => view = HolderViewOf(this);
 
         protected override void Update() => Step();
 
@@ -52,7 +52,7 @@ namespace Battle.FX
         {
             if (view != null && !view.IsNull())
             {
-                (view as IViewable)?.ShowView(0f);
+                ShowView(true);
                 view.ResetSkin(m_Target);
             }
             view = null;
@@ -63,7 +63,39 @@ namespace Battle.FX
         internal static IActorView? ViewOf(IUnitTarget? unit)
         {
             var v = unit?.view as IActorView;
-            return v is Kiln.Object o && o == null ? null : v;
+            return GoTools.Exists(v) ? v : null;
+        }
+
+        /// <summary>The view of the unit holding the effect part on the component's object.</summary>
+        internal static IActorView? HolderViewOf(Component part)
+        {
+            var fx = part.GetComponent<IFxCtrl>();
+            return fx != null ? ViewOf(fx.holder) : null;
+        }
+
+        // The view is held through its interface, where == compares identity: a unit's view destroyed while the
+        // effect runs would still look present, so every change to it goes through these.
+
+        protected void ChangeShader(Shader? shader)
+        {
+            if (GoTools.Exists(view)) view.ChangeShader(shader, m_Target);
+        }
+
+        protected void ChangeColor(Color color)
+        {
+            if (GoTools.Exists(view)) view.ChangeColor(color, m_Target);
+        }
+
+        protected void ResetSkin()
+        {
+            if (GoTools.Exists(view)) view.ResetSkin(m_Target);
+        }
+
+        protected void ShowView(bool shown)
+        {
+            if (!GoTools.Exists(view) || view is not IViewable v) return;
+            if (shown) v.ShowView(0f);
+            else v.HideView(0f);
         }
 
         /// <summary>How far into a phase; a phase of no length is complete.</summary>
@@ -141,19 +173,19 @@ namespace Battle.FX
 
         public override void PrepFade(float t)
         {
-            if (t == 0f) view?.ChangeShader(fadeShader, m_Target);
+            if (t == 0f) ChangeShader(fadeShader);
             SetAlpha(Lerp(0.5f, 0f, t));
-            if (t >= 1f) (view as IViewable)?.HideView(0f);
+            if (t >= 1f) ShowView(false);
         }
 
         public override void PostFade(float t)
         {
-            if (t == 0f) (view as IViewable)?.ShowView(0f);
+            if (t == 0f) ShowView(true);
             SetAlpha(Lerp(0f, 0.5f, t));
-            if (t >= 1f) view?.ResetSkin(m_Target);
+            if (t >= 1f) ResetSkin();
         }
 
-        public void SetAlpha(float alpha) => view?.ChangeColor(new Color(fadeColor.r, fadeColor.g, fadeColor.b, alpha), m_Target);
+        public void SetAlpha(float alpha) => ChangeColor(new Color(fadeColor.r, fadeColor.g, fadeColor.b, alpha));
     }
 
     /// <summary>
@@ -173,7 +205,7 @@ namespace Battle.FX
         public override void Prepare()
         {
             var fx = GetComponent<IFxCtrl>();
-            var v = ViewOf(m_CloneTarget ? fx?.holder : fx?.caster);
+            var v = fx != null ? ViewOf(m_CloneTarget ? fx.holder : fx.caster) : null;
             if (v == null) return;
             view = v;
             m_Clone = CopyModel(sceneObject, v, m_Rdrs);
@@ -186,17 +218,17 @@ namespace Battle.FX
 
         public override void PrepFade(float t)
         {
-            if (t == 0f) view?.ChangeShader(fadeShader, m_Rdrs);
+            if (t == 0f) ChangeShader(fadeShader);
             SetAlpha(Lerp(0f, 0.5f, t));
             if (t < 1f) return;
             if (m_Clone != null) m_Clone.SetActive(true);
             // The unit's view puts its own skin back and leaves the copy's renderers as they are.
-            view?.ResetSkin(m_Rdrs);
+            ResetSkin();
         }
 
         public override void PostFade(float t)
         {
-            if (t == 0f) view?.ChangeShader(fadeShader, m_Rdrs);
+            if (t == 0f) ChangeShader(fadeShader);
             SetAlpha(Lerp(0.5f, 0f, t));
             if (t >= 1f && m_Clone != null) m_Clone.SetActive(false);
         }
@@ -273,7 +305,7 @@ namespace Battle.FX
 
         public override void PostFade(float t) => SetColor(Color.Lerp(fadeColor, Color.white, t));
 
-        public void SetColor(Color color) => view?.ChangeColor(color, m_Target);
+        public void SetColor(Color color) => ChangeColor(color);
     }
 
     /// <summary>
@@ -318,7 +350,7 @@ namespace Battle.FX
 
         private bool MakeCopy()
         {
-            var v = FxBody.ViewOf(GetComponent<IFxCtrl>()?.holder);
+            var v = FxBody.HolderViewOf(this);
             var copy = v != null ? FxBody.CopyModel(sceneObject, v, m_Rdrs) : null;
             if (copy == null) return false;
             m_Actor = copy.transform;

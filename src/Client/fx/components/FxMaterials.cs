@@ -42,7 +42,8 @@ namespace Battle.FX
 
         protected override void OnUpdate(float delta)
         {
-            if (Own is { } m) m.SetColor(m_NameID, Color.Lerp(m_From, m_To, Factor));
+            var m = Own;
+            if (m != null) m.SetColor(m_NameID, Color.Lerp(m_From, m_To, Factor));
         }
     }
 
@@ -53,7 +54,8 @@ namespace Battle.FX
 
         protected override void OnUpdate(float delta)
         {
-            if (Own is { } m) m.SetFloat(m_NameID, Mathf.Lerp(m_From, m_To, Factor));
+            var m = Own;
+            if (m != null) m.SetFloat(m_NameID, Mathf.Lerp(m_From, m_To, Factor));
         }
     }
 
@@ -64,7 +66,8 @@ namespace Battle.FX
 
         protected override void OnUpdate(float delta)
         {
-            if (Own is { } m) m.SetVector(m_NameID, Vector4.Lerp(m_From, m_To, Factor));
+            var m = Own;
+            if (m != null) m.SetVector(m_NameID, Vector4.Lerp(m_From, m_To, Factor));
         }
     }
 
@@ -77,7 +80,8 @@ namespace Battle.FX
 
         protected override void OnUpdate(float delta)
         {
-            if (Own is { } m) m.SetTextureOffset(m_Property ?? "", Vector2.Lerp(m_From, m_To, Factor));
+            var m = Own;
+            if (m != null) m.SetTextureOffset(m_Property ?? "", Vector2.Lerp(m_From, m_To, Factor));
         }
     }
 
@@ -90,7 +94,8 @@ namespace Battle.FX
 
         protected override void OnUpdate(float delta)
         {
-            if (Own is { } m) m.SetTextureScale(m_Property ?? "", Vector2.Lerp(m_From, m_To, Factor));
+            var m = Own;
+            if (m != null) m.SetTextureScale(m_Property ?? "", Vector2.Lerp(m_From, m_To, Factor));
         }
     }
 

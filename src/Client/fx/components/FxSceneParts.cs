@@ -224,7 +224,8 @@ public class FxUVdh : ScriptBehaviour
         }
         m_Rdr = GetComponent<Renderer>();
         singleTexSize = new Vector2(1f / countX, 1f / countY);
-        if (m_Rdr != null && m_Rdr.material is { } m) m.SetTextureScale(s_MainTex, singleTexSize);
+        var m = m_Rdr != null ? m_Rdr.material : null;
+        if (m != null) m.SetTextureScale(s_MainTex, singleTexSize);
         time = 0f;
     }
 
@@ -235,7 +236,8 @@ public class FxUVdh : ScriptBehaviour
         int frame = (int)MathF.Floor(time * scrollSpeed);
         offsetX = (float)frame / countX;
         offsetY = -(float)(frame - frame % countX) / countY / countX;
-        if (m_Rdr != null && m_Rdr.material is { } m) m.SetTextureOffset(s_MainTex, new Vector2(offsetX, offsetY));
+        var m = m_Rdr != null ? m_Rdr.material : null;
+        if (m != null) m.SetTextureOffset(s_MainTex, new Vector2(offsetX, offsetY));
         time += dt;
     }
 }

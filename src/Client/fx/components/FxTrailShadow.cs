@@ -96,7 +96,8 @@ namespace Battle.FX
         /// <summary>The first skinned renderer of the holder's model becomes the source (and the root when there is none).</summary>
         private void FindSkin()
         {
-            var actor = FxBody.ViewOf(GetComponent<IFxCtrl>()?.holder)?.actor;
+            var view = FxBody.HolderViewOf(this);
+            var actor = view != null ? view.actor : null;
             if (actor == null) return;
             m_AutoSkin = actor.GetComponentInChildren<SkinnedMeshRenderer>(true);
             if (m_AutoSkin == null) return;

@@ -101,6 +101,8 @@ public sealed class NotificationScheduler
     public void Tick()
     {
         while (m_Warnings.TryDequeue(out var w)) LogMgr.Always(LogType.Warning, w);
+        // Idle (nothing scheduled) it does no more than that.
+        if (m_Entries.Count == 0) return;
         double t = Time.realtimeSinceStartupAsDouble;
         for (int i = 0; i < m_Entries.Count;)
         {

@@ -170,6 +170,20 @@ public sealed class BodyEffectTests : FxTest
         Assert.Null(body.view);
     }
 
+    [Theory]
+    [InlineData(typeof(FxFadingBody), "")]
+    [InlineData(typeof(FxColorBody), "\"duration\": 0.6, \"fadeIn\": 0.2, \"fadeColor\": [1, 0, 0, 1]")]
+    public void A_view_destroyed_while_the_effect_runs_is_asked_nothing_more(Type kind, string fields)
+    {
+        var view = kind == typeof(FxFadingBody) ? Body<FxFadingBody>(fields).view : Body<FxColorBody>(fields).view;
+        Prepared(view);
+        Assert.NotEqual("", Run(view, 0.05f)[0]);
+        // Held through its interface, the destroyed view still compares unequal to null by reference.
+        Kiln.Object.DestroyImmediate(view);
+        Assert.Equal(new[] { "", "", "" }, Run(view, 0.05f, 0.3f, 0.5f));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_clone_of_the_caster_plays_its_clip_fades_in_holds_fades_out_and_goes_with_the_part()
     {

@@ -18,9 +18,7 @@ public class FollowTargetBench
     [GlobalSetup]
     public void Setup()
     {
-        Kiln.Debug.echoToConsole = false;
-        Engine.Reset(new ManualClock(1.0 / 60.0));
-        Screen.ReportSize(1280, 720);
+        WidgetScene.FreshEngine();
         var (root, _) = WidgetScene.Root(-500);
         var game = new SceneObject("Game Camera").AddComponent<Camera>();
         game.cullingMask = 1;

@@ -21,9 +21,7 @@ public class HudBench
     [GlobalSetup]
     public void Setup()
     {
-        Kiln.Debug.echoToConsole = false;
-        Engine.Reset(new ManualClock(1.0 / 60.0));
-        Screen.ReportSize(1280, 720);
+        WidgetScene.FreshEngine();
         var (root, _) = WidgetScene.Root(-500);
         var panel = new SceneObject("Panel") { layer = 5 };
         panel.transform.SetParent(root.transform, false);

@@ -8,6 +8,14 @@ namespace Bench;
 /// <summary>Builds a UI root with one panel of sprites from one atlas and labels.</summary>
 internal static class WidgetScene
 {
+    /// <summary>A fresh engine at 60 frames a second on a 1280 × 720 screen, its log kept off the console.</summary>
+    internal static void FreshEngine()
+    {
+        Kiln.Debug.echoToConsole = false;
+        Engine.Reset(new ManualClock(1.0 / 60.0));
+        Screen.ReportSize(1280, 720);
+    }
+
     /// <summary>A UI root 720 high on layer 5 and its orthographic camera at local depth <paramref name="cameraZ"/>.</summary>
     internal static (UIRoot root, Kiln.Camera cam) Root(float cameraZ)
     {
@@ -199,9 +207,7 @@ public class InputCameraBench
     [GlobalSetup]
     public void Setup()
     {
-        Kiln.Debug.echoToConsole = false;
-        Engine.Reset(new ManualClock(1.0 / 60.0));
-        Screen.ReportSize(1280, 720);
+        WidgetScene.FreshEngine();
         var (panel, sprites) = WidgetScene.Make(500, 0);
         foreach (var s in sprites)
         {
@@ -242,9 +248,7 @@ public class DragScrollBench
     [GlobalSetup]
     public void Setup()
     {
-        Kiln.Debug.echoToConsole = false;
-        Engine.Reset(new ManualClock(1.0 / 60.0));
-        Screen.ReportSize(1280, 720);
+        WidgetScene.FreshEngine();
         var (root, cam) = WidgetScene.DrawingRoot();
         cam.sceneObject.AddComponent<UICamera>();
         var viewGo = new SceneObject("View") { layer = 5 };

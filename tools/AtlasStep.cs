@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -17,12 +16,6 @@ namespace Tools;
 public sealed class AtlasStep : IContentStep, IContentScan
 {
     public const string ConfigFile = "atlas.json";
-
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        if (!ContentBuild.Steps.Any(s => s is AtlasStep)) ContentBuild.Steps.Add(new AtlasStep());
-    }
 
     private HashSet<string>? m_Folders;
 

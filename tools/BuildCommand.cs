@@ -53,8 +53,8 @@ public sealed class ContentBuild
         return parts.Length <= 4 && parts.All(p => p.Length is > 0 and <= 9 && p.All(char.IsAsciiDigit));
     }
 
-    /// <summary>Steps asked before the bundle step (the script step goes here).</summary>
-    public static List<IContentStep> Steps { get; } = new();
+    /// <summary>Steps asked before the bundle step, in this order: each file goes to the first that claims it.</summary>
+    public static List<IContentStep> Steps { get; } = new() { new AtlasStep(), new ModelStep(), new ScriptStep(), new SoundStep(), new VideoStep() };
 
     /// <summary>What the build has made so far: file name under the output (with "/") → bytes.</summary>
     public IReadOnlyDictionary<string, byte[]> outputs => m_Outputs;

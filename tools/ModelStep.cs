@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -31,12 +30,6 @@ public sealed class ModelStep : IContentStep
     public const string Rigs = "models/rigs/";
     public const string Output = "Heroes";
     public const int HeroLayer = 11;
-
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        if (!ContentBuild.Steps.Any(s => s is ModelStep)) ContentBuild.Steps.Add(new ModelStep());
-    }
 
     public bool Claims(string relativePath) => relativePath.StartsWith(Folder, StringComparison.Ordinal);
 

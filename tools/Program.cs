@@ -17,8 +17,13 @@ public static class Program
         ["voice"] = (VoiceCommand.Usage, VoiceCommand.Run),
     };
 
+    const string Prefix = "usage: tools ";
+
     static string Usage => "usage: tools <command> [arguments] (tools <command> --help for its own)\n"
-        + string.Join("\n", s_Commands.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => "  " + c.Value.usage["usage: tools ".Length..]));
+        + string.Join("\n", s_Commands.OrderBy(c => c.Key, StringComparer.Ordinal).SelectMany(c => c.Value.usage.Split('\n')).Select(Line));
+
+    // A command's usage line without its prefix; the lines that continue one, indented below it.
+    static string Line(string usage) => usage.StartsWith(Prefix, StringComparison.Ordinal) ? "  " + usage[Prefix.Length..] : "      " + usage.TrimStart();
 
     public static int Main(string[] args)
     {

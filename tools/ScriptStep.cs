@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln;
 
 namespace Tools;
@@ -11,12 +10,6 @@ namespace Tools;
 public sealed class ScriptStep : IContentStep
 {
     public const string Root = "lua/";
-
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        if (!ContentBuild.Steps.Any(s => s is ScriptStep)) ContentBuild.Steps.Add(new ScriptStep());
-    }
 
     public bool Claims(string relativePath)
         => relativePath.StartsWith(Root, StringComparison.Ordinal) && relativePath.EndsWith(".lua", StringComparison.Ordinal);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kiln;
@@ -26,12 +25,6 @@ public sealed class SoundStep : IContentStep
     public const string Suffix = ".sound.json";
     public const int MinRate = 8000, MaxRate = 48000;
     public const double MaxSeconds = 60;
-
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        if (!ContentBuild.Steps.Any(s => s is SoundStep)) ContentBuild.Steps.Add(new SoundStep());
-    }
 
     public bool Claims(string relativePath) => relativePath.EndsWith(Suffix, StringComparison.OrdinalIgnoreCase);
 

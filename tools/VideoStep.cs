@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Kiln;
 
@@ -22,12 +21,6 @@ public sealed class VideoStep : IContentStep
 
     /// <summary>The generated pictures a description may name; nothing else reaches ffmpeg's filter graph.</summary>
     public static readonly string[] pictures = { "testsrc", "testsrc2", "smptebars", "smptehdbars", "rgbtestsrc", "mandelbrot", "yuvtestsrc" };
-
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        if (!ContentBuild.Steps.Any(s => s is VideoStep)) ContentBuild.Steps.Add(new VideoStep());
-    }
 
     public bool Claims(string relativePath) => relativePath.EndsWith(Suffix, StringComparison.OrdinalIgnoreCase);
 

@@ -30,16 +30,7 @@ public sealed class MenuEndToEndTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-    private static Texture2D Load(string path)
-    {
-        var t = new Texture2D(1, 1);
-        Assert.True(t.LoadImage(File.ReadAllBytes(path)), path);
-        return t;
-    }
-
     private static Color32 Px(Texture2D t, int x, int y) => t.GetPixel(x, y);
-
-    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>Pixels of a region (screen pixels from the bottom left) that differ clearly between two shots.</summary>
     private static int Changed(Texture2D a, Texture2D b, int x0, int x1, int y0, int y1)
@@ -47,7 +38,7 @@ public sealed class MenuEndToEndTests : IDisposable
         int n = 0;
         for (int x = x0; x < x1; x++)
             for (int y = y0; y < y1; y++)
-                if (Diff(Px(a, x, y), Px(b, x, y)) > 60) n++;
+                if (SceneShot.Diff(Px(a, x, y), Px(b, x, y)) > 60) n++;
         return n;
     }
 
@@ -91,7 +82,7 @@ public sealed class MenuEndToEndTests : IDisposable
             """);
         var o = GameOptions.Parse(new[] { "--frames", "198", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
         Assert.Equal(0, new GameHost(o).Run());
-        Texture2D a = Load(menu), b = Load(settings), c = Load(english), d = Load(closed), e = Load(list), f = Load(picked);
+        Texture2D a = SceneShot.Load(menu), b = SceneShot.Load(settings), c = SceneShot.Load(english), d = SceneShot.Load(closed), e = SceneShot.Load(list), f = SceneShot.Load(picked);
 
         // The menu's frame on the left, its first button's blue inside it.
         var frame = Px(a, 60, 150);
@@ -100,14 +91,14 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(button.b > 120 && button.b > 2 * button.r, $"settings button {button.r},{button.g},{button.b}");
         // The settings window's frame in the middle of the screen, and the scene dimmed around it.
         var panel = Px(b, 640, 470);
-        Assert.True(panel.b > panel.r && Diff(panel, Px(a, 640, 470)) > 20, $"settings frame {panel.r},{panel.g},{panel.b}");
+        Assert.True(panel.b > panel.r && SceneShot.Diff(panel, Px(a, 640, 470)) > 20, $"settings frame {panel.r},{panel.g},{panel.b}");
         Assert.True(Px(b, 1200, 100).g < Px(a, 1200, 100).g, "the blocker dims the scene");
         // English: the menu's button captions and the settings' title are new texts.
         Assert.True(Changed(b, c, 100, 300, 470, 510) > 40, "the settings button's caption changed");
         Assert.True(Changed(b, c, 520, 760, 510, 550) > 40, "the settings title changed");
         Assert.True(Px(c, 450, 430).g > 150, "the toggle's check shows");
         // Closed: the middle of the screen is the scene again, the menu stays in English.
-        Assert.True(Diff(Px(d, 640, 470), Px(a, 640, 470)) < 30, "the settings window is gone");
+        Assert.True(SceneShot.Diff(Px(d, 640, 470), Px(a, 640, 470)) < 30, "the settings window is gone");
         Assert.True(Changed(a, d, 100, 300, 470, 510) > 40, "the menu keeps its English captions");
 
         // The list: dragged, its rows moved up and rows past the first screen came in; the picker's centred
@@ -131,7 +122,7 @@ public sealed class MenuEndToEndTests : IDisposable
         string again = Path.Combine(m_Dir, "again.png");
         var second = GameOptions.Parse(new[] { "--frames", "55", "--size", "1280x720", "--screenshot", again, "--data", m_Dir });
         Assert.Equal(0, new GameHost(second).Run());
-        var g = Load(again);
+        var g = SceneShot.Load(again);
         Assert.True(Changed(a, g, 100, 300, 470, 510) > 40, "the menu starts in English");
         Assert.True(Changed(d, g, 100, 300, 470, 510) < 40, "as it was when the first run ended");
     }
@@ -158,21 +149,21 @@ public sealed class MenuEndToEndTests : IDisposable
             """);
         var o = GameOptions.Parse(new[] { "--frames", "328", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
         Assert.Equal(0, new GameHost(o).Run());
-        Texture2D a = Load(menu), b = Load(loading), c = Load(lobby), d = Load(home), e = Load(later), f = Load(intro);
+        Texture2D a = SceneShot.Load(menu), b = SceneShot.Load(loading), c = SceneShot.Load(lobby), d = SceneShot.Load(home), e = SceneShot.Load(later), f = SceneShot.Load(intro);
 
         // Loading: the bar across the middle over the dimmed menu.
         var bar = Px(b, 640, 340);
-        Assert.True(Math.Abs(bar.r - bar.b) < 12 && bar.r > 40 && Diff(bar, Px(a, 640, 340)) > 20, $"loading bar {bar.r},{bar.g},{bar.b}");
+        Assert.True(Math.Abs(bar.r - bar.b) < 12 && bar.r > 40 && SceneShot.Diff(bar, Px(a, 640, 340)) > 20, $"loading bar {bar.r},{bar.g},{bar.b}");
         Assert.True(Px(b, 200, 490).b < Px(a, 200, 490).b - 40, "the loading window dims the menu");
         // The lobby: its camera's purple, its back button's blue, and no menu.
         var sky = Px(c, 1200, 650);
         Assert.True(sky.b > sky.r && sky.r > sky.g, $"lobby background {sky.r},{sky.g},{sky.b}");
         var back = Px(c, 560, 85);
         Assert.True(back.b > 120 && back.b > 2 * back.r, $"back button {back.r},{back.g},{back.b}");
-        Assert.True(Diff(Px(c, 200, 490), Px(a, 200, 490)) > 60, "the menu is gone in the lobby");
+        Assert.True(SceneShot.Diff(Px(c, 200, 490), Px(a, 200, 490)) > 60, "the menu is gone in the lobby");
         // Back: the menu's frame and its first button where they were, on the menu's scene.
-        Assert.True(Diff(Px(d, 60, 150), Px(a, 60, 150)) < 30 && Diff(Px(d, 110, 490), Px(a, 110, 490)) < 30, "the menu is back");
-        Assert.True(Diff(Px(d, 1200, 100), Px(a, 1200, 100)) < 30, "on the menu's background");
+        Assert.True(SceneShot.Diff(Px(d, 60, 150), Px(a, 60, 150)) < 30 && SceneShot.Diff(Px(d, 110, 490), Px(a, 110, 490)) < 30, "the menu is back");
+        Assert.True(SceneShot.Diff(Px(d, 1200, 100), Px(a, 1200, 100)) < 30, "on the menu's background");
         // The clock in the corner moves on with real time, and the versions sit above it.
         Assert.True(Changed(d, e, 1000, 1160, 630, 660) > 20, "the clock ticked");
         Assert.True(Changed(d, e, 1000, 1160, 668, 692) < 5 && Changed(a, d, 1000, 1160, 668, 692) < 5, "the versions stay");
@@ -257,19 +248,19 @@ public sealed class MenuEndToEndTests : IDisposable
             """);
         var o = GameOptions.Parse(new[] { "--frames", "1100", "--size", "1280x720", "--input", timeline, "--data", m_Dir });
         Assert.Equal(0, new GameHost(o).Run());
-        Texture2D a = Load(menu), b = Load(loading), c = Load(fight[3]);
+        Texture2D a = SceneShot.Load(menu), b = SceneShot.Load(loading), c = SceneShot.Load(fight[3]);
 
         // The battle button is enabled: blue as the others, not the disabled grey.
         var start = Px(a, 110, 300);
         Assert.True(start.b > 120 && start.b > 2 * start.r, $"battle button {start.r},{start.g},{start.b}");
         // Loading: the bar across the middle over the dimmed menu.
         var bar = Px(b, 640, 340);
-        Assert.True(Math.Abs(bar.r - bar.b) < 12 && bar.r > 40 && Diff(bar, Px(a, 640, 340)) > 20, $"loading bar {bar.r},{bar.g},{bar.b}");
+        Assert.True(Math.Abs(bar.r - bar.b) < 12 && bar.r > 40 && SceneShot.Diff(bar, Px(a, 640, 340)) > 20, $"loading bar {bar.r},{bar.g},{bar.b}");
         // The battle: the ground's green where the menu was, a bar over each of the six units (in one of the shots
         // at least, as the floating numbers come and go over them), the ultimate's button.
         var ground = Px(c, 200, 300);
-        Assert.True(ground.g > ground.r && ground.g > ground.b && Diff(ground, start) > 60, $"ground {ground.r},{ground.g},{ground.b}");
-        var bars = fight.Select(f => Bars(Load(f))).ToArray();
+        Assert.True(ground.g > ground.r && ground.g > ground.b && SceneShot.Diff(ground, start) > 60, $"ground {ground.r},{ground.g},{ground.b}");
+        var bars = fight.Select(f => Bars(SceneShot.Load(f))).ToArray();
         Assert.True(bars.Max() == 6, "bars " + string.Join(" ", bars));
         var ultimate = Px(c, 560, 60);
         Assert.True(ultimate.b > 120 && ultimate.b > 2 * ultimate.r, $"ultimate button {ultimate.r},{ultimate.g},{ultimate.b}");

@@ -18,8 +18,7 @@ internal sealed class SceneShot
         {
             var o = GameOptions.Parse(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data", dir });
             Assert.Equal(0, new GameHost(o).Run());
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
+            var img = Load(shot);
             Assert.Equal((1280, 720), (img.width, img.height));
             return new SceneShot(img);
         }
@@ -28,6 +27,17 @@ internal sealed class SceneShot
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>A saved screenshot.</summary>
+    public static Texture2D Load(string path)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(path)), path);
+        return t;
+    }
+
+    /// <summary>How far apart two colours are: the sum of their channels' differences.</summary>
+    public static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>The pixel at a position from the top left (texture rows count from the bottom).</summary>
     public Color32 At(int x, int y) => m_Image.GetPixel(x, 719 - y);

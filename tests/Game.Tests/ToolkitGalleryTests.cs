@@ -24,17 +24,8 @@ public sealed class ToolkitGalleryTests : IDisposable
         Directory.Delete(m_Dir, true);
     }
 
-    private static Texture2D Load(string path)
-    {
-        var t = new Texture2D(1, 1);
-        Assert.True(t.LoadImage(File.ReadAllBytes(path)), path);
-        return t;
-    }
-
     /// <summary>Pixel at screen (x, y) counted from the bottom left, as the timeline counts.</summary>
     private static Color32 Px(Texture2D t, int x, int y) => t.GetPixel(x, y);
-
-    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     [WindowFact]
     public void A_button_press_a_scroll_drag_typed_text_and_a_toggle_click_show_in_the_screenshots()
@@ -63,17 +54,17 @@ public sealed class ToolkitGalleryTests : IDisposable
             """);
         var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "57", "--size", "1280x720", "--input", timeline, "--data", dir });
         Assert.Equal(0, new GameHost(o).Run());
-        Texture2D b = Load(before), p = Load(pressed), a = Load(after);
+        Texture2D b = SceneShot.Load(before), p = SceneShot.Load(pressed), a = SceneShot.Load(after);
 
         // The button takes its pressed colour, and its normal one again after the release.
-        Assert.True(Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
-        Assert.True(Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
+        Assert.True(SceneShot.Diff(Px(b, 420, 120), Px(p, 420, 120)) > 60, "pressed colour");
+        Assert.True(SceneShot.Diff(Px(b, 420, 120), Px(a, 420, 120)) < 20, "normal colour again");
         // The scroll view's items moved up: the area across it changed. Items alternate two colours,
         // so a move of two items changes only their captions: look across those too.
         int changed = 0;
         for (int x = 620; x < 780; x += 4)
             for (int y = 60; y < 200; y += 4)
-                if (Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
+                if (SceneShot.Diff(Px(b, x, y), Px(a, x, y)) > 40) changed++;
         Assert.True(changed > 5, $"scroll content moved ({changed} rows changed)");
         // Typed text: bright pixels inside the input field where there were none.
         int bright = 0;
@@ -91,7 +82,7 @@ public sealed class ToolkitGalleryTests : IDisposable
         string shot = Path.Combine(dir, "shot.png");
         var o = GameOptions.Parse(new[] { "--scene", "toolkit", "--frames", "60", "--size", "1280x720", "--screenshot", shot, "--data", dir });
         Assert.Equal(0, new GameHost(o).Run());
-        var t = Load(shot);
+        var t = SceneShot.Load(shot);
         // At 0.5 of three layers: the second layer's yellow over the first's red, the trail (white) still running down between.
         var fill = Px(t, 300, 445);
         Assert.True(fill.r > 200 && fill.g > 150 && fill.b < 100, $"yellow fill {fill.r},{fill.g},{fill.b}");
@@ -160,13 +151,13 @@ public sealed class ToolkitGalleryTests : IDisposable
         string dir = m_Dir;
         string shot = Path.Combine(dir, "shot.png");
         Gallery(dir, width + "x" + height, 40, shot: shot);
-        var t = Load(shot);
+        var t = SceneShot.Load(shot);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), $"gallery-{width}x{height}.png"), true);
         // Nothing reaches the screen's edges: no exhibit is cut off there.
         int edge = 0;
         for (int x = 0; x < width; x++)
             for (int y = 0; y < height; y++)
-                if ((x < 6 || x >= width - 6 || y < 6 || y >= height - 6) && Diff(Px(t, x, y), s_Background) > 12) edge++;
+                if ((x < 6 || x >= width - 6 || y < 6 || y >= height - 6) && SceneShot.Diff(Px(t, x, y), s_Background) > 12) edge++;
         Assert.True(edge == 0, $"{edge} pixels of exhibits at the screen's edges");
         // The leftmost and rightmost exhibits are there whole: the green sprite (100 square, less the badge's
         // corner) and the pulsing circle (80 across at the least).
@@ -226,7 +217,7 @@ public sealed class ToolkitGalleryTests : IDisposable
             """);
         Gallery(dir, "1280x720", 108, editing);
         Gallery(dir, "1280x720", 58, plain);
-        Texture2D b = Load(before), e = Load(edited), t = Load(typed), k = Load(blink);
+        Texture2D b = SceneShot.Load(before), e = SceneShot.Load(edited), t = SceneShot.Load(typed), k = SceneShot.Load(blink);
         foreach (var (name, file) in new[] { ("edited", edited), ("typed", typed), ("blink", blink), ("before", before) })
             File.Copy(file, Path.Combine(Path.GetTempPath(), "gallery-typing-" + name + ".png"), true);
         // The field: 260 × 44 at (940, 110).
@@ -237,7 +228,7 @@ public sealed class ToolkitGalleryTests : IDisposable
         Assert.True(grey > 40, $"placeholder drawn ({grey} pixels)");
         // Edited and typed in one go look the same, caret included.
         int differ = 0;
-        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) if (Diff(Px(e, x, y), Px(t, x, y)) > 60) differ++;
+        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) if (SceneShot.Diff(Px(e, x, y), Px(t, x, y)) > 60) differ++;
         Assert.True(differ <= 3, $"{differ} pixels differ between the edited and the typed field");
         // Half a second later the caret is off: what changed is a thin upright bar right of the text.
         int cx0 = int.MaxValue, cx1 = int.MinValue, rows = 0;
@@ -246,7 +237,7 @@ public sealed class ToolkitGalleryTests : IDisposable
             bool any = false;
             for (int x = x0; x < x1; x++)
             {
-                if (Diff(Px(t, x, y), Px(k, x, y)) <= 60) continue;
+                if (SceneShot.Diff(Px(t, x, y), Px(k, x, y)) <= 60) continue;
                 any = true;
                 cx0 = Math.Min(cx0, x);
                 cx1 = Math.Max(cx1, x);

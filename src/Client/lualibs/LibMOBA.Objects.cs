@@ -29,7 +29,7 @@ public static partial class LibMOBA
     }
 
     // A view that is a destroyed component is none.
-    static IObjView? Live(IObjView? view) => view is Kiln.Object o && o == null ? null : view;
+    static IObjView? Live(IObjView? view) => GoTools.Exists(view) ? view : null;
 
     /// <summary>GetAsset(name, typeName) → the entry of the battle's object library, or nil.</summary>
     static int GetAsset(System.IntPtr L)
@@ -113,7 +113,8 @@ public static partial class LibMOBA
 
     public static void SetUnitGrid(IObject obj, Battle.Core.Vector2 cell, float rate)
     {
-        if (Live(obj?.view) is not { } view || obj is not IPositioning at) return;
+        var view = Live(obj?.view);
+        if (view == null || obj is not IPositioning at) return;
         at.grid = cell;
         view.SyncGrid(rate);
     }
@@ -129,7 +130,11 @@ public static partial class LibMOBA
         return 0;
     }
 
-    public static void SetUnitReady(IObject obj, bool ready) => Live(obj?.view)?.Ready(ready);
+    public static void SetUnitReady(IObject obj, bool ready)
+    {
+        var view = Live(obj?.view);
+        if (view != null) view.Ready(ready);
+    }
 
     /// <summary>SetUnitDying(unit, dying): true parks the health and brings it to 0; false brings the parked health back. No events.</summary>
     static int SetUnitDying(System.IntPtr L)

@@ -102,16 +102,7 @@ public sealed class AnimationClip : Object
     /// </summary>
     public static AnimationClip FromJson(string json)
     {
-        JsonObject o;
-        try
-        {
-            o = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new FormatException("a clip must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("clip: " + e.Message);
-        }
+        var o = ObjectJson.ParseObject(json, "clip");
         var clip = new AnimationClip { name = o["name"]?.GetValue<string>() ?? "" };
         if (o["frameRate"] is JsonValue fr) clip.frameRate = (float)fr.GetValue<double>();
         if (o["wrapMode"] is JsonValue wm)

@@ -16,7 +16,7 @@ public static class MaterialJson
 {
     public static Material Read(string json, Func<string, Texture?>? textures = null)
     {
-        var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+        var node = JsonNode.Parse(json, documentOptions: ObjectJson.s_DocOptions) as JsonObject
             ?? throw new FormatException("a material must be a JSON object");
         string shaderName = node["shader"] is JsonValue sv && sv.TryGetValue(out string? sn) ? sn : "Standard";
         var shader = Shader.Find(shaderName);

@@ -15,16 +15,7 @@ public static class MeshJson
 {
     public static Mesh Read(string json)
     {
-        JsonObject o;
-        try
-        {
-            o = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new FormatException("a mesh must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("mesh: " + e.Message);
-        }
+        var o = ObjectJson.ParseObject(json, "mesh");
         var mesh = new Mesh { name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "" };
         var v = Numbers(o, "vertices", 3);
         int count = v.Length / 3;

@@ -25,16 +25,7 @@ public static class ShaderFile
     /// <summary>Reads a shader; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static Shader Read(string json)
     {
-        JsonObject node;
-        try
-        {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new FormatException("a shader must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("shader: " + e.Message);
-        }
+        var node = ObjectJson.ParseObject(json, "shader");
         string name = Str(node, "name") ?? throw new FormatException("shader: no \"name\"");
         int queue = node["queue"] switch
         {

@@ -30,7 +30,7 @@ public static partial class ObjectJson
     /// <summary>Reads a tree as a template: outside every scene, nothing created or started until instantiated.</summary>
     public static SceneObject LoadTemplate(string json)
     {
-        var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+        var node = JsonNode.Parse(json, documentOptions: s_DocOptions) as JsonObject
             ?? throw new FormatException("an object tree must be a JSON object");
         return Builder.Build(new[] { node }, null, true)[0];
     }
@@ -62,6 +62,19 @@ public static partial class ObjectJson
     }
 
     internal static readonly JsonDocumentOptions s_DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>A content file that holds one JSON object; a fault is a <see cref="FormatException"/> naming <paramref name="what"/>.</summary>
+    internal static JsonObject ParseObject(string json, string what)
+    {
+        try
+        {
+            return JsonNode.Parse(json, documentOptions: s_DocOptions) as JsonObject ?? throw new FormatException("a " + what + " must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException(what + ": " + e.Message);
+        }
+    }
 
     // ----- reading -----
 

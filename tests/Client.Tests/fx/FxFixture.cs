@@ -88,12 +88,7 @@ public sealed class PointsView : TestView, IFxHolder, IHudView
     {
         var go = new SceneObject("view" + holder.index);
         go.transform.position = at;
-        var body = new SceneObject("Body");
-        body.transform.SetParent(go.transform, false);
-        body.transform.localPosition = new Vector3(0, 1, 0);
-        var head = new SceneObject("Hud");
-        head.transform.SetParent(body.transform, false);
-        head.transform.localPosition = new Vector3(0, 1, 0);
+        AddBody(go);
         var fire = new SceneObject("Fire");
         fire.transform.SetParent(go.transform, false);
         fire.transform.localPosition = new Vector3(0.5f, 1, 0);
@@ -126,4 +121,15 @@ public abstract class TestView : SceneBehavior, IObjView
     public void Unsubscribe() { }
     public void SyncGrid(float rate) { }
     public void DestroySelf(float delay) => Destroy(sceneObject, delay);
+
+    /// <summary>The points every unit view's object has: "Body" one unit up, "Hud" one unit above the body.</summary>
+    public static void AddBody(SceneObject go)
+    {
+        var body = new SceneObject("Body");
+        body.transform.SetParent(go.transform, false);
+        body.transform.localPosition = new Vector3(0, 1, 0);
+        var head = new SceneObject("Hud");
+        head.transform.SetParent(body.transform, false);
+        head.transform.localPosition = new Vector3(0, 1, 0);
+    }
 }

@@ -257,7 +257,7 @@ public sealed class LibMOBATests : LuaTest
     {
         public Aura(string id) => this.id = id;
 
-        public override string ToDescString() => id;
+        public override string ToDescString() => id ?? "";
     }
 
     [Fact]

@@ -11,21 +11,21 @@ namespace Client.Tests.LuaLibs;
 [Collection("Engine")]
 public sealed class LibMOBAViewTests : ViewTest
 {
-    private readonly IntPtr L;
+    private readonly IntPtr m_L;
 
     public LibMOBAViewTests() : base(("spark", Part("spark")))
     {
         ClientSetup.Install(new ClientSettings { packedScripts = false });
-        L = new LuaEnv().L;
+        m_L = new LuaEnv().L;
         Run("libmoba = require 'libmoba'");
     }
 
-    private object?[] Run(string chunk) => LuaTest.Run(L, chunk);
+    private object?[] Run(string chunk) => LuaTest.Run(m_L, chunk);
 
     private void Global(string name, object? value)
     {
-        LuaUtil.PushAnyObject(L, value);
-        LuaAPI.SetGlobal(L, name);
+        LuaUtil.PushAnyObject(m_L, value);
+        LuaAPI.SetGlobal(m_L, name);
     }
 
     [Fact]

@@ -16,18 +16,7 @@ public static class InterfaceCamera
         var root = go.AddComponent<UIRoot>();
         root.manualHeight = height;
         root.UpdateScale();
-        var camGo = new SceneObject("Camera") { layer = layer };
-        camGo.transform.SetParent(go.transform, false);
-        camGo.transform.localPosition = new Vector3(0, 0, -100);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 1f;
-        cam.nearClipPlane = 0.01f;
-        cam.farClipPlane = 10f;
-        cam.cullingMask = 1 << layer;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = clear ?? Color.black;
-        camGo.AddComponent<UICamera>();
+        UIUtil.AddCamera(root, layer, CameraClearFlags.SolidColor).cachedCamera!.backgroundColor = clear ?? Color.black;
         return root;
     }
 }

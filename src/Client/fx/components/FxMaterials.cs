@@ -17,8 +17,6 @@ namespace Battle.FX
         /// <summary>The property the kind usually animates (nothing reads it).</summary>
         public virtual string m_DefProperty => "";
 
-        public override void Reset() => base.Reset();
-
         protected override void Start()
         {
             m_NameID = Shader.PropertyToID(m_Property ?? "");

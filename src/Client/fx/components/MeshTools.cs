@@ -171,7 +171,8 @@ public class WaterMovement : ScriptBehaviour
     protected override void Update()
     {
         var r = GetComponent<Renderer>();
-        if (r == null || r.material is not { } m) return;
+        var m = r != null ? r.material : null;
+        if (m == null) return;
         float p = Mathf.PingPong(Time.time * speed, 100f);
         m.mainTextureOffset = new Vector2(0.15f * p, 0.15f * p);
         m.mainTextureScale = new Vector2(waveScale, waveScale);

@@ -149,18 +149,9 @@ public sealed class AlertDialog : ScriptBehaviour
 
     private void Build(UIRoot root, int layer)
     {
-        var camGo = Child(root.transform, "Camera", layer);
-        camGo.transform.localPosition = new Vector3(0, 0, -100);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 1f;
-        cam.nearClipPlane = 0.01f;
-        cam.farClipPlane = 10f;
-        cam.cullingMask = 1 << layer;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = CameraDepth;
         // Its input camera, enabled after the others, is asked first: the blocker's collider wins every click.
-        m_Input = camGo.AddComponent<UICamera>();
+        m_Input = UIUtil.AddCamera(root, layer, CameraClearFlags.Depth);
+        m_Input.cachedCamera!.depth = CameraDepth;
 
         var panelGo = Child(root.transform, "Panel", layer);
         var panel = panelGo.AddComponent<UIPanel>();

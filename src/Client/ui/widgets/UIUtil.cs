@@ -26,6 +26,26 @@ public static class UIUtil
         [UIWidget.Pivot.BottomRight] = new Vector2(1f, 0f),
     };
 
+    /// <summary>
+    /// The camera an interface root is drawn and clicked through, as a child of the root: orthographic of size 1
+    /// (the root scales the interface to it), 100 units in front, drawing only <paramref name="layer"/> and
+    /// clearing as asked, with its input camera.
+    /// </summary>
+    public static UICamera AddCamera(UIRoot root, int layer, CameraClearFlags clear)
+    {
+        var go = new SceneObject("Camera") { layer = layer };
+        go.transform.SetParent(root.transform, false);
+        go.transform.localPosition = new Vector3(0, 0, -100);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 1f;
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 10f;
+        cam.cullingMask = 1 << layer;
+        cam.clearFlags = clear;
+        return go.AddComponent<UICamera>();
+    }
+
     /// <summary>The interface's width at the design height for the current screen.</summary>
     public static int UI_FULL_WIDTH => Screen.height > 0 ? Screen.width * UI_FULL_HEIGHT / Screen.height : 0;
 

@@ -72,12 +72,7 @@ public abstract class ViewTest : FxContentTest
         skin.transform.SetParent(model.transform, false);
         skin.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
         skin.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!);
-        var body = new SceneObject("Body");
-        body.transform.SetParent(go.transform, false);
-        body.transform.localPosition = new Vector3(0, 1, 0);
-        var head = new SceneObject("Hud");
-        head.transform.SetParent(body.transform, false);
-        head.transform.localPosition = new Vector3(0, 1, 0);
+        TestView.AddBody(go);
         var view = go.AddComponent<Champion>();
         go.SetActive(true);
         return view;

@@ -75,6 +75,9 @@ public sealed class WAStarFindPath
 
         /// <summary>What the blocked tests read, as it stands now (empty: the map cannot tell, and no flood is kept).</summary>
         ReadOnlySpan<int> cells => default;
+
+        /// <summary>Equal versions of one map hold equal <see cref="cells"/>; below 0: the map cannot tell.</summary>
+        long version => -1;
     }
 
     public delegate bool FoundDelegate(int nx, int ny, int ex, int ey);
@@ -129,6 +132,9 @@ public sealed class WAStarFindPath
     {
         public int radius;
         public int[] map = [];
+        // The map object and its version when kept: the same version of the same map needs no comparing.
+        public IWMapInfo? source;
+        public long version;
         public int[] cells = [];
         public int count;
         // The same cells as marks on the grid.
@@ -220,7 +226,13 @@ public sealed class WAStarFindPath
         var sp = m_StartPoint!;
         var map = m_MapInfo!.cells;
         if (map.IsEmpty || (uint)sp.x >= (uint)m_Cols || (uint)sp.y >= (uint)m_Rows) return null;
-        return m_Floods.TryGetValue(sp.x + sp.y * m_Cols, out var kept) && kept.radius == m_ObjRadius && map.SequenceEqual(kept.map) ? kept : null;
+        if (!m_Floods.TryGetValue(sp.x + sp.y * m_Cols, out var kept) || kept.radius != m_ObjRadius) return null;
+        long version = m_MapInfo.version;
+        if (version >= 0 && version == kept.version && ReferenceEquals(kept.source, m_MapInfo)) return kept;
+        if (!map.SequenceEqual(kept.map)) return null;
+        kept.source = m_MapInfo;
+        kept.version = version;
+        return kept;
     }
 
     bool AnyFound(Flood kept, FoundDelegate found)
@@ -260,6 +272,8 @@ public sealed class WAStarFindPath
         kept.radius = m_ObjRadius;
         if (kept.map.Length != map.Length) kept.map = new int[map.Length];
         map.CopyTo(kept.map);
+        kept.source = m_MapInfo;
+        kept.version = m_MapInfo.version;
         if (kept.cells.Length < count) kept.cells = new int[m_Queue.Length];
         if (kept.entered.Length != m_Cols * m_Rows) kept.entered = new bool[m_Cols * m_Rows];
         else for (int i = 0; i < kept.count; i++) kept.entered[kept.cells[i]] = false;

@@ -130,10 +130,37 @@ public class BattleBenchThreads
 {
     const int FRAMES = 4000;
 
-    BattleHost[] m_Hosts = null!;
+    // One thread per battle for the whole run, woken for each invocation: starting threads and moving a battle
+    // to a fresh thread's cold cache are not the battles' cost.
+    sealed class Worker
+    {
+        public required BattleHost host;
+        public readonly SemaphoreSlim go = new(0);
+        public Thread thread = null!;
+    }
+
+    Worker[] m_Workers = null!;
+    readonly CountdownEvent m_Done = new(1);
+    volatile bool m_Stop;
 
     [GlobalSetup]
-    public void Setup() => m_Hosts = Enumerable.Range(0, 8).Select(_ => BattleBench.New("5v5").Start(300)).ToArray();
+    public void Setup()
+    {
+        m_Workers = Enumerable.Range(0, 8).Select(_ => new Worker { host = BattleBench.New("5v5").Start(300) }).ToArray();
+        foreach (var w in m_Workers)
+        {
+            w.thread = new Thread(() => Work(w)) { IsBackground = true };
+            w.thread.Start();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Stop = true;
+        foreach (var w in m_Workers) w.go.Release();
+        foreach (var w in m_Workers) w.thread.Join();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
     public void One() => Run(1);
@@ -146,12 +173,20 @@ public class BattleBenchThreads
 
     void Run(int n)
     {
-        var threads = m_Hosts.Take(n).Select(h => new Thread(() =>
+        m_Done.Reset(n);
+        for (int k = 0; k < n; k++) m_Workers[k].go.Release();
+        m_Done.Wait();
+    }
+
+    void Work(Worker w)
+    {
+        while (true)
         {
-            for (int i = 0; i < FRAMES; i++) h.UpdateFrame();
-        })).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+            w.go.Wait();
+            if (m_Stop) return;
+            for (int i = 0; i < FRAMES; i++) w.host.UpdateFrame();
+            m_Done.Signal();
+        }
     }
 }
 

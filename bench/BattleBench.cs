@@ -1,5 +1,9 @@
 using Battle;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Kiln;
 using Selenic;
 using Tools;
@@ -11,11 +15,44 @@ namespace Bench;
 // sturdy to die); with the C# bridge alone and with a Lua "broadcast" (the generated fights: typical table
 // work on every event; the bundled one: its own script). One operation is one logic frame: frames/s = Op/s,
 // bytes per frame = Allocated. Targets: 5v5 ≥ 20,000 frames/s without Lua and ≥ 5,000 with; 50v50 ≥ 5,000
-// without Lua and a 50v50 frame ≤ 10 × a 20v20 frame; 0 bytes per frame without Lua, ≤ 16 with.
+// without Lua and a 50v50 frame ≤ 10 × a 20v20 frame (the "× 20v20" column); 0 bytes per frame without Lua, ≤ 16 with.
 [MemoryDiagnoser, OperationsPerSecond]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(Config))]
 public class BattleBench
 {
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddColumn(new Per20v20());
+    }
+
+    // A 50v50 frame's mean over the 20v20 frame's of the same run, with or without Lua alike.
+    sealed class Per20v20 : IColumn
+    {
+        public string Id => nameof(Per20v20);
+        public string ColumnName => "× 20v20";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "a 50v50 frame's mean over the 20v20 frame's mean of the same run and Lua";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            if (!Is(benchmarkCase, "50v50")) return "-";
+            object? lua = benchmarkCase.Parameters[nameof(Lua)];
+            var small = summary.BenchmarksCases.FirstOrDefault(c => Is(c, "20v20") && Equals(c.Parameters[nameof(Lua)], lua));
+            double? big = summary[benchmarkCase]?.ResultStatistics?.Mean, baseline = small == null ? null : summary[small]?.ResultStatistics?.Mean;
+            return big is double b && baseline is double m && m > 0 ? (b / m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "?";
+        }
+
+        static bool Is(BenchmarkCase c, string size) => Equals(c.Parameters[nameof(Size)], size);
+    }
+
     public const int FRAMES = 200;
 
     // The script side of a client: the event counted by name, its payload copied into a fresh table.
@@ -93,10 +130,37 @@ public class BattleBenchThreads
 {
     const int FRAMES = 4000;
 
-    BattleHost[] m_Hosts = null!;
+    // One thread per battle for the whole run, woken for each invocation: starting threads and moving a battle
+    // to a fresh thread's cold cache are not the battles' cost.
+    sealed class Worker
+    {
+        public required BattleHost host;
+        public readonly SemaphoreSlim go = new(0);
+        public Thread thread = null!;
+    }
+
+    Worker[] m_Workers = null!;
+    readonly CountdownEvent m_Done = new(1);
+    volatile bool m_Stop;
 
     [GlobalSetup]
-    public void Setup() => m_Hosts = Enumerable.Range(0, 8).Select(_ => BattleBench.New("5v5").Start(300)).ToArray();
+    public void Setup()
+    {
+        m_Workers = Enumerable.Range(0, 8).Select(_ => new Worker { host = BattleBench.New("5v5").Start(300) }).ToArray();
+        foreach (var w in m_Workers)
+        {
+            w.thread = new Thread(() => Work(w)) { IsBackground = true };
+            w.thread.Start();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Stop = true;
+        foreach (var w in m_Workers) w.go.Release();
+        foreach (var w in m_Workers) w.thread.Join();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
     public void One() => Run(1);
@@ -109,12 +173,20 @@ public class BattleBenchThreads
 
     void Run(int n)
     {
-        var threads = m_Hosts.Take(n).Select(h => new Thread(() =>
+        m_Done.Reset(n);
+        for (int k = 0; k < n; k++) m_Workers[k].go.Release();
+        m_Done.Wait();
+    }
+
+    void Work(Worker w)
+    {
+        while (true)
         {
-            for (int i = 0; i < FRAMES; i++) h.UpdateFrame();
-        })).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+            w.go.Wait();
+            if (m_Stop) return;
+            for (int i = 0; i < FRAMES; i++) w.host.UpdateFrame();
+            m_Done.Signal();
+        }
     }
 }
 

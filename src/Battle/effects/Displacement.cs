@@ -1,4 +1,3 @@
-using System.Globalization;
 using Battle.Core;
 using Battle.Timers;
 using Timer = Battle.Timers.Timer;
@@ -20,7 +19,13 @@ public sealed class ShiftParam : ITimerParam
 
     public Vector2 step;
 
-    public ShiftParam(Vector2 src, Vector2 dst, int duration) => step = (dst - src) / (float)duration;
+    public ShiftParam(Vector2 src, Vector2 dst, int duration) => Set(src, dst, duration);
+
+    public ShiftParam Set(Vector2 src, Vector2 dst, int duration)
+    {
+        step = (dst - src) / (float)duration;
+        return this;
+    }
 
     public void InitWithTimer(Timer tm, int arg)
     {
@@ -127,11 +132,25 @@ public class HitawayEffect : StateEffect
         var map = u.L.Map;
         map.AdjustInside(from, ref dest);
         if (u is Role role) role.Move.move = ES_Move.SPRIT;
-        string key = string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", TTags.KNOCK, Who.index, Whom.index);
+        string key = (m_Keys ??= new PairKeys()).Of(TTags.KNOCK, Who.index, Whom.index);
         BattleUtil.ReplaceTimer(u, key, Who, u, duration, 1)
-            .SetParam(new ShiftParam(map.Grid2Pos(from), map.Grid2Pos(dest), duration), ShiftParam.HITAWAY)
+            .SetParam(Move(Who.index, Whom.index).Set(map.Grid2Pos(from), map.Grid2Pos(dest), duration), ShiftParam.HITAWAY)
             .SetIdentify(TTags.KNOCK, key);
         return result;
+    }
+
+    // A source and target have one knock-back timer at a time (its key replaces it), so its move is kept with the key.
+    PairKeys? m_Keys;
+    Dictionary<long, ShiftParam>? m_Moves;
+
+    ShiftParam Move(int who, int whom)
+    {
+        long pair = PairKeys.Pair(who, whom);
+        m_Moves ??= new Dictionary<long, ShiftParam>();
+        if (m_Moves.TryGetValue(pair, out var move)) return move;
+        move = new ShiftParam(default, default, 1);
+        if (m_Moves.Count < PairKeys.MAX_KEYS) m_Moves[pair] = move;
+        return move;
     }
 
     protected virtual Vector2 Destination(Vector2 from, Vector2 source) => (from + (from - source).normalized * distance).Round(1);

@@ -38,7 +38,7 @@ public class ReviveEffect : CountingEffect, ITrigger, IHealthTrigger
         BattleUtil.NewTimer(u, u, u, frames, frames)
             .SetEvent(null, OnRevive, OnRevive)
             .SetValue(heal)
-            .SetIdentify(TTags.AURA, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", Key, u.index));
+            .SetIdentify(TTags.AURA, TimerKeys.Of(Key, u.index));
     }
 
     public bool __OnRevive(Timer tm, int n)

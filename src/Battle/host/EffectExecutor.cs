@@ -1,5 +1,3 @@
-using Tovrik;
-
 namespace Battle;
 
 /// <summary>
@@ -17,7 +15,7 @@ public sealed class EffectExecutor
     /// <summary>The caster's object index, passed with the id when the group is looked up.</summary>
     public int index;
 
-    Pool<EffectExecutor>? m_Pool;
+    BattlePool<EffectExecutor>? m_Pool;
 
     public EffectExecutor() => Execute = __Execute;
 
@@ -73,13 +71,13 @@ public sealed class EffectExecutor
         self.index = 0;
     }
 
-    internal void OwnedBy(Pool<EffectExecutor> pool) => m_Pool = pool;
+    internal void OwnedBy(BattlePool<EffectExecutor> pool) => m_Pool = pool;
 }
 
 /// <summary>The battle's pool of effect executors.</summary>
 public sealed class EventPool
 {
-    public readonly Pool<EffectExecutor> EffectExecutorPool = new(null, EffectExecutor.Release);
+    public readonly BattlePool<EffectExecutor> EffectExecutorPool = new(null, EffectExecutor.Release);
 
     /// <summary>An executor that goes back to this pool once it has run.</summary>
     public EffectExecutor GetExecutor()

@@ -1,71 +1,11 @@
 namespace Games.Pathfinding;
 
-/// <summary>A grid point of the path search; pooled by the finder and re-initialised in place.</summary>
-public sealed class WPoint
-{
-    public int x { get; set; }
-    public int y { get; set; }
-    /// <summary>Squared distance to the search's end, set when the point is weighed; 0 for a fresh point.</summary>
-    public int cost;
-    public WPoint? parent;
-    // Set once a backtrack found the point lost; every point strictly between it and up is lost too.
-    internal bool lost;
-    internal WPoint? up;
-
-    public WPoint(int x, int y, WPoint? p)
-    {
-        this.x = x;
-        this.y = y;
-        parent = p;
-    }
-
-    public void init(int x, int y, WPoint? p)
-    {
-        this.x = x;
-        this.y = y;
-        cost = 0;
-        parent = p;
-        lost = false;
-        up = null;
-    }
-
-    public bool isEquals(WPoint wp) => x == wp.x && y == wp.y;
-
-    public bool isEquals(int tx, int ty) => x == tx && y == ty;
-
-    public int getCost(WPoint other)
-    {
-        int dx = x - other.x, dy = y - other.y;
-        return dx * dx + dy * dy;
-    }
-
-    public int getDirection(WPoint other) => getDirection(x, y, other.x, other.y);
-
-    /// <summary>
-    /// The keypad direction from (fx, fy) towards (tx, ty): horizontal only when the column distance
-    /// is strictly larger, otherwise a diagonal whenever the columns differ.
-    /// </summary>
-    public static int getDirection(int fx, int fy, int tx, int ty)
-    {
-        int ax = Math.Abs(fx - tx), ay = Math.Abs(fy - ty);
-        if (ay < ax) return tx < fx ? 4 : 6;
-        if (tx < fx) return ty < fy ? 7 : 1;
-        if (tx > fx) return ty < fy ? 9 : 3;
-        if (ty < fy) return 8;
-        return ty > fy ? 2 : 5;
-    }
-
-    public static int get2Direction(int fx, int fy, int tx, int ty) => tx < fx ? 4 : tx > fx ? 6 : 0;
-
-    public override string ToString() => "[" + x + "," + y + "]";
-}
-
 /// <summary>
 /// A direction-greedy grid search: the walker nearest the goal walks straight at it, a blocked walker
 /// turns to the open direction closest to the goal's (splitting on a tie) or backs up its trail.
 /// Every entered cell is closed for the rest of the search, so each search ends.
 /// </summary>
-public sealed class WAStarFindPath
+public sealed partial class WAStarFindPath
 {
     public interface IWMapInfo
     {
@@ -75,6 +15,9 @@ public sealed class WAStarFindPath
 
         /// <summary>What the blocked tests read, as it stands now (empty: the map cannot tell, and no flood is kept).</summary>
         ReadOnlySpan<int> cells => default;
+
+        /// <summary>Equal versions of one map hold equal <see cref="cells"/>; below 0: the map cannot tell.</summary>
+        long version => -1;
     }
 
     public delegate bool FoundDelegate(int nx, int ny, int ex, int ey);
@@ -118,26 +61,7 @@ public sealed class WAStarFindPath
     int m_Stamp;
     int[] m_Weighed = [];
     bool[] m_Blocked = [];
-    // The flood's marks, by stamp too, and its queue of cells.
-    int[] m_Flooded = [];
-    int[] m_Queue = [];
 
-    // A flood that found no way, kept by its start cell: the map it ran on, the radius, and the cells it entered.
-    // On the same map, radius and start a flood enters the same cells, so whether a goal lies among them is
-    // asked of those cells alone; units held behind others ask it again frame after frame.
-    sealed class Flood
-    {
-        public int radius;
-        public int[] map = [];
-        public int[] cells = [];
-        public int count;
-        // The same cells as marks on the grid.
-        public bool[] entered = [];
-    }
-
-    const int MAX_FLOODS = 256;
-    readonly Dictionary<int, Flood> m_Floods = new();
-    // Whether the search now running is known to have a way (its kept flood holds a goal cell).
     bool m_Reachable;
     // With the goal test a disk, its squared radius around the end; below 0 the test is asked cell by cell.
     float m_Disk = -1;
@@ -213,59 +137,6 @@ public sealed class WAStarFindPath
             m_Reachable = true;
         }
         return explore(sp, found);
-    }
-
-    Flood? Kept()
-    {
-        var sp = m_StartPoint!;
-        var map = m_MapInfo!.cells;
-        if (map.IsEmpty || (uint)sp.x >= (uint)m_Cols || (uint)sp.y >= (uint)m_Rows) return null;
-        return m_Floods.TryGetValue(sp.x + sp.y * m_Cols, out var kept) && kept.radius == m_ObjRadius && map.SequenceEqual(kept.map) ? kept : null;
-    }
-
-    bool AnyFound(Flood kept, FoundDelegate found)
-    {
-        var end = m_EndPoint!;
-        if (m_Disk >= 0)
-        {
-            // The disk's cells on the grid, each asked whether the flood entered it: the same cells the test accepts.
-            int r = (int)Math.Min(Math.Sqrt(m_Disk) + 1, Math.Max(m_Cols, m_Rows));
-            for (int y = Math.Max(0, end.y - r); y <= Math.Min(m_Rows - 1, end.y + r); y++)
-                for (int x = Math.Max(0, end.x - r); x <= Math.Min(m_Cols - 1, end.x + r); x++)
-                {
-                    int dx = x - end.x, dy = y - end.y;
-                    if (m_Disk >= dx * dx + dy * dy && kept.entered[x + y * m_Cols]) return true;
-                }
-            return false;
-        }
-        for (int i = 0; i < kept.count; i++)
-        {
-            int c = kept.cells[i];
-            if (found(c % m_Cols, c / m_Cols, end.x, end.y)) return true;
-        }
-        return false;
-    }
-
-    void Keep(int count)
-    {
-        var sp = m_StartPoint!;
-        var map = m_MapInfo!.cells;
-        if (map.IsEmpty || (uint)sp.x >= (uint)m_Cols || (uint)sp.y >= (uint)m_Rows) return;
-        int key = sp.x + sp.y * m_Cols;
-        if (!m_Floods.TryGetValue(key, out var kept))
-        {
-            if (m_Floods.Count >= MAX_FLOODS) m_Floods.Clear();
-            m_Floods[key] = kept = new Flood();
-        }
-        kept.radius = m_ObjRadius;
-        if (kept.map.Length != map.Length) kept.map = new int[map.Length];
-        map.CopyTo(kept.map);
-        if (kept.cells.Length < count) kept.cells = new int[m_Queue.Length];
-        if (kept.entered.Length != m_Cols * m_Rows) kept.entered = new bool[m_Cols * m_Rows];
-        else for (int i = 0; i < kept.count; i++) kept.entered[kept.cells[i]] = false;
-        Array.Copy(m_Queue, kept.cells, count);
-        kept.count = count;
-        for (int i = 0; i < count; i++) kept.entered[kept.cells[i]] = true;
     }
 
     public WPoint GetPoint(int x, int y, WPoint? p)
@@ -471,47 +342,6 @@ public sealed class WAStarFindPath
         }
         m_Heap[i] = item;
         m_HeapPos[item] = i;
-    }
-
-    // Walker rounds before a search floods to see whether the goal can be reached at all. A walled-off goal costs
-    // the walkers a round for each cell they can enter; the flood stops at the first cell the goal test accepts.
-    const int FloodAfter = 16;
-
-    /// <summary>
-    /// Whether no chain of moves from the start enters a cell the goal test accepts. Walkers only take such moves
-    /// (their marks only forbid more), so then the search can only fail; the marks and walkers are left untouched.
-    /// </summary>
-    bool cannotReach(FoundDelegate found)
-    {
-        var sp = m_StartPoint!;
-        int tail = 0;
-        if (floodFrom(sp.x, sp.y, found, ref tail)) return false;
-        for (int head = 0; head < tail; head++)
-        {
-            int c = m_Queue[head];
-            if (floodFrom(c % m_Cols, c / m_Cols, found, ref tail)) return false;
-        }
-        Keep(tail);
-        return true;
-    }
-
-    // Queues the cells one move from (x, y) not flooded yet; true when a move enters a cell the goal test accepts.
-    // A flooded cell was tested when it was entered (the start only once a move comes back to it).
-    bool floodFrom(int x, int y, FoundDelegate found, ref int tail)
-    {
-        var end = m_EndPoint!;
-        for (int i = 1; i <= 9; i++)
-        {
-            if (i == 5) continue;
-            int tx = x + s_DirecMoveX[i], ty = y + s_DirecMoveY[i];
-            if ((uint)tx >= (uint)m_Cols || (uint)ty >= (uint)m_Rows) continue;
-            int c = tx + ty * m_Cols;
-            if (m_Flooded[c] == m_Stamp || mapBlock(x, y, tx, ty)) continue;
-            if (found(tx, ty, end.x, end.y)) return true;
-            m_Flooded[c] = m_Stamp;
-            m_Queue[tail++] = c;
-        }
-        return false;
     }
 
     List<WPoint>? explore(WPoint node, FoundDelegate found)

@@ -25,6 +25,10 @@ public class BattleObj : IObject, IPositioning, ILogic
     IObjView? m_View;
     int m_Index;
     protected Vector2 m_Grid;
+    // Where the battle's unit cells keep this object (null: they do not), and whether they can follow it (0: not yet known).
+    internal UnitCells.Camp? m_CellCamp;
+    internal int m_CellSlot;
+    internal sbyte m_CellsFollow;
 
     /// <summary>Loads, or reloads, the view of the object; set by whoever creates it with views enabled.</summary>
     public Action<IObject>? ViewLoader { get; set; }
@@ -81,7 +85,14 @@ public class BattleObj : IObject, IPositioning, ILogic
     public virtual Vector2 grid
     {
         get => m_Grid;
-        set => m_Grid = value;
+        set => SetGrid(value);
+    }
+
+    /// <summary>Every change of <see cref="m_Grid"/> goes through here, so the battle's unit cells follow it.</summary>
+    protected void SetGrid(Vector2 value)
+    {
+        m_Grid = value;
+        if (m_CellCamp != null) UnitCells.Moved(this, value);
     }
 
     /// <summary>The root stands on its grid cell and ignores a new position.</summary>

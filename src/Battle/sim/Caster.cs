@@ -45,7 +45,11 @@ public class Caster : BattleObj, IAttacker, IUnitTarget, IAttrObj
     public override int camp
     {
         get => m_Camp;
-        set => m_Camp = value;
+        set
+        {
+            m_Camp = value;
+            if (m_CellCamp != null) UnitCells.Turned(this);
+        }
     }
 
     public DS_Attr IniAttr => m_IniAttr ?? throw new InvalidOperationException(this + " has no base attributes");

@@ -24,6 +24,7 @@ public sealed class LogicMgr : ILogic
 
     readonly List<IBehaviorObj> m_Temp = new();
     readonly List<IBehaviorObj> m_Objs = new();
+    readonly UnitCells m_Cells;
     // The summons leaving at a round's close.
     readonly List<IBehaviorObj> m_Leaving = new();
     readonly Action<Timer> m_BreakTimerOnOver;
@@ -63,6 +64,7 @@ public sealed class LogicMgr : ILogic
 
     public LogicMgr()
     {
+        m_Cells = new UnitCells(m_Objs);
         m_BreakTimerOnOver = BreakTimerOnOver;
         IsSummon = static obj => obj is Unit u && u.isSummon;
         RecoverObj = RecoverUnit;
@@ -93,6 +95,9 @@ public sealed class LogicMgr : ILogic
     public int tempCount => m_Temp.Count;
 
     public IBehaviorObj Item(int i) => m_Objs[i];
+
+    /// <summary>The cells of the live unit targets (read only: the target searches).</summary>
+    public UnitCells Cells => m_Cells;
 
     public IBehaviorObj? GetObj(int i) => i >= 0 && i < m_Objs.Count ? m_Objs[i] : null;
 
@@ -132,7 +137,12 @@ public sealed class LogicMgr : ILogic
     public bool Quit(IBehaviorObj? obj)
     {
         if (obj == null) return false;
-        return m_Objs.Remove(obj) || m_Temp.Remove(obj);
+        if (m_Objs.Remove(obj))
+        {
+            m_Cells.Stale();
+            return true;
+        }
+        return m_Temp.Remove(obj);
     }
 
     public bool IsAutoFight(int camp) => (m_AutoFight & Bit(camp)) != 0;
@@ -156,10 +166,13 @@ public sealed class LogicMgr : ILogic
         {
             var obj = m_Temp[i];
             obj.OnStart();
-            if (!m_Objs.Contains(obj)) m_Objs.Add(obj);
+            if (m_Objs.Contains(obj)) continue;
+            m_Objs.Add(obj);
+            m_Cells.Stale();
         }
         m_Temp.Clear();
         BattleNum.StableSort(m_Objs, s_ByIndex);
+        m_Cells.Stale();
     }
 
     /// <summary>One logic frame.</summary>
@@ -176,6 +189,7 @@ public sealed class LogicMgr : ILogic
             {
                 obj.OnStop();
                 m_Objs.RemoveAt(i);
+                m_Cells.Stale();
                 continue;
             }
             int camp = obj.camp;
@@ -237,6 +251,7 @@ public sealed class LogicMgr : ILogic
             {
                 obj.OnStop();
                 m_Objs.RemoveAt(i);
+                m_Cells.Stale();
                 m_Leaving.Add(obj);
             }
             else obj.PauseBehavior();
@@ -298,6 +313,7 @@ public sealed class LogicMgr : ILogic
         G.Reset();
         m_Temp.Clear();
         m_Objs.Clear();
+        m_Cells.Stale();
     }
 
     public void OnObjLoaded(IUnitTarget unit) => ObjLoaded?.Invoke(unit);

@@ -15,7 +15,7 @@ public partial class Role : Unit
     const float HoldReroute = 3.5f;
 
     // Lookup only: targets the last path query found no way to.
-    readonly HashSet<IUnitTarget> m_Unreachable = new();
+    readonly HashSet<IUnitTarget> m_Unreachable = new(ReferenceEqualityComparer.Instance);
     Vector2 m_Dest;
     readonly List<Vector2> m_WayPoints = new();
     readonly VS_Moving m_Moving = new();
@@ -42,7 +42,7 @@ public partial class Role : Unit
         get => m_Grid;
         set
         {
-            m_Grid = value;
+            SetGrid(value);
             var map = L?.Map;
             m_Pos = map != null ? map.Grid2Pos(value) : value;
         }
@@ -135,9 +135,9 @@ public partial class Role : Unit
         map.ClampInside(ref t);
         var skill = AtkStat.m_Cast ?? AtkStat.WillCast;
         float rng = skill != null ? skill.rng : 1f;
-        map.TakeObj(grid, bodyRadius);
+        map.LiftObj(grid, bodyRadius);
         map.FindPath(bodyRadius, grid, t, m_WayPoints, tarRadius + bodyRadius + rng);
-        map.PutObj(grid, bodyRadius);
+        map.LayObj(grid, bodyRadius);
     }
 
     /// <summary>Keeps the way points towards <paramref name="v2Tar"/> and sets the next cell; an unreachable target is dropped.</summary>

@@ -80,7 +80,7 @@ public partial class Unit : Caster, IBattleTarget, IValueProcessor, IBehaviorObj
         if (keepInside && map.ClampInside(ref c)) m_Pos = map.Grid2Pos(c);
         if (c == m_Grid) return true;
         map.MoveObj(m_Grid, c, bodyRadius);
-        m_Grid = c;
+        SetGrid(c);
         cellChanged = true;
         return true;
     }

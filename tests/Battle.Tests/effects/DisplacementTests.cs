@@ -42,6 +42,32 @@ public sealed class DisplacementTests : EffectFixture
     }
 
     [Fact]
+    public void One_knock_back_moves_each_target_along_its_own_line_and_each_application_along_its_own()
+    {
+        var eff = Make<HitawayEffect>("JiTui", "15, 0");
+        var left = MakeUnit(4);
+        Place(left, new Vector2(4, 5));
+        eff.Execute(m_Src, m_Tar);
+        eff.Execute(m_Src, left);
+        Run(31);
+        Assert.Equal((new Vector2(11, 5), new Vector2(1, 5)), (m_Tar.grid, left.grid));
+        // Again from the other side, once the first move has ended and once while the next one runs.
+        Place(m_Src, new Vector2(14, 5));
+        eff.Execute(m_Src, m_Tar);
+        Run(31);
+        Assert.Equal(new Vector2(8, 5), m_Tar.grid);
+        Place(m_Src, new Vector2(5, 5));
+        eff.Execute(m_Src, m_Tar);
+        Run(10);
+        eff.Execute(m_Src, left);
+        Place(m_Src, new Vector2(14, 5));
+        eff.Execute(m_Src, m_Tar);
+        Run(31);
+        // The second move starts from the cell the first had reached (9).
+        Assert.Equal((new Vector2(6, 5), new Vector2(0, 5)), (m_Tar.grid, left.grid));
+    }
+
+    [Fact]
     public void A_walking_role_knocked_back_follows_the_move_and_stands_on_its_new_cell()
     {
         var attr = new DS_Attr();

@@ -181,6 +181,80 @@ public class GridPathTests
         Assert.Empty(list);
     }
 
+    // A kept flood answers for the map version it ran on, so one version must never name two contents.
+    [Fact]
+    public void Equal_map_versions_hold_equal_cells_through_writes_lifts_and_resets()
+    {
+        var rnd = new Random(5);
+        var m = new PosMatrix(6, 5);
+        var seen = new Dictionary<long, string>();
+        int again = 0;
+        void Check()
+        {
+            string cells = string.Join(",", m.cells.ToArray());
+            if (seen.TryGetValue(m.version, out var was))
+            {
+                Assert.Equal(was, cells);
+                again++;
+            }
+            else seen[m.version] = cells;
+        }
+        (int x, int y, int r) Spot() => (rnd.Next(-1, 7), rnd.Next(-1, 6), rnd.Next(3));
+        for (int step = 0; step < 3000; step++)
+        {
+            var (x, y, r) = Spot();
+            switch (rnd.Next(10))
+            {
+                case 0: m.updateObj(x, y, r, rnd.Next(2) * 2 - 1); break;
+                case 1: if (m.cols > x && x >= 0 && m.rows > y && y >= 0) m[x, y] = rnd.Next(3); break;
+                case 2: if (rnd.Next(20) == 0) m.reset(); break;
+                default:
+                    m.lift(x, y, r);
+                    Check();
+                    if (rnd.Next(4) == 0) m.updateObj(x, y, 0, 1);
+                    if (rnd.Next(4) == 0)
+                    {
+                        var (ix, iy, ir) = Spot();
+                        m.lift(ix, iy, ir);
+                        Check();
+                        m.lay(ix, iy, ir);
+                    }
+                    Check();
+                    m.lay(x, y, r);
+                    break;
+            }
+            Check();
+        }
+        // Lifts laid back and lifts made again do give versions back.
+        Assert.True(again > 1000, again + " versions seen again");
+    }
+
+    [Fact]
+    public void A_kept_flood_that_found_no_way_answers_only_for_the_cells_it_ran_on()
+    {
+        // A wall down column 3 but for (3, 2), where a unit stands.
+        var m = Grid(
+            "...#...",
+            "...#...",
+            ".......",
+            "...#...",
+            "...#...");
+        m.updateObj(3, 2, 0, 1);
+        var finder = new WAStarFindPath();
+        string Way() => Find(m, 0, (1, 2), (5, 2), finder: finder) == null ? "none" : "way";
+        var seen = new List<string> { Way() };
+        m.lift(3, 2, 0);
+        seen.Add(Way());
+        m.lay(3, 2, 0);
+        seen.Add(Way());
+        m.lift(3, 2, 0);
+        seen.Add(Way());
+        m.lay(3, 2, 0);
+        m.updateObj(3, 2, 0, -1);
+        seen.Add(Way());
+        Assert.Equal(new[] { "none", "way", "none", "way", "way" }, seen);
+    }
+
     [Fact]
     public void A_repeated_query_allocates_nothing()
     {

@@ -319,6 +319,59 @@ public sealed class TargetTests : IDisposable
         Assert.Single(m_Draws);
     }
 
+    // The nearest searches read the battle's unit cells, kept as units move, turn, join and leave; a plain scan of
+    // the object list must give the same unit after every change: ties in list order, a unit on the caster's own
+    // cell, cells between cells or off the map, a list holding an object the cells cannot follow.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_nearest_searches_give_the_plain_scans_unit_whatever_changed(int seed, bool stranger)
+    {
+        var rnd = new Random(seed);
+        var units = new List<Unit>();
+        Vector2 Cell() => rnd.Next(8) switch
+        {
+            0 => new Vector2(rnd.Next(12) + 0.5f, rnd.Next(8)),
+            1 => new Vector2(-1, rnd.Next(8)),
+            _ => new Vector2(rnd.Next(4), rnd.Next(3)),
+        };
+        for (int i = 0; i < 12; i++)
+        {
+            var c = Cell();
+            units.Add(Put(1 + i % 2, c.x, c.y));
+        }
+        if (stranger)
+        {
+            m_L.Join(new StubObj(m_L, index: 99, camp: 2) { grid = new Vector2(1, 1) });
+            m_L.UpdateObjs();
+        }
+        for (int step = 0; step < 300; step++)
+        {
+            var u = units[rnd.Next(units.Count)];
+            switch (rnd.Next(7))
+            {
+                case 0: u.grid = Cell(); break;
+                case 1: u.pos = m_L.Map.Grid2Pos(Cell()); break;
+                case 2: u.camp = 3 - u.camp; break;
+                case 3: u.Health.Add(rnd.Next(2) == 0 ? -u.Health.limit : u.Health.limit); break;
+                case 4:
+                    var c = Cell();
+                    units.Add(Put(1 + rnd.Next(2), c.x, c.y));
+                    break;
+                case 5:
+                    if (units.Count > 4 && m_L.Quit(u)) units.Remove(u);
+                    break;
+                default: u.grid = units[rnd.Next(units.Count)].grid; break;
+            }
+            foreach (var self in units)
+            {
+                Assert.Same(SearchUnit(self, 3 - self.camp, CalcDistance, CompMinValue), dictTarFilter[TARFilter.Nearest](self, TARCamp.Harm, 0));
+                Assert.Same(SearchUnit(self, self.camp, CalcDistance, CompMinValue), GetNearestAlly(self));
+            }
+        }
+    }
+
     [Fact]
     public void Skill_targets_by_filter_by_own_filter_by_main_target_or_nearest()
     {

@@ -16,5 +16,5 @@ public sealed partial class BattleContext
     public BattleObj.Creator? ObjCreator { get; set; }
 
     /// <summary>The battle's missiles: fired from here, back here when they leave the battle.</summary>
-    public Tovrik.Pool<Missile> Missiles { get; } = new(null, Missile.Cleared);
+    public BattlePool<Missile> Missiles { get; } = new(null, Missile.Cleared);
 }

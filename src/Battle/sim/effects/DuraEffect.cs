@@ -54,19 +54,10 @@ public abstract partial class DuraEffect : Effect
         return allowRepeat ? key + "@" + (Who.L?.frameIndex ?? 0).ToString(CultureInfo.InvariantCulture) : key;
     }
 
-    // The keys of this effect object by source and target, built once each (the object serves one battle).
-    const int MAX_KEYS = 1024;
-    Dictionary<long, string>? m_Keys;
+    // The keys of this effect object by source and target, built once each.
+    PairKeys? m_Keys;
 
-    string Key(int who, int whom)
-    {
-        long pair = ((long)who << 32) | (uint)whom;
-        if (m_Keys != null && m_Keys.TryGetValue(pair, out var key)) return key;
-        key = string.Format(CultureInfo.InvariantCulture, "{0}:{1}->{2}", id, who, whom);
-        m_Keys ??= new Dictionary<long, string>();
-        if (m_Keys.Count < MAX_KEYS) m_Keys[pair] = key;
-        return key;
-    }
+    string Key(int who, int whom) => (m_Keys ??= new PairKeys()).Of(id, who, whom);
 
     public override void InitWithTimer(Timer tm, int arg)
     {

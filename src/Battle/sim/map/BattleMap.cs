@@ -81,15 +81,26 @@ public sealed class BattleMap
         if (!IsInside(gx, gy)) return false;
         var own = self.grid;
         int r = self.bodyRadius;
-        Data.updateObj((int)own.x, (int)own.y, r, -1);
+        Data.lift((int)own.x, (int)own.y, r);
         bool hit = nearby ? Data.nearbyObj(gx, gy, r) : Data.checkObj(gx, gy, r);
-        Data.updateObj((int)own.x, (int)own.y, r, 1);
+        Data.lay((int)own.x, (int)own.y, r);
         return hit;
     }
 
     public void PutObj(Vector2 at, int radius) => Update(at, radius, 1);
 
     public void TakeObj(Vector2 at, int radius) => Update(at, radius, -1);
+
+    /// <summary>Takes a footprint out while its owner looks at the grid without it (a path search); <see cref="LayObj"/> puts it back.</summary>
+    public void LiftObj(Vector2 at, int radius)
+    {
+        if (IsOn(at)) Data.lift((int)at.x, (int)at.y, radius);
+    }
+
+    public void LayObj(Vector2 at, int radius)
+    {
+        if (IsOn(at)) Data.lay((int)at.x, (int)at.y, radius);
+    }
 
     public void MoveObj(Vector2 from, Vector2 to, int radius)
     {
@@ -99,9 +110,11 @@ public sealed class BattleMap
 
     void Update(Vector2 at, int radius, int value)
     {
-        if (at.x >= 0 && at.x < Hori && at.y >= 0 && at.y < Vert)
-            Data.updateObj((int)at.x, (int)at.y, radius, value);
+        if (IsOn(at)) Data.updateObj((int)at.x, (int)at.y, radius, value);
     }
+
+    // Untruncated, unlike IsInside: −0.5 is off the grid here.
+    bool IsOn(Vector2 at) => at.x >= 0 && at.x < Hori && at.y >= 0 && at.y < Vert;
 
     /// <summary>
     /// Fills <paramref name="list"/> with the way points from <paramref name="from"/> to the first cell within

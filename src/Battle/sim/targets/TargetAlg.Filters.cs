@@ -111,8 +111,41 @@ public static partial class TargetAlg
         public readonly IUnitTarget? Result => m_InRange ?? best;
     }
 
-    public static IUnitTarget? getNearestTarget(IUnitTarget self, TARCamp type, float range) =>
-        SearchUnit(self, TargetCamp(self, type), CalcDistance, CompMinValue);
+    public static IUnitTarget? getNearestTarget(IUnitTarget self, TARCamp type, float range) => NearestOf(self, TargetCamp(self, type));
+
+    /// <summary>
+    /// <see cref="SearchUnit"/> by distance, least first, over the battle's unit cells: the checks read and change
+    /// nothing, so only a unit the distance would take is checked, and between whole cells the distance itself is
+    /// taken only for a unit whose squared distance is below the best's.
+    /// </summary>
+    static IUnitTarget? NearestOf(IUnitTarget self, int camp)
+    {
+        var L = self.L;
+        if (L == null) return null;
+        if (!L.Cells.TryGet(camp, out var entries)) return SearchUnit(self, camp, CalcDistance, CompMinValue);
+        var at = self.grid;
+        bool whole = UnitCells.Whole(at);
+        IUnitTarget? best = null;
+        float value = 0, bestSqr = -1;
+        foreach (ref readonly var e in entries)
+        {
+            float sqr = -1;
+            if (whole && e.whole)
+            {
+                // The rounding keeps whole differences, so the distance grows with this exact square.
+                float dx = at.x - e.cell.x, dy = at.y - e.cell.y;
+                sqr = dx * dx + dy * dy;
+                if (best != null && value > 0 && bestSqr >= 0 && sqr >= bestSqr) continue;
+            }
+            if (!BattleUtil.IsAttackable(self, e.unit)) continue;
+            float d = Vector2.Distance(at, e.cell);
+            if (best != null && !(value <= 0 || d < value)) continue;
+            best = e.unit;
+            value = d;
+            bestSqr = sqr;
+        }
+        return best;
+    }
 
     public static IUnitTarget? getFarthestTarget(IUnitTarget self, TARCamp type, float range)
     {
@@ -227,9 +260,9 @@ public static partial class TargetAlg
         return chosen;
     }
 
-    public static IUnitTarget? GetNearestEnemy(IUnitTarget self) => SearchUnit(self, 3 - self.camp, CalcDistance, CompMinValue);
+    public static IUnitTarget? GetNearestEnemy(IUnitTarget self) => NearestOf(self, 3 - self.camp);
 
-    public static IUnitTarget? GetNearestAlly(IUnitTarget self) => SearchUnit(self, self.camp, CalcDistance, CompMinValue);
+    public static IUnitTarget? GetNearestAlly(IUnitTarget self) => NearestOf(self, self.camp);
 
     public static IUnitTarget? GetWeakestAlly(IUnitTarget self) => SearchUnit(self, self.camp, CalcTargetHealthRate, CompMinValue);
 

@@ -32,3 +32,32 @@ public static class TimerKeys
         return key;
     }
 }
+
+/// <summary>
+/// The keys "{head}:{who}->{whom}" of one effect object's applications, built once per source and target (the
+/// object serves one battle, whose indices are few); past the bound a key is built each time.
+/// </summary>
+public sealed class PairKeys
+{
+    public const int MAX_KEYS = 1024;
+    readonly Dictionary<long, string> m_Keys = new();
+    string? m_Head;
+
+    /// <summary>Source and target as one dictionary key.</summary>
+    public static long Pair(int who, int whom) => ((long)who << 32) | (uint)whom;
+
+    public string Of(string? head, int who, int whom)
+    {
+        // A head read again from a record makes the kept keys stale.
+        if (!string.Equals(head, m_Head, StringComparison.Ordinal))
+        {
+            m_Keys.Clear();
+            m_Head = head;
+        }
+        long pair = Pair(who, whom);
+        if (m_Keys.TryGetValue(pair, out var key)) return key;
+        key = head + ":" + who.ToString(CultureInfo.InvariantCulture) + "->" + whom.ToString(CultureInfo.InvariantCulture);
+        if (m_Keys.Count < MAX_KEYS) m_Keys[pair] = key;
+        return key;
+    }
+}

@@ -1,5 +1,3 @@
-using Tovrik;
-
 namespace Battle.Timers;
 
 /// <summary>The frame timers of one battle: a running list stepped once per logic frame and a pending list of timers made since the last pass.</summary>
@@ -9,7 +7,7 @@ public sealed class TimerManager
     static readonly Action<Timer> s_Break = static tm => tm.Break();
     static readonly Action<Timer> s_Cancel = static tm => tm.Cancel();
 
-    readonly Pool<Timer> m_Pool = new(null, Timer.Reset);
+    readonly BattlePool<Timer> m_Pool = new(null, Timer.Reset);
     readonly List<Timer> m_Timers = new();
     readonly List<Timer> m_Temp = new();
 
@@ -163,7 +161,7 @@ public sealed class TimerManager
         }
     }
 
-    /// <summary>A list of the current battle's own (no lock shared with other battles); give it back with <see cref="ReleasePool"/>.</summary>
+    /// <summary>A list of the current battle's own (a pool without a lock); give it back with <see cref="ReleasePool"/>.</summary>
     public static List<Timer> GetPool() => BattleContext.Current.TimerLists.Get();
 
     public static void ReleasePool(List<Timer> list) => BattleContext.Current.TimerLists.Release(list);

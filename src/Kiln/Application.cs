@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Kiln;
@@ -123,7 +124,8 @@ public static class Application
     }
 
     // The one queue of host messages, whoever posts them; drained once per frame by the frame loop.
-    private static readonly Queue<Action> s_HostMessages = new();
+    // Lock-free, so the frame that finds it empty (most of them) takes no lock.
+    private static readonly ConcurrentQueue<Action> s_HostMessages = new();
 
     /// <summary>
     /// A message from the platform side (any thread): at the start of the next frame the method is called,
@@ -147,20 +149,14 @@ public static class Application
     /// <summary>A host message whose receiver is found when it is delivered, on the main thread (any thread may post).</summary>
     public static void SendHostMessage(Action deliver)
     {
-        lock (s_HostMessages) s_HostMessages.Enqueue(deliver);
+        s_HostMessages.Enqueue(deliver);
     }
 
     /// <summary>Main thread: delivers what is queued, in order; a failing delivery is logged and the rest go on.</summary>
     public static void DeliverHostMessages()
     {
-        while (true)
+        while (s_HostMessages.TryDequeue(out var m))
         {
-            Action m;
-            lock (s_HostMessages)
-            {
-                if (s_HostMessages.Count == 0) return;
-                m = s_HostMessages.Dequeue();
-            }
             try { m(); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -169,7 +165,7 @@ public static class Application
     /// <summary>Drops every queued host message.</summary>
     public static void ClearHostMessages()
     {
-        lock (s_HostMessages) s_HostMessages.Clear();
+        s_HostMessages.Clear();
     }
 
     /// <summary>The platform paused or resumed the program.</summary>

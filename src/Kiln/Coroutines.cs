@@ -344,12 +344,18 @@ internal static class Scheduler
 public class AsyncOperation : YieldInstruction
 {
     private static readonly List<AsyncOperation> s_Active = new();
+    // s_Active's count, written under its lock: a frame with no operation takes no lock.
+    private static volatile int s_ActiveCount;
     private Action<AsyncOperation>? m_Completed;
     private float m_Progress;
 
     public AsyncOperation()
     {
-        lock (s_Active) s_Active.Add(this);
+        lock (s_Active)
+        {
+            s_Active.Add(this);
+            s_ActiveCount = s_Active.Count;
+        }
     }
 
     /// <summary>0..1; 1 once done.</summary>
@@ -388,7 +394,11 @@ public class AsyncOperation : YieldInstruction
         if (isDone) return;
         m_Progress = 1f;
         isDone = true;
-        lock (s_Active) s_Active.Remove(this);
+        lock (s_Active)
+        {
+            s_Active.Remove(this);
+            s_ActiveCount = s_Active.Count;
+        }
         var handlers = m_Completed;
         m_Completed = null;
         if (handlers is null) return;
@@ -408,6 +418,7 @@ public class AsyncOperation : YieldInstruction
 
     internal static void AdvanceAll()
     {
+        if (s_ActiveCount == 0) return;
         AsyncOperation[] snapshot;
         lock (s_Active)
         {
@@ -429,6 +440,10 @@ public class AsyncOperation : YieldInstruction
 
     internal static void ResetAll()
     {
-        lock (s_Active) s_Active.Clear();
+        lock (s_Active)
+        {
+            s_Active.Clear();
+            s_ActiveCount = 0;
+        }
     }
 }

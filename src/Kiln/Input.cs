@@ -58,6 +58,11 @@ public static class Input
     private static Vector2 s_PendingScroll;
     private static bool s_AnyDown;
     private static readonly object s_Lock = new();
+    // Set under the lock by whatever is fed: a frame with nothing fed takes no lock.
+    private static volatile bool s_Fed = true;
+    // No finger was down, lifting, withheld or fed at the last latch: until something is fed or the mouse
+    // button is held, latching changes none of them.
+    private static bool s_FingersIdle;
 
     /// <summary>
     /// Set while a full-screen movie is on show: it takes every press, as a phone's movie player does, so
@@ -75,7 +80,11 @@ public static class Input
     {
         int k = (int)key;
         if ((uint)k >= KeyCount) return;
-        lock (s_Lock) s_Pending.Add((k, down));
+        lock (s_Lock)
+        {
+            s_Pending.Add((k, down));
+            s_Fed = true;
+        }
     }
 
     public static void FeedMouseButton(int button, bool down)
@@ -87,12 +96,20 @@ public static class Input
     /// <summary>The pointer's position in pixels from the bottom-left corner.</summary>
     public static void FeedMousePosition(Vector2 position)
     {
-        lock (s_Lock) s_PendingMouse = new Vector3(position.x, position.y, 0f);
+        lock (s_Lock)
+        {
+            s_PendingMouse = new Vector3(position.x, position.y, 0f);
+            s_Fed = true;
+        }
     }
 
     public static void FeedScroll(Vector2 delta)
     {
-        lock (s_Lock) s_PendingScroll += delta;
+        lock (s_Lock)
+        {
+            s_PendingScroll += delta;
+            s_Fed = true;
+        }
     }
 
     /// <summary>A finger (id 0–9; 0 is also the mouse's) is down at a position (pixels from the bottom left), or lifted.</summary>
@@ -104,6 +121,7 @@ public static class Input
             s_Fingers[fingerId].fedDown = down;
             s_Fingers[fingerId].fedPosition = position;
             s_Fingers[fingerId].fedHasPosition = true;
+            s_Fed = true;
         }
     }
 
@@ -111,7 +129,11 @@ public static class Input
     public static void FeedText(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        lock (s_Lock) s_PendingText.Append(text);
+        lock (s_Lock)
+        {
+            s_PendingText.Append(text);
+            s_Fed = true;
+        }
     }
 
     internal static void NewFrame()
@@ -123,8 +145,17 @@ public static class Input
         }
         s_Touched.Clear();
         s_AnyDown = false;
-        lock (s_Lock)
+        if (!s_Fed && s_FingersIdle && !s_Held[(int)KeyCode.Mouse0])
         {
+            // What the locked pass below does when nothing was fed.
+            s_LastMouse = s_MousePosition;
+            s_ScrollDelta = Vector2.zero;
+            s_InputString = "";
+            s_TouchCount = 0;
+        }
+        else lock (s_Lock)
+        {
+            s_Fed = false;
             for (int i = 0; i < s_Pending.Count; i++)
             {
                 var (k, down) = s_Pending[i];
@@ -211,12 +242,21 @@ public static class Input
                 phase = f.began ? TouchPhase.Began : f.ended ? TouchPhase.Ended : delta.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary,
             };
         }
+        bool idle = true;
+        for (int i = 0; i < MaxTouches && idle; i++)
+        {
+            ref var f = ref s_Fingers[i];
+            idle = !(f.fedDown || f.down || f.ended || f.withheld);
+        }
+        s_FingersIdle = idle;
     }
 
     internal static void Reset()
     {
         lock (s_Lock)
         {
+            s_Fed = true;
+            s_FingersIdle = false;
             Array.Clear(s_Held);
             Array.Clear(s_Down);
             Array.Clear(s_Up);

@@ -51,7 +51,7 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
         m_MainThread = Environment.CurrentManagedThreadId;
         Debug.logMessageReceived += logCB;
         if (UI != null) UI.SetActive(false);
-        m_TimeStamp = Stamp();
+        Stamp();
     }
 
     protected override void OnEnable()
@@ -67,7 +67,17 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
         base.OnDestroy();
     }
 
-    private static string Stamp() => now().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+    // The second the stamp shows: the text is made again only when it changes, so idle frames allocate nothing.
+    private long m_StampSecond = long.MinValue;
+
+    private void Stamp()
+    {
+        var t = now();
+        long second = t.Ticks / TimeSpan.TicksPerSecond;
+        if (second == m_StampSecond) return;
+        m_StampSecond = second;
+        m_TimeStamp = t.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+    }
 
     private static string ColorOf(LogType type) => type switch
     {
@@ -154,7 +164,7 @@ public partial class UILogPrint : SceneSingleton<UILogPrint>
         if (n == 3 && m_NTouch != 3) ButtonNotify();
         else if (n == 4 && m_NTouch <= 3) SendF1();
         m_NTouch = n;
-        if (Time.frameCount % 30 == 0) m_TimeStamp = Stamp();
+        if (Time.frameCount % 30 == 0) Stamp();
     }
 
     private static void SendF1()

@@ -105,6 +105,7 @@ public static partial class LibEngine
         private readonly object? m_Delay;
         private readonly object? m_Interval;
         private readonly string? m_IntervalText;
+        private Tovrik.WaitForRealtime? m_RealtimeWait;
         private int m_Count;
         private bool m_Started;
 
@@ -146,11 +147,18 @@ public static partial class LibEngine
                 return false;
             }
             // A real-time interval counts from the end of this call.
-            Current = m_IntervalText != null ? LuaIndexToRealtime(m_IntervalText) : m_Interval;
+            Current = m_IntervalText != null ? RealtimeWait(m_IntervalText) : m_Interval;
             return true;
         }
 
         public void Reset() => throw new NotSupportedException();
+
+        private Tovrik.WaitForRealtime RealtimeWait(string text)
+        {
+            if (m_RealtimeWait == null) m_RealtimeWait = (Tovrik.WaitForRealtime)LuaIndexToRealtime(text);
+            else m_RealtimeWait.Restart();
+            return m_RealtimeWait;
+        }
     }
 
     private static object LuaIndexToRealtime(string text) => new Tovrik.WaitForRealtime(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture));

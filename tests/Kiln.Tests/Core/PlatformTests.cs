@@ -52,6 +52,30 @@ public class PlatformTests : EngineTest
         Assert.Equal(0, Input.touchCount);
     }
 
+    // Frames with nothing fed take a shorter way: what was fed last still ends, and a held finger stays.
+    [Fact]
+    public void Frames_with_nothing_fed_end_last_frames_movement_scroll_and_text_and_keep_a_held_finger()
+    {
+        Input.FeedMousePosition(new Vector2(40, 0));
+        Input.FeedScroll(new Vector2(0, 2));
+        Input.FeedText("a");
+        Input.FeedTouch(3, true, new Vector2(5, 5));
+        Engine.Step();
+        Assert.Equal((4f, 2f, "a", 1), (Input.GetAxis("Mouse X"), Input.mouseScrollDelta.y, Input.inputString, Input.touchCount));
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal((0f, 0f, "", TouchPhase.Stationary), (Input.GetAxis("Mouse X"), Input.mouseScrollDelta.y, Input.inputString, Input.GetTouch(0).phase));
+        Input.FeedTouch(3, false, new Vector2(5, 5));
+        Engine.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal(0, Input.touchCount);
+        Input.FeedTouch(3, true, new Vector2(9, 9));
+        Engine.Step();
+        Assert.Equal((TouchPhase.Began, new Vector2(9, 9), Vector2.zero), (Input.GetTouch(0).phase, Input.GetTouch(0).position, Input.GetTouch(0).deltaPosition));
+    }
+
     public static TheoryData<KeyCode, string> KeyNames => new()
     {
         { KeyCode.Escape, "Escape" }, { KeyCode.Return, "Return" }, { KeyCode.A, "A" }, { KeyCode.Alpha1, "Alpha1" },

@@ -128,10 +128,12 @@ public class BattleBench
 [MemoryDiagnoser, OperationsPerSecond]
 public class BattleBenchThreads
 {
-    const int FRAMES = 4000;
+    // Long enough that waking a sleeping core for each invocation is lost in it.
+    const int FRAMES = 40000;
 
-    // One thread per battle for the whole run, woken for each invocation: starting threads and moving a battle
-    // to a fresh thread's cold cache are not the battles' cost.
+    // The benchmark's own thread runs the first battle and one thread per other battle lives for the whole run,
+    // woken for each invocation: N battles take N threads on N cores, and starting threads or moving a battle to a
+    // fresh thread's cold cache are not the battles' cost.
     sealed class Worker
     {
         public required BattleHost host;
@@ -147,7 +149,7 @@ public class BattleBenchThreads
     public void Setup()
     {
         m_Workers = Enumerable.Range(0, 8).Select(_ => new Worker { host = BattleBench.New("5v5").Start(300) }).ToArray();
-        foreach (var w in m_Workers)
+        foreach (var w in m_Workers.Skip(1))
         {
             w.thread = new Thread(() => Work(w)) { IsBackground = true };
             w.thread.Start();
@@ -158,8 +160,8 @@ public class BattleBenchThreads
     public void Cleanup()
     {
         m_Stop = true;
-        foreach (var w in m_Workers) w.go.Release();
-        foreach (var w in m_Workers) w.thread.Join();
+        foreach (var w in m_Workers.Skip(1)) w.go.Release();
+        foreach (var w in m_Workers.Skip(1)) w.thread.Join();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
@@ -174,8 +176,15 @@ public class BattleBenchThreads
     void Run(int n)
     {
         m_Done.Reset(n);
-        for (int k = 0; k < n; k++) m_Workers[k].go.Release();
+        for (int k = 1; k < n; k++) m_Workers[k].go.Release();
+        Frames(m_Workers[0]);
         m_Done.Wait();
+    }
+
+    void Frames(Worker w)
+    {
+        for (int i = 0; i < FRAMES; i++) w.host.UpdateFrame();
+        m_Done.Signal();
     }
 
     void Work(Worker w)
@@ -184,8 +193,7 @@ public class BattleBenchThreads
         {
             w.go.Wait();
             if (m_Stop) return;
-            for (int i = 0; i < FRAMES; i++) w.host.UpdateFrame();
-            m_Done.Signal();
+            Frames(w);
         }
     }
 }

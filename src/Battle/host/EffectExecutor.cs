@@ -1,3 +1,5 @@
+using Tovrik;
+
 namespace Battle;
 
 /// <summary>
@@ -15,7 +17,7 @@ public sealed class EffectExecutor
     /// <summary>The caster's object index, passed with the id when the group is looked up.</summary>
     public int index;
 
-    BattlePool<EffectExecutor>? m_Pool;
+    LocalPool<EffectExecutor>? m_Pool;
 
     public EffectExecutor() => Execute = __Execute;
 
@@ -71,13 +73,13 @@ public sealed class EffectExecutor
         self.index = 0;
     }
 
-    internal void OwnedBy(BattlePool<EffectExecutor> pool) => m_Pool = pool;
+    internal void OwnedBy(LocalPool<EffectExecutor> pool) => m_Pool = pool;
 }
 
 /// <summary>The battle's pool of effect executors.</summary>
 public sealed class EventPool
 {
-    public readonly BattlePool<EffectExecutor> EffectExecutorPool = new(null, EffectExecutor.Release);
+    public readonly LocalPool<EffectExecutor> EffectExecutorPool = new(null, EffectExecutor.Release);
 
     /// <summary>An executor that goes back to this pool once it has run.</summary>
     public EffectExecutor GetExecutor()

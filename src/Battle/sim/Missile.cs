@@ -1,5 +1,6 @@
 using System.Globalization;
 using Battle.Core;
+using Tovrik;
 
 namespace Battle;
 
@@ -43,7 +44,7 @@ public sealed class Missile : BattleObj, IBehaviorObj
     /// <summary>For the pool only.</summary>
     public Missile() { }
 
-    static BattlePool<Missile> Pool => BattleContext.Current.Missiles;
+    static LocalPool<Missile> Pool => BattleContext.Current.Missiles;
 
     // The pool's release action: the flight subscriptions go, launch and leave stay for the views to remove.
     internal static void Cleared(Missile m)

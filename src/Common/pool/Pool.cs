@@ -1,89 +1,49 @@
 namespace Tovrik;
 
 /// <summary>
-/// A stack of released objects with an optional limit and optional actions on get and release.
-/// Every operation holds the pool's lock (re-entrant, so an action may use the same pool).
+/// A <see cref="LocalPool{T}"/> for any thread: every operation holds the pool's lock (re-entrant, so an action
+/// may use the same pool).
 /// </summary>
 public class Pool<T> where T : class, new()
 {
-    private const string DoubleRelease = "Internal error. Trying to destroy {0} that is already released to pool.";
-
-    private readonly Stack<T> m_Stack = new();
-    // Everything on the stack, so a second release is caught wherever the first one lies.
-    private readonly HashSet<T> m_Pooled = new(ReferenceEqualityComparer.Instance);
-    private readonly Action<T>? m_ActionOnGet;
-    private readonly Action<T>? m_ActionOnRelease;
-    private readonly int m_Limit;
-    private int m_CountAll;
+    private readonly LocalPool<T> m_Local;
 
     /// <param name="limit">the most objects the stack keeps; 0 or less means no limit</param>
-    public Pool(Action<T>? actionOnGet, Action<T>? actionOnRelease, int limit = 0)
-    {
-        m_ActionOnGet = actionOnGet;
-        m_ActionOnRelease = actionOnRelease;
-        m_Limit = limit;
-    }
+    public Pool(Action<T>? actionOnGet, Action<T>? actionOnRelease, int limit = 0) =>
+        m_Local = new LocalPool<T>(actionOnGet, actionOnRelease, limit);
 
     /// <summary>Objects the pool created and still accounts for.</summary>
-    public int countAll => Volatile.Read(ref m_CountAll);
+    public int countAll
+    {
+        get { lock (m_Local) return m_Local.countAll; }
+    }
 
     /// <summary>Objects handed out and not yet back; negative after foreign objects were released.</summary>
-    public int countActive => countAll - countInactive;
+    public int countActive
+    {
+        get { lock (m_Local) return m_Local.countActive; }
+    }
 
     /// <summary>Objects waiting on the stack.</summary>
-    public int countInactive => m_Stack.Count;
+    public int countInactive
+    {
+        get { lock (m_Local) return m_Local.countInactive; }
+    }
 
     public T Get()
     {
-        lock (m_Stack)
-        {
-            T element;
-            if (m_Stack.Count > 0)
-            {
-                element = m_Stack.Pop();
-                m_Pooled.Remove(element);
-            }
-            else
-            {
-                element = new T();
-                m_CountAll++;
-            }
-            m_ActionOnGet?.Invoke(element);
-            return element;
-        }
+        lock (m_Local) return m_Local.Get();
     }
 
     public void Release(T element)
     {
-        ArgumentNullException.ThrowIfNull(element);
-        lock (m_Stack)
-        {
-            if (m_Pooled.Contains(element))
-            {
-                // Past the levelled logger: it must show whatever the log threshold.
-                LogHook.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, DoubleRelease, element));
-                return;
-            }
-            if (m_Limit > 0 && m_Stack.Count >= m_Limit)
-            {
-                m_CountAll--;
-                return;
-            }
-            m_ActionOnRelease?.Invoke(element);
-            m_Stack.Push(element);
-            m_Pooled.Add(element);
-        }
+        lock (m_Local) m_Local.Release(element);
     }
 
     /// <summary>Forgets every pooled object; objects still out may be released afterwards.</summary>
     public void Clear()
     {
-        lock (m_Stack)
-        {
-            m_Stack.Clear();
-            m_Pooled.Clear();
-            m_CountAll = 0;
-        }
+        lock (m_Local) m_Local.Clear();
     }
 }
 

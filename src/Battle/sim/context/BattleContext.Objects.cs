@@ -1,3 +1,5 @@
+using Tovrik;
+
 namespace Battle;
 
 // The shared change record, damage breakdown, attribute adjustment and object factory of one battle.
@@ -16,5 +18,5 @@ public sealed partial class BattleContext
     public BattleObj.Creator? ObjCreator { get; set; }
 
     /// <summary>The battle's missiles: fired from here, back here when they leave the battle.</summary>
-    public BattlePool<Missile> Missiles { get; } = new(null, Missile.Cleared);
+    public LocalPool<Missile> Missiles { get; } = new(null, Missile.Cleared);
 }

@@ -1,3 +1,5 @@
+using Tovrik;
+
 namespace Battle.Timers;
 
 /// <summary>The frame timers of one battle: a running list stepped once per logic frame and a pending list of timers made since the last pass.</summary>
@@ -7,7 +9,7 @@ public sealed class TimerManager
     static readonly Action<Timer> s_Break = static tm => tm.Break();
     static readonly Action<Timer> s_Cancel = static tm => tm.Cancel();
 
-    readonly BattlePool<Timer> m_Pool = new(null, Timer.Reset);
+    readonly LocalPool<Timer> m_Pool = new(null, Timer.Reset);
     readonly List<Timer> m_Timers = new();
     readonly List<Timer> m_Temp = new();
 

@@ -1,6 +1,8 @@
-namespace Battle.Tests.Core;
+using Tovrik;
 
-public sealed class BattlePoolTests
+namespace Common.Tests.Pool;
+
+public sealed class LocalPoolTests
 {
     public sealed class Item
     {
@@ -18,7 +20,7 @@ public sealed class BattlePoolTests
     [InlineData("g g r0 r1 g g g", 3, 3, 0, 2)]
     public void Counts_follow_gets_and_releases_and_a_second_release_changes_nothing(string script, int all, int active, int inactive, int released)
     {
-        var pool = new BattlePool<Item>(null, i => i.releases++);
+        var pool = new LocalPool<Item>(null, i => i.releases++);
         var got = new List<Item>();
         var seen = new HashSet<Item>();
         foreach (var step in script.Split(' '))
